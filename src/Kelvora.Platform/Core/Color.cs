@@ -1,0 +1,41 @@
+using System.Globalization;
+
+namespace Kelvora.Platform;
+
+/// <summary>An RGBA colour with components from 0 to 1.</summary>
+public readonly record struct Color(float r, float g, float b, float a = 1f)
+{
+    public static readonly Color white = new(1, 1, 1);
+    public static readonly Color black = new(0, 0, 0);
+    public static readonly Color clear = new(0, 0, 0, 0);
+    public static readonly Color yellow = new(1, 0.92f, 0.016f);
+    public static readonly Color red = new(1, 0, 0);
+    public static readonly Color green = new(0, 1, 0);
+    public static readonly Color gray = new(0.5f, 0.5f, 0.5f);
+
+    public Color WithAlpha(float alpha) => this with { a = alpha };
+
+    /// <summary>Reads "#RRGGBB", "#RRGGBBAA" or a colour name used in rich text.</summary>
+    public static bool TryParse(string text, out Color color)
+    {
+        color = default;
+        var t = text.Trim();
+        switch (t.ToLowerInvariant())
+        {
+            case "white": color = white; return true;
+            case "black": color = black; return true;
+            case "yellow": color = yellow; return true;
+            case "red": color = red; return true;
+            case "green": color = green; return true;
+            case "grey" or "gray": color = gray; return true;
+            case "blue": color = new Color(0, 0, 1); return true;
+            case "orange": color = new Color(1, 0.65f, 0); return true;
+            case "cyan": color = new Color(0, 1, 1); return true;
+        }
+        if (!t.StartsWith('#') || (t.Length != 7 && t.Length != 9)) return false;
+        if (!uint.TryParse(t[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+        if (t.Length == 7) v = (v << 8) | 0xFF;
+        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+}

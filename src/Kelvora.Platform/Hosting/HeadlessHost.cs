@@ -1,0 +1,112 @@
+namespace Kelvora.Platform;
+
+public sealed record HostOptions
+{
+    /// <summary>The read-only assets folder (scenes, datasets, streaming assets).</summary>
+    public required string AssetsPath { get; init; }
+
+    /// <summary>Where persistent data, cache and pictures go.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Seconds each frame stands for under the manual clock.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// Runs the engine's frame loop with no window under a manual clock: every frame advances game
+/// time by exactly <see cref="FrameTime"/>, so tests say "one frame later" or "0.1 s later" exactly.
+/// The log is captured with each line's kind.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly ScriptContext _script;
+
+    public HeadlessHost(HostOptions options)
+    {
+        StaticState.ResetAll();
+        FrameTime = options.FrameTime;
+        Folders = AppFolders.ForDesktop(options.AssetsPath, options.DataDir);
+        Folders.EnsureCreated();
+        Log.AddSink(Captured);
+        Engine = new Engine(Folders);
+        Engine.Screen.Width = options.ScreenWidth;
+        Engine.Screen.Height = options.ScreenHeight;
+        Engine.MakeCurrent();
+        _script = new ScriptContext(Engine);
+    }
+
+    public Engine Engine { get; }
+
+    public AppFolders Folders { get; }
+
+    public CapturedLog Captured { get; } = new();
+
+    public float FrameTime { get; set; }
+
+    /// <summary>The input the next frame will see; tests and scripts edit it.</summary>
+    public ref InputSnapshot Input => ref _script.Input;
+
+    /// <summary>Called where the desktop host would draw: after-frame calls are done, end-of-frame routines not yet.</summary>
+    public Action? Draw { get; set; }
+
+    public InputScript? Script { get; set; }
+
+    public bool QuitRequested => Engine.Shell.QuitRequested;
+
+    public void Step()
+    {
+        Script?.BeforeFrame(_script);
+        Engine.RunFrame(FrameTime, _script.Input, Draw);
+        // Wheel movement is an event of one frame, not a held state.
+        _script.Input.ScrollWheel = 0;
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Steps until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var until = Engine.GameTime + seconds - 1e-6;
+        while (Engine.GameTime < until) Step();
+    }
+
+    /// <summary>Steps until the condition holds; false if it still does not after <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs the script until it ends or the app asks to quit, at most <paramref name="maxFrames"/> frames.</summary>
+    public int RunScript(InputScript script, int maxFrames)
+    {
+        Script = script;
+        var frames = 0;
+        while (frames < maxFrames && !QuitRequested && !script.IsFinished)
+        {
+            Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        Log.RemoveSink(Captured);
+        StaticState.ResetAll();
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// A text file of actions, one a line, "#" starting a comment, that drives the app as a person
+/// would: wait frames or seconds, click a control or collider by path or by label, press a key,
+/// quit. Hosts add actions of their own (screen capture, moving a page of the virtual desk).
+/// </summary>
+public sealed class InputScript
+{
+    /// <summary>An action runs one step per frame until it returns true (done).</summary>
+    public delegate IEnumerator<bool> ActionHandler(string[] args, ScriptContext context);
+
+    private static readonly Dictionary<string, ActionHandler> Actions = new(StringComparer.Ordinal)
+    {
+        ["frames"] = WaitFrames,
+        ["seconds"] = WaitSeconds,
+        ["click"] = ClickPath,
+        ["clicktext"] = ClickText,
+        ["key"] = PressKey,
+        ["quit"] = Quit,
+    };
+
+    private readonly List<(int Line, string Name, string[] Args)> _steps;
+    private int _next;
+    private IEnumerator<bool>? _running;
+
+    private InputScript(List<(int, string, string[])> steps) => _steps = steps;
+
+    public static void RegisterAction(string name, ActionHandler handler)
+    {
+        lock (Actions) Actions[name] = handler;
+    }
+
+    public bool IsFinished => _next >= _steps.Count && _running is null;
+
+    /// <summary>Parses a script; unknown actions are reported with their line number.</summary>
+    public static InputScript Parse(string text, string source)
+    {
+        var steps = new List<(int, string, string[])>();
+        var lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var hash = raw.IndexOf('#');
+            var line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0) continue;
+            var space = line.IndexOf(' ');
+            var name = space < 0 ? line : line[..space];
+            var rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            lock (Actions)
+                if (!Actions.ContainsKey(name)) throw new FormatException($"{source}:{lineNumber}: unknown action '{name}'");
+            // clicktext takes the rest of the line as one label; the others take words.
+            var args = name == "clicktext" ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            steps.Add((lineNumber, name, args));
+        }
+        return new InputScript(steps);
+    }
+
+    /// <summary>Before each frame: advance the script and fill in the frame's input.</summary>
+    public void BeforeFrame(ScriptContext context)
+    {
+        while (true)
+        {
+            if (_running is null)
+            {
+                if (_next >= _steps.Count) return;
+                var (line, name, args) = _steps[_next++];
+                ActionHandler handler;
+                lock (Actions) handler = Actions[name];
+                context.Line = line;
+                _running = handler(args, context);
+            }
+            bool more;
+            try
+            {
+                more = _running.MoveNext() && !_running.Current;
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+            {
+                Log.Error($"Script line {context.Line}: {e.Message}");
+                more = false;
+            }
+            if (more) return; // the action needs this frame
+            _running = null;
+        }
+    }
+
+    private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static IEnumerator<bool> WaitFrames(string[] args, ScriptContext context)
+    {
+        var n = (int)Number(args[0]);
+        for (var i = 0; i < n; i++) yield return false;
+    }
+
+    private static IEnumerator<bool> WaitSeconds(string[] args, ScriptContext context)
+    {
+        var until = context.Engine.GameTime + Number(args[0]);
+        while (context.Engine.GameTime + 1e-6 < until) yield return false;
+    }
+
+    private static IEnumerator<bool> ClickPath(string[] args, ScriptContext context)
+    {
+        var target = ScriptTargets.FindPath(args[0]);
+        return Click(target, args[0], context);
+    }
+
+    private static IEnumerator<bool> ClickText(string[] args, ScriptContext context)
+    {
+        var target = ScriptTargets.FindByText(args[0]);
+        return Click(target, $"\"{args[0]}\"", context);
+    }
+
+    private static IEnumerator<bool> Click(GameObject? target, string what, ScriptContext context)
+    {
+        if (target is null)
+        {
+            Log.Error($"Script line {context.Line}: nothing to click at {what}");
+            yield break;
+        }
+        if (ScriptTargets.Locate(target) is not { } point)
+        {
+            Log.Error($"Script line {context.Line}: {what} is not on screen");
+            yield break;
+        }
+        context.Input.PointerPosition = point;
+        context.Input.SetButton(0, true);
+        yield return false;
+        context.Input.SetButton(0, false);
+        yield return false;
+    }
+
+    private static IEnumerator<bool> PressKey(string[] args, ScriptContext context)
+    {
+        if (!Enum.TryParse<Key>(args[0], ignoreCase: true, out var key) || key == Key.None)
+            throw new FormatException($"unknown key '{args[0]}'");
+        context.Input.SetKey(key, true);
+        yield return false;
+        context.Input.SetKey(key, false);
+        yield return false;
+    }
+
+    private static IEnumerator<bool> Quit(string[] args, ScriptContext context)
+    {
+        context.Engine.Shell.RequestQuit();
+        yield break;
+    }
+}
+
+/// <summary>What a script action can touch: the engine and the input the host will feed next.</summary>
+public sealed class ScriptContext(Engine engine)
+{
+    public Engine Engine { get; } = engine;
+
+    /// <summary>The snapshot the host passes to the coming frame; actions edit it.</summary>
+    public InputSnapshot Input;
+
+    public int Line { get; internal set; }
+}

@@ -1,0 +1,104 @@
+namespace Kelvora.Platform;
+
+public enum LogKind { Info, Error }
+
+public readonly record struct LogLine(LogKind Kind, string Text)
+{
+    public override string ToString() => Kind == LogKind.Error ? "ERROR " + Text : Text;
+}
+
+/// <summary>
+/// The engine log. Every line goes to each attached sink; the host decides whether that is the
+/// console, a file or an in-memory capture for tests. Callable from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<ILogSink> Sinks = new();
+
+    public static void Info(string text) => Write(new LogLine(LogKind.Info, text));
+
+    public static void Error(string text) => Write(new LogLine(LogKind.Error, text));
+
+    public static void Write(LogLine line)
+    {
+        lock (Gate)
+        {
+            foreach (var sink in Sinks) sink.Write(line);
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) Sinks.Add(sink);
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) Sinks.Remove(sink);
+    }
+
+    internal static void ClearSinks()
+    {
+        lock (Gate)
+        {
+            foreach (var sink in Sinks) (sink as IDisposable)?.Dispose();
+            Sinks.Clear();
+        }
+    }
+}
+
+public interface ILogSink
+{
+    void Write(LogLine line);
+}
+
+/// <summary>Keeps every line in memory, in order, with its kind.</summary>
+public sealed class CapturedLog : ILogSink
+{
+    private readonly List<LogLine> _lines = new();
+
+    public void Write(LogLine line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Kind == LogKind.Error).Select(l => l.Text);
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLine line)
+    {
+        if (line.Kind == LogKind.Error) Console.Error.WriteLine(line.Text);
+        else Console.WriteLine(line.Text);
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+    }
+
+    public void Write(LogLine line) => _writer.WriteLine(line.ToString());
+
+    public void Dispose() => _writer.Dispose();
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Kelvora.Platform;
+
+public enum CameraClearFlags { SolidColor, Skybox, Depth, Nothing }
+
+/// <summary>
+/// A perspective view of the scene. It looks along its object's +Z axis with +Y up; the host draws
+/// cameras in increasing <see cref="depth"/>, each only the layers in its <see cref="cullingMask"/>.
+/// </summary>
+public class Camera : Component
+{
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.01f;
+    public float farClipPlane = 1000f;
+    public float depth;
+    public int cullingMask = Physics.AllLayers;
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    public Color backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
+
+    /// <summary>The active camera with the lowest depth, drawn first; null when there is none.</summary>
+    public static Camera? main => Engine.Current.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth).FirstOrDefault();
+
+    public static Camera[] allCameras => Engine.Current.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+
+    public float Aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
+
+    /// <summary>World-to-view matrix: left-handed, +X right, +Y up, looking down +Z; clip depth runs 0 (near) to 1 (far).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var position = Transform.Position;
+            var rotation = Transform.Rotation;
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            return Matrix4x4.CreateLookAtLeftHanded(position, position + forward, up);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix =>
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(MathUtil.Rad(fieldOfView), Aspect, nearClipPlane, farClipPlane);
+
+    /// <summary>A ray from the camera through a screen pixel (origin top-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var ndcX = 2f * screenPoint.X / Screen.width - 1f;
+        var ndcY = 1f - 2f * screenPoint.Y / Screen.height;
+        Matrix4x4.Invert(ViewMatrix * ProjectionMatrix, out var inverse);
+        var near = Unproject(new Vector4(ndcX, ndcY, 0, 1), inverse);
+        var far = Unproject(new Vector4(ndcX, ndcY, 1, 1), inverse);
+        return new Ray(near, Vector3.Normalize(far - near));
+    }
+
+    /// <summary>The screen pixel (origin top-left) of a world point, and whether it is in front of the camera.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world, out bool inFront)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewMatrix * ProjectionMatrix);
+        inFront = clip.W > 0;
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return new Vector2((ndc.X + 1) / 2 * Screen.width, (1 - ndc.Y) / 2 * Screen.height);
+    }
+
+    private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
+    {
+        var v = Vector4.Transform(ndc, inverse);
+        return new Vector3(v.X, v.Y, v.Z) / v.W;
+    }
+}

@@ -1,0 +1,39 @@
+namespace Kelvora.Platform;
+
+/// <summary>Ray casts against the enabled colliders of active objects.</summary>
+public static class Physics
+{
+    /// <summary>Layer 2 ("Ignore Raycast") is left out of ray casts unless a mask names it.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    public const int AllLayers = ~0;
+
+    // Colliders are per engine in practice; one engine runs at a time, and hosts clear this on start.
+    private static readonly List<Collider> Active = new();
+
+    internal static void Register(Collider c)
+    {
+        if (!Active.Contains(c)) Active.Add(c);
+    }
+
+    internal static void Unregister(Collider c) => Active.Remove(c);
+
+    internal static void Reset() => Active.Clear();
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        var best = float.PositiveInfinity;
+        foreach (var c in Active)
+        {
+            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            var d = c.Intersect(ray);
+            if (d is null || d.Value > maxDistance || d.Value >= best) continue;
+            best = d.Value;
+            hit = new RaycastHit(c, ray.GetPoint(d.Value), d.Value);
+        }
+        return best < float.PositiveInfinity;
+    }
+}

@@ -1,0 +1,349 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Kelvora.Platform;
+
+/// <summary>A scene file or bundle document could not be turned into objects.</summary>
+public sealed class SceneDataException(string message) : Exception(message);
+
+/// <summary>
+/// Reads the value of a field type that the builder does not know itself (textures, sounds,
+/// models). <paramref name="baseFolder"/> is where relative asset names in the document resolve.
+/// </summary>
+public delegate object? SceneValueConverter(JsonElement value, SceneBuildContext context);
+
+/// <summary>Where a document comes from, for error lines and for resolving its asset names.</summary>
+public sealed class SceneBuildContext
+{
+    public SceneBuildContext(string source, bool isContent, Func<string, string?>? resolveAsset = null)
+    {
+        Source = source;
+        IsContent = isContent;
+        ResolveAsset = resolveAsset ?? (_ => null);
+    }
+
+    /// <summary>The file or bundle name, as error lines show it.</summary>
+    public string Source { get; }
+
+    /// <summary>Downloaded content: only content component types may be created.</summary>
+    public bool IsContent { get; }
+
+    /// <summary>Maps an asset name used in the document to a readable file path, or null when the document has no such asset.</summary>
+    public Func<string, string?> ResolveAsset { get; }
+
+    /// <summary>The path of the object being read, for error lines.</summary>
+    public string CurrentPath { get; internal set; } = "/";
+}
+
+/// <summary>
+/// Builds objects from the scene-file format:
+/// <code>
+/// { "objects": [ { "name": "Canvas", "active": true, "layer": 5,
+///     "position": [0,0,0], "rotation": [0,0,0] (Euler degrees, or x,y,z,w), "scale": [1,1,1],
+///     "components": [ { "type": "Button", "enabled": true, "interactable": true,
+///                       "onClick": [ { "target": "/Menu", "component": "SeriesName",
+///                                      "operation": "SetSeriesName", "args": ["corvel"] } ] } ],
+///     "children": [ ... ] } ] }
+/// </code>
+/// Fields typed as an object, transform or component take a path ("/Canvas/Menu") inside the same
+/// document. The whole hierarchy is built detached and only returned when every part of it
+/// resolved, so a failure leaves nothing behind.
+/// </summary>
+public static class SceneBuilder
+{
+    private static readonly Dictionary<Type, SceneValueConverter> Converters = new();
+
+    public static void RegisterConverter(Type type, SceneValueConverter converter)
+    {
+        lock (Converters) Converters[type] = converter;
+    }
+
+    /// <summary>Builds the root objects of a document; none of their components has run yet.</summary>
+    public static List<GameObject> Build(JsonElement document, SceneBuildContext context)
+    {
+        if (document.ValueKind != JsonValueKind.Object || !document.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            throw new SceneDataException($"{context.Source}: the document has no \"objects\" list.");
+
+        var session = new Session(context);
+        foreach (var spec in objects.EnumerateArray())
+            session.Roots.Add(BuildObject(spec, null, "", session));
+
+        // References can point anywhere in the document, so they are set once every object exists.
+        foreach (var resolve in session.Pending) resolve();
+        return session.Roots;
+    }
+
+    /// <summary>Parses text as JSON, reporting a syntax error with the source name.</summary>
+    public static JsonDocument Parse(string json, string source)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SceneDataException($"{source}: not valid JSON ({e.Message})");
+        }
+    }
+
+    /// <summary>One document being built: its roots and the reference assignments still to make.</summary>
+    private sealed class Session(SceneBuildContext context)
+    {
+        public SceneBuildContext Context { get; } = context;
+        public List<GameObject> Roots { get; } = new();
+        public List<Action> Pending { get; } = new();
+    }
+
+    private static GameObject BuildObject(JsonElement spec, GameObject? parent, string parentPath, Session session)
+    {
+        var context = session.Context;
+        var name = spec.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        var path = parentPath + "/" + name;
+        context.CurrentPath = path;
+        var o = new GameObject(name, scene: null);
+        if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+
+        foreach (var p in spec.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name":
+                case "components":
+                case "children":
+                    break;
+                case "active": o.SetActive(p.Value.GetBoolean()); break;
+                case "layer": o.Layer = p.Value.GetInt32(); break;
+                case "position": o.Transform.LocalPosition = (Vector3)ReadValue(p.Value, typeof(Vector3), session, path)!; break;
+                case "rotation": o.Transform.LocalRotation = (Quaternion)ReadValue(p.Value, typeof(Quaternion), session, path)!; break;
+                case "scale": o.Transform.LocalScale = (Vector3)ReadValue(p.Value, typeof(Vector3), session, path)!; break;
+                default: throw new SceneDataException($"{context.Source}: {path}: unknown object property '{p.Name}'.");
+            }
+        }
+
+        if (spec.TryGetProperty("components", out var components))
+            foreach (var c in components.EnumerateArray())
+                BuildComponent(o, c, path, session);
+
+        if (spec.TryGetProperty("children", out var children))
+            foreach (var child in children.EnumerateArray())
+                BuildObject(child, o, path, session);
+        return o;
+    }
+
+    private static void BuildComponent(GameObject o, JsonElement spec, string path, Session session)
+    {
+        var context = session.Context;
+        var typeName = spec.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        var type = ComponentRegistry.Find(typeName, context.IsContent)
+            ?? throw new SceneDataException($"{context.Source}: {path}: unknown component type '{typeName}'.");
+        var component = o.AddComponent(type);
+        foreach (var p in spec.EnumerateObject())
+        {
+            if (p.Name == "type") continue;
+            if (p.Name == "enabled")
+            {
+                component.Enabled = p.Value.GetBoolean();
+                continue;
+            }
+            var member = FindMember(type, p.Name)
+                ?? throw new SceneDataException($"{context.Source}: {path}: {typeName} has no field '{p.Name}'.");
+            var fieldPath = $"{path}.{typeName}.{p.Name}";
+            var value = ReadValue(p.Value, member.Type, session, fieldPath, v => member.Set(component, v));
+            member.Set(component, value);
+        }
+    }
+
+    private sealed record Member(Type Type, Action<object, object?> Set);
+
+    private static Member? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
+            return new Member(field.FieldType, field.SetValue);
+        if (type.GetProperty(name, flags) is { CanWrite: true } property && property.SetMethod!.IsPublic)
+            return new Member(property.PropertyType, property.SetValue);
+        return null;
+    }
+
+    /// <summary>
+    /// Converts one JSON value to <paramref name="type"/>. References are filled in later through
+    /// <paramref name="assignLater"/>; until then the value is null.
+    /// </summary>
+    private static object? ReadValue(JsonElement v, Type type, Session session, string where, Action<object?>? assignLater = null)
+    {
+        var context = session.Context;
+        try
+        {
+            return ReadValueCore(v, type, session, where, assignLater);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or OverflowException or ArgumentException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            throw new SceneDataException($"{context.Source}: {where}: cannot read {DescribeJson(v)} as {type.Name} ({e.Message})");
+        }
+    }
+
+    private static object? ReadValueCore(JsonElement v, Type type, Session? session, string where, Action<object?>? assignLater)
+    {
+        var context = session?.Context ?? new SceneBuildContext(where, isContent: true);
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        var nullable = Nullable.GetUnderlyingType(type);
+        if (nullable is not null) type = nullable;
+
+        SceneValueConverter? converter;
+        lock (Converters) Converters.TryGetValue(type, out converter);
+        if (converter is not null) return converter(v, context);
+
+        if (type == typeof(string)) return v.GetString();
+        if (type == typeof(bool)) return v.GetBoolean();
+        if (type == typeof(int)) return v.GetInt32();
+        if (type == typeof(long)) return v.GetInt64();
+        if (type == typeof(float)) return v.GetSingle();
+        if (type == typeof(double)) return v.GetDouble();
+        if (type.IsEnum)
+            return v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32()) : Enum.Parse(type, v.GetString()!, ignoreCase: false);
+        if (type == typeof(Vector2)) return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        if (type == typeof(Vector3)) return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+        if (type == typeof(Vector4)) return new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
+        if (type == typeof(Quaternion))
+            return v.GetArrayLength() == 4
+                ? Quaternion.Normalize(new Quaternion(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle()))
+                : MathUtil.FromEulerDegrees(new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()));
+        if (type == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String)
+                return Color.TryParse(v.GetString()!, out var c) ? c : throw new FormatException("expected #RRGGBB or #RRGGBBAA");
+            return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
+        }
+        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
+        {
+            var refPath = v.GetString()!;
+            if (assignLater is null || session is null) throw new SceneDataException($"{context.Source}: {where}: a reference cannot appear here.");
+            session.Pending.Add(() => assignLater(ResolveReference(session.Roots, refPath, type, context, where)));
+            return null;
+        }
+        if (type == typeof(ControlEvent))
+        {
+            var ev = new ControlEvent();
+            if (session is null) throw new SceneDataException($"{context.Source}: {where}: a binding cannot appear here.");
+            foreach (var b in v.EnumerateArray())
+            {
+                var spec = b;
+                session.Pending.Add(() => ev.AddBinding(ReadBinding(spec, session.Roots, context, where)));
+            }
+            return ev;
+        }
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            var array = Array.CreateInstance(elementType, v.GetArrayLength());
+            var i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                var index = i++;
+                array.SetValue(ReadValueCore(item, elementType, session, $"{where}[{index}]", x => array.SetValue(x, index)), index);
+            }
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            var i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                var index = i++;
+                list.Add(ReadValueCore(item, elementType, session, $"{where}[{index}]", x => list[index] = x));
+            }
+            return list;
+        }
+        if (v.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null))
+        {
+            // A plain data record declared by a component: set its public fields the same way.
+            var record = Activator.CreateInstance(type)!;
+            foreach (var p in v.EnumerateObject())
+            {
+                var member = FindMember(type, p.Name) ?? throw new SceneDataException($"{context.Source}: {where}: {type.Name} has no field '{p.Name}'.");
+                var box = record;
+                member.Set(record, ReadValueCore(p.Value, member.Type, session, $"{where}.{p.Name}", x => member.Set(box, x)));
+            }
+            return record;
+        }
+        throw new SceneDataException($"{context.Source}: {where}: fields of type {type.Name} cannot be set from a scene.");
+    }
+
+    private static object? ResolveReference(IReadOnlyList<GameObject> roots, string refPath, Type type, SceneBuildContext context, string where)
+    {
+        var target = FindInRoots(roots, refPath)
+            ?? throw new SceneDataException($"{context.Source}: {where}: no object at path '{refPath}'.");
+        if (type == typeof(GameObject)) return target;
+        if (type == typeof(Transform)) return target.Transform;
+        return target.GetComponent(type)
+            ?? throw new SceneDataException($"{context.Source}: {where}: the object at '{refPath}' has no {type.Name}.");
+    }
+
+    internal static GameObject? FindInRoots(IReadOnlyList<GameObject> roots, string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        var root = roots.FirstOrDefault(r => r.Name == parts[0]);
+        if (root is null || parts.Length == 1) return root;
+        return root.Transform.Find(parts[1])?.GameObject;
+    }
+
+    private static ControlBinding ReadBinding(JsonElement spec, IReadOnlyList<GameObject> roots, SceneBuildContext context, string where)
+    {
+        string Text(string key) => spec.TryGetProperty(key, out var x) && x.ValueKind == JsonValueKind.String ? x.GetString()! : "";
+        var targetPath = Text("target");
+        var operation = Text("operation");
+        var componentName = Text("component");
+        var args = spec.TryGetProperty("args", out var a) ? a.EnumerateArray().ToArray() : [];
+
+        var targetObject = FindInRoots(roots, targetPath)
+            ?? throw new SceneDataException($"{context.Source}: {where}: no object at path '{targetPath}'.");
+        IEnumerable<Component> candidates = targetObject.Components;
+        if (componentName.Length > 0)
+        {
+            var type = ComponentRegistry.Find(componentName, context.IsContent)
+                ?? throw new SceneDataException($"{context.Source}: {where}: unknown component type '{componentName}'.");
+            candidates = candidates.Where(type.IsInstanceOfType);
+        }
+        foreach (var component in candidates)
+        {
+            foreach (var method in ControlBinding.Candidates(component.GetType(), operation, args.Length))
+            {
+                var parameters = method.GetParameters();
+                var values = new object?[args.Length];
+                var ok = true;
+                for (var i = 0; i < args.Length && ok; i++)
+                {
+                    try
+                    {
+                        var pt = parameters[i].ParameterType;
+                        values[i] = pt == typeof(GameObject) || pt == typeof(Transform) || typeof(Component).IsAssignableFrom(pt)
+                            ? ResolveReference(roots, args[i].GetString()!, pt, context, where)
+                            : ReadValueCore(args[i], pt, null, where, null);
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or FormatException or SceneDataException)
+                    {
+                        ok = false;
+                    }
+                }
+                if (ok) return new ControlBinding(component, operation, method, values);
+            }
+        }
+        // A binding to an operation that does not exist is reported, but does not stop the scene.
+        var fallback = componentName.Length > 0 ? candidates.FirstOrDefault() : targetObject.Components.FirstOrDefault();
+        Log.Error($"{context.Source}: {where}: '{targetPath}' has no operation '{operation}' taking {args.Length} argument(s).");
+        return new ControlBinding(fallback, operation, null, new object?[args.Length]);
+    }
+
+    private static string DescribeJson(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"\"{v.GetString()}\"",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => v.GetRawText(),
+    };
+}

@@ -1,0 +1,62 @@
+namespace Kelvora.Platform;
+
+/// <summary>
+/// The app's folders: persistent data, the read-only assets, the streaming assets inside them,
+/// the temporary cache and the Pictures folder for the gallery.
+/// </summary>
+public sealed record AppFolders(string PersistentDataPath, string AssetsPath, string TemporaryCachePath, string PicturesPath)
+{
+    public string StreamingAssetsPath => Path.Combine(AssetsPath, "StreamingAssets");
+
+    /// <summary>
+    /// Desktop defaults: XDG data and cache folders, the XDG Pictures folder. With
+    /// <paramref name="dataDir"/> all writable folders move under it (tests, portable runs).
+    /// </summary>
+    public static AppFolders ForDesktop(string assetsPath, string? dataDir = null)
+    {
+        if (dataDir is not null)
+        {
+            var root = Path.GetFullPath(dataDir);
+            return new AppFolders(Path.Combine(root, "data"), assetsPath, Path.Combine(root, "cache"), Path.Combine(root, "Pictures"));
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d ? d : Path.Combine(home, ".local", "share");
+        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".cache");
+        return new AppFolders(Path.Combine(data, "Corvelle"), assetsPath, Path.Combine(cache, "Corvelle"), XdgPictures(home));
+    }
+
+    private static string XdgPictures(string home)
+    {
+        // xdg-user-dir reads ~/.config/user-dirs.dirs; read the same file rather than starting a process.
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x : Path.Combine(home, ".config");
+        var file = Path.Combine(config, "user-dirs.dirs");
+        if (File.Exists(file))
+        {
+            foreach (var line in File.ReadLines(file))
+            {
+                var t = line.Trim();
+                if (!t.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                var value = t["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home);
+                if (value.Length > 0) return value;
+            }
+        }
+        return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>Creates the writable folders; returns an error text when one cannot be made.</summary>
+    public string? EnsureCreated()
+    {
+        foreach (var dir in new[] { PersistentDataPath, TemporaryCachePath })
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                return $"Cannot create the folder '{dir}': {e.Message}";
+            }
+        }
+        return null;
+    }
+}

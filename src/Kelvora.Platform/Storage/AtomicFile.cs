@@ -1,0 +1,21 @@
+namespace Kelvora.Platform;
+
+/// <summary>Writes files so that a crash leaves either the old content or the new, never a mix.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = TempName(path);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The temporary name beside the target, so the final rename stays on one file system.</summary>
+    public static string TempName(string path) => path + ".tmp";
+}
