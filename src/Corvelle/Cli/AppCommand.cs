@@ -1,0 +1,85 @@
+using Kelvora;
+using Kelvora.Platform;
+using Kelvora.Utility;
+
+namespace Corvelle.Cli;
+
+/// <summary>Runs the app: its first scene, driven by the user or by an input script.</summary>
+internal static class AppCommand
+{
+    private static readonly string[] Flags = ["--headless", "--dump-tree"];
+    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert"];
+
+    public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static int Run(string[] args)
+    {
+        var options = Options.Parse(args, Flags, Valued);
+        if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
+
+        var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
+        if (folders.EnsureCreated() is { } error)
+        {
+            Console.Error.WriteLine($"corvelle: {error}");
+            return 1;
+        }
+
+        Log.AddSink(new ConsoleLogSink());
+        if (options.Get("--log") is { } logFile)
+        {
+            try
+            {
+                Log.AddSink(new FileLogSink(logFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"corvelle: cannot write the log file {logFile}: {e.Message}");
+                return 1;
+            }
+        }
+
+        var settings = AppSettings.Resolve(options, AssetsPath, folders.PersistentDataPath);
+        KelvoraSystem.Register();
+        Defines.defaultURL = settings.ContentUrl;
+        Defines.contentURL = settings.ContentUrl;
+        PathDefineManager.websiteURL = settings.WebsiteUrl;
+
+        InputScript? script = null;
+        if (options.Get("--script") is { } scriptFile)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"corvelle: {e.Message}");
+                return 1;
+            }
+        }
+
+        if (!options.Has("--headless"))
+            throw new UsageException("the window is not available in this build; use --headless");
+        return RunHeadless(options, folders, script);
+    }
+
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script)
+    {
+        var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
+        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
+        // The captured log is for tests; the console and file sinks already carry the lines.
+        Log.RemoveSink(host.Captured);
+        var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
+        if (sceneName is null || !host.LoadScene(sceneName))
+        {
+            Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
+            return 1;
+        }
+        var frames = options.GetInt("--frames", script is null ? 1 : 100_000);
+        if (script is not null) host.RunScript(script, frames);
+        else
+            for (var i = 0; i < frames && !host.QuitRequested; i++) host.Step();
+        if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(host.Engine));
+        return 0;
+    }
+}

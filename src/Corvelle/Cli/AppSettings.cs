@@ -1,0 +1,45 @@
+using System.Text.Json;
+
+namespace Corvelle.Cli;
+
+/// <summary>
+/// Deployment settings: the content base URL and the maker's website. Each comes from the command
+/// line, else the environment, else the user's settings file, else the settings shipped in assets.
+/// </summary>
+internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string? TrustCertFile)
+{
+    public const string ContentUrlVariable = "CORVELLE_CONTENT_URL";
+    public const string WebsiteUrlVariable = "CORVELLE_WEBSITE_URL";
+
+    public static AppSettings Resolve(Options options, string assetsPath, string persistentDataPath)
+    {
+        var user = ReadFile(Path.Combine(persistentDataPath, "settings.json"));
+        var shipped = ReadFile(Path.Combine(assetsPath, "settings.json"));
+        string? Pick(string option, string variable, string key) =>
+            options.Get(option)
+            ?? (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v : null)
+            ?? user.GetValueOrDefault(key)
+            ?? shipped.GetValueOrDefault(key);
+
+        var contentUrl = Pick("--content-url", ContentUrlVariable, "contentUrl") ?? "";
+        if (contentUrl.Length > 0 && !contentUrl.EndsWith('/')) contentUrl += "/";
+        return new AppSettings(
+            contentUrl,
+            Pick("--website-url", WebsiteUrlVariable, "websiteUrl") ?? "",
+            options.Get("--trust-cert") ?? user.GetValueOrDefault("trustCert"));
+    }
+
+    private static Dictionary<string, string> ReadFile(string path)
+    {
+        if (!File.Exists(path)) return new();
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
+        }
+        catch (JsonException e)
+        {
+            Console.Error.WriteLine($"corvelle: ignoring {path}: {e.Message}");
+            return new();
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Corvelle.Cli;
+
+/// <summary>
+/// The `corvelle` command: with no sub-command it runs the app (a window, or `--headless`);
+/// the sub-commands are the tools content authors use.
+/// </summary>
+internal static class CommandLine
+{
+    private static readonly Dictionary<string, Func<string[], int>> SubCommands = new(StringComparer.Ordinal)
+    {
+    };
+
+    public static int Run(string[] args)
+    {
+        try
+        {
+            if (args.Length > 0 && SubCommands.TryGetValue(args[0], out var command))
+                return command(args[1..]);
+            if (args.Length > 0 && args[0] is "-h" or "--help")
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+            return AppCommand.Run(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"corvelle: {e.Message}");
+            Console.Error.WriteLine("Try 'corvelle --help'.");
+            return 2;
+        }
+    }
+
+    public const string Usage = """
+        usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
+                        [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
+        """;
+}
+
+/// <summary>A command line that cannot be run as given; the message says what is wrong.</summary>
+internal sealed class UsageException(string message) : Exception(message);

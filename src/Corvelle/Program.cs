@@ -1,0 +1,3 @@
+using Corvelle.Cli;
+
+return CommandLine.Run(args);

@@ -1,0 +1,30 @@
+using Kelvora.Platform;
+
+namespace Kelvora.Utility;
+
+/// <summary>Makes sure the content root exists and keeps the addresses of the maker's web pages.</summary>
+[NotInContent]
+public sealed class PathDefineManager : Component
+{
+    public static string? localPath;
+
+    /// <summary>The maker's website home page; a deployment setting.</summary>
+    public static string websiteURL = "";
+
+    public static string privacyPolicyURL => websiteURL + "/privacy-policy";
+
+    static PathDefineManager() => StaticState.Register(() => localPath = null);
+
+    protected override void Awake()
+    {
+        localPath = Application.persistentDataPath + "/content/";
+        if (!Directory.Exists(localPath)) Directory.CreateDirectory(localPath);
+    }
+
+    public static bool IsLocalPathExist(string contentName) =>
+        Directory.Exists(Application.persistentDataPath + "/content/" + contentName);
+
+    public void WebsiteURL() => Application.OpenURL(websiteURL);
+
+    public void PrivacyPolicyURL() => Application.OpenURL(privacyPolicyURL);
+}

@@ -1,0 +1,33 @@
+using Kelvora.Platform;
+
+namespace Kelvora.Platform.Tests;
+
+/// <summary>A headless host on a fresh temporary data folder and an assets folder the test fills.</summary>
+internal sealed class TestHost : IDisposable
+{
+    public TestHost(float frameTime = 0.1f)
+    {
+        Root = Directory.CreateTempSubdirectory("kelvora-test-").FullName;
+        Assets = Path.Combine(Root, "assets");
+        Directory.CreateDirectory(Path.Combine(Assets, "Scenes"));
+        Host = new HeadlessHost(new HostOptions { AssetsPath = Assets, DataDir = Path.Combine(Root, "run"), FrameTime = frameTime });
+    }
+
+    public string Root { get; }
+
+    public string Assets { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public CapturedLog Log => Host.Captured;
+
+    public void WriteScene(string name, string json) => File.WriteAllText(Path.Combine(Assets, "Scenes", name + ".json"), json);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
