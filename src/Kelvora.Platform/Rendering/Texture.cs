@@ -1,0 +1,60 @@
+namespace Kelvora.Platform;
+
+/// <summary>
+/// An image the host can draw: either a file it loads itself, or RGBA pixels set in code
+/// (video frames, captures). <see cref="Version"/> rises with each change so the host re-uploads.
+/// </summary>
+public sealed class Texture
+{
+    private byte[]? _pixels;
+
+    private Texture(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>The image file to load, for file textures.</summary>
+    public string? FilePath { get; private init; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int Version { get; private set; }
+
+    /// <summary>RGBA, 8 bits a channel, rows top to bottom; null for file textures.</summary>
+    public byte[]? Pixels => _pixels;
+
+    public static Texture FromFile(string path) => new(Path.GetFileNameWithoutExtension(path)) { FilePath = path };
+
+    public static Texture FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        var t = new Texture(name);
+        t.SetPixels(width, height, rgba);
+        return t;
+    }
+
+    /// <summary>Replaces the pixels (main thread only; the host uploads them before the next draw).</summary>
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("RGBA data does not match the size.", nameof(rgba));
+        Width = width;
+        Height = height;
+        _pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Records the size a host found when it loaded a file texture.</summary>
+    public void SetLoadedSize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A rectangle of a texture, in pixels from its top-left corner; an empty rectangle is the whole texture.</summary>
+public sealed record Sprite(Texture Texture, float X = 0, float Y = 0, float Width = 0, float Height = 0)
+{
+    public static Sprite Whole(Texture texture) => new(texture);
+}

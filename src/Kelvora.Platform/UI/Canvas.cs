@@ -1,0 +1,41 @@
+namespace Kelvora.Platform;
+
+/// <summary>
+/// The root of a UI tree, drawn over the 3D view in increasing <see cref="sortingOrder"/>. It
+/// covers the screen and scales its reference layout to the window.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int sortingOrder;
+
+    /// <summary>The layout size the scene was authored for.</summary>
+    public float referenceWidth = 540;
+    public float referenceHeight = 960;
+
+    /// <summary>0 scales with the window's width, 1 with its height, values between blend the two.</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    public float ScaleFactor
+    {
+        get
+        {
+            var w = MathF.Log2(Math.Max(1, Screen.width) / referenceWidth);
+            var h = MathF.Log2(Math.Max(1, Screen.height) / referenceHeight);
+            return MathF.Pow(2, w + (h - w) * matchWidthOrHeight);
+        }
+    }
+
+    public ScreenRect ScreenRect => new(0, 0, Screen.width, Screen.height);
+
+    protected internal override void OnEnable() => UiPointer.Canvases.Add(this);
+
+    protected internal override void OnDisable() => UiPointer.Canvases.Remove(this);
+}
+
+/// <summary>Fades everything under it and can make it ignore the pointer.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+}

@@ -1,0 +1,73 @@
+using System.Text.RegularExpressions;
+
+namespace Kelvora.Platform;
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>A text label. Rich-text colour tags ("&lt;color=yellow&gt;…&lt;/color&gt;") colour parts of it.</summary>
+public sealed class Text : Component
+{
+    public string text = "";
+    public float fontSize = 24;
+    public Color color = Color.white;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool bold;
+
+    /// <summary>The text without its tags, as a reader sees it.</summary>
+    public string PlainText => RichText.Strip(text);
+}
+
+/// <summary>A run of text in one colour.</summary>
+public readonly record struct TextRun(string Text, Color? Color);
+
+public static partial class RichText
+{
+    [GeneratedRegex("<color=(?<c>[#A-Za-z0-9]+)>|</color>|<b>|</b>|<i>|</i>|<size=[0-9]+>|</size>")]
+    private static partial Regex Tag();
+
+    public static string Strip(string text) => Tag().Replace(text, "");
+
+    /// <summary>Splits text into runs by its colour tags; nested tags return to the outer colour.</summary>
+    public static List<TextRun> Parse(string text)
+    {
+        var runs = new List<TextRun>();
+        var colours = new Stack<Color?>();
+        Color? current = null;
+        var last = 0;
+        foreach (Match m in Tag().Matches(text))
+        {
+            if (m.Index > last) runs.Add(new TextRun(text[last..m.Index], current));
+            last = m.Index + m.Length;
+            if (m.Groups["c"].Success)
+            {
+                colours.Push(current);
+                current = Color.TryParse(m.Groups["c"].Value, out var c) ? c : current;
+            }
+            else if (m.Value == "</color>" && colours.Count > 0)
+            {
+                current = colours.Pop();
+            }
+        }
+        if (last < text.Length) runs.Add(new TextRun(text[last..], current));
+        return runs;
+    }
+}
+
+/// <summary>A rectangle filled with a colour, or with a sprite tinted by it.</summary>
+public sealed class Image : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.white;
+    public bool preserveAspect;
+
+    /// <summary>Whether the pointer stops at this image (it shields what is behind it).</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>Rounded corners, in reference pixels.</summary>
+    public float cornerRadius;
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// A panel that shows and hides with a fade and a short slide. A hidden view stays active (what
+/// runs under it keeps running) but is not drawn and takes no input. The instant flag skips the
+/// animation; a view that starts hidden does not animate its first hide.
+/// </summary>
+public sealed class UIView : Component
+{
+    public bool startHidden;
+    public float animationTime = 0.3f;
+
+    /// <summary>Where the view slides in from, in reference pixels relative to its place.</summary>
+    public Vector2 slideFrom = new(0, 48);
+
+    private float _shown = 1;
+    private bool _visible = true;
+
+    /// <summary>Shown or showing.</summary>
+    public bool IsVisible => _visible;
+
+    /// <summary>0 hidden to 1 shown, along the animation.</summary>
+    public float Visibility => _shown;
+
+    public float Alpha => Ease(_shown);
+
+    public Vector2 SlideOffset => slideFrom * (1 - Ease(_shown));
+
+    /// <summary>Visible and not fading out: it takes input.</summary>
+    public bool IsInteractive => _visible && _shown > 0.5f;
+
+    protected internal override void Awake()
+    {
+        if (!startHidden) return;
+        _visible = false;
+        _shown = 0;
+    }
+
+    public void Show() => Show(false);
+
+    public void Show(bool instant)
+    {
+        _visible = true;
+        if (instant || animationTime <= 0) _shown = 1;
+    }
+
+    public void Hide() => Hide(false);
+
+    public void Hide(bool instant)
+    {
+        _visible = false;
+        if (instant || animationTime <= 0) _shown = 0;
+    }
+
+    public void Toggle() => (_visible ? (Action)Hide : Show)();
+
+    protected internal override void Update()
+    {
+        var target = _visible ? 1f : 0f;
+        if (_shown != target) _shown = MathUtil.MoveTowards(_shown, target, Time.deltaTime / animationTime);
+    }
+
+    private static float Ease(float t) => 1 - (1 - t) * (1 - t);
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// The UI's side of the pointer: which element is under it, button hover/press/click, and the
+/// "pointer over a UI element" query. Elements are hit front to back: canvases by sorting order,
+/// later siblings over earlier ones.
+/// </summary>
+public static class UiPointer
+{
+    private static Button? _pressed;
+
+    // Enabled canvases and buttons, kept as they are enabled and disabled so that a frame with
+    // no UI costs nothing.
+    internal static readonly List<Canvas> Canvases = new();
+    internal static readonly List<Button> Buttons = new();
+
+    static UiPointer()
+    {
+        StaticState.Register(() =>
+        {
+            _pressed = null;
+            Canvases.Clear();
+            Buttons.Clear();
+        });
+        ScriptTargets.AddLocator(LocateControl);
+        ScriptTargets.AddTextFinder(FindButtonByLabel);
+    }
+
+    /// <summary>Registers the UI with input scripts; called once by every host.</summary>
+    public static void Install() { }
+
+    /// <summary>True when the pointer is over a drawn element that takes the pointer.</summary>
+    public static bool IsPointerOverUI() => ElementAt(Engine.Current.Input.PointerPosition) is not null;
+
+    /// <summary>Frame step for UI input: hover, press and click of buttons.</summary>
+    internal static void Deliver(Engine engine)
+    {
+        if (Canvases.Count == 0) return;
+        var input = engine.Input;
+        var hit = ElementAt(input.PointerPosition);
+        var button = hit?.GetComponentInParent<Button>();
+        foreach (var b in Buttons) b.IsHovered = b == button;
+
+        if (input.GetMouseButtonDown(0) && button is { interactable: true })
+        {
+            _pressed = button;
+            button.IsPressed = true;
+        }
+        if (input.GetMouseButtonUp(0) && _pressed is { } pressed)
+        {
+            _pressed = null;
+            pressed.IsPressed = false;
+            if (pressed == button) pressed.Press();
+        }
+    }
+
+    /// <summary>The front-most element under a screen point that takes the pointer, or null.</summary>
+    public static GameObject? ElementAt(Vector2 point)
+    {
+        foreach (var canvas in Canvases.OrderByDescending(c => c.sortingOrder))
+            if (HitInTree(canvas.GameObject, point) is { } hit) return hit;
+        return null;
+    }
+
+    private static GameObject? HitInTree(GameObject o, Vector2 point)
+    {
+        if (!o.ActiveInHierarchy || !TakesInput(o)) return null;
+        for (var i = o.Transform.ChildCount - 1; i >= 0; i--)
+            if (HitInTree(o.Transform.GetChild(i).GameObject, point) is { } hit) return hit;
+        var rect = o.GetComponent<RectTransform>();
+        if (rect is null || !rect.ScreenRect.Contains(point)) return null;
+        if (o.GetComponent<Button>() is { IsActiveAndEnabled: true }) return o;
+        if (o.GetComponent<Image>() is { IsActiveAndEnabled: true, raycastTarget: true }) return o;
+        return null;
+    }
+
+    private static bool TakesInput(GameObject o)
+    {
+        if (o.GetComponent<UIView>() is { } view && !view.IsInteractive) return false;
+        if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group && (!group.blocksRaycasts || group.alpha <= 0)) return false;
+        if (o.GetComponent<Canvas>() is { Enabled: false }) return false;
+        return true;
+    }
+
+    /// <summary>Whether everything above an element lets the pointer reach it.</summary>
+    public static bool IsReachable(GameObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (!t.GameObject.ActiveInHierarchy || !TakesInput(t.GameObject)) return false;
+        return true;
+    }
+
+    private static Vector2? LocateControl(GameObject target)
+    {
+        if (target.GetComponent<RectTransform>() is not { } rect || !IsReachable(target)) return null;
+        return rect.ScreenRect.Center;
+    }
+
+    private static GameObject? FindButtonByLabel(string label) =>
+        Buttons
+            .FirstOrDefault(b => b.interactable && IsReachable(b.GameObject) && b.Label.Trim() == label.Trim())?.GameObject;
+}
