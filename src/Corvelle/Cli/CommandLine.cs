@@ -8,6 +8,7 @@ internal static class CommandLine
 {
     private static readonly Dictionary<string, Func<string[], int>> SubCommands = new(StringComparer.Ordinal)
     {
+        ["bundle"] = BundleCommand.Run,
     };
 
     public static int Run(string[] args)
@@ -34,6 +35,7 @@ internal static class CommandLine
     public const string Usage = """
         usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
+               corvelle bundle build|inspect|index ...   (corvelle bundle --help)
         """;
 }
 
