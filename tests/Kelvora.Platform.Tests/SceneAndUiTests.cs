@@ -95,7 +95,8 @@ public class SceneAndUiTests
         GameObject.Find("Keeper")!.DontDestroyOnLoad();
         var op = t.Engine.Scenes.LoadSceneAsync(1);
         op.allowSceneActivation = false;
-        Assert.True(t.Host.StepUntil(() => op.Progress >= 0.9f, 100));
+        // The file is parsed on a worker thread, which may take many instant headless frames.
+        Assert.True(t.Host.StepUntil(() => op.Progress >= 0.9f, 1_000_000));
         t.Host.StepFrames(2);
         Assert.False(op.IsDone);
         op.allowSceneActivation = true;
