@@ -87,11 +87,16 @@ internal static class BundleReader
         long done = 0;
         void Advance(int n) => progress((float)(Interlocked.Add(ref done, n) / (double)total));
 
-        // Largest first, dealt round-robin, so the workers finish at about the same time.
-        var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+        // Hashing costs about as much as inflating, so several workers share the entries to keep a
+        // load close to a plain read. Largest first, dealt round-robin, so they finish together.
+        var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var shares = Enumerable.Range(0, workers).Select(_ => new List<BundleEntry>()).ToArray();
         var ordered = entries.OrderByDescending(e => e.Size).ToList();
         for (var i = 0; i < ordered.Count; i++) shares[i % workers].Add(ordered[i]);
+
+        if (extractTo is not null)
+            foreach (var folder in entries.Select(e => Path.GetDirectoryName(Path.Combine(extractTo, e.Path))!).Distinct())
+                Directory.CreateDirectory(folder);
 
         var documents = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         Exception? failure = null;
@@ -100,11 +105,12 @@ internal static class BundleReader
             try
             {
                 using var archive = OpenArchive(file);
+                var buffer = new byte[BufferSize];
                 foreach (var entry in share)
                 {
                     if (state.IsStopped) return;
                     var isAsset = entry.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal);
-                    var bytes = CopyChecked(archive.GetEntry(entry.Path)!, entry, isAsset ? Path.Combine(extractTo!, entry.Path) : null, Advance);
+                    var bytes = CopyChecked(archive.GetEntry(entry.Path)!, entry, isAsset ? Path.Combine(extractTo!, entry.Path) : null, buffer, Advance);
                     if (bytes is not null) lock (documents) documents[entry.Path] = bytes;
                 }
             }
@@ -122,20 +128,16 @@ internal static class BundleReader
     /// Inflates one entry, never past its declared size (a decompression bomb stops there), and
     /// checks its size and SHA-256. Writes it to <paramref name="target"/>, or returns its bytes.
     /// </summary>
-    private static byte[]? CopyChecked(ZipArchiveEntry zipEntry, BundleEntry entry, string? target, Action<int> advance)
+    private static byte[]? CopyChecked(ZipArchiveEntry zipEntry, BundleEntry entry, string? target, byte[] buffer, Action<int> advance)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         using var source = zipEntry.Open();
         Stream sink;
         if (target is not null)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            sink = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize);
-        }
+            sink = new FileStream(target, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = entry.Size });
         else sink = new MemoryStream(checked((int)entry.Size));
         using (sink)
         {
-            var buffer = new byte[BufferSize];
             long length = 0;
             int n;
             while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
