@@ -78,6 +78,7 @@ public sealed class SceneManager
     public bool LoadNow(string name)
     {
         var op = Begin(name, background: false);
+        if (op.Failed) return false;
         _pending.Remove(op);
         return Activate(op);
     }
