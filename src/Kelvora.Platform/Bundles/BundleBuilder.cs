@@ -29,14 +29,14 @@ public static class BundleBuilder
             .Select(f => (Full: f, Path: Path.GetRelativePath(sourceDir, f).Replace(Path.DirectorySeparatorChar, '/')))
             .OrderBy(f => f.Path, StringComparer.Ordinal)
             .ToList();
-        var entries = new List<BundleEntry>();
+        var entries = new List<BundleArchiveEntry>();
         var documents = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (full, path) in files)
         {
             if (BundleFormat.CheckEntryPath(path) is { } problem) throw new BundleFormatException($"'{path}' is {problem}");
             var bytes = File.ReadAllBytes(full);
             if (bytes.LongLength > BundleFormat.MaxEntryBytes) throw new BundleFormatException($"'{path}' is larger than the limit of {BundleFormat.MaxEntryBytes} bytes");
-            entries.Add(new BundleEntry(path, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes))));
+            entries.Add(new BundleArchiveEntry(path, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes))));
             if (!path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal)) documents[path] = bytes;
         }
         if (entries.Count == 0) throw new BundleFormatException($"'{sourceDir}' holds no objects, scenes or assets");

@@ -9,7 +9,7 @@ namespace Kelvora.Platform;
 public sealed class BundleFormatException(string message) : Exception(message);
 
 /// <summary>One file inside a bundle, as its manifest lists it.</summary>
-public sealed record BundleEntry(string Path, long Size, string Sha256);
+public sealed record BundleArchiveEntry(string Path, long Size, string Sha256);
 
 /// <summary>
 /// The rules of the bundle file: a ZIP archive whose "manifest.json" lists every other entry with
@@ -69,7 +69,7 @@ public static class BundleFormat
     /// The bundle's 128-bit hash: the first 16 bytes of the SHA-256 of its canonical listing, which
     /// names the format, the bundle and every entry's path, size and SHA-256 in ordinal path order.
     /// </summary>
-    public static Hash128 ComputeHash(string name, IEnumerable<BundleEntry> entries)
+    public static Hash128 ComputeHash(string name, IEnumerable<BundleArchiveEntry> entries)
     {
         var text = new StringBuilder();
         text.Append(FormatName).Append(' ').Append(FormatVersion).Append('\n');
@@ -129,7 +129,7 @@ public static class BundleFormat
             throw new BundleFormatException("the manifest has no entry list");
         if (list.GetArrayLength() > MaxEntries) throw new BundleFormatException($"the bundle has more than {MaxEntries} entries");
 
-        var entries = new List<BundleEntry>();
+        var entries = new List<BundleArchiveEntry>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         long total = 0;
         foreach (var item in list.EnumerateArray())
@@ -145,7 +145,7 @@ public static class BundleFormat
             if (total > MaxTotalBytes) throw new BundleFormatException($"the bundle is larger than the limit of {MaxTotalBytes} bytes");
             var sha = Text(item, "sha256");
             if (sha is not { Length: 64 } || !sha.All(char.IsAsciiHexDigitLower)) throw new BundleFormatException($"entry '{path}' has no valid SHA-256");
-            entries.Add(new BundleEntry(path, size, sha));
+            entries.Add(new BundleArchiveEntry(path, size, sha));
         }
         if (ComputeHash(name!, entries) != hash) throw new BundleFormatException("the manifest hash does not match its entries");
         return new BundleContents(name!, hash, entries.OrderBy(e => e.Path, StringComparer.Ordinal).ToList());
@@ -156,11 +156,11 @@ public static class BundleFormat
 }
 
 /// <summary>The checked manifest of a bundle: its name, hash and entries in path order.</summary>
-public sealed record BundleContents(string Name, Hash128 Hash, IReadOnlyList<BundleEntry> Entries)
+public sealed record BundleContents(string Name, Hash128 Hash, IReadOnlyList<BundleArchiveEntry> Entries)
 {
-    public IEnumerable<BundleEntry> Objects => Entries.Where(e => e.Path.StartsWith(BundleFormat.ObjectsFolder, StringComparison.Ordinal));
+    public IEnumerable<BundleArchiveEntry> Objects => Entries.Where(e => e.Path.StartsWith(BundleFormat.ObjectsFolder, StringComparison.Ordinal));
 
-    public IEnumerable<BundleEntry> Scenes => Entries.Where(e => e.Path.StartsWith(BundleFormat.ScenesFolder, StringComparison.Ordinal));
+    public IEnumerable<BundleArchiveEntry> Scenes => Entries.Where(e => e.Path.StartsWith(BundleFormat.ScenesFolder, StringComparison.Ordinal));
 
-    public IEnumerable<BundleEntry> Assets => Entries.Where(e => e.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal));
+    public IEnumerable<BundleArchiveEntry> Assets => Entries.Where(e => e.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal));
 }

@@ -81,7 +81,7 @@ internal static class BundleReader
     }
 
     /// <summary>Reads the entries in parallel; documents are kept in memory, assets written below <paramref name="extractTo"/>.</summary>
-    private static Dictionary<string, byte[]> ReadEntries(string file, List<BundleEntry> entries, string? extractTo, Action<float> progress)
+    private static Dictionary<string, byte[]> ReadEntries(string file, List<BundleArchiveEntry> entries, string? extractTo, Action<float> progress)
     {
         var total = Math.Max(1, entries.Sum(e => e.Size));
         long done = 0;
@@ -90,7 +90,7 @@ internal static class BundleReader
         // Hashing costs about as much as inflating, so several workers share the entries to keep a
         // load close to a plain read. Largest first, dealt round-robin, so they finish together.
         var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        var shares = Enumerable.Range(0, workers).Select(_ => new List<BundleEntry>()).ToArray();
+        var shares = Enumerable.Range(0, workers).Select(_ => new List<BundleArchiveEntry>()).ToArray();
         var ordered = entries.OrderByDescending(e => e.Size).ToList();
         for (var i = 0; i < ordered.Count; i++) shares[i % workers].Add(ordered[i]);
 
@@ -128,7 +128,7 @@ internal static class BundleReader
     /// Inflates one entry, never past its declared size (a decompression bomb stops there), and
     /// checks its size and SHA-256. Writes it to <paramref name="target"/>, or returns its bytes.
     /// </summary>
-    private static byte[]? CopyChecked(ZipArchiveEntry zipEntry, BundleEntry entry, string? target, byte[] buffer, Action<int> advance)
+    private static byte[]? CopyChecked(ZipArchiveEntry zipEntry, BundleArchiveEntry entry, string? target, byte[] buffer, Action<int> advance)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         using var source = zipEntry.Open();

@@ -9,7 +9,7 @@ public class BundleBadInputTests
     private static readonly byte[] Reef = Encoding.UTF8.GetBytes(BundleFixtures.ReefObject);
     private static readonly byte[] Wave = BundleFixtures.Png;
 
-    private static (BundleEntry, (string, byte[])) Good(string path, byte[] bytes) => (BundleFixtures.Honest(path, bytes), (path, bytes));
+    private static (BundleArchiveEntry, (string, byte[])) Good(string path, byte[] bytes) => (BundleFixtures.Honest(path, bytes), (path, bytes));
 
     /// <summary>Writes one broken bundle at <paramref name="file"/>; each case names the part of the error line that must appear.</summary>
     public static TheoryData<string, string> Cases() => new()
@@ -38,7 +38,7 @@ public class BundleBadInputTests
 
     private static void WriteCase(string name, string file, string goodBundle)
     {
-        void Raw(IEnumerable<BundleEntry> listed, IEnumerable<(string, byte[])> stored, string bundleName = "reef", string? hash = null, int version = 1) =>
+        void Raw(IEnumerable<BundleArchiveEntry> listed, IEnumerable<(string, byte[])> stored, string bundleName = "reef", string? hash = null, int version = 1) =>
             BundleFixtures.WriteRaw(file, bundleName, listed, stored, hash, version);
         void Object(string json)
         {
@@ -82,7 +82,7 @@ public class BundleBadInputTests
             case "decompression bomb":
                 // 64 MiB of zeros deflates to about 64 KiB; reading must stop at the declared size.
                 var bomb = new byte[64 << 20];
-                Raw([reefEntry, new BundleEntry("assets/textures/bomb.png", 1000, BundleFixtures.Sha(bomb[..1000]))], [reefStored, ("assets/textures/bomb.png", bomb)]);
+                Raw([reefEntry, new BundleArchiveEntry("assets/textures/bomb.png", 1000, BundleFixtures.Sha(bomb[..1000]))], [reefStored, ("assets/textures/bomb.png", bomb)]);
                 break;
             case "declared size past the limit": Raw([reefEntry, waveEntry with { Size = 2L << 30 }], [reefStored, waveStored]); break;
             case "bundle name with a path separator": Raw([reefEntry], [reefStored], bundleName: "../reef"); break;

@@ -94,7 +94,7 @@ internal static class BundleFixtures
     /// manifest claims (path, size, sha256); <paramref name="stored"/> what the archive holds. The
     /// manifest hash is computed from the listing unless <paramref name="hash"/> is given.
     /// </summary>
-    public static void WriteRaw(string file, string name, IEnumerable<BundleEntry> listed, IEnumerable<(string Path, byte[] Bytes)> stored,
+    public static void WriteRaw(string file, string name, IEnumerable<BundleArchiveEntry> listed, IEnumerable<(string Path, byte[] Bytes)> stored,
         string? hash = null, int formatVersion = BundleFormat.FormatVersion)
     {
         var entries = listed.ToList();
@@ -118,7 +118,7 @@ internal static class BundleFixtures
     }
 
     /// <summary>A manifest entry that tells the truth about <paramref name="bytes"/>.</summary>
-    public static BundleEntry Honest(string path, byte[] bytes) => new(path, bytes.LongLength, Sha(bytes));
+    public static BundleArchiveEntry Honest(string path, byte[] bytes) => new(path, bytes.LongLength, Sha(bytes));
 
     /// <summary>Opens a bundle and steps frames until the open is done, sampling its progress once per frame.</summary>
     public static (AssetBundle? Bundle, List<float> Progress) Open(HeadlessHost host, string file)
