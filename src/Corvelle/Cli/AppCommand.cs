@@ -1,3 +1,4 @@
+using Corvelle.Desktop.Audio;
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
@@ -8,7 +9,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert"];
+    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone"];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -63,12 +64,26 @@ internal static class AppCommand
         return RunHeadless(options, folders, script);
     }
 
+    /// <summary>The scripted microphone of <c>--microphone FILE.wav</c>, which speaks the file instead of a real device.</summary>
+    private static ScriptedMicrophone ScriptedMicrophoneFrom(string file)
+    {
+        try
+        {
+            return DesktopAudio.ScriptedFromFile(file);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
+    }
+
     private static int RunHeadless(Options options, AppFolders folders, InputScript? script)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
         Log.RemoveSink(host.Captured);
+        if (options.Get("--microphone") is { } microphoneFile) AudioDevices.Microphone = ScriptedMicrophoneFrom(microphoneFile);
         var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !host.LoadScene(sceneName))
         {
