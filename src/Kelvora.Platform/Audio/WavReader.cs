@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kelvora.Platform;
@@ -81,8 +82,12 @@ public static class WavReader
     {
         var frames = data.Length / (2 * channels);
         var samples = new float[frames * channels];
+        var pcm = MemoryMarshal.Cast<byte, short>(data[..(samples.Length * 2)]);
         for (var i = 0; i < samples.Length; i++)
-            samples[i] = Math.Max(-1f, BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]) / 32767f);
+        {
+            var value = BitConverter.IsLittleEndian ? pcm[i] : BinaryPrimitives.ReverseEndianness(pcm[i]);
+            samples[i] = Math.Max(-1f, value / 32767f);
+        }
         return AudioClip.FromSamples(name, samples, channels, rate);
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kelvora.Platform;
@@ -86,9 +87,9 @@ public static class WavWriter
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         Encoding.ASCII.GetBytes("data", span[36..40]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        var samples = span[HeaderSize..];
-        for (var i = 0; i < data.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(samples[(i * 2)..], ToPcm16(data[i]));
+        var samples = MemoryMarshal.Cast<byte, short>(span[HeaderSize..]);
+        for (var i = 0; i < data.Length; i++) samples[i] = ToPcm16(data[i]);
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(samples, samples);
         return file;
     }
 
