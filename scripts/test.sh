@@ -3,4 +3,13 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
-dotnet test Corvelle.slnx -c Release --no-build -nologo "$@"
+out=$(mktemp)
+trap 'rm -f "$out"' EXIT
+status=0
+dotnet test Corvelle.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$out" || status=$?
+# One closing line over all test assemblies.
+awk '/(Passed|Failed)!  - / {
+       for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
+     }
+     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$out"
+exit $status

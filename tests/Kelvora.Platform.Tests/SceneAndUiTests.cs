@@ -95,7 +95,9 @@ public class SceneAndUiTests
         GameObject.Find("Keeper")!.DontDestroyOnLoad();
         var op = t.Engine.Scenes.LoadSceneAsync(1);
         op.allowSceneActivation = false;
-        Assert.True(t.Host.StepUntil(() => op.Progress >= 0.9f, 100));
+        Assert.False(op.Failed, string.Join("\n", t.Log.Texts));
+        // The file is read on a worker thread; frames of an empty scene are cheap, so allow many.
+        Assert.True(t.Host.StepUntil(() => op.Progress >= 0.9f, 1_000_000));
         t.Host.StepFrames(2);
         Assert.False(op.IsDone);
         op.allowSceneActivation = true;

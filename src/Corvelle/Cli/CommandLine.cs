@@ -29,6 +29,12 @@ internal static class CommandLine
             Console.Error.WriteLine("Try 'corvelle --help'.");
             return 2;
         }
+        catch (Exception e) when (Environment.GetEnvironmentVariable("CORVELLE_DEBUG") is null)
+        {
+            // A user gets one line; developers set CORVELLE_DEBUG to see the whole trace.
+            Console.Error.WriteLine($"corvelle: internal error: {e.GetType().Name}: {e.Message}");
+            return 70;
+        }
     }
 
     public const string Usage = """

@@ -50,7 +50,8 @@ public sealed class InputState
 
     internal void Begin(InputSnapshot snapshot)
     {
-        _previous = _hasPrevious ? _current : snapshot;
+        // Before the first frame nothing was held, and the pointer was where it is now.
+        _previous = _hasPrevious ? _current : new InputSnapshot { PointerPosition = snapshot.PointerPosition };
         _current = snapshot;
         _hasPrevious = true;
     }

@@ -1,17 +1,21 @@
 using Kelvora.Platform;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Testing;
 
 /// <summary>A headless host on a fresh temporary data folder and an assets folder the test fills.</summary>
-internal sealed class TestHost : IDisposable
+public sealed class TestHost : IDisposable
 {
     public TestHost(float frameTime = 0.1f)
     {
+        BeforeStart?.Invoke();
         Root = Directory.CreateTempSubdirectory("kelvora-test-").FullName;
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Path.Combine(Assets, "Scenes"));
         Host = new HeadlessHost(new HostOptions { AssetsPath = Assets, DataDir = Path.Combine(Root, "run"), FrameTime = frameTime });
     }
+
+    /// <summary>Runs before each host starts; a test assembly registers its component types here.</summary>
+    public static Action? BeforeStart { get; set; }
 
     public string Root { get; }
 
