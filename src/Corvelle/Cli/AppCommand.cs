@@ -1,4 +1,3 @@
-using Corvelle.Desktop.Audio;
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
@@ -59,9 +58,12 @@ internal static class AppCommand
             }
         }
 
+        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+        var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
+
         if (!options.Has("--headless"))
             throw new UsageException("the window is not available in this build; use --headless");
-        return RunHeadless(options, folders, script);
+        return RunHeadless(options, folders, script, microphone);
     }
 
     /// <summary>The scripted microphone of <c>--microphone FILE.wav</c>, which speaks the file instead of a real device.</summary>
@@ -69,21 +71,21 @@ internal static class AppCommand
     {
         try
         {
-            return DesktopAudio.ScriptedFromFile(file);
+            return ScriptedMicrophone.FromClip(WavReader.Read(file), "File Microphone");
         }
-        catch (ArgumentException e)
+        catch (WavFormatException e)
         {
-            throw new UsageException(e.Message);
+            throw new UsageException($"--microphone: {e.Message}");
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script)
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
         Log.RemoveSink(host.Captured);
-        if (options.Get("--microphone") is { } microphoneFile) AudioDevices.Microphone = ScriptedMicrophoneFrom(microphoneFile);
+        if (microphone is not null) AudioDevices.Microphone = microphone;
         var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !host.LoadScene(sceneName))
         {

@@ -5,7 +5,8 @@ namespace Corvelle.Desktop.Audio;
 /// <summary>
 /// The desktop's audio devices: raylib for the speakers, SDL3 for the microphone, or a scripted
 /// microphone fed from a WAV file (<c>--microphone FILE.wav</c>). The window host installs them
-/// after its engine exists and disposes them when it closes.
+/// after its engine exists (a new engine puts the headless devices back) and disposes them when
+/// it closes.
 /// </summary>
 public sealed class DesktopAudio : IDisposable
 {
@@ -18,32 +19,19 @@ public sealed class DesktopAudio : IDisposable
         _sdl = sdl;
     }
 
-    /// <summary>Puts the desktop's devices in place of the headless ones; <paramref name="microphoneFile"/> replaces the real microphone.</summary>
-    public static DesktopAudio Install(string? microphoneFile)
+    /// <summary>Puts the desktop's devices in place of the headless ones; <paramref name="scriptedMicrophone"/> replaces the real microphone.</summary>
+    public static DesktopAudio Install(ScriptedMicrophone? scriptedMicrophone)
     {
         var output = new RaylibAudioOutput();
         AudioDevices.Output = output;
-        if (microphoneFile is not null)
+        if (scriptedMicrophone is not null)
         {
-            AudioDevices.Microphone = ScriptedFromFile(microphoneFile);
+            AudioDevices.Microphone = scriptedMicrophone;
             return new DesktopAudio(output, null);
         }
         var sdl = new SdlMicrophone();
         AudioDevices.Microphone = sdl;
         return new DesktopAudio(output, sdl);
-    }
-
-    /// <summary>A scripted microphone that speaks the file; a file that cannot be read is a usage error.</summary>
-    public static ScriptedMicrophone ScriptedFromFile(string path)
-    {
-        try
-        {
-            return ScriptedMicrophone.FromClip(WavReader.Read(path), "File Microphone");
-        }
-        catch (WavFormatException e)
-        {
-            throw new ArgumentException($"--microphone: {e.Message}", e);
-        }
     }
 
     public void Dispose()
