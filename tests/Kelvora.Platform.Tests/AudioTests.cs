@@ -190,6 +190,8 @@ public class WavFormatTests
         try
         {
             var folder = Path.Combine(root, "Recordings");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "msg_1.wav.tmp"), "left by a save that crashed");
             Assert.True(WavWriter.Save(Path.Combine(folder, "msg_1"), AudioClip.FromSamples("a", [0.5f], 1, 8000)));
             Assert.True(WavWriter.Save(Path.Combine(folder, "msg_1.WAV"), AudioClip.FromSamples("b", [0.5f, 0.5f], 1, 8000)));
             Assert.Equal(46, new FileInfo(Path.Combine(folder, "msg_1.wav")).Length);

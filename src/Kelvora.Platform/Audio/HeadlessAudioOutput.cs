@@ -9,6 +9,9 @@ public readonly record struct HeardEvent(int Frame, string Source, string Kind, 
 /// </summary>
 public sealed class HeadlessAudioOutput : IAudioOutput
 {
+    /// <summary>A long headless run keeps only its latest events.</summary>
+    public const int MaxEvents = 100_000;
+
     private readonly Dictionary<AudioSource, long> _played = new();
     private readonly List<HeardEvent> _events = new();
 
@@ -29,13 +32,17 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         Add(source, "play", source.clip, firstSample, sampleCount);
     }
 
-    public void PlayOnce(AudioSource source, AudioClip clip, float volumeScale)
-    {
-        _events.Add(new HeardEvent(Frame, source.GameObject.Name, "once", clip.name, 0, clip.samples, source.volume * volumeScale));
-    }
+    public void PlayOnce(AudioSource source, AudioClip clip, float volumeScale) =>
+        Add(new HeardEvent(Frame, source.GameObject.Name, "once", clip.name, 0, clip.samples, source.volume * volumeScale));
 
     private static int Frame => Engine.IsRunning ? Engine.Current.FrameCount : 0;
 
     private void Add(AudioSource source, string kind, AudioClip? clip, int first, int count) =>
-        _events.Add(new HeardEvent(Frame, source.GameObject.Name, kind, clip?.name ?? "", first, count, source.volume));
+        Add(new HeardEvent(Frame, source.GameObject.Name, kind, clip?.name ?? "", first, count, source.volume));
+
+    private void Add(HeardEvent e)
+    {
+        if (_events.Count >= MaxEvents) _events.RemoveRange(0, MaxEvents / 2);
+        _events.Add(e);
+    }
 }
