@@ -53,6 +53,23 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Paused_source_keeps_its_place_and_goes_on_when_resumed()
+    {
+        using var t = new TestHost(frameTime: 0.1f);
+        var output = AudioDevices.Headless!;
+        var source = Source(1.0f);
+        source.Play();
+        t.Host.StepFrames(2);
+        source.Pause();
+        t.Host.StepFrames(3);
+        Assert.Equal(200, output.SamplesPlayed(source));
+        Assert.True(source.isPlaying);
+        source.UnPause();
+        t.Host.StepFrames(1);
+        Assert.Equal(300, source.timeSamples);
+    }
+
+    [Fact]
     public void One_shot_plays_over_the_clip_without_changing_it()
     {
         using var t = new TestHost(frameTime: 0.1f);

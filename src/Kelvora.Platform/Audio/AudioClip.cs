@@ -42,15 +42,8 @@ public sealed class AudioClip
     public static AudioClip FromSamples(string name, float[] data, int channels, int frequency) =>
         new(name, data, channels, frequency);
 
-    /// <summary>The interleaved samples, read-only; copy with <see cref="GetData"/> to keep them.</summary>
+    /// <summary>The interleaved samples, read-only.</summary>
     public ReadOnlySpan<float> Data => _data;
-
-    /// <summary>Copies samples from value <paramref name="offset"/> on into <paramref name="target"/>.</summary>
-    public void GetData(Span<float> target, int offset)
-    {
-        var count = Math.Min(target.Length, Math.Max(0, _data.Length - offset));
-        _data.AsSpan(offset, count).CopyTo(target);
-    }
 
     /// <summary>Writes <paramref name="values"/> from value <paramref name="offset"/> on; what runs past the end is dropped.</summary>
     public void SetData(ReadOnlySpan<float> values, int offset)

@@ -41,13 +41,8 @@ public sealed class AudioSource : Component
     /// <summary>Playing or paused mid-clip.</summary>
     public bool isPlaying { get; private set; }
 
-    public bool IsPaused => isPlaying && _paused;
-
     /// <summary>Play position in sample frames.</summary>
     public int timeSamples => (int)_position;
-
-    /// <summary>Play position in seconds.</summary>
-    public float time => _clip is null ? 0 : (float)(_position / _clip.frequency);
 
     /// <summary>Starts the clip from its first sample.</summary>
     public void Play()
