@@ -112,9 +112,16 @@ public class AssetBundleSceneLoaderTests
         using var scratch = new RepoHost();
         var assets = Assets(scratch, android =>
         {
+            // The sample's sources with a scene before and a scene after its own, in path order.
             var sources = Path.Combine(scratch.Root, "brl_ocean");
-            File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(sources, "scenes")).FullName, "Atoll.json"), """{ "objects": [ { "name": "Atoll" } ] }""");
-            File.Copy(Path.Combine(RepoHost.RepoRoot, "content", "brl_ocean", "scenes", "Ocean.json"), Path.Combine(sources, "scenes", "Ocean.json"));
+            var shipped = Path.Combine(RepoHost.RepoRoot, "content", "brl_ocean");
+            foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(sources, Path.GetRelativePath(shipped, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(f, copy);
+            }
+            File.WriteAllText(Path.Combine(sources, "scenes", "Atoll.json"), """{ "objects": [ { "name": "Atoll" } ] }""");
             File.WriteAllText(Path.Combine(sources, "scenes", "Reef.json"), """{ "objects": [ { "name": "Reef" } ] }""");
             BundleBuilder.Build(sources, Path.Combine(android, "brl_ocean"));
             File.WriteAllBytes(Path.Combine(android, "Android"), BundleIndex.Write(BundleIndex.Scan(android)));
@@ -132,6 +139,7 @@ public class AssetBundleSceneLoaderTests
     [Fact]
     public void The_shipped_sample_bundle_is_the_build_of_its_sources_and_the_index_lists_its_version()
     {
+        KelvoraSystem.Register();
         var root = Directory.CreateTempSubdirectory("kelvora-brl-").FullName;
         try
         {
