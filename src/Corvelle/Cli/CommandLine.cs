@@ -9,6 +9,7 @@ internal static class CommandLine
     private static readonly Dictionary<string, Func<string[], int>> SubCommands = new(StringComparer.Ordinal)
     {
         ["serve"] = ServeCommand.Run,
+        ["fetch"] = FetchCommand.Run,
     };
 
     public static int Run(string[] args)
