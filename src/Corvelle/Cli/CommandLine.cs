@@ -10,6 +10,7 @@ internal static class CommandLine
     {
         ["serve"] = ServeCommand.Run,
         ["fetch"] = FetchCommand.Run,
+        ["content"] = ContentCommand.Run,
     };
 
     public static int Run(string[] args)
@@ -33,9 +34,13 @@ internal static class CommandLine
         }
     }
 
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
+                        [--trust-cert FILE]
+               {ServeCommand.Usage}
+               {FetchCommand.Usage}
+               {ContentCommand.Usage}
         """;
 }
 
