@@ -60,17 +60,17 @@ internal static class FileTransfer
         {
             return state.Failed($"the server's certificate is not trusted ({address.Host})");
         }
-        catch (HttpRequestException e) when (state.BodyStarted)
+        catch (HttpRequestException) when (state.BodyStarted)
         {
-            return state.Failed($"the connection was cut after {state.Received} of {Describe(state.Total)} bytes ({e.Message})");
+            return state.Failed($"the connection was cut after {state.Received} of {Describe(state.Total)} bytes");
         }
         catch (HttpRequestException e)
         {
             return state.Failed($"cannot reach {address.Host}: {e.Message}");
         }
-        catch (IOException e) when (state.BodyStarted)
+        catch (IOException) when (state.BodyStarted)
         {
-            return state.Failed($"the connection was cut after {state.Received} of {Describe(state.Total)} bytes ({e.Message})");
+            return state.Failed($"the connection was cut after {state.Received} of {Describe(state.Total)} bytes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
