@@ -86,7 +86,8 @@ public sealed class ContentServerTests : IDisposable
             Assert.Equal(Path.Combine(folder, "loopback-cert.pem"), first.CertificatePath);
             firstPem = File.ReadAllText(first.CertificatePath!);
             Assert.StartsWith("-----BEGIN CERTIFICATE-----", firstPem);
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "loopback-key.pem")));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "loopback-key.pem")));
         }
         await using var second = await ContentServer.ContentServer.StartAsync(options);
         Assert.Equal(firstPem, File.ReadAllText(second.CertificatePath!));

@@ -17,6 +17,10 @@ internal static class FileTransfer
     public const string PartSuffix = ".part";
     public const string ValidatorSuffix = ".part.etag";
     private const int BufferSize = 256 * 1024;
+
+    // The file must be on disk before it is renamed into place; syncing as it arrives, beside the
+    // transfer, keeps the final sync short.
+    private const long SyncInterval = 32 * 1024 * 1024;
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
 
     // Two downloaders (an old scene's and a new one's) must never write the same partial file at once.
@@ -146,10 +150,14 @@ internal static class FileTransfer
             progress(state.Progress());
 
             var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            var synced = offset;
+            Task? pendingSync = null;
+            // Positional blocking writes: this already runs on a worker thread, and the handle can be
+            // synced from another thread while the transfer goes on.
+            using var file = File.OpenHandle(part, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
-                await using var file = new FileStream(part, offset > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
                 while (true)
                 {
                     timeout.CancelAfter(NetSettings.ReadTimeout);
@@ -157,8 +165,13 @@ internal static class FileTransfer
                     if (n == 0) break;
                     if (state.Total >= 0 && state.Received + n > state.Total)
                         return state.Failed($"the server sent more bytes than the {state.Total} it announced");
-                    await file.WriteAsync(buffer.AsMemory(0, n), cancel);
+                    RandomAccess.Write(file, buffer.AsSpan(0, n), state.Received);
                     state.Received += n;
+                    if (state.Received - synced >= SyncInterval && (pendingSync?.IsCompleted ?? true))
+                    {
+                        synced = state.Received;
+                        pendingSync = Task.Run(() => RandomAccess.FlushToDisk(file));
+                    }
                     if (state.Percent != lastPercent || clock.Elapsed - lastReport >= ProgressInterval)
                     {
                         lastPercent = state.Percent;
@@ -168,12 +181,15 @@ internal static class FileTransfer
                 }
                 if (state.Total >= 0 && state.Received != state.Total)
                     return state.Failed($"the connection was cut after {state.Received} of {state.Total} bytes");
-                file.Flush(flushToDisk: true);
+                if (pendingSync is not null) await pendingSync;
+                RandomAccess.FlushToDisk(file);
             }
             finally
             {
+                if (pendingSync is not null) await pendingSync.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 ArrayPool<byte>.Shared.Return(buffer);
             }
+            file.Dispose(); // closed before it is renamed into place
 
             if (state.Total < 0) state.Total = state.Received;
             File.Move(part, state.SavePath, overwrite: true);

@@ -192,7 +192,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Contains(_test.Log.Errors, e => e.StartsWith($"Refusing to queue '{PathJoin.Join("Android", title)}'"));
         Assert.Empty(manager.downloadQueue);
         Assert.DoesNotContain(_server.Requests, r => !r.Contains("/version1/Android/Android"));
-        Assert.Empty(Directory.GetFiles(_test.Root, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("preferences.json")));
+        Assert.DoesNotContain(Directory.GetFiles(_test.Root, "*", SearchOption.AllDirectories), f => !f.EndsWith("preferences.json"));
     }
 
     [Fact]
