@@ -31,7 +31,8 @@ internal static class FetchCommand
             if (e.Status != DownloadStatus.Completed) failed++;
         };
 
-        foreach (var url in options.Positional)
+        // The downloader fetches a file once however often it is asked, and reports it once.
+        foreach (var url in options.Positional.Distinct(StringComparer.Ordinal))
         {
             if (SaveName(url) is not { } name)
             {
