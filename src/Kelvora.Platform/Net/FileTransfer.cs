@@ -135,9 +135,16 @@ internal static class FileTransfer
                 if (etag is { IsWeak: false }) File.WriteAllText(validatorFile, etag.Tag);
                 else TryDelete(validatorFile);
             }
+            else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && offset > 0)
+            {
+                // The partial file is not a prefix of the server's file (a crash after the last byte
+                // left it whole, or the file shrank): start again from nothing.
+                DeletePartial(state.SavePath);
+                return await TransferAsync(state, address, cancel, progress);
+            }
             else
             {
-                if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Gone or HttpStatusCode.RequestedRangeNotSatisfiable)
+                if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Gone)
                     DeletePartial(state.SavePath);
                 return state.Failed($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
             }

@@ -77,20 +77,27 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.Equal(37, _events.Progress[0].Percent);
     }
 
-    [Fact]
-    public void A_partial_file_of_an_older_version_is_replaced_by_the_whole_new_file()
+    [Theory]
+    [InlineData("\"an-older-version\"", 90_000, 1)]
+    [InlineData(null, 250_000, 2)]
+    public void A_partial_file_that_cannot_be_continued_is_replaced_by_the_whole_file(string? etag, int partLength, int requests)
     {
         var body = _server.WriteFile("f/Castle", LoopbackServer.RandomBytes(200_000));
+        // No tag given: the current one, on a partial file longer than the server's (the range cannot be met).
+        etag ??= HeadETag(_server.Url("f/Castle"));
         Directory.CreateDirectory(_folder);
-        File.WriteAllBytes(Save("Castle") + ".part", LoopbackServer.RandomBytes(90_000, seed: 9));
-        File.WriteAllText(Save("Castle") + ".part.etag", "\"an-older-version\"");
+        File.WriteAllBytes(Save("Castle") + ".part", LoopbackServer.RandomBytes(partLength, seed: 9));
+        File.WriteAllText(Save("Castle") + ".part.etag", etag);
 
         using var downloader = new FileDownloader();
         downloader.DownloadInQueue(_server.Url("f/Castle"), Save("Castle"));
         StepUntilCompletions(1);
 
+        Assert.Equal(DownloadStatus.Completed, _events.Completions[0].Status);
         Assert.Equal(body, File.ReadAllBytes(Save("Castle")));
-        Assert.Contains("-> 200 200000 bytes", Assert.Single(_server.Requests));
+        var gets = _server.Requests.Where(r => r.Contains(" GET ")).ToList();
+        Assert.Equal(requests, gets.Count);
+        Assert.Contains("-> 200 200000 bytes", gets[^1]);
     }
 
     public static TheoryData<string, string> BrokenServers => new()
