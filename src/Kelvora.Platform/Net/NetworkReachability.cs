@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 
@@ -22,6 +23,9 @@ public static class Reachability
     public static NetworkReachability internetReachability => Source.Current;
 }
 
+/// <summary>What reachability needs to know of one network interface.</summary>
+public readonly record struct InterfaceFacts(bool IsUp, bool IsLoopback, bool IsWwan, IReadOnlyList<IPAddress> Addresses);
+
 /// <summary>
 /// Reachability from the OS network interfaces: any interface that is up with a routable address
 /// counts; a wireless-WAN (modem) interface counts as mobile data, anything else as a local network,
@@ -35,40 +39,43 @@ public sealed class OsNetworkReachability : INetworkReachability
     {
         get
         {
-            var result = NetworkReachability.None;
-            NetworkInterface[] interfaces;
             try
             {
-                interfaces = NetworkInterface.GetAllNetworkInterfaces();
+                return Classify(NetworkInterface.GetAllNetworkInterfaces().Select(Describe));
             }
             catch (NetworkInformationException)
             {
                 return NetworkReachability.None;
             }
-            foreach (var nic in interfaces)
-            {
-                if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
-                if (nic.OperationalStatus is not (OperationalStatus.Up or OperationalStatus.Unknown)) continue;
-                if (!HasRoutableAddress(nic)) continue;
-                if (!IsMobile(nic)) return NetworkReachability.LocalNetwork;
-                result = NetworkReachability.MobileData;
-            }
-            return result;
         }
     }
 
-    private static bool HasRoutableAddress(NetworkInterface nic)
+    public static NetworkReachability Classify(IEnumerable<InterfaceFacts> interfaces)
     {
-        foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+        var result = NetworkReachability.None;
+        foreach (var nic in interfaces)
         {
-            var a = unicast.Address;
-            if (a.AddressFamily == AddressFamily.InterNetwork && !a.ToString().StartsWith("169.254.", StringComparison.Ordinal)) return true;
-            if (a.AddressFamily == AddressFamily.InterNetworkV6 && !a.IsIPv6LinkLocal && !System.Net.IPAddress.IsLoopback(a)) return true;
+            if (nic.IsLoopback || !nic.IsUp || !nic.Addresses.Any(IsRoutable)) continue;
+            if (!nic.IsWwan) return NetworkReachability.LocalNetwork;
+            result = NetworkReachability.MobileData;
         }
-        return false;
+        return result;
     }
 
-    private static bool IsMobile(NetworkInterface nic)
+    private static bool IsRoutable(IPAddress a) => a.AddressFamily switch
+    {
+        AddressFamily.InterNetwork => !IPAddress.IsLoopback(a) && !a.ToString().StartsWith("169.254.", StringComparison.Ordinal),
+        AddressFamily.InterNetworkV6 => !IPAddress.IsLoopback(a) && !a.IsIPv6LinkLocal,
+        _ => false,
+    };
+
+    private static InterfaceFacts Describe(NetworkInterface nic) => new(
+        nic.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown,
+        nic.NetworkInterfaceType == NetworkInterfaceType.Loopback,
+        IsWwan(nic),
+        nic.GetIPProperties().UnicastAddresses.Select(u => u.Address).ToList());
+
+    private static bool IsWwan(NetworkInterface nic)
     {
         if (nic.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2) return true;
         if (nic.Name.StartsWith("wwan", StringComparison.Ordinal)) return true;

@@ -12,6 +12,7 @@ public enum ReachabilityStatus { Offline, PendingVerification, Error, Mismatch, 
 /// elsewhere, an HTML page, as captive portals give) is a mismatch. It re-verifies on a timer of game
 /// time and when the OS reports a network change; status changes are raised on the main thread.
 /// </summary>
+[NotInContent]
 public class ReachabilityMonitor : Component
 {
     private int _generation;

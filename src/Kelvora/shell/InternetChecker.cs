@@ -6,6 +6,7 @@ namespace Kelvora;
 /// Turns the network reachability and the reachability monitor's status into one verdict:
 /// "Offline", "Pending", "Data" or "Wifi".
 /// </summary>
+[NotInContent]
 public sealed class InternetChecker : Component
 {
     /// <summary>The last verdict; null until the first check.</summary>
