@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Authentication;
 
 namespace Kelvora.Platform;
@@ -100,8 +101,10 @@ internal static class FileTransfer
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
 
         long offset = File.Exists(part) ? new FileInfo(part).Length : 0;
-        var validator = offset > 0 && File.Exists(validatorFile) ? File.ReadAllText(validatorFile).Trim() : null;
-        if (offset > 0 && string.IsNullOrEmpty(validator)) offset = 0;
+        // Only a strong tag proves the partial bytes belong to the file the server has now.
+        EntityTagHeaderValue? validator = null;
+        if (offset > 0 && (!File.Exists(validatorFile) || !EntityTagHeaderValue.TryParse(File.ReadAllText(validatorFile).Trim(), out validator) || validator.IsWeak))
+            offset = 0;
 
         timeout.CancelAfter(NetSettings.ReadTimeout);
         var response = await HttpTransport.SendAsync(address, uri =>
@@ -109,8 +112,8 @@ internal static class FileTransfer
             var request = new HttpRequestMessage(HttpMethod.Get, uri);
             if (offset > 0)
             {
-                request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(offset, null);
-                request.Headers.TryAddWithoutValidation("If-Range", validator);
+                request.Headers.Range = new RangeHeaderValue(offset, null);
+                request.Headers.IfRange = new RangeConditionHeaderValue(validator!);
             }
             return request;
         }, timeout.Token);
