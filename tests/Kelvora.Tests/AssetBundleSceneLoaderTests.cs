@@ -29,7 +29,7 @@ public class AssetBundleSceneLoaderTests
         Assert.NotNull(t.Host.Engine.ActiveScene.FindPath("/OceanCanvas/GoldenFish"));
 
         var lines = t.Log.Lines.Select(l => l.ToString()).ToList();
-        var streaming = Path.Combine(RepoHost.RepoAssets, "StreamingAssets", "Android");
+        var streaming = Path.Combine(RepoHost.RepoAssets, "StreamingAssets");
         var expectedStart = new[]
         {
             "ERROR " + AssetBundleSceneLoader.SampleBaseUri("/Brimlet/Android"), "ERROR brl_ocean", "DownloadMOdel",
@@ -58,7 +58,7 @@ public class AssetBundleSceneLoaderTests
         loader.CleanCache();
         loader.TestFunction();
         Assert.Equal(["DownloadMOdel", "AssetBundleManager: base address " + AssetBundleSceneLoader.SampleBaseUri("/Brimlet/"),
-            "AssetBundleManager: base address " + Path.Combine(RepoHost.RepoAssets, "StreamingAssets", "Android"),
+            "AssetBundleManager: base address " + Path.Combine(RepoHost.RepoAssets, "StreamingAssets"),
             "Check if cached: brl_ocean ab97d303eee527f37abf85cbdf127820 False"], t.Log.Texts);
         t.StepUntil(() => t.Host.Engine.ActiveScene.Name == "Ocean");
     }
@@ -124,7 +124,7 @@ public class AssetBundleSceneLoaderTests
             File.WriteAllText(Path.Combine(sources, "scenes", "Atoll.json"), """{ "objects": [ { "name": "Atoll" } ] }""");
             File.WriteAllText(Path.Combine(sources, "scenes", "Reef.json"), """{ "objects": [ { "name": "Reef" } ] }""");
             BundleBuilder.Build(sources, Path.Combine(android, "brl_ocean"));
-            File.WriteAllBytes(Path.Combine(android, "Android"), BundleIndex.Write(BundleIndex.Scan(android)));
+            File.WriteAllText(Path.Combine(android, "Android"), BundleFile.ManifestOf(android).ToJson());
         });
         scratch.Host.Dispose();
         using var t = new RepoHost(assets);
@@ -133,7 +133,7 @@ public class AssetBundleSceneLoaderTests
         loader.OnClickYes();
         t.StepUntil(() => t.Host.Engine.ActiveScene.Name == "Reef");
         Assert.Equal(2, t.Log.Texts.Count(l => l == "DownloadMOdel"));
-        Assert.Equal(2, t.Log.Texts.Count(l => l == "AssetBundleManager: base address " + Path.Combine(assets, "StreamingAssets", "Android")));
+        Assert.Equal(2, t.Log.Texts.Count(l => l == "AssetBundleManager: base address " + Path.Combine(assets, "StreamingAssets")));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class AssetBundleSceneLoaderTests
             var shipped = Path.Combine(RepoHost.RepoAssets, "StreamingAssets");
             Assert.Equal(File.ReadAllBytes(Path.Combine(root, "brl_ocean")), File.ReadAllBytes(Path.Combine(shipped, "Android", "brl_ocean")));
             foreach (var index in new[] { Path.Combine(shipped, "Android", "Android"), Path.Combine(shipped, "brl_ocean.manifest") })
-                Assert.Equal(built.Hash, BundleIndex.Read(File.ReadAllBytes(index))["brl_ocean"].Hash);
+                Assert.Equal(built.Hash.ToString(), BundleManifest.Parse(File.ReadAllBytes(index)).HashOf("brl_ocean"));
         }
         finally
         {

@@ -12,7 +12,7 @@ internal static class BundleCommand
     public const string Usage = """
         usage: corvelle bundle build SRC_DIR -o FILE [--name NAME]   build a bundle from objects/, scenes/ and assets/
                corvelle bundle inspect FILE                          show a bundle's name, hash, entries, objects and scenes, and check it
-               corvelle bundle index DIR [-o FILE]                   list DIR's bundles with their hashes (default FILE: DIR/Android)
+               corvelle bundle index DIR [-o FILE]                   write the platform manifest of DIR's bundles (default FILE: DIR/Android)
         """;
 
     public static int Run(string[] args)
@@ -68,12 +68,12 @@ internal static class BundleCommand
     {
         var folder = Single(options, "folder");
         if (!Directory.Exists(folder)) throw new BundleFormatException($"there is no folder '{folder}'");
-        var output = options.Get("-o") ?? Path.Combine(folder, AssetBundleManager.PlatformName);
-        var bundles = BundleIndex.Scan(folder);
+        var output = options.Get("-o") ?? Path.Combine(folder, AssetBundleManager.DefaultPlatform);
+        var manifest = BundleFile.ManifestOf(folder);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
-        AtomicFile.WriteAllBytes(output, BundleIndex.Write(bundles));
-        foreach (var b in bundles) Console.WriteLine($"{b.Name}  {b.Hash}  {b.Size} bytes");
-        Console.WriteLine($"{output}: {bundles.Count} bundle(s)");
+        AtomicFile.WriteAllText(output, manifest.ToJson() + "\n");
+        foreach (var b in manifest.Bundles) Console.WriteLine($"{b.Name}  {b.Hash}");
+        Console.WriteLine($"{output}: {manifest.Bundles.Count} bundle(s)");
         return 0;
     }
 }

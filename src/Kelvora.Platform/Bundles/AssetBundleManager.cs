@@ -1,97 +1,91 @@
 namespace Kelvora.Platform;
 
 /// <summary>
-/// Fetches bundles by name from one place: it reads that place's bundle index (the file named
-/// after the platform) and hands out the bundles it lists, each checked against the index's hash.
-/// Main thread only. Disposing it unloads every bundle it handed out that is still loaded.
+/// Knows which bundles a place offers and fetches them by name. The place is <see cref="BaseUri"/>:
+/// the content server's versioned address, or a folder of the app (the streaming assets). Under it,
+/// the platform folder holds the bundles and the platform manifest named after the platform
+/// (".../Android/Android"). Initialising reads that manifest; bundles are then opened from the
+/// platform folder and checked against the hash it lists. Main thread only. Disposing the manager
+/// unloads every bundle it handed out that is still loaded.
 /// </summary>
 public sealed class AssetBundleManager : IDisposable
 {
-    /// <summary>The platform whose content layout bundles are served in; it names the folder and its index file.</summary>
-    public const string PlatformName = "Android";
+    public const string DefaultPlatform = "Android";
 
     private readonly List<AssetBundle> _bundles = new();
-    private string _baseUri = "";
-    private Dictionary<string, BundleIndexEntry>? _index;
     private bool _disposed;
 
-    /// <summary>Where bundles are fetched from: a folder path or a file: address ending in the platform folder.</summary>
-    public string BaseUri => _baseUri;
+    /// <summary>The address or folder the platform folder lies under.</summary>
+    public string BaseUri { get; set; } = "";
 
-    public bool IsInitialized => _index is not null;
+    public string PlatformName { get; set; } = DefaultPlatform;
 
+    /// <summary>The manifest once initialisation succeeded.</summary>
+    public BundleManifest? Manifest { get; private set; }
+
+    public string ManifestUrl => BundleManifest.UrlFor(BaseUri, PlatformName);
+
+    /// <summary>Sets <see cref="BaseUri"/> and says so in the log.</summary>
     public AssetBundleManager SetBaseUri(string uri)
     {
-        _baseUri = uri;
+        BaseUri = uri;
         Log.Info($"AssetBundleManager: base address {uri}");
         return this;
     }
 
-    /// <summary>Fetches from the platform folder inside the app's streaming assets; replaces any base address set before.</summary>
-    public AssetBundleManager UseStreamingAssetsFolder() => SetBaseUri(Path.Combine(Application.streamingAssetsPath, PlatformName));
+    /// <summary>Fetches from the app's streaming assets; replaces any base address set before.</summary>
+    public AssetBundleManager UseStreamingAssetsFolder() => SetBaseUri(Application.streamingAssetsPath);
 
-    /// <summary>Reads the bundle index in the background; the request succeeds when the index was read and understood.</summary>
-    public BundleManagerInitRequest Initialize()
+    /// <summary>
+    /// Reads the platform manifest in the background: over HTTPS from a server, or from a local
+    /// folder. Done in a later frame; <paramref name="onDone"/> then hears whether it succeeded.
+    /// </summary>
+    public BundleManagerInitRequest Initialize(Action<bool>? onDone = null)
     {
-        var engine = Engine.Current;
+        var mainThread = Engine.Current.MainThread;
         var request = new BundleManagerInitRequest();
-        var folder = LocalFolder();
-        if (folder is null)
+        var url = ManifestUrl;
+        var folder = LocalPlatformFolder();
+        _ = Task.Run(async () =>
         {
-            Log.Error($"AssetBundleManager: '{_baseUri}' is not a local folder; bundles are only fetched from the app's own folders.");
-            engine.MainThread.Post(() => request.Finish(false));
-            return request;
-        }
-        var indexFile = Path.Combine(folder, PlatformName);
-        Task.Run(() =>
-        {
-            Dictionary<string, BundleIndexEntry>? index = null;
-            string? problem = null;
-            try
+            var (manifest, error) = folder is null ? await BundleManifestFetch.FetchAsync(url) : BundleManifestFetch.Read(Path.Combine(folder, PlatformName));
+            mainThread.Post(() =>
             {
-                var bytes = new FileInfo(indexFile).Length > BundleFormat.MaxManifestBytes
-                    ? throw new BundleFormatException("the bundle index is too large")
-                    : File.ReadAllBytes(indexFile);
-                index = BundleIndex.Read(bytes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
-            {
-                problem = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
-            }
-            engine.MainThread.Post(() =>
-            {
-                if (_disposed) index = null;
-                else if (problem is not null) Log.Error($"AssetBundleManager: the bundle index '{indexFile}' could not be read: {problem}.");
-                _index = index;
-                request.Finish(index is not null);
+                if (_disposed) manifest = null;
+                else if (error is not null) Log.Error($"The bundle manifest {url} could not be read: {error}");
+                Manifest = manifest;
+                request.Finish(manifest is not null);
+                onDone?.Invoke(manifest is not null);
             });
         });
         return request;
     }
 
-    /// <summary>Opens the named bundle; the request is done with the bundle, or with none and an error line saying why.</summary>
+    /// <summary>Opens the named bundle from the platform folder; done with the bundle, or with none and an error line saying why.</summary>
     public BundleFetchRequest GetBundle(string bundleName)
     {
         var request = new BundleFetchRequest(bundleName);
-        var folder = LocalFolder();
+        var folder = LocalPlatformFolder();
+        var listed = Manifest?.HashOf(bundleName);
         string? problem = null;
         if (_disposed) problem = "the manager has been disposed";
-        else if (_index is null) problem = "the manager has not been initialised";
-        else if (!BundleFormat.IsValidName(bundleName)) problem = "the name is not a plain file name";
-        else if (!_index.ContainsKey(bundleName)) problem = "the bundle index does not list it";
-        if (problem is not null || folder is null)
+        else if (Manifest is null) problem = "the manager has not been initialised";
+        else if (!FileNames.IsPlainName(bundleName)) problem = "the name is not a plain file name";
+        else if (listed is null) problem = "the bundle manifest does not list it";
+        else if (folder is null) problem = "bundles are opened from the app's own folders only";
+        if (problem is not null)
         {
             Log.Error($"AssetBundleManager: bundle '{bundleName}' is not available: {problem}.");
             Engine.Current.MainThread.Post(() => request.Finish(null));
             return request;
         }
-        var expected = _index![bundleName].Hash;
-        AssetBundle.LoadFromFileAsync(Path.Combine(folder, bundleName)).completed += load =>
+        var expected = Hash128.Parse(listed!);
+        AssetBundle.LoadFromFileAsync(Path.Combine(folder!, bundleName)).completed += load =>
         {
             var bundle = load.assetBundle;
             if (bundle is not null && bundle.hash != expected)
             {
-                Log.Error($"AssetBundleManager: bundle '{bundleName}' is version {bundle.hash}, but the index lists {expected}.");
+                Log.Error($"AssetBundleManager: bundle '{bundleName}' is version {bundle.hash}, but the manifest lists {expected}.");
                 bundle.Unload();
                 bundle = null;
             }
@@ -119,20 +113,22 @@ public sealed class AssetBundleManager : IDisposable
         _disposed = true;
         foreach (var bundle in _bundles) bundle.Unload();
         _bundles.Clear();
-        _index = null;
+        Manifest = null;
     }
 
-    /// <summary>The base address as a local folder, or null when it names a remote place.</summary>
-    private string? LocalFolder()
+    /// <summary>The platform folder when the base is a local folder or file: address; null for a server.</summary>
+    private string? LocalPlatformFolder()
     {
-        if (_baseUri.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(_baseUri, UriKind.Absolute, out var uri))
-            return uri.LocalPath;
-        if (_baseUri.Contains("://", StringComparison.Ordinal) || _baseUri.Length == 0) return null;
-        return _baseUri;
+        string? folder = null;
+        if (BaseUri.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(BaseUri, UriKind.Absolute, out var uri))
+            folder = uri.LocalPath;
+        else if (BaseUri.Length > 0 && !BaseUri.Contains("://", StringComparison.Ordinal))
+            folder = BaseUri;
+        return folder is null ? null : Path.Combine(folder, PlatformName);
     }
 }
 
-/// <summary>The reading of a manager's bundle index.</summary>
+/// <summary>The reading of a manager's platform manifest.</summary>
 public sealed class BundleManagerInitRequest : IOperation
 {
     internal BundleManagerInitRequest() { }

@@ -25,6 +25,23 @@ public static class BundleFile
     }
 
     /// <summary>
+    /// The platform manifest for a folder of bundles: every file that is a bundle, listed with its
+    /// 128-bit hash. A bundle's file must be named after the bundle, since it is fetched by that name.
+    /// </summary>
+    public static BundleManifest ManifestOf(string folder)
+    {
+        var bundles = new List<BundleEntry>();
+        foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        {
+            if (ReadContents(file) is not { } contents) continue;
+            if (contents.Name != Path.GetFileName(file))
+                throw new BundleFormatException($"'{file}' holds the bundle '{contents.Name}'; a served bundle's file is named after it");
+            bundles.Add(new BundleEntry(contents.Name, contents.Hash.ToString()));
+        }
+        return new BundleManifest(bundles);
+    }
+
+    /// <summary>
     /// Checks a bundle file as a load does (every entry's size and SHA-256, every document's types,
     /// fields and references) without keeping anything; throws <see cref="BundleFormatException"/> saying what is wrong.
     /// </summary>
