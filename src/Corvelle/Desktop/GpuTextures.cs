@@ -1,0 +1,116 @@
+using Kelvora.Platform;
+using Raylib_cs;
+using KTexture = Kelvora.Platform.Texture;
+
+namespace Corvelle.Desktop;
+
+/// <summary>
+/// The GPU side of textures: file textures load once per file, pixel textures re-upload when their
+/// version changes. A file that cannot be read is reported once and drawn as the placeholder.
+/// Textures of pixels that nothing holds any more are freed on <see cref="Sweep"/>.
+/// </summary>
+internal sealed class GpuTextures : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _files = new(StringComparer.Ordinal);
+    private readonly List<PixelEntry> _pixels = new();
+    private Texture2D? _placeholder;
+
+    private sealed class PixelEntry(KTexture texture, Texture2D gpu)
+    {
+        public WeakReference<KTexture> Texture { get; } = new(texture);
+        public Texture2D Gpu { get; set; } = gpu;
+        public int Version { get; set; } = texture.Version;
+        public int Width { get; set; } = texture.Width;
+        public int Height { get; set; } = texture.Height;
+    }
+
+    public Texture2D Placeholder => _placeholder ??= Upload(SceneAssets.Placeholder("placeholder"));
+
+    public Texture2D Get(KTexture texture)
+    {
+        if (texture.FilePath is { } path) return GetFile(texture, path);
+        return GetPixels(texture);
+    }
+
+    private Texture2D GetFile(KTexture texture, string path)
+    {
+        if (!_files.TryGetValue(path, out var gpu))
+        {
+            gpu = Raylib.LoadTexture(path);
+            if (!Raylib.IsTextureValid(gpu))
+            {
+                Log.Error($"The image file {path} could not be read; a placeholder is shown instead.");
+                gpu = Placeholder;
+            }
+            else
+            {
+                Raylib.GenTextureMipmaps(ref gpu);
+                Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            }
+            _files[path] = gpu;
+        }
+        if (texture.Width != gpu.Width || texture.Height != gpu.Height) texture.SetLoadedSize(gpu.Width, gpu.Height);
+        return gpu;
+    }
+
+    private Texture2D GetPixels(KTexture texture)
+    {
+        foreach (var entry in _pixels)
+        {
+            if (!entry.Texture.TryGetTarget(out var t) || t != texture) continue;
+            if (entry.Version != texture.Version)
+            {
+                if (entry.Width == texture.Width && entry.Height == texture.Height) Update(entry.Gpu, texture.Pixels!);
+                else
+                {
+                    Raylib.UnloadTexture(entry.Gpu);
+                    entry.Gpu = Upload(texture);
+                    entry.Width = texture.Width;
+                    entry.Height = texture.Height;
+                }
+                entry.Version = texture.Version;
+            }
+            return entry.Gpu;
+        }
+        var gpu = Upload(texture);
+        _pixels.Add(new PixelEntry(texture, gpu));
+        return gpu;
+    }
+
+    private static unsafe Texture2D Upload(KTexture texture)
+    {
+        fixed (byte* data = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            return gpu;
+        }
+    }
+
+    private static unsafe void Update(Texture2D gpu, byte[] pixels)
+    {
+        fixed (byte* data = pixels) Raylib.UpdateTexture(gpu, data);
+    }
+
+    /// <summary>Frees the GPU copies of pixel textures that have been collected.</summary>
+    public void Sweep()
+    {
+        for (var i = _pixels.Count - 1; i >= 0; i--)
+        {
+            if (_pixels[i].Texture.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(_pixels[i].Gpu);
+            _pixels.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _files.Values.Distinct())
+            if (_placeholder is not { } p || gpu.Id != p.Id) Raylib.UnloadTexture(gpu);
+        foreach (var entry in _pixels) Raylib.UnloadTexture(entry.Gpu);
+        if (_placeholder is { } placeholder) Raylib.UnloadTexture(placeholder);
+        _files.Clear();
+        _pixels.Clear();
+    }
+}

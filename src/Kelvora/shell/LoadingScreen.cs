@@ -1,0 +1,13 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>Records the last menu button that reported itself.</summary>
+public sealed class LoadingScreen : Component
+{
+    public void ChangeCurrentButton(string s)
+    {
+        Log.Info("Button pressed: " + s);
+        Prefs.SetString("buttonName", s);
+    }
+}
