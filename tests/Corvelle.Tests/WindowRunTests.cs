@@ -1,0 +1,98 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Corvelle.Tests;
+
+/// <summary>A fact that needs a display: it runs the program under Xvfb, and is skipped where Xvfb is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (XvfbRun.Path is null) Skip = "xvfb-run is not installed";
+    }
+}
+
+internal static class XvfbRun
+{
+    public static string? Path { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Select(d => System.IO.Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+
+    public static CorvelleProcess.Result Corvelle(params string[] args)
+    {
+        var start = new ProcessStartInfo(Path!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", CorvelleProcess.ProgramPath }.Concat(args)) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("corvelle under Xvfb did not finish");
+        }
+        return new CorvelleProcess.Result(process.ExitCode, output.Result, errors.Result);
+    }
+}
+
+public class WindowRunTests
+{
+    private const string Visit = """
+        seconds 0.5
+        click /Canvas/FirstRunView/Content/Card/Start
+        seconds 0.5
+        capture {0}
+        click /Canvas/Menu/Product1
+        seconds 0.5
+        click /Canvas/CameraPrompt/Card/Allow
+        seconds 1.5
+        quit
+        """;
+
+    [XvfbFact]
+    public void Scripted_visit_in_the_window_shows_the_first_run_once_and_opens_the_product()
+    {
+        var dir = Directory.CreateTempSubdirectory("corvelle-window-").FullName;
+        var data = Path.Combine(dir, "data");
+        var script = Path.Combine(dir, "visit.script");
+        var shot = Path.Combine(dir, "menu.png");
+        File.WriteAllText(script, string.Format(Visit, shot));
+
+        string[] Run(string log)
+        {
+            var result = XvfbRun.Corvelle("--script", script, "--log", log, "--data-dir", data, "--dump-tree");
+            Assert.True(result.ExitCode == 0, result.Errors);
+            Assert.Contains("scene ARScene", result.Output);
+            return File.ReadAllLines(log);
+        }
+
+        var first = Run(Path.Combine(dir, "first.log"));
+        string[] expected = ["Button pressed: Product1", "VerifyPermission()", "Callback.permissionWasGranted = true", "Camera verified", "Loading scene", "Progress0"];
+        Assert.Equal(expected, first.Where(expected.Contains));
+        Assert.DoesNotContain(first, l => l.StartsWith("ERROR"));
+        Assert.Equal((540, 960), PngSize(shot));
+
+        // The second start has no first-run view to dismiss.
+        var second = Run(Path.Combine(dir, "second.log"));
+        Assert.Contains("ERROR Script line 2: /Canvas/FirstRunView/Content/Card/Start is not on screen", second);
+        Assert.Equal(expected, second.Where(expected.Contains));
+    }
+
+    [Fact]
+    public void Headless_capture_is_a_clear_error_and_writes_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("corvelle-headless-").FullName;
+        var script = Path.Combine(dir, "capture.script");
+        File.WriteAllText(script, $"capture {Path.Combine(dir, "shot.png")}\nquit\n");
+        var result = CorvelleProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--script", script, "--data-dir", Path.Combine(dir, "data"));
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("capture", result.Errors);
+        Assert.Contains("nothing is drawn with --headless", result.Errors);
+        Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
+    }
+
+    private static (int, int) PngSize(string file)
+    {
+        var header = File.ReadAllBytes(file).AsSpan(0, 24);
+        Assert.True(header[1..4].SequenceEqual("PNG"u8), "not a PNG file");
+        return (BinaryPrimitives.ReadInt32BigEndian(header[16..]), BinaryPrimitives.ReadInt32BigEndian(header[20..]));
+    }
+}
