@@ -64,7 +64,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; null with a reason when there is no display to open it on.</summary>
     public static DesktopHost? Open(DesktopOptions options, out string? error)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);

@@ -23,11 +23,20 @@ internal sealed class Meshes : IDisposable
             PrimitiveType.Cylinder => (Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0)),
             PrimitiveType.Plane => (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity),
             // A plane turned to face -Z, towards a camera looking along +Z.
-            PrimitiveType.Quad => (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(-MathF.PI / 2)),
+            PrimitiveType.Quad => (UprightQuad(), Matrix4x4.CreateRotationX(-MathF.PI / 2)),
             _ => (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity),
         };
         _primitives[type] = made;
         return made;
+    }
+
+    /// <summary>Turned up to face the camera, a plane shows its texture upside down; its rows are flipped back.</summary>
+    private static unsafe Mesh UprightQuad()
+    {
+        var mesh = Raylib.GenMeshPlane(1, 1, 1, 1);
+        for (var i = 0; i < mesh.VertexCount; i++) mesh.TexCoords[2 * i + 1] = 1 - mesh.TexCoords[2 * i + 1];
+        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, mesh.VertexCount * 2 * sizeof(float), 0);
+        return mesh;
     }
 
     /// <summary>The loaded model, or null when its file is missing or unreadable (reported once).</summary>
