@@ -66,7 +66,8 @@ public sealed class DesktopHost : IDisposable
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Our own lines say what failed; raylib's warnings would repeat them on the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Kelvora.Platform.Application.productName);
         if (!Raylib.IsWindowReady())
@@ -102,6 +103,8 @@ public sealed class DesktopHost : IDisposable
             var start = clock.Elapsed.TotalMilliseconds;
             FollowOrientation();
             UpdateScreen();
+            // A minimised window is the desktop's "app in the background".
+            Engine.SetPaused(Raylib.IsWindowMinimized());
             InputSnapshot input;
             if (script is { IsFinished: false })
             {

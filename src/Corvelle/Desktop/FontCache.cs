@@ -22,11 +22,14 @@ internal sealed class FontCache : IDisposable
 
     public FontCache(string assetsPath) => _default = KFont.FromFile(Path.Combine(assetsPath, KFont.DefaultFile));
 
-    /// <summary>The face for a label at a pixel size; sizes are rounded so resizing does not load a font every frame.</summary>
-    public RFont Get(KFont? font, bool bold, float pixelSize, out float drawSize)
+    /// <summary>
+    /// The face for a label at a size in window pixels, rasterised for the display's pixel density.
+    /// Sizes are rounded so that resizing the window does not load a font every frame.
+    /// </summary>
+    public RFont Get(KFont? font, bool bold, float pixelSize, float densityScale, out float drawSize)
     {
-        var size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
-        drawSize = size;
+        drawSize = Math.Clamp(MathF.Round(pixelSize), 6, 256);
+        var size = (int)Math.Clamp(MathF.Round(drawSize * densityScale), 6, 512);
         var face = font ?? _default;
         var path = bold ? face.BoldFilePath ?? face.FilePath : face.FilePath;
         if (path is null || _failed.Contains(path)) return Raylib.GetFontDefault();

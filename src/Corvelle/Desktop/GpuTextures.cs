@@ -24,7 +24,18 @@ internal sealed class GpuTextures : IDisposable
         public int Height { get; set; } = texture.Height;
     }
 
-    public Texture2D Placeholder => _placeholder ??= Upload(SceneAssets.Placeholder("placeholder"));
+    /// <summary>The missing-picture checkerboard, drawn with hard edges so it reads as a placeholder.</summary>
+    public Texture2D Placeholder
+    {
+        get
+        {
+            if (_placeholder is { } made) return made;
+            var gpu = Upload(SceneAssets.Placeholder("placeholder"));
+            Raylib.SetTextureFilter(gpu, TextureFilter.Point);
+            _placeholder = gpu;
+            return gpu;
+        }
+    }
 
     public Texture2D Get(KTexture texture)
     {

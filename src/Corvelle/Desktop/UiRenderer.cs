@@ -18,8 +18,11 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
 
     private sealed record CachedLayout(string Text, float Size, float Width, Raylib_cs.Font Face, List<TextLine> Lines);
 
+    private float _density = 1;
+
     public void Draw(Engine engine)
     {
+        _density = MathF.Max(1, Raylib.GetWindowScaleDPI().X);
         var canvases = engine.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.sortingOrder);
         foreach (var canvas in canvases) DrawNode(canvas.GameObject, canvas, 1f);
     }
@@ -83,7 +86,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
     private void DrawText(Text text, ScreenRect rect, Canvas canvas, float alpha)
     {
         if (text.text.Length == 0) return;
-        var face = fonts.Get(text.font, text.bold, text.fontSize * canvas.ScaleFactor, out var size);
+        var face = fonts.Get(text.font, text.bold, text.fontSize * canvas.ScaleFactor, _density, out var size);
         var layout = Layout(text, face, size, rect.Width);
         var lineHeight = size * text.lineSpacing;
         var blockHeight = lineHeight * (layout.Count - 1) + size;
