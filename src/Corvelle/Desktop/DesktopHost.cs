@@ -120,6 +120,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             _drawing = false;
 
+            // Every ten seconds or so, free what scenes that have gone left on the GPU.
+            if (frame % 600 == 599) _textures.Sweep();
             if (frame == 0) FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             FrameMilliseconds.Add(clock.Elapsed.TotalMilliseconds - start);
         }

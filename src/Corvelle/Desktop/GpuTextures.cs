@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvora.Platform;
 using Raylib_cs;
 using KTexture = Kelvora.Platform.Texture;
@@ -7,13 +8,21 @@ namespace Corvelle.Desktop;
 /// <summary>
 /// The GPU side of textures: file textures load once per file, pixel textures re-upload when their
 /// version changes. A file that cannot be read is reported once and drawn as the placeholder.
-/// Textures of pixels that nothing holds any more are freed on <see cref="Sweep"/>.
+/// <see cref="Sweep"/> frees the GPU copies of textures that nothing holds any more.
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
-    private readonly Dictionary<string, Texture2D> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FileEntry> _files = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<KTexture, FileEntry> _fileUsers = new();
     private readonly List<PixelEntry> _pixels = new();
     private Texture2D? _placeholder;
+
+    /// <summary>A loaded file and the texture objects that name it; it is freed once they are all gone.</summary>
+    private sealed class FileEntry(Texture2D gpu)
+    {
+        public Texture2D Gpu { get; } = gpu;
+        public List<WeakReference<KTexture>> Users { get; } = new();
+    }
 
     private sealed class PixelEntry(KTexture texture, Texture2D gpu)
     {
@@ -45,9 +54,10 @@ internal sealed class GpuTextures : IDisposable
 
     private Texture2D GetFile(KTexture texture, string path)
     {
-        if (!_files.TryGetValue(path, out var gpu))
+        if (_fileUsers.TryGetValue(texture, out var known)) return known.Gpu;
+        if (!_files.TryGetValue(path, out var entry))
         {
-            gpu = Raylib.LoadTexture(path);
+            var gpu = Raylib.LoadTexture(path);
             if (!Raylib.IsTextureValid(gpu))
             {
                 Log.Error($"The image file {path} could not be read; a placeholder is shown instead.");
@@ -58,10 +68,12 @@ internal sealed class GpuTextures : IDisposable
                 Raylib.GenTextureMipmaps(ref gpu);
                 Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
             }
-            _files[path] = gpu;
+            _files[path] = entry = new FileEntry(gpu);
         }
-        if (texture.Width != gpu.Width || texture.Height != gpu.Height) texture.SetLoadedSize(gpu.Width, gpu.Height);
-        return gpu;
+        entry.Users.Add(new WeakReference<KTexture>(texture));
+        _fileUsers.Add(texture, entry);
+        texture.SetLoadedSize(entry.Gpu.Width, entry.Gpu.Height);
+        return entry.Gpu;
     }
 
     private Texture2D GetPixels(KTexture texture)
@@ -104,9 +116,16 @@ internal sealed class GpuTextures : IDisposable
         fixed (byte* data = pixels) Raylib.UpdateTexture(gpu, data);
     }
 
-    /// <summary>Frees the GPU copies of pixel textures that have been collected.</summary>
+    /// <summary>Frees the GPU copies of textures whose objects have been collected.</summary>
     public void Sweep()
     {
+        foreach (var (path, entry) in _files.ToArray())
+        {
+            entry.Users.RemoveAll(u => !u.TryGetTarget(out _));
+            if (entry.Users.Count > 0) continue;
+            if (entry.Gpu.Id != _placeholder?.Id) Raylib.UnloadTexture(entry.Gpu);
+            _files.Remove(path);
+        }
         for (var i = _pixels.Count - 1; i >= 0; i--)
         {
             if (_pixels[i].Texture.TryGetTarget(out _)) continue;
@@ -117,8 +136,8 @@ internal sealed class GpuTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var gpu in _files.Values.Distinct())
-            if (_placeholder is not { } p || gpu.Id != p.Id) Raylib.UnloadTexture(gpu);
+        foreach (var entry in _files.Values)
+            if (entry.Gpu.Id != _placeholder?.Id) Raylib.UnloadTexture(entry.Gpu);
         foreach (var entry in _pixels) Raylib.UnloadTexture(entry.Gpu);
         if (_placeholder is { } placeholder) Raylib.UnloadTexture(placeholder);
         _files.Clear();

@@ -13,6 +13,7 @@ public interface ICameraAvailability
 /// answers as refused when no camera source can be opened. A grant holds for the rest of the run,
 /// as "allow while using the app" does on a phone, so later visits do not ask again.
 /// </summary>
+[NotInContent]
 public sealed class CameraPermissionPrompt : Component
 {
     private static bool _granted;
