@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ScriptContext _script;
     private (ScreenOrientation, bool, bool, bool, bool)? _shapeSetting;
     private bool _drawing;
+    private bool _pointingHand;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -116,6 +117,7 @@ public sealed class DesktopHost : IDisposable
 
             var delta = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             Engine.RunFrame(delta, input, Draw);
+            ShowPointerShape(input);
             if (!_drawing) Raylib.BeginDrawing();
             Raylib.EndDrawing();
             _drawing = false;
@@ -135,6 +137,15 @@ public sealed class DesktopHost : IDisposable
         _scene.Draw(Engine);
         _ui.Draw(Engine);
         Capture.WritePending();
+    }
+
+    /// <summary>A pointing hand over a control that can be pressed, as on the web.</summary>
+    private void ShowPointerShape(InputSnapshot input)
+    {
+        var over = UiPointer.ElementAt(input.PointerPosition)?.GetComponentInParent<Button>() is { interactable: true };
+        if (over == _pointingHand) return;
+        _pointingHand = over;
+        Raylib.SetMouseCursor(over ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private void UpdateScreen()
