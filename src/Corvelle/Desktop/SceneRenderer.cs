@@ -40,7 +40,7 @@ internal sealed class SceneRenderer : IDisposable
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
-        _placeholderMaterial = new KMaterial { mainTexture = SceneAssets.Placeholder("missing model"), unlit = true };
+        _placeholderMaterial = new KMaterial { mainTexture = SceneAssets.Placeholder, unlit = true };
     }
 
     [DllImport("libGL.so.1")]

@@ -19,13 +19,15 @@ public static class SceneAssets
         SceneBuilder.RegisterConverter(typeof(Texture), (v, c) => ReadTexture(v, c));
         SceneBuilder.RegisterConverter(typeof(Sprite), (v, c) => Sprite.Whole(ReadTexture(v, c)));
         SceneBuilder.RegisterConverter(typeof(ModelAsset), (v, c) =>
-            Resolve(v, c, "model") is var (name, path) && path is not null ? ModelAsset.FromFile(path) : ModelAsset.Missing(NameOf(v)));
+            Resolve(v, c, "model") is { } path ? ModelAsset.FromFile(path) : ModelAsset.Missing(v.GetString()!));
         SceneBuilder.RegisterConverter(typeof(Font), (v, c) =>
-            Resolve(v, c, "font") is var (name, path) && path is not null ? Font.FromFile(path) : Font.Missing(NameOf(v)));
+            Resolve(v, c, "font") is { } path ? Font.FromFile(path) : Font.Missing(v.GetString()!));
     }
 
     /// <summary>A magenta and grey checkerboard: plainly a missing picture, never mistaken for content.</summary>
-    public static Texture Placeholder(string name)
+    public static Texture Placeholder { get; } = MakePlaceholder();
+
+    private static Texture MakePlaceholder()
     {
         const int size = 16;
         var pixels = new byte[size * size * 4];
@@ -39,21 +41,20 @@ public static class SceneAssets
                 pixels[i + 2] = (byte)(magenta ? 200 : 90);
                 pixels[i + 3] = 255;
             }
-        return Texture.FromPixels(name, size, size, pixels);
+        return Texture.FromPixels("missing", size, size, pixels);
     }
 
     private static Texture ReadTexture(JsonElement v, SceneBuildContext context) =>
-        Resolve(v, context, "texture") is (var name, { } path) ? Texture.FromFile(path) : Placeholder(NameOf(v));
+        Resolve(v, context, "texture") is { } path ? Texture.FromFile(path) : Placeholder;
 
-    private static string NameOf(JsonElement v) => v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
-
-    private static (string Name, string? Path) Resolve(JsonElement v, SceneBuildContext context, string kind)
+    /// <summary>The readable file a document's asset name stands for, or null (reported) when there is none.</summary>
+    private static string? Resolve(JsonElement v, SceneBuildContext context, string kind)
     {
         if (v.ValueKind != JsonValueKind.String)
             throw new FormatException($"a {kind} is named by its file, as text");
         var name = v.GetString()!;
         var path = context.ResolveAsset(name);
         if (path is null) Log.Error($"{context.Source}: {context.CurrentPath}: no {kind} file '{name}'; a placeholder is shown instead.");
-        return (name, path);
+        return path;
     }
 }

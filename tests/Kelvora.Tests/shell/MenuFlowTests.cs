@@ -54,6 +54,19 @@ public class MenuFlowTests
         Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadFrames));
     }
 
+    [Fact]
+    public void A_grant_holds_for_the_rest_of_the_run()
+    {
+        using var m = new MenuHost();
+        m.Run(Dismiss + "click /Canvas/Menu/Product0\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
+        Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadFrames));
+
+        Assert.True(m.Host.LoadScene("MainMenu"));
+        m.Run("click /Canvas/Menu/Product2\n");
+        Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "Demo", LoadFrames));
+        Assert.Equal(2, m.Lines.Count(l => l == "Callback.permissionWasGranted = true"));
+    }
+
     private sealed class NoCamera : ICameraAvailability
     {
         public bool CanOpenCamera() => false;
