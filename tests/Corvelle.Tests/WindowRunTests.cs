@@ -89,6 +89,22 @@ public class WindowRunTests
         Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
     }
 
+    [Fact]
+    public async Task Without_a_display_the_window_gives_one_clear_line_instead_of_crashing()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(CorvelleProcess.ProgramPath);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(Directory.CreateTempSubdirectory("corvelle-nodisplay-").FullName);
+        start.Environment["DISPLAY"] = ":987";
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
+        Assert.Equal(1, process.ExitCode);
+        Assert.Equal("corvelle: cannot open a window: no X display could be reached (is DISPLAY set?); use --headless to run without one", (await errors).Trim());
+    }
+
     private static (int, int) PngSize(string file)
     {
         var header = File.ReadAllBytes(file).AsSpan(0, 24);

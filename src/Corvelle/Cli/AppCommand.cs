@@ -68,28 +68,33 @@ internal static class AppCommand
 
         if (headless) return RunHeadless(options, folders, script);
 
+        window = OpenWindow(options, folders);
+        if (window is null) return 1;
+        using (window) return RunWindow(window, options, script);
+    }
+
+    private static DesktopHost? OpenWindow(Options options, AppFolders folders)
+    {
         var (width, height) = WindowSize(options.Get("--size"));
-        window = DesktopHost.Open(new DesktopOptions
+        var window = DesktopHost.Open(new DesktopOptions
         {
             AssetsPath = AssetsPath, Folders = folders, Width = width, Height = height, Unthrottled = options.Get("--timings") is not null,
-        }, out var windowError);
-        if (window is null)
+        }, out var error);
+        if (window is null) Console.Error.WriteLine($"corvelle: {error}");
+        return window;
+    }
+
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script)
+    {
+        var sceneName = options.Get("--scene") ?? window.Engine.Scenes.SceneList.FirstOrDefault();
+        if (sceneName is null || !window.LoadScene(sceneName))
         {
-            Console.Error.WriteLine($"corvelle: {windowError}");
+            Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
             return 1;
         }
-        using (window)
-        {
-            var sceneName = options.Get("--scene") ?? window.Engine.Scenes.SceneList.FirstOrDefault();
-            if (sceneName is null || !window.LoadScene(sceneName))
-            {
-                Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
-                return 1;
-            }
-            window.Run(script, options.GetInt("--frames", int.MaxValue));
-            if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(window.Engine));
-            if (options.Get("--timings") is { } timings) WriteTimings(timings, window);
-        }
+        window.Run(script, options.GetInt("--frames", int.MaxValue));
+        if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(window.Engine));
+        if (options.Get("--timings") is { } timings) WriteTimings(timings, window);
         return 0;
     }
 

@@ -65,6 +65,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; null with a reason when there is no display to open it on.</summary>
     public static DesktopHost? Open(DesktopOptions options, out string? error)
     {
+        if (!DisplayProbe.CanConnect())
+        {
+            error = "cannot open a window: no X display could be reached (is DISPLAY set?); use --headless to run without one";
+            return null;
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
         // Our own lines say what failed; raylib's warnings would repeat them on the console.
@@ -73,7 +78,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, Kelvora.Platform.Application.productName);
         if (!Raylib.IsWindowReady())
         {
-            error = "cannot open a window (is a display available?); use --headless to run without one";
+            error = "cannot open a window on this display; use --headless to run without one";
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close the window".
