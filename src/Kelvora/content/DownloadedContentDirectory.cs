@@ -6,6 +6,7 @@ namespace Kelvora;
 /// Shows whether this client's downloaded content is in the platform folder and deletes it after
 /// the reader confirms. Files are told apart by name alone; sub-folders are never touched.
 /// </summary>
+[NotInContent]
 public sealed class DownloadedContentDirectory : Component
 {
     public bool isEditor;

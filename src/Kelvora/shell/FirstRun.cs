@@ -3,6 +3,7 @@ using Kelvora.Platform;
 namespace Kelvora.Utility;
 
 /// <summary>Shows the first-run view at the start of a scene until the reader dismisses it for good.</summary>
+[NotInContent]
 public sealed class FirstRun : Component
 {
     public UIView? firstRunView;

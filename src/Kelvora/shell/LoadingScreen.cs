@@ -3,6 +3,7 @@ using Kelvora.Platform;
 namespace Kelvora;
 
 /// <summary>Records the last menu button that reported itself.</summary>
+[NotInContent]
 public sealed class LoadingScreen : Component
 {
     public void ChangeCurrentButton(string s)

@@ -6,6 +6,7 @@ namespace Kelvora;
 /// The camera-permission gate between a chosen product and its scene: shows the verifying state,
 /// then on the answer either opens the product's scene or explains how to allow the camera.
 /// </summary>
+[NotInContent]
 public sealed class PermissionsHandler : Component
 {
     public Button? _allowButton;

@@ -3,6 +3,7 @@ using Kelvora.Platform;
 namespace Kelvora;
 
 /// <summary>The product choice: a product button passes its index and the title is stored for the AR scene.</summary>
+[NotInContent]
 public sealed class SeriesName : Component
 {
     public string currentProductName = "";
