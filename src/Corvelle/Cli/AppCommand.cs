@@ -10,7 +10,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--size", "--timings"];
+    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings"];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -45,6 +45,7 @@ internal static class AppCommand
         Defines.defaultURL = settings.ContentUrl;
         Defines.contentURL = settings.ContentUrl;
         PathDefineManager.websiteURL = settings.WebsiteUrl;
+        NetSettings.TrustedCertificateFile = settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
         LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
 
         var headless = options.Has("--headless");
@@ -66,19 +67,23 @@ internal static class AppCommand
             }
         }
 
-        if (headless) return RunHeadless(options, folders, script);
+        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+        var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
 
-        window = OpenWindow(options, folders);
+        if (headless) return RunHeadless(options, folders, script, microphone);
+
+        window = OpenWindow(options, folders, microphone);
         if (window is null) return 1;
         using (window) return RunWindow(window, options, script);
     }
 
-    private static DesktopHost? OpenWindow(Options options, AppFolders folders)
+    private static DesktopHost? OpenWindow(Options options, AppFolders folders, ScriptedMicrophone? microphone)
     {
         var (width, height) = WindowSize(options.Get("--size"));
         var window = DesktopHost.Open(new DesktopOptions
         {
-            AssetsPath = AssetsPath, Folders = folders, Width = width, Height = height, Unthrottled = options.Get("--timings") is not null,
+            AssetsPath = AssetsPath, Folders = folders, Width = width, Height = height, Microphone = microphone,
+            Unthrottled = options.Get("--timings") is not null,
         }, out var error);
         if (window is null) Console.Error.WriteLine($"corvelle: {error}");
         return window;
@@ -116,12 +121,26 @@ internal static class AppCommand
         File.WriteAllLines(path, lines);
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script)
+    /// <summary>The scripted microphone of <c>--microphone FILE.wav</c>, which speaks the file instead of a real device.</summary>
+    private static ScriptedMicrophone ScriptedMicrophoneFrom(string file)
+    {
+        try
+        {
+            return ScriptedMicrophone.FromClip(WavReader.Read(file), "File Microphone");
+        }
+        catch (WavFormatException e)
+        {
+            throw new UsageException($"--microphone: {e.Message}");
+        }
+    }
+
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
         Log.RemoveSink(host.Captured);
+        if (microphone is not null) AudioDevices.Microphone = microphone;
         var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !host.LoadScene(sceneName))
         {

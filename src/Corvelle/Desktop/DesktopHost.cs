@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvelle.Desktop.Audio;
 using Kelvora.Platform;
 using Raylib_cs;
 
@@ -14,6 +15,9 @@ public sealed record DesktopOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>A microphone fed from a file instead of the machine's recording device.</summary>
+    public ScriptedMicrophone? Microphone { get; init; }
+
     /// <summary>Run as fast as possible instead of at the display's rate (measurements).</summary>
     public bool Unthrottled { get; init; }
 }
@@ -21,7 +25,7 @@ public sealed record DesktopOptions
 /// <summary>
 /// Runs the engine in a raylib window in real time: each frame reads the mouse and keyboard (or
 /// the input script while one runs), runs <see cref="Engine.RunFrame"/> and draws the scene's
-/// cameras and then its UI canvases. The window is resizable, portrait by default, follows the
+/// cameras and then its UI canvases. Sound plays through the desktop's audio devices. The window is resizable, portrait by default, follows the
 /// scenes' orientation settings, and closes cleanly from its close button or when the app quits.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -31,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly ScriptContext _script;
+    private readonly DesktopAudio _audio;
     private (ScreenOrientation, bool, bool, bool, bool)? _shapeSetting;
     private bool _drawing;
     private bool _pointingHand;
@@ -43,6 +48,7 @@ public sealed class DesktopHost : IDisposable
         Engine = new Engine(options.Folders);
         Engine.MakeCurrent();
         Engine.Shell.Shell = new XdgShell();
+        _audio = DesktopAudio.Install(options.Microphone);
         AssetHooks.UnloadUnused = _textures.Sweep;
         _script = new ScriptContext(Engine);
         _fonts = new FontCache(options.AssetsPath);
@@ -176,6 +182,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
+        _audio.Dispose();
         AssetHooks.UnloadUnused = null;
         _scene.Dispose();
         _fonts.Dispose();
