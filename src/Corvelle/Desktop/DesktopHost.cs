@@ -88,6 +88,7 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close the window".
+        SetIcon(Path.Combine(options.AssetsPath, "Icons", "corvelle.png"));
         Raylib.SetWindowMinSize(320, 320);
         Raylib.SetTargetFPS(options.Unthrottled ? 0 : 60);
         try
@@ -101,6 +102,14 @@ public sealed class DesktopHost : IDisposable
             error = e.Message;
             return null;
         }
+    }
+
+    private static void SetIcon(string file)
+    {
+        if (!File.Exists(file)) return;
+        var icon = Raylib.LoadImage(file);
+        if (Raylib.IsImageValid(icon)) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
