@@ -50,7 +50,12 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
             if (o.GetComponent<Text>() is { IsActiveAndEnabled: true } text) DrawText(text, rect, canvas, alpha);
         }
         var children = o.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, canvas, alpha);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            // A canvas inside another is drawn in its own sorting order.
+            if (child.GetComponent<Canvas>() is null) DrawNode(child, canvas, alpha);
+        }
     }
 
     private void DrawImage(KImage image, ScreenRect rect, Canvas canvas, KColor color, float alpha)
