@@ -20,7 +20,10 @@ internal static class XvfbRun
     public static CorvelleProcess.Result Corvelle(params string[] args)
     {
         var start = new ProcessStartInfo(Path!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", CorvelleProcess.ProgramPath }.Concat(args)) start.ArgumentList.Add(a);
+        // "-a" searches upward from the server number for a free display; a random start keeps
+        // runs that begin at the same moment from racing for the same one.
+        var serverNumber = Random.Shared.Next(100, 30_000).ToString();
+        foreach (var a in new[] { "-a", "-n", serverNumber, "-s", "-screen 0 1280x1024x24", "dotnet", CorvelleProcess.ProgramPath }.Concat(args)) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
