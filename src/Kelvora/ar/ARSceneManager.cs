@@ -46,14 +46,23 @@ public sealed partial class ARSceneManager
         }
         else
         {
-            StartRoutine(Init());
+            var check = StartRoutine(Init());
             if (!TthereIsConnection)
             {
-                internetErrorView!.Show(false);
+                // A monitor still verifying has not said "no connection" yet: wait for its verdict.
+                if (check.IsDone) internetErrorView!.Show(false);
+                else StartRoutine(StartAfterCheck(check));
                 return;
             }
         }
         OnTrackerStarted();
+    }
+
+    private IEnumerator<Wait> StartAfterCheck(Routine check)
+    {
+        yield return Wait.Until(check);
+        if (TthereIsConnection) OnTrackerStarted();
+        else internetErrorView!.Show(false);
     }
 
     protected override void OnDestroy() => StopListeningToReachability();
