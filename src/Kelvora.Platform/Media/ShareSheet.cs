@@ -1,0 +1,57 @@
+namespace Kelvora.Platform;
+
+/// <summary>What one share hands to the share sheet: files that exist, and optional words.</summary>
+public sealed record ShareRequest(IReadOnlyList<string> Files, string? Subject, string? Text);
+
+/// <summary>The desktop's way of passing a file to other programs.</summary>
+public interface IShareSheet
+{
+    /// <summary>Offers the request to the user; returns at once, the outcome is not reported.</summary>
+    void Show(ShareRequest request);
+}
+
+/// <summary>
+/// Builds a share and shows the share sheet. The file's type is left to the share sheet. Files
+/// that do not exist are left out; a share with nothing left shares nothing and says so.
+/// </summary>
+public sealed class NativeShare
+{
+    private readonly List<string> _files = new();
+    private string? _subject;
+    private string? _text;
+
+    public NativeShare AddFile(string? path)
+    {
+        if (!string.IsNullOrEmpty(path)) _files.Add(path);
+        return this;
+    }
+
+    public NativeShare SetSubject(string subject)
+    {
+        _subject = subject;
+        return this;
+    }
+
+    public NativeShare SetText(string text)
+    {
+        _text = text;
+        return this;
+    }
+
+    public void Share()
+    {
+        var files = _files.Where(File.Exists).ToArray();
+        if (files.Length == 0 && _text is null)
+        {
+            Log.Info("Nothing to share: there is no file yet.");
+            return;
+        }
+        var sheet = Engine.Current.Media.ShareSheet;
+        if (sheet is null)
+        {
+            Log.Error("Sharing is not available here.");
+            return;
+        }
+        sheet.Show(new ShareRequest(files, _subject, _text));
+    }
+}
