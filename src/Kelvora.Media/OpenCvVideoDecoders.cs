@@ -8,7 +8,7 @@ public sealed class OpenCvVideoDecoders : IVideoDecoderFactory
 {
     public IVideoDecoder Open(string path)
     {
-        if (!File.Exists(path)) throw new VideoOpenException($"there is no file at {path}");
+        if (!File.Exists(path)) throw new VideoOpenException("there is no such file");
         if (new FileInfo(path).Length == 0) throw new VideoOpenException("the file is empty");
         var capture = OpenCapture(path);
         var info = new VideoInfo(

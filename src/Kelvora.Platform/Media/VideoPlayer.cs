@@ -166,9 +166,10 @@ public sealed class VideoPlayer : Component
         byte[]? due = null;
         while (stream.TryPeek(out var item))
         {
+            // Items are due at their frame's time; the end is due once the last frame has had its time.
+            if (item.Index / frameRate > _clock + 1e-6) break;
             if (item.Kind != VideoStream.ItemKind.Frame)
             {
-                // A marker is passed only once every frame before it has been shown.
                 stream.Dequeue();
                 if (item.Problem is not null) Log.Error($"The video {_openedUrl}: {item.Problem}.");
                 loopPointReached?.Invoke(this);
@@ -180,7 +181,6 @@ public sealed class VideoPlayer : Component
                 }
                 continue;
             }
-            if (item.Index / frameRate > _clock + 1e-6) break;
             stream.Dequeue();
             if (due is not null)
             {
