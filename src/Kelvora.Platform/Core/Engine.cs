@@ -12,7 +12,6 @@ public sealed class Engine
     private static Engine? _current;
     private readonly List<Scene> _scenes = new();
     private readonly List<Action> _trackingSteps = new();
-    private int _nextSceneHandle = 1000;
 
     public Engine(AppFolders folders)
     {
@@ -160,10 +159,6 @@ public sealed class Engine
         _scenes.Add(scene);
         ActiveScene = scene;
     }
-
-    internal Scene NewScene(string name, int buildIndex) => new(name, buildIndex);
-
-    internal int NextHandle() => _nextSceneHandle++;
 
     /// <summary>Ends every scene and the survivors, calling their destroy steps.</summary>
     public void Shutdown()

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Kelvora.Platform;
@@ -16,7 +15,7 @@ internal sealed class Lifecycle
     private readonly List<Component> _pausables = new();
     private readonly List<object> _pendingDestroys = new();
     private readonly Engine _engine;
-    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
 
     public Lifecycle(Engine engine) => _engine = engine;
 

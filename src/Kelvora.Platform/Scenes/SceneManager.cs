@@ -61,11 +61,7 @@ public sealed class SceneManager
     public int SceneCountInBuildSettings => SceneList.Count;
 
     /// <summary>Replaces the current scenes at the end of this frame.</summary>
-    public SceneLoadOperation LoadScene(string name)
-    {
-        var op = Begin(name, background: false);
-        return op;
-    }
+    public SceneLoadOperation LoadScene(string name) => Begin(name, background: false);
 
     public SceneLoadOperation LoadScene(int buildIndex) => LoadScene(NameAt(buildIndex));
 
