@@ -115,7 +115,6 @@ public class ScreenshotTests
         s.Code.ShareScreenShot();
         Assert.Equal(2, sheet.Shares.Count);
         Assert.All(sheet.Shares, r => Assert.Equal([s.SharedFile], r.Files));
-        Assert.All(sheet.Shares, r => Assert.Null(r.Subject ?? r.Text));
         Assert.Equal(ScreenshotScene.Blue, ScreenshotScene.PixelAt(s.SharedFile, 0.1, 0.9));
 
         GameObject.Find("ARCamera")!.GetComponent<Camera>()!.backgroundColor = Color.white;

@@ -1,6 +1,7 @@
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
+using Corvelle.Media;
 
 namespace Corvelle.Cli;
 
@@ -69,6 +70,7 @@ internal static class AppCommand
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
         Log.RemoveSink(host.Captured);
+        DesktopMedia.Install(host.Engine);
         var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !host.LoadScene(sceneName))
         {

@@ -1,7 +1,7 @@
 namespace Kelvora.Platform;
 
-/// <summary>What one share hands to the share sheet: files that exist, and optional words.</summary>
-public sealed record ShareRequest(IReadOnlyList<string> Files, string? Subject, string? Text);
+/// <summary>What one share hands to the share sheet: files that exist, as full paths.</summary>
+public sealed record ShareRequest(IReadOnlyList<string> Files);
 
 /// <summary>The desktop's way of passing a file to other programs.</summary>
 public interface IShareSheet
@@ -17,8 +17,6 @@ public interface IShareSheet
 public sealed class NativeShare
 {
     private readonly List<string> _files = new();
-    private string? _subject;
-    private string? _text;
 
     public NativeShare AddFile(string? path)
     {
@@ -26,22 +24,10 @@ public sealed class NativeShare
         return this;
     }
 
-    public NativeShare SetSubject(string subject)
-    {
-        _subject = subject;
-        return this;
-    }
-
-    public NativeShare SetText(string text)
-    {
-        _text = text;
-        return this;
-    }
-
     public void Share()
     {
-        var files = _files.Where(File.Exists).ToArray();
-        if (files.Length == 0 && _text is null)
+        var files = _files.Where(File.Exists).Select(Path.GetFullPath).ToArray();
+        if (files.Length == 0)
         {
             Log.Info("Nothing to share: there is no file yet.");
             return;
@@ -52,6 +38,6 @@ public sealed class NativeShare
             Log.Error("Sharing is not available here.");
             return;
         }
-        sheet.Show(new ShareRequest(files, _subject, _text));
+        sheet.Show(new ShareRequest(files));
     }
 }

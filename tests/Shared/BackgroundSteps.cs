@@ -1,6 +1,6 @@
 using Kelvora.Platform;
 
-namespace Kelvora.Media.Tests;
+namespace Kelvora.Testing;
 
 internal static class BackgroundSteps
 {
