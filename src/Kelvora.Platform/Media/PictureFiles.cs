@@ -26,6 +26,10 @@ public sealed class FileWriteOperation : IOperation
 /// <summary>Encoding and writing pictures in the background, with names that never overwrite.</summary>
 public static class PictureFiles
 {
+    private sealed record EncodedPng(int Version, byte[] Png);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, EncodedPng> EncodedPngs = new();
+
     /// <summary>
     /// Runs <paramref name="write"/> (which returns the path it wrote) on a worker thread. The
     /// outcome reaches the main thread at the start of a later frame, then <paramref name="completed"/> runs.
@@ -60,10 +64,17 @@ public static class PictureFiles
     {
         // Take the pixels now, on the main thread: the texture may get new ones before the worker runs.
         var pixels = picture.Pixels;
-        var (width, height) = (picture.Width, picture.Height);
+        var (width, height, version) = (picture.Width, picture.Height, picture.Version);
         var source = picture.FilePath;
         if (pixels is not null && fileType.Equals("png", StringComparison.OrdinalIgnoreCase))
-            return () => PngEncoder.Encode(width, height, pixels);
+            return () =>
+            {
+                // A capture is saved twice (shared file, gallery): encode it once.
+                if (EncodedPngs.TryGetValue(picture, out var done) && done.Version == version) return done.Png;
+                var png = PngEncoder.Encode(width, height, pixels);
+                EncodedPngs.AddOrUpdate(picture, new EncodedPng(version, png));
+                return png;
+            };
         if (pixels is null && source is not null && Path.GetExtension(source).TrimStart('.').Equals(fileType, StringComparison.OrdinalIgnoreCase))
             return () => File.ReadAllBytes(source);
         return () => throw new NotSupportedException($"the picture '{picture.Name}' cannot be saved as {fileType}");

@@ -54,29 +54,52 @@ public sealed class SyntheticScreenReader(Engine engine) : IScreenReader
             var y1 = Math.Min(height, (int)MathF.Round(r.Y + r.Height));
             if (x1 <= x0 || y1 <= y0) return;
             var source = sprite?.Texture is { Pixels: not null } t ? t : null;
+            if (source is null)
+            {
+                Fill(x0, y0, x1, y1, tint, alpha);
+                return;
+            }
+            // Nearest pixel of the sprite's rectangle (the whole texture when it is empty); the
+            // source column of each screen column is worked out once.
+            var sw = sprite!.Width > 0 ? sprite.Width : source.Width;
+            var sh = sprite.Height > 0 ? sprite.Height : source.Height;
+            var columns = new int[x1 - x0];
+            for (var x = x0; x < x1; x++)
+                columns[x - x0] = Math.Clamp((int)(sprite.X + (x - r.X + 0.5f) / r.Width * sw), 0, source.Width - 1) * 4;
+            var p = source.Pixels!;
+            var opaqueWhite = alpha >= 1 && tint == Color.white;
             for (var y = y0; y < y1; y++)
             {
+                var row = Math.Clamp((int)(sprite.Y + (y - r.Y + 0.5f) / r.Height * sh), 0, source.Height - 1) * source.Width * 4;
                 for (var x = x0; x < x1; x++)
                 {
-                    float sr = 1, sg = 1, sb = 1, sa = 1;
-                    if (source is not null)
-                    {
-                        // Nearest pixel of the sprite's rectangle (the whole texture when empty).
-                        var sw = sprite!.Width > 0 ? sprite.Width : source.Width;
-                        var sh = sprite.Height > 0 ? sprite.Height : source.Height;
-                        var u = (int)(sprite.X + (x - r.X + 0.5f) / r.Width * sw);
-                        var v = (int)(sprite.Y + (y - r.Y + 0.5f) / r.Height * sh);
-                        var s = (Math.Clamp(v, 0, source.Height - 1) * source.Width + Math.Clamp(u, 0, source.Width - 1)) * 4;
-                        var p = source.Pixels!;
-                        sr = p[s] / 255f; sg = p[s + 1] / 255f; sb = p[s + 2] / 255f; sa = p[s + 3] / 255f;
-                    }
-                    var a = alpha * tint.a * sa;
+                    var s = row + columns[x - x0];
                     var d = (y * width + x) * 4;
-                    Rgba[d] = Blend(Rgba[d], sr * tint.r, a);
-                    Rgba[d + 1] = Blend(Rgba[d + 1], sg * tint.g, a);
-                    Rgba[d + 2] = Blend(Rgba[d + 2], sb * tint.b, a);
+                    if (opaqueWhite && p[s + 3] == 255)
+                    {
+                        Rgba[d] = p[s];
+                        Rgba[d + 1] = p[s + 1];
+                        Rgba[d + 2] = p[s + 2];
+                        continue;
+                    }
+                    var a = alpha * tint.a * p[s + 3] / 255f;
+                    Rgba[d] = Blend(Rgba[d], p[s] / 255f * tint.r, a);
+                    Rgba[d + 1] = Blend(Rgba[d + 1], p[s + 1] / 255f * tint.g, a);
+                    Rgba[d + 2] = Blend(Rgba[d + 2], p[s + 2] / 255f * tint.b, a);
                 }
             }
+        }
+
+        private void Fill(int x0, int y0, int x1, int y1, Color c, float alpha)
+        {
+            var a = alpha * c.a;
+            for (var y = y0; y < y1; y++)
+                for (var d = (y * width + x0) * 4; d < (y * width + x1) * 4; d += 4)
+                {
+                    Rgba[d] = Blend(Rgba[d], c.r, a);
+                    Rgba[d + 1] = Blend(Rgba[d + 1], c.g, a);
+                    Rgba[d + 2] = Blend(Rgba[d + 2], c.b, a);
+                }
         }
 
         private static byte Blend(byte dst, float src, float a) => (byte)Math.Clamp(MathF.Round(src * 255 * a + dst * (1 - a)), 0, 255);

@@ -192,8 +192,9 @@ public sealed class VideoPlayer : Component
         }
         if (due is null && !stream.TryPeek(out _))
         {
-            // Decoding is behind: hold the clock at the next frame's time instead of running ahead.
-            _clock = Math.Min(_clock, (frame + 1) / frameRate);
+            // Decoding is behind: hold the clock so that the next frame is due in the frame it
+            // arrives, and the ones after it keep their spacing instead of bunching up.
+            _clock = Math.Min(_clock, (frame + 1) / frameRate - Time.deltaTime);
         }
         Present(stream, due);
     }
