@@ -24,7 +24,7 @@ public class ShareDialogTests : IDisposable
         var path = Path.Combine(_bin, name);
         var readInput = name == "wl-copy" ? "cat > \"$0.input\"\n" : "";
         File.WriteAllText(path, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > \"$0.args\"\n{readInput}exit {exitCode}\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
     }
 
