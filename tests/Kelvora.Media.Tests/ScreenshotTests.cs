@@ -54,19 +54,23 @@ public class ScreenshotTests
         Assert.Equal("", s.Code.console.text);
         Assert.Equal(1, s.Code.polaroidCG.alpha);
 
-        // A second capture one second into its preview cuts the first wait off.
+        // A new preview one second into the wait cuts it off. The second one comes from the
+        // screenshot saver, which shows it at the end of the next frame, so its time is exact.
         s.View.Hide(true);
         s.CaptureUntilPreview();
         var firstPreview = s.Test.Engine.GameTime;
         s.Host.StepSeconds(1);
-        s.CaptureUntilPreview();
+        new GameObject("Helper").AddComponent<Helper>().StartRoutine(s.Test.Engine.Media.Screenshots.SaveScreenshot("Shot", "Shots", "png"));
+        s.Host.Step();
         var secondPreview = s.Test.Engine.GameTime;
+        Assert.Equal(ScreenshotCode.SavedText, s.Code.console.text);
         s.Host.StepSeconds(firstPreview + 3.1 - s.Test.Engine.GameTime);
         Assert.False(s.View.IsVisible);
         Assert.Equal(ScreenshotCode.SavedText, s.Code.console.text);
         s.Host.StepSeconds(secondPreview + 3.1 - s.Test.Engine.GameTime);
         Assert.True(s.View.IsVisible);
-        Assert.Equal(3, Directory.GetFiles(s.Album).Length);
+        Assert.Equal("", s.Code.console.text);
+        Assert.Equal(2, Directory.GetFiles(s.Album).Length);
     }
 
     [Fact]

@@ -109,8 +109,6 @@ public sealed class VideoPlayer : Component
         Prepare();
     }
 
-    public void Pause() => isPlaying = false;
-
     /// <summary>Stops playing and closes the file; the texture keeps the last frame shown.</summary>
     public void Stop()
     {
