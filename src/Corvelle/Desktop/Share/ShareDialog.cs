@@ -29,7 +29,7 @@ internal static class ShareDialog
         dim.GetComponent<RectTransform>()!.Stretch();
         dim.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
 
-        var panel = Element("Panel", root, Vector2.Zero, new Vector2(440, 470));
+        var panel = Element("Panel", root, Vector2.Zero, new Vector2(440, 490));
         var panelImage = panel.AddComponent<Image>();
         (panelImage.color, panelImage.cornerRadius) = (Panel, 16);
 
@@ -50,7 +50,7 @@ internal static class ShareDialog
             });
             y += 62;
         }
-        ButtonWith("Close", panel, new Vector2(0, 205), new Color(0.88f, 0.88f, 0.9f), Ink).onClick.AddListener(root.Destroy);
+        ButtonWith("Close", panel, new Vector2(0, 200), new Color(0.88f, 0.88f, 0.9f), Ink).onClick.AddListener(root.Destroy);
         return root;
     }
 
