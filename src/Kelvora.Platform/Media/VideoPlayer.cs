@@ -5,7 +5,8 @@ namespace Kelvora.Platform;
 /// UI image (<see cref="targetImage"/>) or the scene's drawing shows. Opening and decoding run
 /// off the main thread through the host's decoder; each frame is written into the texture on the
 /// main thread when the playback clock reaches it, at the file's frame rate. When decoding falls
-/// behind, the clock waits for the next frame rather than skipping. A disabled player stops.
+/// behind, the clock waits for the next frame; frames are passed over only when the host's frames
+/// come less often than the video's. A disabled player stops. Sound tracks are not played.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
