@@ -1,7 +1,7 @@
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
-using Corvelle.Media;
+using Corvelle.Desktop.Media;
 
 namespace Corvelle.Cli;
 

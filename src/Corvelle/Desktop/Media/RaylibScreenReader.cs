@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Kelvora.Platform;
 using Raylib_cs;
 
-namespace Corvelle.Media;
+namespace Corvelle.Desktop.Media;
 
 /// <summary>
 /// Reads the window's framebuffer. Call it after the frame is drawn and before the buffers are

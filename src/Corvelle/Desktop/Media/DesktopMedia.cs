@@ -2,7 +2,7 @@ using Corvelle.Desktop.Share;
 using Kelvora.Media;
 using Kelvora.Platform;
 
-namespace Corvelle.Media;
+namespace Corvelle.Desktop.Media;
 
 /// <summary>The media devices of the desktop program: video decoding, the share dialog and, in a window, the framebuffer reader.</summary>
 internal static class DesktopMedia
