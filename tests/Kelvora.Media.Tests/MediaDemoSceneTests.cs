@@ -2,10 +2,10 @@ using Kelvora.Platform;
 
 namespace Kelvora.Media.Tests;
 
-public class MediaDemoSceneTests
+public class MediaDemoSceneTests(TestVideos videos) : IClassFixture<TestVideos>
 {
     [Fact]
-    public void Demo_scene_takes_a_photo_without_its_overlay_previews_it_and_shares_it()
+    public void Demo_scene_plays_the_downloaded_video_and_takes_a_photo_without_its_overlay()
     {
         var repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "Corvelle.slnx"))) repo = Path.GetDirectoryName(repo)!;
@@ -14,7 +14,18 @@ public class MediaDemoSceneTests
         using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(repo, "assets"), DataDir = root, FrameTime = 0.05f });
         var shares = new List<ShareRequest>();
         host.Engine.Media.ShareSheet = new Recording(shares);
+        host.Engine.Media.VideoDecoders = new OpenCvVideoDecoders();
+        var downloaded = Path.Combine(host.Folders.PersistentDataPath, "content", "Android", "Corvel_Video.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(downloaded)!);
+        File.Copy(videos.Short, downloaded);
         Assert.True(host.LoadScene("MediaDemo"), string.Join("\n", host.Captured.Errors));
+
+        host.RunScript(InputScript.Parse("frames 1\nclick /Content/Page/Toggle\n", "test"), 10);
+        var player = GameObject.Find("VideoScreen")!.GetComponent<VideoPlayer>()!;
+        Assert.True(host.StepUntilLanded(() => player.framesShown >= 3));
+        Assert.False(GameObject.Find("VideoScreen")!.Transform.Find("Intro")!.GameObject.ActiveSelf);
+        Assert.Equal("stop", GameObject.Find("Icon")!.GetComponent<Image>()!.sprite!.Texture.Name);
+        Assert.Same(player.texture, GameObject.Find("VideoScreen")!.GetComponent<Image>()!.sprite!.Texture);
 
         host.RunScript(InputScript.Parse("frames 1\nclicktext Take photo\n", "test"), 10);
         Assert.True(host.StepUntilLanded(() => host.Captured.Texts.Any(t => t.StartsWith("\nScreenshot finished saving to"))));
@@ -25,7 +36,8 @@ public class MediaDemoSceneTests
         Assert.Equal(new OpenCvSharp.Vec3b(0x21, 0x24, 0x1B), ScreenshotScene.PixelAt(photo, 0.5, 0.02));
         Assert.Equal([Path.Combine(host.Folders.TemporaryCachePath, "shared img.png")], Assert.Single(shares).Files);
         Assert.False(GameObject.Find("ScreenshotView")!.GetComponent<UIView>()!.IsVisible);
-        Assert.Empty(host.Captured.Errors);
+        // No content server runs here: only the bundle manager's start-up may complain.
+        Assert.Empty(host.Captured.Errors.Where(e => !e.StartsWith("The bundle manifest") && e != "Error initializing ABM."));
         Directory.Delete(root, recursive: true);
     }
 
