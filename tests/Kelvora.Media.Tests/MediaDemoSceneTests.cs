@@ -37,7 +37,7 @@ public class MediaDemoSceneTests(TestVideos videos) : IClassFixture<TestVideos>
         Assert.Equal([Path.Combine(host.Folders.TemporaryCachePath, "shared img.png")], Assert.Single(shares).Files);
         Assert.False(GameObject.Find("ScreenshotView")!.GetComponent<UIView>()!.IsVisible);
         // No content server runs here: only the bundle manager's start-up may complain.
-        Assert.Empty(host.Captured.Errors.Where(e => !e.StartsWith("The bundle manifest") && e != "Error initializing ABM."));
+        Assert.DoesNotContain(host.Captured.Errors, e => !e.StartsWith("The bundle manifest") && e != "Error initializing ABM.");
         Directory.Delete(root, recursive: true);
     }
 
