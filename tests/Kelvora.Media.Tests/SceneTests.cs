@@ -2,7 +2,7 @@ using Kelvora.Platform;
 
 namespace Kelvora.Media.Tests;
 
-public class MediaDemoSceneTests(TestVideos videos) : IClassFixture<TestVideos>
+public class SceneTests(TestVideos videos) : IClassFixture<TestVideos>
 {
     [Fact]
     public void Demo_scene_plays_the_downloaded_video_and_takes_a_photo_without_its_overlay()
@@ -38,6 +38,26 @@ public class MediaDemoSceneTests(TestVideos videos) : IClassFixture<TestVideos>
         Assert.False(GameObject.Find("ScreenshotView")!.GetComponent<UIView>()!.IsVisible);
         // No content server runs here: only the bundle manager's start-up may complain.
         Assert.DoesNotContain(host.Captured.Errors, e => !e.StartsWith("The bundle manifest") && e != "Error initializing ABM.");
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public void AR_scene_photo_leaves_out_its_overlay_canvas()
+    {
+        var repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Corvelle.slnx"))) repo = Path.GetDirectoryName(repo)!;
+        KelvoraSystem.Register();
+        var root = Directory.CreateTempSubdirectory("kelvora-ar-").FullName;
+        using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(repo, "assets"), DataDir = root, FrameTime = 0.05f });
+        Assert.True(host.LoadScene("ARScene"), string.Join("\n", host.Captured.Errors));
+
+        host.RunScript(InputScript.Parse("frames 1\nclicktext Take photo\n", "test"), 10);
+        Assert.True(host.StepUntilLanded(() => host.Captured.Texts.Any(t => t.StartsWith("\nScreenshot finished saving to"))));
+
+        var photo = Assert.Single(Directory.GetFiles(Path.Combine(host.Folders.PicturesPath, "Corvelle")));
+        Assert.Equal(new OpenCvSharp.Vec3b(0x21, 0x24, 0x1B), ScreenshotScene.PixelAt(photo, 0.5, 0.03)); // no top bar
+        Assert.Equal(1, GameObject.Find("Canvas")!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Empty(host.Captured.Errors);
         Directory.Delete(root, recursive: true);
     }
 
