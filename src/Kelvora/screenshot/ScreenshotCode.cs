@@ -8,6 +8,7 @@ namespace Kelvora;
 /// preview, and share the last capture. Also shows a preview for pictures saved through the
 /// screenshot saver, whose notifications it follows while enabled.
 /// </summary>
+[NotInContent]
 public sealed class ScreenshotCode : Component
 {
     public const string AlbumName = "Corvelle";
