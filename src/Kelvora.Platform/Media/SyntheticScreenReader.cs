@@ -33,7 +33,12 @@ public sealed class SyntheticScreenReader(Engine engine) : IScreenReader
         if (alpha <= 0) return;
         if (o.GetComponent<Image>() is { IsActiveAndEnabled: true } image && o.GetComponent<RectTransform>() is { } rect)
             frame.Draw(rect.ScreenRect, image.color, alpha, image.sprite);
-        for (var i = 0; i < o.Transform.ChildCount; i++) DrawTree(frame, o.Transform.GetChild(i).GameObject, alpha);
+        for (var i = 0; i < o.Transform.ChildCount; i++)
+        {
+            // A canvas inside another is drawn in its own sorting order.
+            var child = o.Transform.GetChild(i).GameObject;
+            if (child.GetComponent<Canvas>() is null) DrawTree(frame, child, alpha);
+        }
     }
 
     private sealed class Frame(int width, int height)
