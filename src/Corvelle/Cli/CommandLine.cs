@@ -8,6 +8,8 @@ internal static class CommandLine
 {
     private static readonly Dictionary<string, Func<string[], int>> SubCommands = new(StringComparer.Ordinal)
     {
+        ["dataset"] = Vision.DataSetCommand.Run,
+        ["track"] = Vision.TrackCommand.Run,
     };
 
     public static int Run(string[] args)
@@ -34,6 +36,8 @@ internal static class CommandLine
     public const string Usage = """
         usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
+               corvelle dataset build NAME IMAGE... --width METRES -o DIR
+               corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl
         """;
 }
 

@@ -78,7 +78,7 @@ public sealed record DataSetDescription(string Name, string XmlPath, IReadOnlyLi
     /// <summary>Writes a description file for the given targets.</summary>
     public static void Write(string xmlPath, IEnumerable<TargetDescription> targets)
     {
-        var settings = new XmlWriterSettings { Indent = true };
+        var settings = new XmlWriterSettings { Indent = true, Encoding = new System.Text.UTF8Encoding(false) };
         using var writer = XmlWriter.Create(xmlPath, settings);
         writer.WriteStartElement(RootElement);
         writer.WriteAttributeString("format", Format);

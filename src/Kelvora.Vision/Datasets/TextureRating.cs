@@ -22,7 +22,7 @@ internal sealed record TextureRating(int Stars, int Features, double Coverage)
             var cy = Math.Clamp((int)(p.Y * Grid / height), 0, Grid - 1);
             cells[cy * Grid + cx]++;
         }
-        var coverage = cells.Count(c => c >= 3) / (double)cells.Length;
+        var coverage = cells.Count(c => c >= 2) / (double)cells.Length;
         var amount = Math.Min(1.0, features.Length / (double)GoodFeatureCount);
         var stars = (int)Math.Round(5 * Math.Sqrt(amount * coverage));
         return new TextureRating(stars, features.Length, coverage);

@@ -13,7 +13,33 @@ internal sealed class TargetModel : IDisposable
         Gray = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
         Keypoints = keypoints;
         Descriptors = descriptors;
+        // Corners to follow, picked once on the reference away from its border; each frame projects them.
+        using var mask = new Mat(Gray.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(mask, new Rect(FollowBorder, FollowBorder, Gray.Width - 2 * FollowBorder, Gray.Height - 2 * FollowBorder), Scalar.All(255), -1);
+        FollowPoints = Cv2.GoodFeaturesToTrack(Gray, 400, 0.01, 10, mask, 5, false, 0.04);
+        Levels = [Gray, Gray.PyrDown(), null!];
+        Levels[2] = Levels[1].PyrDown();
     }
+
+    /// <summary>The gray reference at full, half and quarter size.</summary>
+    public Mat[] Levels { get; }
+
+    /// <summary>The reduced copy to draw from when the page appears at <paramref name="scale"/> of its reference size.</summary>
+    public int LevelFor(double scale)
+    {
+        var level = 0;
+        while (scale < 0.5 && level < Levels.Length - 1)
+        {
+            scale *= 2;
+            level++;
+        }
+        return level;
+    }
+
+    private const int FollowBorder = 16;
+
+    /// <summary>Well-textured points of the reference image (its pixels) for frame-to-frame following.</summary>
+    public Point2f[] FollowPoints { get; }
 
     public TargetDescription Description { get; }
 
@@ -35,6 +61,6 @@ internal sealed class TargetModel : IDisposable
     public void Dispose()
     {
         Colour.Dispose();
-        Gray.Dispose();
+        foreach (var level in Levels) level.Dispose();
     }
 }

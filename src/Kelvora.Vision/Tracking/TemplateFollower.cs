@@ -17,6 +17,7 @@ internal static class TemplateFollower
     private const int MinPoints = 12;
     private const double MinInlierFraction = 0.5;
     private const double MinVisibleFraction = 0.25;
+    private const double MinCorrelation = 0.5;
     private static readonly Size Window = new(21, 21);
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
 
@@ -36,16 +37,16 @@ internal static class TemplateFollower
         if (box.Width < 2 * Margin || box.Height < 2 * Margin) return null;
 
         var toTemplate = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
-        using var toTemplateMat = PlaneGeometry.ToMat(toTemplate);
+        // A page small in the frame is warped from a reduced copy of the reference, as the lens averages it.
+        var level = target.LevelFor(Math.Sqrt(PlaneGeometry.Area(corners) / (target.Gray.Width * (double)target.Gray.Height)));
+        var levelScale = (double)(1 << level);
+        var fromLevel = PlaneGeometry.Multiply(toTemplate, new[,] { { levelScale, 0, 0 }, { 0, levelScale, 0 }, { 0, 0, 1 } });
+        using var toTemplateMat = PlaneGeometry.ToMat(fromLevel);
         using var template = new Mat();
-        Cv2.WarpPerspective(target.Gray, template, toTemplateMat, box.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        using var ones = new Mat(target.Gray.Size(), MatType.CV_8UC1, Scalar.All(255));
-        using var mask = new Mat();
-        Cv2.WarpPerspective(ones, mask, toTemplateMat, box.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(15, 15)))
-            Cv2.Erode(mask, mask, kernel);
+        // Replicated edges rather than black around the page: less of a false edge inside the KLT windows.
+        Cv2.WarpPerspective(target.Levels[level], template, toTemplateMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
 
-        var picked = Cv2.GoodFeaturesToTrack(template, MaxCorners, 0.01, 8, mask, 5, false, 0.04);
+        var picked = PickPoints(target, toTemplate, box.Size);
         if (picked.Length < MinPoints) return null;
 
         using var frameRoi = new Mat(frameGray, box);
@@ -55,6 +56,7 @@ internal static class TemplateFollower
         var fromTemplate = PlaneGeometry.Invert3(toTemplate);
         var reference = new List<Point2f>(picked.Length);
         var frame = new List<Point2f>(picked.Length);
+        var similarity = new List<double>(picked.Length);
         for (var i = 0; i < picked.Length; i++)
         {
             if (status[i] == 0) continue;
@@ -62,8 +64,13 @@ internal static class TemplateFollower
             if (p.X < 0 || p.Y < 0 || p.X >= frameGray.Width || p.Y >= frameGray.Height) continue;
             reference.Add(PlaneGeometry.Apply(fromTemplate, picked[i]));
             frame.Add(p);
+            similarity.Add(PatchCorrelation.Zncc(template, picked[i], frameRoi, moved[i]));
         }
         if (reference.Count < MinPoints) return null;
+        // KLT on a surface that is not the page (the page was taken away) leaves points where they
+        // were and reports success; the patches then no longer look alike.
+        similarity.Sort();
+        if (similarity[similarity.Count / 2] < MinCorrelation) return null;
 
         using var src = Mat.FromPixelData(reference.Count, 1, MatType.CV_32FC2, reference.ToArray());
         using var dst = Mat.FromPixelData(frame.Count, 1, MatType.CV_32FC2, frame.ToArray());
@@ -75,6 +82,21 @@ internal static class TemplateFollower
         var refined = PlaneGeometry.FromMat(h);
         if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
         return new Result(refined, reference.Count, inliers);
+    }
+
+    /// <summary>The reference's follow points as they fall on the template, inside it, thinned to at most <see cref="MaxCorners"/>.</summary>
+    private static Point2f[] PickPoints(TargetModel target, double[,] toTemplate, Size size)
+    {
+        const int edge = 10;
+        var inside = new List<Point2f>(target.FollowPoints.Length);
+        foreach (var p in target.FollowPoints)
+        {
+            var q = PlaneGeometry.Apply(toTemplate, p);
+            if (q.X >= edge && q.Y >= edge && q.X < size.Width - edge && q.Y < size.Height - edge) inside.Add(q);
+        }
+        if (inside.Count <= MaxCorners) return inside.ToArray();
+        var step = inside.Count / (double)MaxCorners;
+        return Enumerable.Range(0, MaxCorners).Select(i => inside[(int)(i * step)]).ToArray();
     }
 
     /// <summary>The share of the page's projected area that lies inside the frame.</summary>
