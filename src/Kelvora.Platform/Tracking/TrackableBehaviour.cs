@@ -19,13 +19,19 @@ public class TrackableBehaviour : Component
 
     public TrackableStatusDetail CurrentStatusDetail { get; private set; } = TrackableStatusDetail.UNKNOWN;
 
-    protected internal override void Awake()
+    private bool _heardFromKit;
+
+    protected internal override void Awake() => TrackingKit.Instance.Add(this);
+
+    protected internal override void Start() => CatchUp();
+
+    /// <summary>A target made after the kit saw its page (content from a bundle) starts from what the kit knows.</summary>
+    private void CatchUp()
     {
-        var kit = TrackingKit.Instance;
-        var known = kit.StatusOf(trackableName);
+        if (_heardFromKit) return;
+        var known = TrackingKit.Instance.StatusOf(trackableName);
         CurrentStatus = known.Status;
         CurrentStatusDetail = known.Detail;
-        kit.Add(this);
     }
 
     protected internal override void OnDestroy()
@@ -38,6 +44,7 @@ public class TrackableBehaviour : Component
     public void RegisterHandler(ITrackableEventHandler handler)
     {
         if (_handlers.Contains(handler)) return;
+        CatchUp();
         _handlers.Add(handler);
         TrackingKit.Guard("status handler", () => handler.OnTrackableStateChanged(TrackableStatus.NO_POSE, CurrentStatus));
     }
@@ -46,6 +53,7 @@ public class TrackableBehaviour : Component
 
     internal void SetStatus(TrackableStatus status, TrackableStatusDetail detail)
     {
+        _heardFromKit = true;
         CurrentStatus = status;
         CurrentStatusDetail = detail;
     }
