@@ -17,7 +17,8 @@ internal static class TemplateFollower
     private const int MinPoints = 12;
     private const double MinInlierFraction = 0.5;
     private const double MinVisibleFraction = 0.25;
-    private const double MinCorrelation = 0.5;
+    private const double MinCorrelation = 0.6;
+    private const double MinAlikeFraction = 0.6;
     private static readonly Size Window = new(21, 21);
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
 
@@ -69,8 +70,7 @@ internal static class TemplateFollower
         if (reference.Count < MinPoints) return null;
         // KLT on a surface that is not the page (the page was taken away) leaves points where they
         // were and reports success; the patches then no longer look alike.
-        similarity.Sort();
-        if (similarity[similarity.Count / 2] < MinCorrelation) return null;
+        if (similarity.Count(c => c >= MinCorrelation) < MinAlikeFraction * similarity.Count) return null;
 
         using var src = Mat.FromPixelData(reference.Count, 1, MatType.CV_32FC2, reference.ToArray());
         using var dst = Mat.FromPixelData(frame.Count, 1, MatType.CV_32FC2, frame.ToArray());
