@@ -162,8 +162,9 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
         Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
         var kept = Desk.Find(desk.Step(), Page)!.Pose;
         desk.Camera.Hide(Page);
-        var last = Enumerable.Range(0, 4).Select(_ => Desk.Find(desk.Step(), Page)!).Last();
-        Assert.Equal(TrackableStatus.EXTENDED_TRACKED, last.Status);
+        var seq = Enumerable.Range(0, 4).Select(_ => Desk.Find(desk.Step(), Page)!).ToList();
+        var last = seq[^1];
+        Assert.True(last.Status == TrackableStatus.EXTENDED_TRACKED, string.Join(" ", seq.Select(r => r.Status + (r.Corners is null ? "" : string.Join(",", r.Corners.Select(c => $"{c.X:F0}/{c.Y:F0}"))))));
         Assert.True(Vector3.Distance(kept.Position, last.Pose.Position) < 0.002);
     }
 }
