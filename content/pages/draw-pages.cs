@@ -13,6 +13,49 @@ Page("sea_fish", 1240, 1754, 3, "Under the Waves", DrawFish);
 Page("town_houses", 1240, 1754, 1, "Our Town", DrawHouses);
 Page("town_market", 1240, 1754, 2, "Market Day", DrawMarket);
 Page("harbour_poster", 2480, 1754, 0, "The Harbour of Corvelle", DrawPoster);
+// Printable PDFs, one per product, each page printed at the width its dataset was built for.
+Pdf("SeaBook.pdf", 210, ["sea_ship", "sea_lighthouse", "sea_fish"]);
+Pdf("TownBook.pdf", 210, ["town_houses", "town_market"]);
+Pdf("HarbourPoster.pdf", 420, ["harbour_poster"]);
+
+void Pdf(string file, double widthMm, string[] names)
+{
+    var objects = new List<byte[]>();
+    var pageIds = new List<int>();
+    int Add(byte[] body) { objects.Add(body); return objects.Count; }
+    byte[] Text(string t) => System.Text.Encoding.ASCII.GetBytes(t);
+    var pagesId = 2;
+    objects.Add([]); // catalog, filled below
+    objects.Add([]); // page tree, filled below
+    foreach (var name in names)
+    {
+        using var image = Cv2.ImRead(Path.Combine(folder, name + ".png"));
+        Cv2.ImEncode(".jpg", image, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+        var w = widthMm * 72 / 25.4;
+        var h = w * image.Height / image.Width;
+        var imageId = Add([.. Text($"<< /Type /XObject /Subtype /Image /Width {image.Width} /Height {image.Height} /ColorSpace /DeviceRGB /BitsPerComponent 8 /Filter /DCTDecode /Length {jpeg.Length} >>\nstream\n"), .. jpeg, .. Text("\nendstream")]);
+        var draw = Text(FormattableString.Invariant($"q {w:F2} 0 0 {h:F2} 0 0 cm /Im Do Q"));
+        var contentId = Add([.. Text($"<< /Length {draw.Length} >>\nstream\n"), .. draw, .. Text("\nendstream")]);
+        pageIds.Add(Add(Text(FormattableString.Invariant($"<< /Type /Page /Parent {pagesId} 0 R /MediaBox [0 0 {w:F2} {h:F2}] /Resources << /XObject << /Im {imageId} 0 R >> >> /Contents {contentId} 0 R >>"))));
+    }
+    objects[0] = Text($"<< /Type /Catalog /Pages {pagesId} 0 R >>");
+    objects[1] = Text($"<< /Type /Pages /Kids [{string.Join(" ", pageIds.Select(id => $"{id} 0 R"))}] /Count {pageIds.Count} >>");
+    using var pdf = File.Create(Path.Combine(folder, file));
+    var offsets = new List<long>();
+    pdf.Write(Text("%PDF-1.4\n"));
+    for (var i = 0; i < objects.Count; i++)
+    {
+        offsets.Add(pdf.Position);
+        pdf.Write(Text($"{i + 1} 0 obj\n"));
+        pdf.Write(objects[i]);
+        pdf.Write(Text("\nendobj\n"));
+    }
+    var xref = pdf.Position;
+    pdf.Write(Text($"xref\n0 {objects.Count + 1}\n0000000000 65535 f \n"));
+    foreach (var o in offsets) pdf.Write(Text($"{o:D10} 00000 n \n"));
+    pdf.Write(Text($"trailer\n<< /Size {objects.Count + 1} /Root 1 0 R >>\nstartxref\n{xref}\n%%EOF\n"));
+    Console.WriteLine($"{file} {names.Length} pages");
+}
 
 void Page(string name, int w, int h, int number, string title, Action<Mat, Random, Rect> art)
 {

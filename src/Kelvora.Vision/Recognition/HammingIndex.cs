@@ -47,11 +47,17 @@ internal sealed class HammingIndex
 
     public int Count { get; }
 
+    /// <summary>Tells whether two indexed descriptors stand for different physical points.</summary>
+    public interface IDistinctness
+    {
+        bool AreDistinct(int a, int b);
+    }
+
     /// <summary>
     /// The closest indexed descriptor to <paramref name="query"/>, and the closest that
-    /// <paramref name="isDistinct"/> says is not the same physical point as the best one.
+    /// <paramref name="distinctness"/> says is not the same physical point as the best one.
     /// </summary>
-    public (int Best, int BestDistance, int SecondDistance) Search(ReadOnlySpan<ulong> query, Func<int, int, bool> isDistinct)
+    public (int Best, int BestDistance, int SecondDistance) Search<T>(ReadOnlySpan<ulong> query, in T distinctness) where T : struct, IDistinctness
     {
         int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
         for (var t = 0; t < Tables; t++)
@@ -66,11 +72,11 @@ internal sealed class HammingIndex
                 var d = Distance(query, _descriptors.AsSpan(i * 4, 4));
                 if (d < bestDistance)
                 {
-                    if (best >= 0 && isDistinct(best, i)) secondDistance = bestDistance;
+                    if (best >= 0 && distinctness.AreDistinct(best, i)) secondDistance = bestDistance;
                     best = i;
                     bestDistance = d;
                 }
-                else if (d < secondDistance && isDistinct(best, i)) secondDistance = d;
+                else if (d < secondDistance && distinctness.AreDistinct(best, i)) secondDistance = d;
             }
         }
         return (best, bestDistance, secondDistance);

@@ -21,6 +21,7 @@ internal sealed class Recognizer : IDisposable
     private const double MinPageAreaPixels = 2500;
     /// <summary>Features closer than this on the same target stand for one physical point (seen in several training views).</summary>
     private const float SamePointPixels = 6;
+    private const int QueryChunk = 200;
 
     private readonly IReadOnlyList<TargetModel> _targets;
     private readonly HammingIndex? _index;
@@ -49,18 +50,29 @@ internal sealed class Recognizer : IDisposable
 
         var query = new byte[descriptors.Rows * 32];
         Marshal.Copy(descriptors.Data, query, 0, query.Length);
-        var queryWords = MemoryMarshal.Cast<byte, ulong>(query);
         var perTarget = new List<(Point2f Reference, Point2f Frame)>?[_targets.Count];
         var wantedIndex = new bool[_targets.Count];
         for (var t = 0; t < _targets.Count; t++) wantedIndex[t] = wanted.Contains(_targets[t]);
 
+        // Queries are independent: spread them over the cores, then gather in query order.
+        var bestOf = new int[keypoints.Length];
+        var distinctness = new SamePoint(_owner, _positions);
+        var index = _index;
+        var words = MemoryMarshal.Cast<byte, ulong>(query).ToArray();
+        Parallel.For(0, (keypoints.Length + QueryChunk - 1) / QueryChunk, chunk =>
+        {
+            var end = Math.Min(keypoints.Length, (chunk + 1) * QueryChunk);
+            for (var q = chunk * QueryChunk; q < end; q++)
+            {
+                var (best, bestDistance, second) = index.Search(words.AsSpan(q * 4, 4), distinctness);
+                bestOf[q] = best >= 0 && bestDistance <= MaxMatchDistance && bestDistance < Ratio * second ? best : -1;
+            }
+        });
         for (var q = 0; q < keypoints.Length; q++)
         {
-            var (best, bestDistance, second) = _index.Search(queryWords.Slice(q * 4, 4), IsDistinctPoint);
-            if (best < 0 || bestDistance > MaxMatchDistance || bestDistance >= Ratio * second) continue;
-            var owner = _owner[best];
-            if (!wantedIndex[owner]) continue;
-            (perTarget[owner] ??= new()).Add((_positions[best], keypoints[q].Pt));
+            var best = bestOf[q];
+            if (best < 0 || !wantedIndex[_owner[best]]) continue;
+            (perTarget[_owner[best]] ??= new()).Add((_positions[best], keypoints[q].Pt));
         }
 
         for (var t = 0; t < _targets.Count; t++)
@@ -69,8 +81,11 @@ internal sealed class Recognizer : IDisposable
         return found;
     }
 
-    private bool IsDistinctPoint(int a, int b) =>
-        _owner[a] != _owner[b] || Math.Abs(_positions[a].X - _positions[b].X) + Math.Abs(_positions[a].Y - _positions[b].Y) > SamePointPixels;
+    private readonly struct SamePoint(int[] owner, Point2f[] positions) : HammingIndex.IDistinctness
+    {
+        public bool AreDistinct(int a, int b) =>
+            owner[a] != owner[b] || Math.Abs(positions[a].X - positions[b].X) + Math.Abs(positions[a].Y - positions[b].Y) > SamePointPixels;
+    }
 
     private static Detection? Verify(TargetModel target, List<(Point2f Reference, Point2f Frame)> matches, Size frame)
     {

@@ -81,9 +81,7 @@ internal sealed class MultiTargetTracker : IDisposable
             {
                 var s = _states.First(x => x.Target == detection.Target);
                 // The detection's homography rests on coarse pyramid features: settle it on the page with the follower.
-                var h = detection.Homography;
-                for (var pass = 0; pass < 2 && TemplateFollower.Follow(gray, s.Target, h) is { } refined; pass++) h = refined.Homography;
-                s.Homography = h;
+                s.Homography = TemplateFollower.Follow(gray, s.Target, detection.Homography)?.Homography ?? detection.Homography;
                 followed.Add(s);
             }
         }
