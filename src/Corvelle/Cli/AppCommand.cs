@@ -1,6 +1,7 @@
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
+using Kelvora.Vision;
 
 namespace Corvelle.Cli;
 
@@ -8,7 +9,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert"];
+    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--camera"];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -69,6 +70,8 @@ internal static class AppCommand
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
         Log.RemoveSink(host.Captured);
+        // Headless runs see the virtual desk unless told otherwise, frame for frame.
+        TrackerSetup.Use(options.Get("--camera") ?? "desk", TrackingKit.DataSetFolder, lockstep: true, out _);
         var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !host.LoadScene(sceneName))
         {

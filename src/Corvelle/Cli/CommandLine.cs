@@ -36,6 +36,7 @@ internal static class CommandLine
     public const string Usage = """
         usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
+                        [--camera desk|INDEX|VIDEO]
                corvelle dataset build NAME IMAGE... --width METRES -o DIR
                corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl
         """;

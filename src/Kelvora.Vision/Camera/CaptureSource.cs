@@ -52,7 +52,8 @@ public sealed class CaptureSource : ICameraSource
         }
         try
         {
-            _capture = _file is null ? new VideoCapture(_deviceIndex!.Value) : new VideoCapture(_file);
+            // Files go straight to FFmpeg: the image-sequence reader would otherwise try (and complain about) a non-video file first.
+            _capture = _file is null ? new VideoCapture(_deviceIndex!.Value) : new VideoCapture(_file, VideoCaptureAPIs.FFMPEG);
         }
         catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
         {
