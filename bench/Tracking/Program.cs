@@ -17,6 +17,7 @@ try
 {
     foreach (var count in new[] { 1, 10, 50 })
         Run(count);
+    MainThread();
 }
 finally
 {
@@ -116,6 +117,51 @@ void Baseline(int count, DataSetDescription description, VirtualDesk desk, strin
     }
     foreach (var t in train) t.Descriptors.Dispose();
     Report(count, "baseline: ORB+BFMatcher+RANSAC", times, found);
+}
+
+// The app's frame loop at 60 Hz with the tracker free-running on its worker thread: how long the
+// main thread's frames take while recognition runs, and whether native memory stays flat.
+void MainThread()
+{
+    var run = Path.Combine(work, "run");
+    using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(root, "assets"), DataDir = run });
+    var desk = new VirtualDesk();
+    desk.AddPagesFrom(Path.Combine(root, "assets", "Datasets"));
+    var tracker = new VisionTracker(desk, lockstep: false);
+    TrackingKit.UseBackend(() => tracker);
+    var kit = TrackingKit.Instance;
+    var target = new GameObject("page").AddComponent<TrackableBehaviour>();
+    target.trackableName = "sea_ship";
+    kit.RegisterStartedCallback(() =>
+    {
+        foreach (var name in new[] { "SeaBook", "TownBook", "HarbourPoster" })
+        {
+            var dataSet = kit.ImageTracker.CreateDataSet();
+            if (dataSet.Load(name)) kit.ImageTracker.ActivateDataSet(dataSet);
+        }
+    });
+    kit.Init();
+    var frameTimes = new List<double>();
+    var found = 0;
+    long startMemory = 0;
+    var clock = Stopwatch.StartNew();
+    var total = Math.Max(frames * 6, 600);
+    for (var f = 0; f < total; f++)
+    {
+        // The page comes and goes every two seconds, so the worker keeps recognising.
+        if (f / 120 % 2 == 0) desk.Place("sea_ship", Wobble(f)); else desk.Hide();
+        var start = clock.Elapsed.TotalMilliseconds;
+        host.Step();
+        frameTimes.Add(clock.Elapsed.TotalMilliseconds - start);
+        if (target.CurrentStatus.IsFound()) found++;
+        if (f == 120) startMemory = Environment.WorkingSet;
+        var due = (f + 1) * 1000.0 / 60;
+        var wait = due - clock.Elapsed.TotalMilliseconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+    }
+    var seconds = clock.Elapsed.TotalSeconds;
+    Report(0, "main-thread frame, tracker running", frameTimes, found);
+    Console.WriteLine($"        {total / seconds:F1} frames per second held; working set {startMemory >> 20} MB after 2 s, {Environment.WorkingSet >> 20} MB after {seconds:F0} s");
 }
 
 static PagePlacement Wobble(int f) =>

@@ -219,3 +219,21 @@ public class TrackingKitTests
         Assert.Equal(FocusMode.CONTINUOUS_AUTO, kit.FocusMode);
     }
 }
+
+public class CameraBackgroundTests
+{
+    [Theory]
+    [InlineData(1280, 960, 0, 0, 640, 480)]
+    [InlineData(1920, 1080, 0, 60, 640, 360)]
+    [InlineData(540, 960, 185, 0, 270, 480)]
+    public void The_camera_image_covers_the_window_and_the_scene_camera_sees_the_visible_part(int w, int h, float x, float y, float sw, float sh)
+    {
+        var camera = CameraIntrinsics.FromFieldOfView(640, 480, 56);
+        var fit = CameraBackground.Fit(camera, w, h);
+        Assert.Equal(x, fit.SourceX, 2);
+        Assert.Equal(y, fit.SourceY, 2);
+        Assert.Equal(sw, fit.SourceWidth, 2);
+        Assert.Equal(sh, fit.SourceHeight, 2);
+        Assert.Equal(2 * Math.Atan(sh / 2 / camera.Fy) * 180 / Math.PI, fit.VerticalFieldOfView, 3);
+    }
+}
