@@ -36,6 +36,37 @@ public class KitIntegrationTests(ITestOutputHelper output)
         Assert.Empty(t.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(960, 540)]
+    public void Content_on_a_tracked_target_is_drawn_on_the_page_in_the_camera_image(int screenWidth, int screenHeight)
+    {
+        using var t = new KitOnDeskHost(screenWidth: screenWidth, screenHeight: screenHeight);
+        var fit = CameraBackground.Fit(t.Desk.Intrinsics, screenWidth, screenHeight);
+        var cameraObject = new GameObject("ARCamera");
+        cameraObject.AddComponent<TrackingCamera>();
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = fit.VerticalFieldOfView;
+        var target = t.AddTarget("sea_ship");
+        StartWithShippedDataSets(t);
+        t.Desk.Place("sea_ship", new PagePlacement(0.03, 0.02, 0.4, 35, 25));
+        Assert.True(t.Host.StepUntil(() => target.CurrentStatus.IsFound(), 5));
+        t.Host.StepFrames(2);
+
+        // The page's corners in the target's frame: x right, z to the top edge, in metres.
+        const float w = 0.105f, h = 0.1487f;
+        var corners = new[] { new Vector3(-w, 0, h), new Vector3(w, 0, h), new Vector3(w, 0, -h), new Vector3(-w, 0, -h) };
+        var scale = screenWidth / fit.SourceWidth;
+        var truth = t.Desk.Truth("sea_ship")!.Value.Corners;
+        for (var i = 0; i < 4; i++)
+        {
+            var onScreen = camera.WorldToScreenPoint(target.Transform.TransformPoint(corners[i]), out var inFront);
+            var expected = new Vector2((truth[i].X - fit.SourceX) * scale, (truth[i].Y - fit.SourceY) * scale);
+            Assert.True(inFront);
+            Assert.True(Vector2.Distance(expected, onScreen) < 2 * scale, $"corner {i}: {onScreen} on screen, page at {expected}");
+        }
+    }
+
     [Fact]
     public void Script_actions_place_and_hide_desk_pages()
     {

@@ -8,13 +8,13 @@ namespace Kelvora.Vision.Tests;
 /// </summary>
 internal sealed class KitOnDeskHost : IDisposable
 {
-    public KitOnDeskHost(ICameraSource? camera = null, string? assets = null)
+    public KitOnDeskHost(ICameraSource? camera = null, string? assets = null, int screenWidth = 540, int screenHeight = 960)
     {
         Root = Directory.CreateTempSubdirectory("kelvora-vision-").FullName;
         Desk = new VirtualDesk();
         Desk.AddPagesFrom(Repo.DataSets);
         Camera = camera ?? Desk;
-        Host = new HeadlessHost(new HostOptions { AssetsPath = assets ?? Path.Combine(Repo.Root, "assets"), DataDir = Path.Combine(Root, "run") });
+        Host = new HeadlessHost(new HostOptions { AssetsPath = assets ?? Path.Combine(Repo.Root, "assets"), DataDir = Path.Combine(Root, "run"), ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         KelvoraSystem.Register();
         Tracker = new VisionTracker(Camera, lockstep: true);
         TrackingKit.UseBackend(() => Tracker);
