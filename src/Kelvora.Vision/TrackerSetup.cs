@@ -33,7 +33,7 @@ public static class TrackerSetup
                 source = desk = MakeDesk(dataSetFolder);
             }
         }
-        if (desk is not null) DeskScript.Register(desk);
+        if (desk is not null) DeskScript.Drive(desk);
         var tracker = new VisionTracker(source, lockstep);
         TrackingKit.UseBackend(() => tracker);
         return tracker;

@@ -71,7 +71,7 @@ public class KitIntegrationTests(ITestOutputHelper output)
     public void Script_actions_place_and_hide_desk_pages()
     {
         using var t = new KitOnDeskHost();
-        DeskScript.Register(t.Desk);
+        DeskScript.Drive(t.Desk);
         var target = t.AddTarget("sea_fish");
         StartWithShippedDataSets(t);
         var script = InputScript.Parse("desk sea_fish 0 0 0.3 20 10\nframes 5\ndesk nowhere 0 0 0.3 0 0\ndesk hide\n", "test.script");

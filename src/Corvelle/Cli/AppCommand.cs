@@ -45,6 +45,7 @@ internal static class AppCommand
         Defines.contentURL = settings.ContentUrl;
         PathDefineManager.websiteURL = settings.WebsiteUrl;
 
+        DeskScript.Register();
         InputScript? script = null;
         if (options.Get("--script") is { } scriptFile)
         {

@@ -14,11 +14,14 @@ public static class DeskScript
 
     static DeskScript() => StaticState.Register(() => _desk = null);
 
+    /// <summary>Makes "desk" a script action, so scripts that use it can be read before the camera is chosen.</summary>
+    public static void Register() => InputScript.RegisterAction("desk", Run);
+
     /// <summary>Makes the script actions drive this desk (the one the running app's camera shows).</summary>
-    public static void Register(VirtualDesk desk)
+    public static void Drive(VirtualDesk desk)
     {
+        Register();
         _desk = desk;
-        InputScript.RegisterAction("desk", Run);
     }
 
     private static IEnumerator<bool> Run(string[] args, ScriptContext context)
