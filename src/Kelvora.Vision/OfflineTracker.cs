@@ -13,8 +13,6 @@ public sealed class OfflineTracker : IDisposable
 
     public sealed record Result(string Name, TrackableStatus Status, TargetPose Pose, Point2f[]? Corners);
 
-    public IReadOnlyList<string> TargetNames => _models.Select(m => m.Name).ToArray();
-
     /// <summary>Time the last frame spent on recognition and on following.</summary>
     public (TimeSpan Recognition, TimeSpan Following) LastTimes =>
         _tracker is null ? default : (_tracker.LastRecognitionTime, _tracker.LastFollowingTime);

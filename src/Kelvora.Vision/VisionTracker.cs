@@ -41,9 +41,6 @@ public sealed class VisionTracker : ITrackerBackend
 
     public CameraIntrinsics Intrinsics => _camera.Intrinsics;
 
-    /// <summary>Time of the last frame's recognition and following (worker thread), for measurements.</summary>
-    public (TimeSpan Recognition, TimeSpan Following) LastTimes { get; private set; }
-
     public bool OpenCamera(out string? error)
     {
         if (!_camera.Open(out error)) return false;
@@ -174,7 +171,6 @@ public sealed class VisionTracker : ITrackerBackend
                     {
                         foreach (var r in tracker.Process(frame!))
                             observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
-                        LastTimes = (tracker.LastRecognitionTime, tracker.LastFollowingTime);
                     }
                     Publish(new TrackingFrame(++sequence, observations, ToImage(frame!, sequence)));
                 }

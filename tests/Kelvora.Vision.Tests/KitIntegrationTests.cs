@@ -68,6 +68,25 @@ public class KitIntegrationTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Two_taps_on_the_camera_view_log_macro_then_auto_and_reach_the_camera()
+    {
+        using var t = new KitOnDeskHost();
+        new GameObject("ARCamera").AddComponent<Autofocus>();
+        StartWithShippedDataSets(t);
+        var modes = new List<FocusMode>();
+        for (var tap = 0; tap < 2; tap++)
+        {
+            t.Host.Input.SetButton(0, true);
+            t.Host.Step();
+            t.Host.Input.SetButton(0, false);
+            t.Host.Step();
+            modes.Add(t.Desk.FocusMode);
+        }
+        Assert.Equal(["Macro", "Auto"], t.Log.Texts.Where(l => l is "Macro" or "Auto"));
+        Assert.Equal([FocusMode.MACRO, FocusMode.CONTINUOUS_AUTO], modes);
+    }
+
+    [Fact]
     public void Script_actions_place_and_hide_desk_pages()
     {
         using var t = new KitOnDeskHost();

@@ -37,7 +37,7 @@ public sealed class ScriptedTracker : ITrackerBackend
 
     public FocusMode FocusMode { get; private set; } = FocusMode.NORMAL;
 
-    /// <summary>How often the tracker was started and stopped, in order ("start", "stop").</summary>
+    /// <summary>The tracker's starts and stops, in order ("start", "stop").</summary>
     public List<string> Calls { get; } = new();
 
     /// <summary>The image each processed frame carries; null for none.</summary>

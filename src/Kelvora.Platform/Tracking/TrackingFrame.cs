@@ -27,9 +27,6 @@ public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, 
         var f = width / 2.0 / Math.Tan(horizontalDegrees * Math.PI / 360.0);
         return new CameraIntrinsics(f, f, width / 2.0, height / 2.0, width, height);
     }
-
-    /// <summary>Vertical field of view in degrees, for a scene camera that should see what the real one sees.</summary>
-    public double VerticalFieldOfView => 2 * Math.Atan(Height / 2.0 / Fy) * 180 / Math.PI;
 }
 
 /// <summary>A camera image as 8-bit BGR rows, top row first.</summary>

@@ -32,7 +32,7 @@ internal sealed class MultiTargetTracker : IDisposable
 
     public MultiTargetTracker(CameraIntrinsics intrinsics) => Intrinsics = intrinsics;
 
-    public CameraIntrinsics Intrinsics { get; set; }
+    public CameraIntrinsics Intrinsics { get; }
 
     public bool ExtendedTracking { get; set; }
 
