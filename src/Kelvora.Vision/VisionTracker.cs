@@ -132,6 +132,7 @@ public sealed class VisionTracker : ITrackerBackend
         var tracker = new MultiTargetTracker(_camera.Intrinsics);
         var sequence = 0L;
         var reportedEnd = false;
+        string? lastFailure = null;
         var pace = Stopwatch.StartNew();
         var nextDue = 0.0;
         try
@@ -147,45 +148,54 @@ public sealed class VisionTracker : ITrackerBackend
                 }
                 if (_stopping) break;
 
-                var lost = ApplyPendingTargets(tracker);
-                tracker.ExtendedTracking = _extended;
-                Mat? frame = null;
-                var got = false;
-                if (!reportedEnd)
-                    lock (_cameraGate) got = _camera.TryGetFrame(out frame, out _);
-                if (!got)
+                var idle = true;
+                try
                 {
-                    if (_camera.HasEnded && !reportedEnd)
-                    {
-                        reportedEnd = true;
-                        Log.Error($"Camera '{_camera.Description}' stopped giving frames; tracking goes on without a picture");
-                        Publish(new TrackingFrame(++sequence, tracker.Targets.Select(Lost).Concat(lost).ToArray(), null));
-                    }
-                    Finish(ref nextDue, pace, idle: true);
-                    continue;
+                    idle = !ProcessOne(tracker, ref sequence, ref reportedEnd);
                 }
-                using (frame)
+                catch (Exception e)
                 {
-                    var observations = new List<TargetObservation>(lost);
-                    if (_tracking)
-                    {
-                        foreach (var r in tracker.Process(frame!))
-                            observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
-                    }
-                    Publish(new TrackingFrame(++sequence, observations, ToImage(frame!, sequence)));
+                    // One bad frame must not end tracking, nor the app (this is a background thread).
+                    if (e.Message != lastFailure) Log.Error($"The tracker failed on a frame: {e.Message}");
+                    lastFailure = e.Message;
                 }
-                Finish(ref nextDue, pace, idle: false);
+                Finish(ref nextDue, pace, idle);
             }
-        }
-        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or InvalidOperationException)
-        {
-            Log.Error($"The tracker stopped: {e.Message}");
-            if (_lockstep) _done.Release();
         }
         finally
         {
             tracker.Dispose();
         }
+    }
+
+    /// <summary>Reads and processes one camera frame and publishes the outcome; false when there was no frame.</summary>
+    private bool ProcessOne(MultiTargetTracker tracker, ref long sequence, ref bool reportedEnd)
+    {
+        var lost = ApplyPendingTargets(tracker);
+        tracker.ExtendedTracking = _extended;
+        Mat? frame = null;
+        var got = false;
+        if (!reportedEnd)
+            lock (_cameraGate) got = _camera.TryGetFrame(out frame, out _);
+        if (!got)
+        {
+            if (_camera.HasEnded && !reportedEnd)
+            {
+                reportedEnd = true;
+                Log.Error($"Camera '{_camera.Description}' stopped giving frames; tracking goes on without a picture");
+                Publish(new TrackingFrame(++sequence, tracker.Targets.Select(Lost).Concat(lost).ToArray(), null));
+            }
+            return false;
+        }
+        using (frame)
+        {
+            var observations = new List<TargetObservation>(lost);
+            if (_tracking)
+                foreach (var r in tracker.Process(frame!))
+                    observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
+            Publish(new TrackingFrame(++sequence, observations, ToImage(frame!, sequence)));
+        }
+        return true;
     }
 
     /// <summary>Ends one round of the worker: in lockstep it reports the frame done, free-running it keeps the source's pace.</summary>

@@ -161,7 +161,9 @@ public sealed class TrackingKit
             UpdateCameraEnabled();
             foreach (var listener in _paused.ToArray()) Guard("pause listener", () => listener(_appPaused));
         }
-        if (Backend.TakeFrame() is { } frame) Apply(frame);
+        TrackingFrame? frame = null;
+        Guard("camera frame", () => frame = Backend.TakeFrame());
+        if (frame is not null) Apply(frame);
     }
 
     private void StartUp()
