@@ -59,7 +59,7 @@ public class SceneTests(TestVideos videos) : IClassFixture<TestVideos>
         Assert.Equal(1, GameObject.Find("Canvas")!.GetComponent<CanvasGroup>()!.alpha);
         // No content server is configured here, so only the content pipeline reports errors.
         string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM."];
-        Assert.Empty(host.Captured.Errors.Where(e => !contentErrors.Any(e.StartsWith)));
+        Assert.DoesNotContain(host.Captured.Errors, e => !contentErrors.Any(e.StartsWith));
         Directory.Delete(root, recursive: true);
     }
 

@@ -36,7 +36,7 @@ public sealed partial class ARSceneManager
     {
         assetManager = AssetManager.instance;
         activeProduct = Prefs.GetString("ProductTitle", "");
-        ARTrackingKit.Initialise();
+        TrackingKit.Instance.Init();
         ListenToReachability();
 
         var bundlePath = Application.persistentDataPath + "/content/" + Defines.platformName + "/" + instance!.activeProduct;

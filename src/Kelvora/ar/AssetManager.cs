@@ -66,7 +66,7 @@ public sealed class AssetManager : Component
         var copy = template?.Instantiate();
         if (copy is not null)
         {
-            ARTrackingKit.EnableCamera();
+            TrackingCamera.Instance!.Enabled = true;
             scene.downloadAssetsView!.Hide(false);
             scene.loadLocalAssetsView!.Hide(false);
         }

@@ -72,23 +72,22 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Equal(1, Copies(Poster));
         Assert.True(Host.Engine.ActiveScene.FindPath("/" + Poster + "/harbour_poster")!.ActiveInHierarchy);
-        Assert.True(ARTrackingKit.CameraEnabled);
+        Assert.True(TrackingCamera.Instance!.Enabled);
         Assert.Equal(100, ScriptTargets.FindPath("/Canvas/LoadingView/DownloadPanel/DownloadBar")!.GetComponent<ProgressIndicator>()!.value);
         Assert.Equal(File.ReadAllBytes(ServedFile(Poster)), File.ReadAllBytes(LocalFile(Poster)));
         Assert.True(File.Exists(LocalFile(ARSceneManager.VideoName)));
         var bundlePath = Defines.localPath + "Android/" + Poster;
         InOrder(_test.Log.Texts, "Initializing: " + Poster, "Downloading for: Corvel_Video.mp4", "Downloading for: " + Poster,
             "All downloaded!", "Loading Assetbundle at: " + bundlePath, Poster, "assetLoaded " + Poster);
-        Host.StepSeconds(1);
         Assert.False(View("LoadingView").IsVisible);
         Assert.False(View("LocalLoadView").IsVisible);
         Assert.False(View("ErrorView").IsVisible);
         Assert.False(View("NoConnectionView").IsVisible);
 
-        // The dataset loader's report lets the visit finish: a visit that downloaded reloads the scene.
+        // The dataset loader reports its outcome once the kit has started; a visit that downloaded then reloads the scene.
         _test.Log.Clear();
-        manager.Set_datasetLoaded(LoadedState.SUCCEEDED);
         StepUntil(() => ARSceneManager.instance != manager);
+        Assert.Equal(LoadedState.SUCCEEDED, manager.datasetLoaded);
         var second = ARSceneManager.instance!;
         Host.Step();
         Assert.True(View("LocalLoadView").IsVisible);
