@@ -184,4 +184,43 @@ public sealed class ARSceneVisitTests : IDisposable
             .Where(f => !f.StartsWith(Path.Combine(content, "Android") + "/", StringComparison.Ordinal) && !f.EndsWith("preferences.json", StringComparison.Ordinal));
         Assert.Empty(written);
     }
+
+    [Fact]
+    public void A_load_that_takes_several_frames_moves_the_loading_bar_with_each_logged_percentage_then_fills_it()
+    {
+        // A product whose bundle carries 64 MiB of textures, already on this machine: reading it spans many frames.
+        const string title = "corvel atlas";
+        var sources = Path.Combine(_test.Root, "src", title);
+        Directory.CreateDirectory(Path.Combine(sources, "objects"));
+        File.WriteAllText(Path.Combine(sources, "objects", title + ".json"), $$"""{ "objects": [ { "name": "{{title}}" } ] }""");
+        var random = new Random(5);
+        for (var i = 0; i < 64; i++)
+        {
+            var pixels = new byte[1 << 20];
+            random.NextBytes(pixels);
+            Directory.CreateDirectory(Path.Combine(sources, "assets"));
+            File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), pixels);
+        }
+        BundleBuilder.Build(sources, LocalFile(title), title);
+
+        var manager = Enter(title);
+        var bar = ScriptTargets.FindPath("/Canvas/LoadingView/LoadingBar")!.GetComponent<ProgressIndicator>()!;
+        var shown = new List<(string Line, float Bar)>();
+        StepUntil(() =>
+        {
+            var last = _test.Log.Texts.LastOrDefault(l => l.StartsWith("Loading... ", StringComparison.Ordinal));
+            if (last is not null) shown.Add((last, bar.value));
+            return manager.assetLoaded != LoadedState.LOADING;
+        });
+
+        Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
+        var percents = _test.Log.Texts.Where(l => l.StartsWith("Loading... ", StringComparison.Ordinal)).Select(l => int.Parse(l["Loading... ".Length..])).ToList();
+        Assert.True(percents.Count > 1, "the load took one frame");
+        Assert.Equal(percents.Order(), percents);
+        // Between frames the bar holds the fraction of the last percentage logged, until the load ends and fills it.
+        var whileLoading = shown.TakeWhile(s => s.Bar < 1).ToList();
+        Assert.NotEmpty(whileLoading);
+        Assert.All(whileLoading, s => Assert.Equal(int.Parse(s.Line["Loading... ".Length..]) / 100f, s.Bar));
+        Assert.Equal(1f, bar.value);
+    }
 }
