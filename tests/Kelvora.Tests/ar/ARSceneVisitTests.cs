@@ -47,6 +47,22 @@ public sealed class ARSceneVisitTests : IDisposable
         return ARSceneManager.instance!;
     }
 
+    /// <summary>As a reader does: past the first-run card, the second product button, then camera access granted.</summary>
+    private ARSceneManager EnterThroughMenu()
+    {
+        Assert.True(Host.LoadScene("MainMenu"));
+        Host.RunScript(InputScript.Parse("""
+            seconds 0.5
+            click /Canvas/FirstRunView/Content/Card/Start
+            seconds 0.5
+            click /Canvas/Menu/Product1
+            seconds 0.5
+            click /Canvas/CameraPrompt/Card/Allow
+            """, "menu"), 1000);
+        StepUntil(() => Component.IsLive(ARSceneManager.instance));
+        return ARSceneManager.instance!;
+    }
+
     private static UIView View(string name) => ScriptTargets.FindPath("/Canvas/" + name)!.GetComponent<UIView>()!;
 
     private int Copies(string title) => Host.Engine.ActiveScene.AllObjects().Count(o => o.Name == title && o.Transform.Parent is null);
@@ -66,8 +82,15 @@ public sealed class ARSceneVisitTests : IDisposable
     [Fact]
     public void A_first_visit_downloads_and_places_the_product_then_the_reloaded_scene_loads_it_locally()
     {
-        var manager = Enter(Poster);
-        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+        var manager = EnterThroughMenu();
+        Assert.Equal(Poster, Prefs.GetString("ProductTitle"));
+        var downloadShown = false;
+        StepUntil(() =>
+        {
+            downloadShown |= View("LoadingView").IsVisible;
+            return manager.assetLoaded != LoadedState.LOADING;
+        });
+        Assert.True(downloadShown);
 
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Equal(1, Copies(Poster));
