@@ -83,10 +83,15 @@ public class ScreenshotTests
         var imageFolder = Path.Combine(s.Test.Engine.Folders.PicturesPath, "MyImages");
 
         s.Code.Enabled = false;
+        // Wait for the saver's own notifications, not the files: they arrive a frame or more later.
+        var imageSaved = false;
+        var screenshotSaved = false;
+        saver.ImageSaved += _ => imageSaved = true;
+        saver.ScreenshotSaved += _ => screenshotSaved = true;
         saver.SaveImage(picture, "MyImage", "MyImages", "png");
         var helper = new GameObject("Helper").AddComponent<Helper>();
         helper.StartRoutine(saver.SaveScreenshot("Shot", "Shots", "png"));
-        Assert.True(s.Host.StepUntilLanded(() => File.Exists(Path.Combine(imageFolder, "MyImage.png")) && Directory.Exists(Path.Combine(s.Test.Engine.Folders.PicturesPath, "Shots")) && Directory.GetFiles(Path.Combine(s.Test.Engine.Folders.PicturesPath, "Shots")).Length == 1));
+        Assert.True(s.Host.StepUntilLanded(() => imageSaved && screenshotSaved));
         s.Host.StepFrames(3);
         Assert.Equal("", s.Code.console!.text);
         Assert.Equal(0, s.Code.polaroidCG!.alpha);

@@ -106,7 +106,14 @@ internal static class AppCommand
     private static int RunWindow(DesktopHost window, Options options, InputScript? script)
     {
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
-        TrackerSetup.Use(options.Get("--camera"), TrackingKit.DataSetFolder, lockstep: false, out _);
+        TrackerSetup.Use(options.Get("--camera"), TrackingKit.DataSetFolder, lockstep: false, out var desk);
+        // Without a webcam the reader moves the printed pages with the keyboard and mouse; a script
+        // places them itself.
+        if (desk is not null && script is null)
+        {
+            var controls = new DeskControls(desk);
+            window.Engine.AddTrackingStep(() => controls.Update(window.Engine.Input, window.Engine.DeltaTime));
+        }
         var sceneName = FirstScene(options, window.Engine);
         if (sceneName is null || !window.LoadScene(sceneName))
         {

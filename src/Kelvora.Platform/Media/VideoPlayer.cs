@@ -8,6 +8,8 @@ namespace Kelvora.Platform;
 /// behind, the clock waits for the next frame; frames are passed over only when the host's frames
 /// come less often than the video's. A disabled player stops. Sound tracks are not played.
 /// </summary>
+// A downloaded bundle may not carry one: its file address would name a path outside the bundle.
+[NotInContent]
 public sealed class VideoPlayer : Component
 {
     /// <summary>The file to play: a plain path, no scheme.</summary>

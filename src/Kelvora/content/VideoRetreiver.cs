@@ -7,6 +7,7 @@ namespace Kelvora;
 /// starts, and only when the download manager has the file; otherwise the player stays as the
 /// scene left it. A video downloaded later is picked up the next time the scene loads.
 /// </summary>
+[NotInContent]
 public sealed class VideoRetreiver : Component
 {
     public string videoName = "";
