@@ -97,6 +97,8 @@ public sealed partial class ARSceneManager
             Log.Error("Failed loading asset bundle");
             errorDownloadView!.Show(false);
             downloadAssetsView!.Hide(false);
+            // Nothing is being opened any more, so the local-load view must not say so beside the error.
+            loadLocalAssetsView!.Hide(false);
         }
         else
         {
@@ -117,7 +119,9 @@ public sealed partial class ARSceneManager
         yield return Wait.EndOfFrame;
 
         Close_LoadingPanel();
-        if (downloads.CheckDownloadComplete())
+        // The reload is for content that arrived: after a failed load it would only fail again, in a
+        // loop of reloads, so the scene stays with its error view and the retry button.
+        if (downloads.CheckDownloadComplete() && assetLoaded == LoadedState.SUCCEEDED)
         {
             downloadAssetsView!.Hide(false);
             SceneLoader.LoadScene("ARScene");

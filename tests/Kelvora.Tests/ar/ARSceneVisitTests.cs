@@ -169,6 +169,12 @@ public sealed class ARSceneVisitTests : IDisposable
         StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
         Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
         Assert.Contains(_test.Log.Texts, l => l.Contains(" FAILED", StringComparison.Ordinal));
+        // A visit whose download failed does not reload itself once the datasets are in: it waits for the retry.
+        StepUntil(() => manager.datasetLoaded != LoadedState.LOADING);
+        Host.StepSeconds(1);
+        Assert.Same(manager, ARSceneManager.instance);
+        Assert.True(View("ErrorView").IsVisible);
+        Assert.False(View("LocalLoadView").IsVisible);
 
         File.WriteAllBytes(ServedFile(Poster), bundle);
         _test.Log.Clear();
