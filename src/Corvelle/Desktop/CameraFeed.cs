@@ -33,12 +33,12 @@ internal sealed class CameraFeed
     {
         var pixels = image.Width * image.Height;
         var rgba = reuse ?? new byte[pixels * 4];
-        var bgr = image.Bgr;
+        var rgb = image.Rgb;
         for (int i = 0, s = 0, d = 0; i < pixels; i++, s += 3, d += 4)
         {
-            rgba[d] = bgr[s + 2];
-            rgba[d + 1] = bgr[s + 1];
-            rgba[d + 2] = bgr[s];
+            rgba[d] = rgb[s];
+            rgba[d + 1] = rgb[s + 1];
+            rgba[d + 2] = rgb[s + 2];
             rgba[d + 3] = 255;
         }
         return rgba;

@@ -3,8 +3,7 @@ namespace Kelvora.Platform;
 /// <summary>
 /// The kit's camera in the scene: target poses are placed relative to its object, and camera frames
 /// are taken only while it is enabled (a scene may hold it disabled until its content is in place).
-/// A scene camera on the same object is given the field of view of the part of the camera image
-/// that fills the window, so content on a target sits on its page in the picture.
+/// A scene camera on the same object gets the real camera's field of view for the window's shape.
 /// </summary>
 [NotInContent]
 public sealed class TrackingCamera : Component
@@ -14,13 +13,6 @@ public sealed class TrackingCamera : Component
     protected internal override void Awake() => Instance = this;
 
     protected internal override void OnEnable() => TrackingKit.Instance.CameraComponentChanged();
-
-    protected internal override void LateUpdate()
-    {
-        var intrinsics = TrackingKit.Instance.Intrinsics;
-        if (GetComponent<Camera>() is not { } view || intrinsics.Width <= 0 || intrinsics.Height <= 0 || Screen.width <= 0 || Screen.height <= 0) return;
-        view.fieldOfView = CameraBackground.Fit(intrinsics, Screen.width, Screen.height).VerticalFieldOfView;
-    }
 
     protected internal override void OnDisable()
     {
