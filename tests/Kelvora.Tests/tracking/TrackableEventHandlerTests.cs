@@ -5,6 +5,13 @@ namespace Kelvora.Tests.Tracking;
 
 public class TrackableEventHandlerTests
 {
+    private sealed class TouchCounter : Component
+    {
+        public int Presses;
+
+        protected override void OnPointerDown() => Presses++;
+    }
+
     [Theory]
     [InlineData(TrackableStatus.DETECTED, TrackableStatusDetail.INITIALIZING, "on/on/on")]
     [InlineData(TrackableStatus.TRACKED, TrackableStatusDetail.NORMAL, "on/on/on")]
@@ -107,6 +114,14 @@ public class TrackableEventHandlerTests
         Assert.Equal("off/on/off", PageHost.Switches(fish));
         Assert.True(Physics.Raycast(toFish, out var hit));
         Assert.Equal(fish, hit.GameObject);
+        // A touch where the fish was reaches it.
+        var touches = fish.AddComponent<TouchCounter>();
+        p.Host.Input.PointerPosition = p.Camera.WorldToScreenPoint(fish.Transform.Position, out _);
+        p.Host.Input.SetButton(0, true);
+        p.Host.Step();
+        p.Host.Input.SetButton(0, false);
+        p.Host.Step();
+        Assert.Equal(1, touches.Presses);
         Assert.Equal("off/off/off", PageHost.Switches(ship));
         Assert.False(Physics.Raycast(toShip, out _));
         // Found again, everything is back.
