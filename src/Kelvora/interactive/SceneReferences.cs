@@ -1,0 +1,34 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// Checks the scene references a content behaviour needs. A reference the scene left unset (or
+/// whose object is gone) skips the step that needs it, with one error line per component, field and problem,
+/// so a step that repeats every frame or every second does not flood the log.
+/// </summary>
+internal sealed class SceneReferences
+{
+    private readonly HashSet<string> _reported = new();
+
+    public bool Has(Component owner, object? value, string field)
+    {
+        var present = value switch
+        {
+            null => false,
+            GameObject o => !o.IsDestroyed,
+            Transform t => !t.GameObject.IsDestroyed,
+            Component c => Component.IsLive(c),
+            _ => true,
+        };
+        if (!present) Report(owner, field, "is not set");
+        return present;
+    }
+
+    /// <summary>Reports a reference that is set but unusable, with the reason.</summary>
+    public void Report(Component owner, string field, string problem)
+    {
+        if (_reported.Add(field + " " + problem))
+            Log.Error($"{owner.GetType().Name} on '{owner.Transform.Path}': '{field}' {problem}; skipping that step.");
+    }
+}
