@@ -3,9 +3,10 @@ using Kelvora.Platform;
 namespace Kelvora;
 
 /// <summary>
-/// Checks the scene references a content behaviour needs. A reference the scene left unset (or
-/// whose object is gone) skips the step that needs it, with one error line per component, field and problem,
-/// so a step that repeats every frame or every second does not flood the log.
+/// Checks the scene references a content behaviour needs. A reference the scene left unset skips
+/// the step that needs it, with one error line per component, field and problem, so a step that
+/// repeats every frame or every second does not flood the log. A reference whose object has been
+/// destroyed (a scene being unloaded, children first) skips its step silently.
 /// </summary>
 internal sealed class SceneReferences
 {
@@ -13,16 +14,18 @@ internal sealed class SceneReferences
 
     public bool Has(Component owner, object? value, string field)
     {
-        var present = value switch
+        if (value is null)
         {
-            null => false,
+            Report(owner, field, "is not set");
+            return false;
+        }
+        return value switch
+        {
             GameObject o => !o.IsDestroyed,
             Transform t => !t.GameObject.IsDestroyed,
             Component c => Component.IsLive(c),
             _ => true,
         };
-        if (!present) Report(owner, field, "is not set");
-        return present;
     }
 
     /// <summary>Reports a reference that is set but unusable, with the reason.</summary>
