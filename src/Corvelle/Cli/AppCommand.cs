@@ -8,7 +8,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert"];
+    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone"];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -58,17 +58,34 @@ internal static class AppCommand
             }
         }
 
+        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+        var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
+
         if (!options.Has("--headless"))
             throw new UsageException("the window is not available in this build; use --headless");
-        return RunHeadless(options, folders, script);
+        return RunHeadless(options, folders, script, microphone);
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script)
+    /// <summary>The scripted microphone of <c>--microphone FILE.wav</c>, which speaks the file instead of a real device.</summary>
+    private static ScriptedMicrophone ScriptedMicrophoneFrom(string file)
+    {
+        try
+        {
+            return ScriptedMicrophone.FromClip(WavReader.Read(file), "File Microphone");
+        }
+        catch (WavFormatException e)
+        {
+            throw new UsageException($"--microphone: {e.Message}");
+        }
+    }
+
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
         Log.RemoveSink(host.Captured);
+        if (microphone is not null) AudioDevices.Microphone = microphone;
         var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !host.LoadScene(sceneName))
         {

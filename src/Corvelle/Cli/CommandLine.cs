@@ -40,6 +40,7 @@ internal static class CommandLine
     public const string Usage = """
         usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
+                        [--microphone FILE.wav]
         """;
 }
 

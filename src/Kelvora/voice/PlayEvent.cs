@@ -1,0 +1,54 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// The play button: plays and stops its panel's clip, enabled only when there is something to
+/// play and nothing else plays or records; it shows the stop icon while its kind of clip plays.
+/// </summary>
+public sealed class PlayEvent : Component
+{
+    public RecordPlayButtonHandler? pbHandler;
+    public RecordingManager? recordingManager;
+    public Image? buttonImage;
+    public Sprite? playIcon;
+    public Sprite? stopIcon;
+
+    /// <summary>Played once on a press that must not reach the manager.</summary>
+    public AudioClip? errorSound;
+
+    private Button _button = null!;
+
+    protected override void Awake() => _button = GetComponent<Button>()!;
+
+    protected override void Start()
+    {
+        recordingManager = RecordingManager.instance;
+        _button.onClick.AddListener(OnClick);
+    }
+
+    protected override void OnDestroy() => _button?.onClick.RemoveListener(OnClick);
+
+    protected override void Update()
+    {
+        var manager = recordingManager!;
+        var n = pbHandler!.recordMsgNumber;
+        var isFixed = pbHandler.isFixedRecording;
+        var otherPlaying = isFixed ? manager.isCustomPlaying : manager.isPlaying;
+        var ownPlaying = isFixed ? manager.isPlaying : manager.isCustomPlaying;
+        _button.interactable = manager.DoesSoundClipExist(n, isFixed) && !otherPlaying && !manager.isrecordingSessionActive;
+        buttonImage!.sprite = ownPlaying ? stopIcon : playIcon;
+    }
+
+    public void OnClick()
+    {
+        Log.Info(Name + " clicked!");
+        var isFixed = pbHandler!.isFixedRecording;
+        if (isFixed ? recordingManager!.isCustomPlaying : recordingManager!.isPlaying)
+        {
+            GetComponent<AudioSource>()!.PlayOneShot(errorSound);
+            return;
+        }
+        recordingManager.OnPlayButtonPress(pbHandler.recordMsgNumber, isFixed);
+    }
+}

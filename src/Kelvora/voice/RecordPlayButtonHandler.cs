@@ -1,0 +1,39 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// The voice-message panel of one slot: its message number and fixed status (fixed: play the
+/// page's clip, no record button; not fixed: record and play the user's own).
+/// </summary>
+public sealed class RecordPlayButtonHandler : Component
+{
+    public int recordMsgNumber;
+    public bool isFixedRecording = true;
+    public GameObject? recordEvent;
+    public RecordingManager? recordingManager;
+
+    /// <summary>The next page-lost notice is the first one, which is ignored.</summary>
+    private bool firstRun = true;
+
+    public void SetRecordingMessageNo(int messageNo) => recordMsgNumber = messageNo;
+
+    public void SetFixedRecordingStatus(bool status) => isFixedRecording = status;
+
+    protected override void Start() => recordingManager = RecordingManager.instance;
+
+    protected override void Update() => recordEvent!.SetActive(!isFixedRecording);
+
+    /// <summary>The panel's page was lost: stop the sound and end a running recording.</summary>
+    public void OnTrackingLost()
+    {
+        if (firstRun)
+        {
+            firstRun = false;
+            return;
+        }
+        GetComponent<AudioSource>()!.Stop();
+        if (!IsLive(recordingManager)) recordingManager = GameObject.Find("RecordingManager")!.GetComponent<RecordingManager>();
+        recordingManager!.OnLostTarget(recordMsgNumber);
+    }
+}

@@ -1,0 +1,15 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>Holds the recordings folder: the persistent-data folder followed by "/Recordings".</summary>
+[NotInContent]
+public sealed class RecordingDefines : Component
+{
+    /// <summary>The recordings folder, without a trailing "/"; null until the component is created.</summary>
+    public static string? filePath;
+
+    static RecordingDefines() => StaticState.Register(() => filePath = null);
+
+    protected override void Awake() => filePath = Application.persistentDataPath + "/Recordings";
+}
