@@ -16,6 +16,8 @@ public class AnimationTests
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
+    public AnimationTests() => AnimationClipAsset.RegisterSceneConverter();
+
     [Fact]
     public void A_clip_from_a_scene_file_plays_once_by_the_clock_and_rests_on_its_last_pose()
     {
@@ -51,17 +53,18 @@ public class AnimationTests
     }
 
     [Fact]
-    public void A_looping_clip_wraps_and_stop_keeps_the_pose()
+    public void A_looping_clip_from_a_clip_file_wraps_and_stop_keeps_the_pose()
     {
         using var t = new TestHost(frameTime: 0.25f);
-        var o = new GameObject("Bob");
-        var animation = o.AddComponent<Animation>();
-        animation.clip = new AnimationClip
-        {
-            loop = true,
-            keys = [new AnimationKey { time = 0, position = Vector3.Zero }, new AnimationKey { time = 1, position = Vector3.UnitY }],
-        };
-        animation.Play();
+        Directory.CreateDirectory(Path.Combine(t.Assets, "clips"));
+        File.WriteAllText(Path.Combine(t.Assets, "clips", "bob.json"),
+            """{ "loop": true, "keys": [ { "time": 0, "position": [0, 0, 0] }, { "time": 1, "position": [0, 1, 0] } ] }""");
+        t.WriteScene("S", """{ "objects": [ { "name": "Bob", "components": [ { "type": "Animation", "clip": "clips/bob.json", "playAutomatically": true } ] } ] }""");
+        Assert.True(t.Host.LoadScene("S"));
+        var o = GameObject.Find("Bob")!;
+        var animation = o.GetComponent<Animation>()!;
+        Assert.Equal("bob", animation.clip!.name);
+        t.Host.Step(); // starts playing in its first frame
         t.Host.StepFrames(5); // 1.25 s into a 1 s loop
         Assert.True(animation.isPlaying);
         Near(new Vector3(0, 0.25f, 0), o.Transform.LocalPosition);
@@ -70,6 +73,19 @@ public class AnimationTests
         t.Host.StepFrames(2);
         Assert.False(animation.isPlaying);
         Near(new Vector3(0, 0.25f, 0), o.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData("\"clips/none.json\"", "no animation clip asset 'clips/none.json'")]
+    [InlineData("{ \"keys\": [ { \"time\": 0, \"offset\": [0, 0, 0] } ] }", "a key has no field 'offset'")]
+    [InlineData("{ \"keys\": [ { \"time\": 0, \"position\": [0, 0] } ] }", "expected [x, y, z]")]
+    public void A_bad_clip_stops_the_scene_with_its_reason(string clip, string reason)
+    {
+        using var t = new TestHost();
+        t.WriteScene("Bad", $$"""{ "objects": [ { "name": "Bob", "components": [ { "type": "Animation", "clip": {{clip}} } ] } ] }""");
+        Assert.False(t.Host.LoadScene("Bad"));
+        Assert.Contains(t.Log.Errors, e => e.Contains("/Bob") && e.Contains(reason));
+        Assert.Null(GameObject.Find("Bob"));
     }
 
     [Fact]

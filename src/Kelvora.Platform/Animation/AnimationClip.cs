@@ -11,14 +11,13 @@ public sealed class AnimationKey
     /// <summary>Seconds from the start of the clip.</summary>
     public float time;
     public Vector3? position;
-    /// <summary>Euler degrees [x, y, z] or a quaternion [x, y, z, w] in a scene file.</summary>
     public Quaternion? rotation;
     public Vector3? scale;
 }
 
 /// <summary>
-/// Keyframed local position, rotation and scale of one object. Scene files give it as plain data:
-/// <code>{ "loop": false, "keys": [ { "time": 0, "position": [0,0,0] }, { "time": 0.2, "position": [0,0,-0.3] } ] }</code>
+/// Keyframed local position, rotation and scale of one object. Scene files give it inline or as a
+/// clip file among their assets (<see cref="AnimationClipAsset"/>).
 /// </summary>
 public sealed class AnimationClip
 {
