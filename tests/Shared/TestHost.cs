@@ -5,7 +5,7 @@ namespace Kelvora.Testing;
 /// <summary>A headless host on a fresh temporary data folder and an assets folder the test fills.</summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(float frameTime = 0.1f)
+    public TestHost(float frameTime = 0.02f)
     {
         BeforeStart?.Invoke();
         Root = Directory.CreateTempSubdirectory("kelvora-test-").FullName;

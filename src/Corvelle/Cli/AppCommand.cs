@@ -43,6 +43,7 @@ internal static class AppCommand
         Defines.defaultURL = settings.ContentUrl;
         Defines.contentURL = settings.ContentUrl;
         PathDefineManager.websiteURL = settings.WebsiteUrl;
+        NetSettings.TrustedCertificateFile = settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
 
         InputScript? script = null;
         if (options.Get("--script") is { } scriptFile)

@@ -8,6 +8,9 @@ internal static class CommandLine
 {
     private static readonly Dictionary<string, Func<string[], int>> SubCommands = new(StringComparer.Ordinal)
     {
+        ["serve"] = ServeCommand.Run,
+        ["fetch"] = FetchCommand.Run,
+        ["content"] = ContentCommand.Run,
     };
 
     public static int Run(string[] args)
@@ -37,10 +40,14 @@ internal static class CommandLine
         }
     }
 
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
                         [--microphone FILE.wav]
+                        [--trust-cert FILE]
+               {ServeCommand.Usage}
+               {FetchCommand.Usage}
+               {ContentCommand.Usage}
         """;
 }
 

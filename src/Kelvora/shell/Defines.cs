@@ -48,6 +48,8 @@ public sealed class Defines : Component
 
         contentURL = PathJoin.Join(defaultURL, currentContentVersion);
         Log.Info("Content URL" + contentURL);
+        // The reachability monitor verifies access by asking the content server for the platform manifest.
+        ReachabilityMonitor.DefaultProbeUrl = BundleManifest.UrlFor(contentURL, platformName);
         localPath = Application.persistentDataPath + "/content/";
         if (!Directory.Exists(localPath)) Directory.CreateDirectory(localPath);
     }

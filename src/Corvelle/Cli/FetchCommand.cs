@@ -1,0 +1,59 @@
+using System.Collections.Concurrent;
+using Kelvora.Platform;
+
+namespace Corvelle.Cli;
+
+/// <summary>
+/// `corvelle fetch`: the app's queued file downloader from the command line, one file after the
+/// other into a folder, with a progress bar; the exit code is 1 when any file failed.
+/// </summary>
+internal static class FetchCommand
+{
+    public const string Usage = "corvelle fetch URL... --to DIR [--trust-cert FILE]";
+
+    public static int Run(string[] args)
+    {
+        var options = Options.Parse(args, [], ["--to", "--trust-cert"]);
+        if (options.Positional.Count == 0) throw new UsageException("fetch needs at least one URL");
+        var folder = options.Get("--to") ?? throw new UsageException("fetch needs --to DIR");
+        NetSettings.TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? Path.GetFullPath(trust) : null;
+
+        using var events = new BlockingCollection<Action>();
+        using var downloader = new FileDownloader(events.Add);
+        var bar = new ProgressBar(Console.Out, interactive: !Console.IsOutputRedirected);
+        var failed = 0;
+        var outstanding = 0;
+        FileDownloader.ProgressChanged += bar.Show;
+        FileDownloader.DownloadCompleted += e =>
+        {
+            outstanding--;
+            bar.Finish(e);
+            if (e.Status != DownloadStatus.Completed) failed++;
+        };
+
+        // The downloader fetches a file once however often it is asked, and reports it once.
+        foreach (var url in options.Positional.Distinct(StringComparer.Ordinal))
+        {
+            if (SaveName(url) is not { } name)
+            {
+                Console.Error.WriteLine($"{url}: refused: the address does not end in a plain file name");
+                failed++;
+                continue;
+            }
+            outstanding++;
+            downloader.DownloadInQueue(url, Path.Combine(Path.GetFullPath(folder), name));
+        }
+        while (outstanding > 0) events.Take()();
+        return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>The file name an address is saved under: its last path segment, decoded, if that is a plain name.</summary>
+    internal static string? SaveName(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address)) return null;
+        var raw = address.AbsolutePath.Split('/')[^1];
+        // An encoded "%2e%2e" or "%2f" decodes to something that is not a plain name and is refused here.
+        var name = Uri.UnescapeDataString(raw);
+        return FileNames.IsPlainName(name) ? name : null;
+    }
+}

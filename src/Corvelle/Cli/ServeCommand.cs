@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+using Corvelle.ContentServer;
+using Kelvora.Platform;
+
+namespace Corvelle.Cli;
+
+/// <summary>`corvelle serve`: the static HTTPS content store, until Ctrl+C.</summary>
+internal static class ServeCommand
+{
+    public const string Usage = "corvelle serve --root DIR [--urls https://127.0.0.1:8443] [--cert FILE --key FILE]";
+
+    public static int Run(string[] args)
+    {
+        var options = Options.Parse(args, [], ["--root", "--urls", "--cert", "--key"]);
+        if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
+        var root = options.Get("--root") ?? throw new UsageException("serve needs --root DIR");
+        var urls = (options.Get("--urls") ?? "https://127.0.0.1:8443").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var certFile = options.Get("--cert");
+        var keyFile = options.Get("--key");
+        if ((certFile is null) != (keyFile is null)) throw new UsageException("--cert and --key go together");
+
+        var serverOptions = new ContentServerOptions
+        {
+            Root = root,
+            Urls = urls,
+            Certificate = certFile is null ? null : LoopbackCertificate.LoadPem(certFile, keyFile!),
+            CertificatePath = certFile is null ? null : Path.GetFullPath(certFile),
+            CertificateFolder = Path.Combine(AppFolders.ForDesktop(AppCommand.AssetsPath).PersistentDataPath, "serve"),
+            Log = line => Console.WriteLine(line),
+        };
+
+        ContentServer.ContentServer server;
+        try
+        {
+            server = ContentServer.ContentServer.StartAsync(serverOptions).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or DirectoryNotFoundException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine($"corvelle serve: {e.Message}");
+            return 1;
+        }
+
+        Console.WriteLine($"Serving {Path.GetFullPath(root)} at {server.BaseAddress}");
+        if (certFile is null)
+            Console.WriteLine($"Certificate written to {server.CertificatePath} (clients trust it with --trust-cert {server.CertificatePath})");
+        Console.WriteLine("Press Ctrl+C to stop.");
+
+        using var stop = new ManualResetEventSlim();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+        stop.Wait();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
+    }
+}

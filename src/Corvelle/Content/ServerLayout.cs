@@ -1,0 +1,63 @@
+using System.Text;
+using System.Text.Json;
+using Kelvora.Platform;
+
+namespace Corvelle.Content;
+
+/// <summary>
+/// Lays out a content server folder from the sample products: "version1/Android/" holding one
+/// bundle per product (named by its title), the shared video "Corvel_Video.mp4", and the platform
+/// manifest "Android" listing the bundles with their hashes.
+/// </summary>
+internal static class ServerLayout
+{
+    public const string VersionFolder = "version1";
+    public const string PlatformName = "Android";
+    public const string VideoName = "Corvel_Video.mp4";
+
+    /// <summary>Writes the layout under <paramref name="output"/>; returns the platform folder.</summary>
+    public static string Build(string source, string output, TextWriter report)
+    {
+        var titles = ReadTitles(Path.Combine(source, "products.json"));
+        var platform = Path.Combine(output, VersionFolder, PlatformName);
+        Directory.CreateDirectory(platform);
+
+        var entries = new List<BundleEntry>();
+        foreach (var title in titles)
+        {
+            var bundle = Path.Combine(platform, title);
+            // Until bundles are built from the product sources, each is a small stand-in file.
+            AtomicFile.WriteAllBytes(bundle, Encoding.UTF8.GetBytes($"Corvelle placeholder bundle for {title}\n"));
+            using var read = File.OpenRead(bundle);
+            entries.Add(new BundleEntry(title, BundleManifest.HashOf(read)));
+            report.WriteLine($"bundle   {bundle}");
+        }
+
+        var video = Path.Combine(platform, VideoName);
+        var videoSource = Path.Combine(source, VideoName);
+        if (File.Exists(videoSource)) File.Copy(videoSource, video, overwrite: true);
+        else AtomicFile.WriteAllBytes(video, Encoding.UTF8.GetBytes("Corvelle placeholder video\n"));
+        report.WriteLine($"video    {video}");
+
+        var manifest = Path.Combine(platform, PlatformName);
+        AtomicFile.WriteAllText(manifest, new BundleManifest(entries).ToJson());
+        report.WriteLine($"manifest {manifest}");
+        return platform;
+    }
+
+    private static IReadOnlyList<string> ReadTitles(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        if (!doc.RootElement.TryGetProperty("products", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new FormatException($"{file}: needs a \"products\" list of titles");
+        var titles = new List<string>();
+        foreach (var item in list.EnumerateArray())
+        {
+            var title = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+            if (!FileNames.IsPlainName(title) || title == PlatformName)
+                throw new FormatException($"{file}: '{title}' cannot be a product title (it must be a plain file name other than \"{PlatformName}\")");
+            titles.Add(title!);
+        }
+        return titles;
+    }
+}

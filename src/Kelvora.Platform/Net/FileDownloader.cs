@@ -1,0 +1,131 @@
+namespace Kelvora.Platform;
+
+/// <summary>
+/// The queued file downloader: one file at a time, in the order asked, on the app's shared HTTPS
+/// client. Progress and completion are process-wide notifications, delivered through the main-thread
+/// queue, so handlers run on the main thread between frames. Every file handed over gets exactly one
+/// completion event; a file already queued or in transfer is not queued twice.
+/// </summary>
+public sealed class FileDownloader : IDisposable
+{
+    private readonly Action<Action> _deliver;
+    private readonly object _gate = new();
+    private readonly List<(string Url, string SavePath)> _pending = new();
+    private readonly HashSet<(string Url, string SavePath)> _fetched = new();
+    private (string Url, string SavePath)? _current;
+    private CancellationTokenSource _cancel = new();
+    private bool _running;
+    private bool _disposed;
+
+    /// <summary>Progress of the file in transfer.</summary>
+    public static event Action<DownloadEvent>? ProgressChanged;
+
+    /// <summary>One event per file handed over: completed, failed or cancelled.</summary>
+    public static event Action<DownloadEvent>? DownloadCompleted;
+
+    static FileDownloader() => StaticState.Register(() =>
+    {
+        ProgressChanged = null;
+        DownloadCompleted = null;
+    });
+
+    /// <summary>A downloader that reports through the running engine's main-thread queue.</summary>
+    public FileDownloader() : this(Engine.Current.MainThread.Post) { }
+
+    /// <summary>A downloader that reports through <paramref name="deliver"/>, which must run each action on the thread that handles events.</summary>
+    public FileDownloader(Action<Action> deliver) => _deliver = deliver;
+
+    /// <summary>True while a file is queued or in transfer.</summary>
+    public bool IsBusy
+    {
+        get { lock (_gate) return _running; }
+    }
+
+    /// <summary>
+    /// Queues <paramref name="url"/> to be saved at <paramref name="savePath"/>. A file that is already
+    /// queued or in transfer, or that this downloader already fetched and is still there, is not
+    /// fetched again: a file that someone may be reading is not rewritten underneath them.
+    /// </summary>
+    public void DownloadInQueue(string url, string savePath)
+    {
+        var item = (url, savePath);
+        lock (_gate)
+        {
+            if (_disposed || _current == item || _pending.Contains(item)) return;
+            if (_fetched.Contains(item) && File.Exists(savePath)) return;
+            _pending.Add(item);
+            if (_running) return;
+            _running = true;
+        }
+        _ = Task.Run(RunQueueAsync);
+    }
+
+    /// <summary>Stops the transfer in flight and drops the queued files; each gets a cancelled event and its partial file is deleted.</summary>
+    public void CancelAll()
+    {
+        List<(string Url, string SavePath)> dropped;
+        lock (_gate)
+        {
+            dropped = _pending.ToList();
+            _pending.Clear();
+            _cancel.Cancel();
+            _cancel = new CancellationTokenSource();
+        }
+        foreach (var (url, savePath) in dropped)
+            Report(new DownloadEvent(0, -1, 0, url, savePath, "the download was cancelled", DownloadStatus.Cancelled), completion: true);
+    }
+
+    /// <summary>
+    /// Stops all work without reporting: the owner is gone. A partial file stays, so a later
+    /// download of the same file resumes it.
+    /// </summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _pending.Clear();
+            _cancel.Cancel();
+        }
+    }
+
+    private async Task RunQueueAsync()
+    {
+        while (true)
+        {
+            (string Url, string SavePath) item;
+            CancellationToken token;
+            lock (_gate)
+            {
+                if (_disposed || _pending.Count == 0)
+                {
+                    _running = false;
+                    _current = null;
+                    return;
+                }
+                item = _pending[0];
+                _pending.RemoveAt(0);
+                _current = item;
+                token = _cancel.Token;
+            }
+
+            var result = await FileTransfer.RunAsync(item.Url, item.SavePath, token, e => Report(e, completion: false));
+            lock (_gate)
+            {
+                _current = null;
+                if (result.Status == DownloadStatus.Completed) _fetched.Add(item);
+                if (result.Status == DownloadStatus.Cancelled && !_disposed) FileTransfer.DeletePartial(item.SavePath);
+            }
+            Report(result, completion: true);
+        }
+    }
+
+    private void Report(DownloadEvent e, bool completion)
+    {
+        lock (_gate)
+            if (_disposed) return;
+        if (completion) _deliver(() => DownloadCompleted?.Invoke(e));
+        else _deliver(() => ProgressChanged?.Invoke(e));
+    }
+}

@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// The app's one HTTPS client. Server certificates are verified against the system store and,
+/// when set, the certificates of <see cref="NetSettings.TrustedCertificateFile"/>; nothing accepts
+/// every certificate. Redirects are followed only within the same host.
+/// </summary>
+public static class HttpTransport
+{
+    private const int MaxRedirects = 5;
+    private static readonly Lazy<HttpClient> SharedClient = new(Create);
+    private static readonly object TrustGate = new();
+    private static (string Path, DateTime Written, X509Certificate2Collection Certificates)? _trusted;
+
+    public static HttpClient Client => SharedClient.Value;
+
+    private static HttpClient Create()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = NetSettings.DefaultReadTimeout,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateCertificate },
+        };
+        // Each transfer sets its own read timeout; a whole-request limit would cut large files.
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// Sends a request made by <paramref name="makeRequest"/> for each address, following redirects
+    /// on the same scheme, host and port; a redirect elsewhere throws <see cref="TransferRefusedException"/>.
+    /// </summary>
+    public static async Task<HttpResponseMessage> SendAsync(Uri address, Func<Uri, HttpRequestMessage> makeRequest, CancellationToken token)
+    {
+        var current = address;
+        for (var hop = 0; ; hop++)
+        {
+            var response = await Client.SendAsync(makeRequest(current), HttpCompletionOption.ResponseHeadersRead, token);
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is null)
+                return response;
+            var next = new Uri(current, response.Headers.Location);
+            response.Dispose();
+            if (!SameOrigin(address, next)) throw new TransferRefusedException($"refused a redirect from {address.Host} to another host: {next}");
+            if (hop >= MaxRedirects) throw new TransferRefusedException($"too many redirects from {address}");
+            current = next;
+        }
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
+    private static bool ValidateCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        // Only an unknown issuer can be fixed by extra trust; a wrong name or a missing certificate cannot.
+        if (certificate is null || errors != SslPolicyErrors.RemoteCertificateChainErrors) return false;
+        var trusted = TrustedCertificates();
+        if (trusted is null || trusted.Count == 0) return false;
+
+        using var custom = new X509Chain();
+        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        custom.ChainPolicy.CustomTrustStore.AddRange(trusted);
+        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain is not null)
+            foreach (var element in chain.ChainElements)
+                custom.ChainPolicy.ExtraStore.Add(element.Certificate);
+        using var leaf = new X509Certificate2(certificate);
+        return custom.Build(leaf);
+    }
+
+    private static X509Certificate2Collection? TrustedCertificates()
+    {
+        var path = NetSettings.TrustedCertificateFile;
+        if (string.IsNullOrEmpty(path)) return null;
+        lock (TrustGate)
+        {
+            try
+            {
+                var written = File.GetLastWriteTimeUtc(path);
+                if (_trusted is { } cached && cached.Path == path && cached.Written == written) return cached.Certificates;
+                var certificates = new X509Certificate2Collection();
+                try
+                {
+                    certificates.ImportFromPemFile(path);
+                }
+                catch (CryptographicException)
+                {
+                    certificates.Add(X509CertificateLoader.LoadCertificateFromFile(path));
+                }
+                _trusted = (path, written, certificates);
+                return certificates;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+            {
+                Log.Error($"The trusted certificate file {path} could not be read: {e.Message}");
+                return null;
+            }
+        }
+    }
+}
+
+/// <summary>A request the client will not make or follow (an address or redirect it does not trust).</summary>
+public sealed class TransferRefusedException(string message) : Exception(message);

@@ -1,0 +1,16 @@
+namespace Kelvora.Platform;
+
+/// <summary>Deployment settings of the app's HTTPS client.</summary>
+public static class NetSettings
+{
+    public static readonly TimeSpan DefaultReadTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A PEM or DER file of certificates trusted besides the system store (a content server with its
+    /// own certificate, such as `corvelle serve`'s loopback one); null trusts the system store only.
+    /// </summary>
+    public static string? TrustedCertificateFile { get; set; }
+
+    /// <summary>How long a transfer may wait for the server's headers or for the next bytes of a body before it fails.</summary>
+    public static TimeSpan ReadTimeout { get; set; } = DefaultReadTimeout;
+}

@@ -1,0 +1,81 @@
+using Corvelle.Cli;
+using Corvelle.Content;
+using Corvelle.Testing;
+using Kelvora.Platform;
+
+namespace Corvelle.Tests;
+
+public sealed class CommandTests : IDisposable
+{
+    private readonly LoopbackServer _server = LoopbackServer.Start();
+    private readonly string _work = Directory.CreateTempSubdirectory("corvelle-cli-").FullName;
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
+        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Fetch_saves_every_file_and_exits_non_zero_when_one_failed()
+    {
+        var castle = _server.WriteFile("version1/Android/Castle", LoopbackServer.RandomBytes(700_000));
+        var video = _server.WriteFile("version1/Android/Corvel_Video.mp4", LoopbackServer.RandomBytes(1000, seed: 2));
+        var to = Path.Combine(_work, "out");
+        string[] urls = [_server.Url("version1/Android/Castle"), _server.Url("version1/Android/Corvel_Video.mp4")];
+
+        Assert.Equal(0, CommandLine.Run(["fetch", .. urls, "--to", to, "--trust-cert", LoopbackServer.CertificatePath]));
+        Assert.Equal(castle, File.ReadAllBytes(Path.Combine(to, "Castle")));
+        Assert.Equal(video, File.ReadAllBytes(Path.Combine(to, "Corvel_Video.mp4")));
+
+        Assert.Equal(1, CommandLine.Run(["fetch", _server.Url("version1/Android/Missing"), urls[1], "--to", to, "--trust-cert", LoopbackServer.CertificatePath]));
+        Assert.False(File.Exists(Path.Combine(to, "Missing")));
+    }
+
+    [Theory]
+    [InlineData("https://h/version1/Android/Castle", "Castle")]
+    [InlineData("https://h/version1/Android/My%20Book", "My Book")]
+    [InlineData("https://h/version1/%2e%2e", null)]
+    [InlineData("https://h/a/..%2f..%2fetc", null)]
+    [InlineData("https://h/a/x%5cy", null)]
+    [InlineData("https://h/", null)]
+    [InlineData("not an address", null)]
+    public void Fetch_saves_under_the_last_segment_only_when_it_is_a_plain_name(string url, string? name)
+    {
+        Assert.Equal(name, FetchCommand.SaveName(url));
+    }
+
+    [Fact]
+    public void The_content_layout_is_a_server_folder_whose_manifest_lists_every_bundle_with_its_hash()
+    {
+        var source = Path.Combine(_work, "content");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "products.json"), """{"products": ["Castle", "demo"]}""");
+
+        var platform = ServerLayout.Build(source, Path.Combine(_work, "site"), TextWriter.Null);
+
+        Assert.Equal(Path.Combine(_work, "site", "version1", "Android"), platform);
+        Assert.True(File.Exists(Path.Combine(platform, "Corvel_Video.mp4")));
+        var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(platform, "Android")));
+        Assert.Equal(["Castle", "demo"], manifest.Names);
+        foreach (var name in manifest.Names)
+        {
+            using var bundle = File.OpenRead(Path.Combine(platform, name));
+            Assert.Equal(BundleManifest.HashOf(bundle), manifest.HashOf(name));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"products": ["../escape"]}""")]
+    [InlineData("""{"products": ["Android"]}""")]
+    [InlineData("""{"titles": []}""")]
+    public void The_content_layout_refuses_titles_that_are_not_plain_names(string products)
+    {
+        var source = Path.Combine(_work, "content");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "products.json"), products);
+        Assert.Equal(1, CommandLine.Run(["content", "layout", "--source", source, "-o", Path.Combine(_work, "site")]));
+        Assert.False(File.Exists(Path.Combine(_work, "site", "version1", "escape")));
+    }
+}
