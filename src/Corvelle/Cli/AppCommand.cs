@@ -1,3 +1,5 @@
+using System.Globalization;
+using Corvelle.Desktop;
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
@@ -8,7 +10,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone"];
+    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings"];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -44,6 +46,12 @@ internal static class AppCommand
         Defines.contentURL = settings.ContentUrl;
         PathDefineManager.websiteURL = settings.WebsiteUrl;
         NetSettings.TrustedCertificateFile = settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
+        LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
+
+        var headless = options.Has("--headless");
+        DesktopHost? window = null;
+        if (headless) ScriptActions.ForHeadless();
+        else ScriptActions.ForWindow(() => window!);
 
         InputScript? script = null;
         if (options.Get("--script") is { } scriptFile)
@@ -62,9 +70,55 @@ internal static class AppCommand
         // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
         var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
 
-        if (!options.Has("--headless"))
-            throw new UsageException("the window is not available in this build; use --headless");
-        return RunHeadless(options, folders, script, microphone);
+        if (headless) return RunHeadless(options, folders, script, microphone);
+
+        window = OpenWindow(options, folders, microphone);
+        if (window is null) return 1;
+        using (window) return RunWindow(window, options, script);
+    }
+
+    private static DesktopHost? OpenWindow(Options options, AppFolders folders, ScriptedMicrophone? microphone)
+    {
+        var (width, height) = WindowSize(options.Get("--size"));
+        var window = DesktopHost.Open(new DesktopOptions
+        {
+            AssetsPath = AssetsPath, Folders = folders, Width = width, Height = height, Microphone = microphone,
+            Unthrottled = options.Get("--timings") is not null,
+        }, out var error);
+        if (window is null) Console.Error.WriteLine($"corvelle: {error}");
+        return window;
+    }
+
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script)
+    {
+        var sceneName = options.Get("--scene") ?? window.Engine.Scenes.SceneList.FirstOrDefault();
+        if (sceneName is null || !window.LoadScene(sceneName))
+        {
+            Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
+            return 1;
+        }
+        window.Run(script, options.GetInt("--frames", int.MaxValue));
+        if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(window.Engine));
+        if (options.Get("--timings") is { } timings) WriteTimings(timings, window);
+        return 0;
+    }
+
+    private static (int, int) WindowSize(string? text)
+    {
+        if (text is null) return (540, 960);
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 320 && h >= 320)
+            return (w, h);
+        throw new UsageException($"--size needs WIDTHxHEIGHT of at least 320x320, not '{text}'");
+    }
+
+    /// <summary>Frame timings for the benchmark: the first frame's time since process start, then each frame's time.</summary>
+    private static void WriteTimings(string path, DesktopHost window)
+    {
+        var lines = new List<string> { "first-frame-ms " + window.FirstFrameMilliseconds.ToString("F1", CultureInfo.InvariantCulture) };
+        lines.AddRange(window.FrameMilliseconds.Select(ms => ms.ToString("F3", CultureInfo.InvariantCulture)));
+        File.WriteAllLines(path, lines);
     }
 
     /// <summary>The scripted microphone of <c>--microphone FILE.wav</c>, which speaks the file instead of a real device.</summary>

@@ -3,10 +3,10 @@ using System.Text.Json;
 namespace Corvelle.Cli;
 
 /// <summary>
-/// Deployment settings: the content base URL and the maker's website. Each comes from the command
+/// Deployment settings: the content base URL, the maker's website and the client's website. Each comes from the command
 /// line, else the environment, else the user's settings file, else the settings shipped in assets.
 /// </summary>
-internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string? TrustCertFile)
+internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string ClientWebsiteUrl, string? TrustCertFile)
 {
     public const string ContentUrlVariable = "CORVELLE_CONTENT_URL";
     public const string WebsiteUrlVariable = "CORVELLE_WEBSITE_URL";
@@ -26,6 +26,7 @@ internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string?
         return new AppSettings(
             contentUrl,
             Pick("--website-url", WebsiteUrlVariable, "websiteUrl") ?? "",
+            user.GetValueOrDefault("clientWebsiteUrl") ?? shipped.GetValueOrDefault("clientWebsiteUrl") ?? "",
             options.Get("--trust-cert") ?? user.GetValueOrDefault("trustCert"));
     }
 

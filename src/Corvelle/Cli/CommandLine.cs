@@ -43,7 +43,7 @@ internal static class CommandLine
     public static readonly string Usage = $"""
         usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
-                        [--microphone FILE.wav]
+                        [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
                         [--trust-cert FILE]
                {ServeCommand.Usage}
                {FetchCommand.Usage}

@@ -15,14 +15,26 @@ public sealed class ShellRequests
 {
     public IOsShell? Shell { get; set; }
 
+    /// <summary>Answers whether a camera can be opened; hosts replace it with their camera sources' answer.</summary>
+    public ICameraAvailability Cameras { get; set; } = new AlwaysAvailable();
+
     public bool QuitRequested { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
+
+    // Every host has a camera source of some kind: the virtual desk or scripted frames.
+    private sealed class AlwaysAvailable : ICameraAvailability
+    {
+        public bool CanOpenCamera() => true;
+    }
 }
 
 /// <summary>The running app: its folders, links out and quitting.</summary>
 public static class Application
 {
+    /// <summary>The app's name as readers see it.</summary>
+    public const string productName = "Corvelle";
+
     public static string persistentDataPath => Engine.Current.Folders.PersistentDataPath;
 
     public static string streamingAssetsPath => Engine.Current.Folders.StreamingAssetsPath;

@@ -18,6 +18,9 @@ public class Camera : Component
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
 
+    /// <summary>An image drawn behind the scene (the camera picture in AR), filling the view and cropped to its aspect.</summary>
+    public Texture? backgroundTexture;
+
     /// <summary>The active camera with the lowest depth, drawn first; null when there is none.</summary>
     public static Camera? main => Engine.Current.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth).FirstOrDefault();
 

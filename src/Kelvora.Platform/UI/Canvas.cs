@@ -1,5 +1,13 @@
 namespace Kelvora.Platform;
 
+public enum CanvasScaleMode
+{
+    /// <summary>Scale by the window's width, its height, or a blend of the two (<see cref="Canvas.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>Scale so the whole reference layout fits inside the window.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// The root of a UI tree, drawn over the 3D view in increasing <see cref="sortingOrder"/>. It
 /// covers the screen and scales its reference layout to the window.
@@ -15,10 +23,14 @@ public sealed class Canvas : Component
     /// <summary>0 scales with the window's width, 1 with its height, values between blend the two.</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
+
     public float ScaleFactor
     {
         get
         {
+            if (scaleMode == CanvasScaleMode.Shrink)
+                return MathF.Min(Math.Max(1, Screen.width) / referenceWidth, Math.Max(1, Screen.height) / referenceHeight);
             var w = MathF.Log2(Math.Max(1, Screen.width) / referenceWidth);
             var h = MathF.Log2(Math.Max(1, Screen.height) / referenceHeight);
             return MathF.Pow(2, w + (h - w) * matchWidthOrHeight);

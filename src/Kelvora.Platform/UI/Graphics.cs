@@ -18,6 +18,12 @@ public sealed class Text : Graphic
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold;
 
+    /// <summary>The label's typeface; null for the app's default font.</summary>
+    public Font? font;
+
+    /// <summary>Space between lines as a multiple of the font size.</summary>
+    public float lineSpacing = 1.25f;
+
     /// <summary>The text without its tags, as a reader sees it.</summary>
     public string PlainText => RichText.Strip(text);
 }

@@ -39,6 +39,8 @@ public sealed class RectTransform : Component
     {
         get
         {
+            // A canvas always covers its screen, whatever its own layout says.
+            if (GetComponent<Canvas>() is { } own) return own.ScreenRect;
             var canvas = GetComponentInParentOrSelf<Canvas>();
             var scale = canvas?.ScaleFactor ?? 1f;
             var parentRect = ParentRect(canvas);
@@ -54,7 +56,6 @@ public sealed class RectTransform : Component
 
     private ScreenRect ParentRect(Canvas? canvas)
     {
-        if (GetComponent<Canvas>() is { } own) return own.ScreenRect;
         if (Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } parent) return parent.ScreenRect;
         return canvas?.ScreenRect ?? new ScreenRect(0, 0, Screen.width, Screen.height);
     }

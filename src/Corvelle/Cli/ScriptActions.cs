@@ -1,0 +1,67 @@
+using System.Globalization;
+using Corvelle.Desktop;
+using Kelvora.Platform;
+using Raylib_cs;
+
+namespace Corvelle.Cli;
+
+/// <summary>
+/// The input-script actions of the `corvelle` program: "capture FILE" writes the drawn frame as
+/// PNG once the frame is drawn, and "resize W H" reshapes the window as a user dragging its edge.
+/// With --headless nothing is drawn, so capture is an error line and resize changes the screen size.
+/// </summary>
+internal static class ScriptActions
+{
+    public static void ForWindow(Func<DesktopHost> host)
+    {
+        InputScript.RegisterAction("capture", (args, _) => Capture(host, args));
+        InputScript.RegisterAction("resize", (args, _) => ResizeWindow(args));
+    }
+
+    public static void ForHeadless()
+    {
+        InputScript.RegisterAction("capture", CaptureHeadless);
+        InputScript.RegisterAction("resize", ResizeHeadless);
+    }
+
+    private static IEnumerator<bool> Capture(Func<DesktopHost> host, string[] args)
+    {
+        host().Capture.Request(FileArgument(args));
+        // The capture takes this frame as it is: the next action starts in the next frame.
+        yield return false;
+    }
+
+    private static IEnumerator<bool> CaptureHeadless(string[] args, ScriptContext context)
+    {
+        Log.Error($"Script line {context.Line}: capture {FileArgument(args)}: nothing is drawn with --headless, so no picture was written.");
+        yield break;
+    }
+
+    private static IEnumerator<bool> ResizeWindow(string[] args)
+    {
+        var (width, height) = Size(args);
+        Raylib.SetWindowSize(width, height);
+        // The window manager applies the size over the next frames.
+        yield return false;
+        yield return false;
+    }
+
+    private static IEnumerator<bool> ResizeHeadless(string[] args, ScriptContext context)
+    {
+        var (width, height) = Size(args);
+        context.Engine.Screen.Width = width;
+        context.Engine.Screen.Height = height;
+        yield break;
+    }
+
+    private static string FileArgument(string[] args) =>
+        args.Length == 1 ? args[0] : throw new FormatException("capture needs one file name (a PNG)");
+
+    private static (int, int) Size(string[] args)
+    {
+        if (args.Length == 2 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
+            return (w, h);
+        throw new FormatException("resize needs a width and a height in pixels, 100 to 8192");
+    }
+}

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using Corvelle.Desktop.Audio;
+using Kelvora.Platform;
+using Raylib_cs;
+
+namespace Corvelle.Desktop;
+
+public sealed record DesktopOptions
+{
+    public required string AssetsPath { get; init; }
+
+    public required AppFolders Folders { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>A microphone fed from a file instead of the machine's recording device.</summary>
+    public ScriptedMicrophone? Microphone { get; init; }
+
+    /// <summary>Run as fast as possible instead of at the display's rate (measurements).</summary>
+    public bool Unthrottled { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a raylib window in real time: each frame reads the mouse and keyboard (or
+/// the input script while one runs), runs <see cref="Engine.RunFrame"/> and draws the scene's
+/// cameras and then its UI canvases. Sound plays through the desktop's audio devices. The window is resizable, portrait by default, follows the
+/// scenes' orientation settings, and closes cleanly from its close button or when the app quits.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly GpuTextures _textures = new();
+    private readonly FontCache _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly ScriptContext _script;
+    private readonly DesktopAudio _audio;
+    private (ScreenOrientation, bool, bool, bool, bool)? _shapeSetting;
+    private bool _drawing;
+    private bool _pointingHand;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        UiPointer.Install();
+        SceneAssets.Install();
+        StaticState.ResetAll();
+        Engine = new Engine(options.Folders);
+        Engine.MakeCurrent();
+        Engine.Shell.Shell = new XdgShell();
+        _audio = DesktopAudio.Install(options.Microphone);
+        AssetHooks.UnloadUnused = _textures.Sweep;
+        _script = new ScriptContext(Engine);
+        _fonts = new FontCache(options.AssetsPath);
+        _scene = new SceneRenderer(_textures);
+        _ui = new UiRenderer(_textures, _fonts);
+        UpdateScreen();
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Captures asked for this frame; written once the frame is drawn.</summary>
+    internal FrameCapture Capture { get; } = new();
+
+    /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
+    public double FirstFrameMilliseconds { get; private set; }
+
+    /// <summary>Wall time of every frame, in milliseconds.</summary>
+    public List<double> FrameMilliseconds { get; } = new();
+
+    /// <summary>Opens the window; null with a reason when there is no display to open it on.</summary>
+    public static DesktopHost? Open(DesktopOptions options, out string? error)
+    {
+        if (!DisplayProbe.CanConnect())
+        {
+            error = "cannot open a window: no X display could be reached (is DISPLAY set?); use --headless to run without one";
+            return null;
+        }
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        // Our own lines say what failed; raylib's warnings would repeat them on the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Kelvora.Platform.Application.productName);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "cannot open a window on this display; use --headless to run without one";
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close the window".
+        SetIcon(Path.Combine(options.AssetsPath, "Icons", "corvelle.png"));
+        Raylib.SetWindowMinSize(320, 320);
+        Raylib.SetTargetFPS(options.Unthrottled ? 0 : 60);
+        try
+        {
+            error = null;
+            return new DesktopHost(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Raylib.CloseWindow();
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static void SetIcon(string file)
+    {
+        if (!File.Exists(file)) return;
+        var icon = Raylib.LoadImage(file);
+        if (Raylib.IsImageValid(icon)) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
+
+    /// <summary>Runs frames until the window is closed, the app quits or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(InputScript? script, int maxFrames)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < maxFrames && !Engine.Shell.QuitRequested; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            var start = clock.Elapsed.TotalMilliseconds;
+            FollowOrientation();
+            UpdateScreen();
+            // A minimised window is the desktop's "app in the background".
+            Engine.SetPaused(Raylib.IsWindowMinimized());
+            InputSnapshot input;
+            if (script is { IsFinished: false })
+            {
+                script.BeforeFrame(_script);
+                input = _script.Input;
+                _script.Input.ScrollWheel = 0;
+            }
+            else input = RaylibInput.Read();
+
+            var delta = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            Engine.RunFrame(delta, input, Draw);
+            ShowPointerShape(input);
+            if (!_drawing) Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            _drawing = false;
+
+            // Every ten seconds or so, free what scenes that have gone left on the GPU.
+            if (frame % 600 == 599) _textures.Sweep();
+            if (frame == 0) FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            FrameMilliseconds.Add(clock.Elapsed.TotalMilliseconds - start);
+        }
+    }
+
+    /// <summary>The frame's drawing step: cameras, then canvases, then any capture of the finished frame.</summary>
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        _drawing = true;
+        _scene.Draw(Engine);
+        _ui.Draw(Engine);
+        Capture.WritePending();
+    }
+
+    /// <summary>A pointing hand over a control that can be pressed, as on the web.</summary>
+    private void ShowPointerShape(InputSnapshot input)
+    {
+        var over = UiPointer.ElementAt(input.PointerPosition)?.GetComponentInParent<Button>() is { interactable: true };
+        if (over == _pointingHand) return;
+        _pointingHand = over;
+        Raylib.SetMouseCursor(over ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    private void UpdateScreen()
+    {
+        Engine.Screen.Width = Raylib.GetScreenWidth();
+        Engine.Screen.Height = Raylib.GetScreenHeight();
+        Engine.Screen.Dpi = 96 * Raylib.GetWindowScaleDPI().X;
+    }
+
+    /// <summary>Turns the window when the orientation setting changes or the user reshapes it.</summary>
+    private void FollowOrientation()
+    {
+        var s = Engine.Screen;
+        var setting = (s.Orientation, s.AutorotateToPortrait, s.AutorotateToPortraitUpsideDown, s.AutorotateToLandscapeLeft, s.AutorotateToLandscapeRight);
+        if (setting == _shapeSetting && !Raylib.IsWindowResized()) return;
+        _shapeSetting = setting;
+        var monitor = Raylib.GetCurrentMonitor();
+        var wanted = WindowShape.Wanted(s, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            Raylib.GetMonitorWidth(monitor), (int)(Raylib.GetMonitorHeight(monitor) * 0.92));
+        if (wanted is var (width, height)) Raylib.SetWindowSize(width, height);
+    }
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        _audio.Dispose();
+        AssetHooks.UnloadUnused = null;
+        _scene.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+        StaticState.ResetAll();
+    }
+}

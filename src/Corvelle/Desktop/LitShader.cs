@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kelvora.Platform;
+using Raylib_cs;
+
+namespace Corvelle.Desktop;
+
+/// <summary>
+/// A simple lit shader: the material's colour and main texture (with its offset and scale), an
+/// ambient term, and up to <see cref="MaxLights"/> directional or point lights with Lambert shading.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    public const int MaxLights = 8;
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            // Offsets and scales count from the image's bottom-left corner; texture rows start at the top.
+            vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.zw + uvTransform.xy;
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int unlit;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform int lightKind[MAX_LIGHTS];
+        uniform vec3 lightVector[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (unlit == 1) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 light = ambient;
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 toLight;
+                float fade = 1.0;
+                if (lightKind[i] == 0) toLight = -lightVector[i];
+                else
+                {
+                    vec3 d = lightVector[i] - fragPosition;
+                    float distance = length(d);
+                    toLight = d / max(distance, 1e-4);
+                    fade = clamp(1.0 - distance / lightRange[i], 0.0, 1.0);
+                    fade *= fade;
+                }
+                light += lightColor[i] * max(dot(n, normalize(toLight)), 0.0) * fade;
+            }
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+    private readonly int _uvTransform, _unlit, _ambient, _lightCount, _lightKind, _lightVector, _lightColor, _lightRange;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile on this graphics driver");
+        unsafe
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+        }
+        _uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
+        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+        _lightKind = Raylib.GetShaderLocation(Shader, "lightKind");
+        _lightVector = Raylib.GetShaderLocation(Shader, "lightVector");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _lightRange = Raylib.GetShaderLocation(Shader, "lightRange");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Sets the frame's lights; with none, a soft light from above and in front keeps shapes readable.</summary>
+    public unsafe void SetLights(IReadOnlyList<Kelvora.Platform.Light> lights)
+    {
+        var count = Math.Min(lights.Count, MaxLights);
+        var kinds = stackalloc int[MaxLights];
+        var vectors = stackalloc Vector3[MaxLights];
+        var colours = stackalloc Vector3[MaxLights];
+        var ranges = stackalloc float[MaxLights];
+        for (var i = 0; i < count; i++)
+        {
+            var l = lights[i];
+            kinds[i] = l.lightType == LightType.Directional ? 0 : 1;
+            vectors[i] = l.lightType == LightType.Directional ? Vector3.Normalize(l.Direction) : l.Transform.Position;
+            colours[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            ranges[i] = MathF.Max(l.range, 1e-3f);
+        }
+        var ambient = new Vector3(0.32f, 0.32f, 0.34f);
+        if (count == 0)
+        {
+            count = 1;
+            kinds[0] = 0;
+            vectors[0] = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
+            colours[0] = new Vector3(0.8f);
+            ranges[0] = 1;
+        }
+        Raylib.SetShaderValue(Shader, _lightCount, &count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _ambient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueV(Shader, _lightKind, kinds, ShaderUniformDataType.Int, count);
+        Raylib.SetShaderValueV(Shader, _lightVector, vectors, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, _lightColor, colours, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, _lightRange, ranges, ShaderUniformDataType.Float, count);
+    }
+
+    public unsafe void SetSurface(Kelvora.Platform.Material material)
+    {
+        var uv = new Vector4(material.mainTextureOffset, material.mainTextureScale.X, material.mainTextureScale.Y);
+        var unlit = material.unlit ? 1 : 0;
+        Raylib.SetShaderValue(Shader, _uvTransform, &uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _unlit, &unlit, ShaderUniformDataType.Int);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

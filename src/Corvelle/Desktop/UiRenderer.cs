@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Kelvora.Platform;
+using Raylib_cs;
+using KColor = Kelvora.Platform.Color;
+using KImage = Kelvora.Platform.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Corvelle.Desktop;
+
+/// <summary>
+/// Draws the UI canvases over the 3D view, lowest sorting order first, each tree in hierarchy order
+/// (parents under their children). Views, canvas groups and disabled buttons fade what is under them.
+/// </summary>
+internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
+{
+    private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
+
+    private sealed record CachedLayout(string Text, float Size, float Width, Raylib_cs.Font Face, List<TextLine> Lines);
+
+    private float _density = 1;
+
+    public void Draw(Engine engine)
+    {
+        _density = MathF.Max(1, Raylib.GetWindowScaleDPI().X);
+        var canvases = engine.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.sortingOrder);
+        foreach (var canvas in canvases) DrawNode(canvas.GameObject, canvas, 1f);
+    }
+
+    private void DrawNode(GameObject o, Canvas canvas, float alpha)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<UIView>() is { } view)
+        {
+            if (view.Visibility <= 0) return;
+            alpha *= view.Alpha;
+        }
+        if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group) alpha *= group.alpha;
+        if (alpha <= 0.003f) return;
+
+        if (o.GetComponent<RectTransform>() is { } rectTransform)
+        {
+            var rect = rectTransform.ScreenRect;
+            var button = o.GetComponent<Button>();
+            var tint = button is { IsActiveAndEnabled: true } ? button.CurrentTint : KColor.white;
+            if (o.GetComponent<KImage>() is { IsActiveAndEnabled: true } image) DrawImage(image, rect, canvas, Multiply(image.color, tint), alpha);
+            if (o.GetComponent<ProgressIndicator>() is { IsActiveAndEnabled: true } bar) DrawBar(bar, rect, alpha);
+            // A disabled button fades its label as well as its face.
+            if (button is { interactable: false }) alpha *= button.disabledColor.a;
+            if (o.GetComponent<Text>() is { IsActiveAndEnabled: true } text) DrawText(text, rect, canvas, alpha);
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            // A canvas inside another is drawn in its own sorting order.
+            if (child.GetComponent<Canvas>() is null) DrawNode(child, canvas, alpha);
+        }
+    }
+
+    private void DrawImage(KImage image, ScreenRect rect, Canvas canvas, KColor color, float alpha)
+    {
+        var tint = ToRaylib(color, alpha);
+        if (tint.A == 0) return;
+        if (image.sprite is { } sprite)
+        {
+            var texture = textures.Get(sprite.Texture);
+            var source = sprite.Width > 0 && sprite.Height > 0
+                ? new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height)
+                : new Rectangle(0, 0, texture.Width, texture.Height);
+            var dest = image.preserveAspect ? Fit(source, rect) : rect;
+            Raylib.DrawTexturePro(texture, source, new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, tint);
+            return;
+        }
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        var radius = image.cornerRadius * canvas.ScaleFactor;
+        var shortest = MathF.Min(rect.Width, rect.Height);
+        if (radius > 0.5f && shortest > 0) Raylib.DrawRectangleRounded(r, MathF.Min(1, 2 * radius / shortest), 12, tint);
+        else Raylib.DrawRectangleRec(r, tint);
+    }
+
+    private static void DrawBar(ProgressIndicator bar, ScreenRect rect, float alpha)
+    {
+        var roundness = 1f;
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, 12, ToRaylib(bar.backgroundColor, alpha));
+        var filled = rect.Width * Math.Clamp(bar.DisplayedFraction, 0, 1);
+        if (filled >= 1)
+            Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, MathF.Max(filled, rect.Height), rect.Height), roundness, 12, ToRaylib(bar.fillColor, alpha));
+    }
+
+    private void DrawText(Text text, ScreenRect rect, Canvas canvas, float alpha)
+    {
+        if (text.text.Length == 0) return;
+        var face = fonts.Get(text.font, text.bold, text.fontSize * canvas.ScaleFactor, _density, out var size);
+        var layout = Layout(text, face, size, rect.Width);
+        var lineHeight = size * text.lineSpacing;
+        var blockHeight = lineHeight * (layout.Count - 1) + size;
+        var column = (int)text.alignment % 3;
+        var row = (int)text.alignment / 3;
+        var top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) / 2,
+            _ => rect.Y + rect.Height - blockHeight,
+        };
+        for (var i = 0; i < layout.Count; i++)
+        {
+            var line = layout[i];
+            var left = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - line.Width) / 2,
+                _ => rect.X + rect.Width - line.Width,
+            };
+            // Whole pixels keep glyphs sharp.
+            var y = MathF.Round(top + i * lineHeight);
+            foreach (var run in line.Runs)
+                Raylib.DrawTextEx(face, run.Text, new Vector2(MathF.Round(left + run.X), y), size, 0, ToRaylib(run.Color ?? text.color, alpha));
+        }
+    }
+
+    private List<TextLine> Layout(Text text, Raylib_cs.Font face, float size, float width)
+    {
+        if (_layouts.TryGetValue(text, out var cached) && cached.Text == text.text && cached.Size == size
+            && MathF.Abs(cached.Width - width) < 0.5f && cached.Face.Texture.Id == face.Texture.Id)
+            return cached.Lines;
+        var lines = TextLayout.Lay(RichText.Parse(text.text), width, s => Raylib.MeasureTextEx(face, s, size, 0).X);
+        _layouts.AddOrUpdate(text, new CachedLayout(text.text, size, width, face, lines));
+        return lines;
+    }
+
+    private static ScreenRect Fit(Rectangle source, ScreenRect rect)
+    {
+        if (source.Width <= 0 || source.Height <= 0) return rect;
+        var scale = MathF.Min(rect.Width / source.Width, rect.Height / source.Height);
+        var w = source.Width * scale;
+        var h = source.Height * scale;
+        return new ScreenRect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+    }
+
+    private static KColor Multiply(KColor a, KColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    public static RColor ToRaylib(KColor c, float alpha = 1) =>
+        new((byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
+            (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * alpha * 255f + 0.5f, 0, 255));
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// How a renderer's surface looks: a colour, a main texture tinted by it, and where the texture
+/// sits on the surface (offset and scale of its coordinates). Lit by the scene's lights unless
+/// <see cref="unlit"/>, for panels and video that must show their pixels as they are.
+/// </summary>
+public sealed class Material
+{
+    /// <summary>The name under which shaders know the main texture.</summary>
+    public const string MainTextureName = "_MainTex";
+
+    public Color color = Color.white;
+    public Texture? mainTexture;
+    public Vector2 mainTextureOffset;
+    public Vector2 mainTextureScale = Vector2.One;
+    public bool unlit;
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        CheckName(name);
+        mainTextureOffset = offset;
+    }
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        CheckName(name);
+        return mainTextureOffset;
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        CheckName(name);
+        mainTextureScale = scale;
+    }
+
+    private static void CheckName(string name)
+    {
+        if (name != MainTextureName) throw new ArgumentException($"Materials have only the texture '{MainTextureName}', not '{name}'.", nameof(name));
+    }
+}

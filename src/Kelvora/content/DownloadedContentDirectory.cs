@@ -1,0 +1,90 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// Shows whether this client's downloaded content is in the platform folder and deletes it after
+/// the reader confirms. Files are told apart by name alone; sub-folders are never touched.
+/// </summary>
+[NotInContent]
+public sealed class DownloadedContentDirectory : Component
+{
+    public bool isEditor;
+    public bool isAndroid;
+    public bool isIos;
+    public GameObject? seriesName2;
+    public UIView? confirmDelete;
+
+    private static string PlatformFolder => Application.persistentDataPath + "/content/" + Defines.platformName;
+
+    private Button SeriesButton => seriesName2!.GetComponent<Button>()!;
+
+    protected override void Start() => SeriesButton.interactable = false;
+
+    public void DisplayDirectory()
+    {
+        Log.Info(Application.persistentDataPath);
+        var files = ListFiles();
+        SeriesButton.interactable = false;
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            Log.Info("File Info:" + name);
+            if (name.Contains("corvel", StringComparison.Ordinal)) SeriesButton.interactable = true;
+        }
+    }
+
+    public void SetItemToDelete(GameObject btnName)
+    {
+        Prefs.SetString("DeleteItem", btnName.Name);
+        confirmDelete!.Show();
+    }
+
+    public void DeleteOneInDirectory()
+    {
+        var item = Prefs.GetString("DeleteItem");
+        if (isEditor) DeleteWalk(item);
+        if (isAndroid) DeleteWalk(item);
+        if (isIos) DeleteWalk(item);
+        DisplayDirectory();
+    }
+
+    private void DeleteWalk(string item)
+    {
+        foreach (var file in ListFiles())
+        {
+            if (item != seriesName2!.Name) continue;
+            var name = Path.GetFileName(file);
+            if (name.Contains("corvel", StringComparison.Ordinal)) Delete(file);
+            if (name.Contains("Corvel_Video", StringComparison.Ordinal)) Delete(file);
+        }
+    }
+
+    private static void Delete(string file)
+    {
+        // A file that is already gone (the other test of the same walk took it) is not an error.
+        if (!File.Exists(file)) return;
+        try
+        {
+            File.Delete(file);
+            Log.Info("File Deleted");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not delete {file}: {e.Message}");
+        }
+    }
+
+    private static string[] ListFiles()
+    {
+        try
+        {
+            return Directory.Exists(PlatformFolder) ? Directory.GetFiles(PlatformFolder) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not list {PlatformFolder}: {e.Message}");
+            return [];
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>Sets which screen orientations this scene allows, starting in portrait or landscape left.</summary>
+public sealed class AllowScreenAutoRotate : Component
+{
+    public bool landscapeLeft = true;
+    public bool landscapeRight = true;
+    public bool portrait = true;
+    public bool portraitUpsideDown = true;
+    public bool disableRotation;
+
+    protected override void Start() => StartRoutine(Apply());
+
+    private IEnumerator<Wait> Apply()
+    {
+        if (disableRotation)
+        {
+            Screen.autorotateToPortrait = false;
+            Screen.autorotateToLandscapeLeft = false;
+            Screen.autorotateToLandscapeRight = false;
+            Screen.autorotateToPortraitUpsideDown = false;
+            yield break;
+        }
+        Screen.orientation = portrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        yield return Wait.ForSeconds(1.2f);
+        Screen.orientation = ScreenOrientation.AutoRotation;
+        yield return Wait.EndOfFrame;
+        Screen.autorotateToLandscapeLeft = landscapeLeft;
+        Screen.autorotateToLandscapeRight = landscapeRight;
+        Screen.autorotateToPortrait = portrait;
+        Screen.autorotateToPortraitUpsideDown = portraitUpsideDown;
+        yield return Wait.EndOfFrame;
+        Screen.orientation = ScreenOrientation.AutoRotation;
+    }
+}

@@ -1,0 +1,14 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>Records the last menu button that reported itself.</summary>
+[NotInContent]
+public sealed class LoadingScreen : Component
+{
+    public void ChangeCurrentButton(string s)
+    {
+        Log.Info("Button pressed: " + s);
+        Prefs.SetString("buttonName", s);
+    }
+}

@@ -1,0 +1,50 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// The camera-permission gate between a chosen product and its scene: shows the verifying state,
+/// then on the answer either opens the product's scene or explains how to allow the camera.
+/// </summary>
+[NotInContent]
+public sealed class PermissionsHandler : Component
+{
+    public Button? _allowButton;
+    public Text? debugText;
+    public UIView? permissionView;
+    public UIView? loadingView;
+    public SimpleSceneLoader? sceneLoader;
+
+    protected override void Start()
+    {
+        permissionView!.Hide();
+        if (debugText is not null) debugText.text = "";
+    }
+
+    public void VerifyPermission()
+    {
+        Log.Info("VerifyPermission()");
+        if (debugText is not null) debugText.text = "Verifying camera permission...";
+        else Log.Info("Link UI Text in the Inspector.");
+        if (_allowButton is not null) _allowButton.interactable = false;
+        else Log.Info("Link UI Button in the Inspector.");
+    }
+
+    public void HandleCameraPermission(string permissionWasGranted)
+    {
+        Log.Info("Callback.permissionWasGranted = " + permissionWasGranted);
+        if (permissionWasGranted == "true")
+        {
+            if (debugText is not null) debugText.text = "You can now use the camera";
+            Log.Info("Camera verified");
+            permissionView!.Hide();
+            loadingView!.Show();
+            var scene = Prefs.GetString("ProductTitle") == "demo" ? "Demo" : "ARScene";
+            sceneLoader!.LoadSceneNameWithLoading(scene);
+            return;
+        }
+        if (debugText is not null) debugText.text = "Please enable camera access under: Settings > " + Application.productName + " > Camera";
+        if (_allowButton is not null) _allowButton.interactable = true;
+        permissionView!.Show();
+    }
+}

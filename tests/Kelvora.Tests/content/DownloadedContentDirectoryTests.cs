@@ -1,0 +1,68 @@
+using Kelvora.Platform;
+using Kelvora.Tests.shell;
+
+namespace Kelvora.Tests.content;
+
+public class DownloadedContentDirectoryTests
+{
+    private static MenuHost MenuWith(params string[] files)
+    {
+        var m = new MenuHost();
+        Directory.CreateDirectory(m.PlatformFolder);
+        foreach (var f in files) File.WriteAllText(Path.Combine(m.PlatformFolder, f), f);
+        m.Test.Log.Clear();
+        return m;
+    }
+
+    private static Button SeriesButton(MenuHost m) => m.Find<Button>("/Canvas/DirectoryView/Card/CorvelSeries");
+
+    private const string Open = "seconds 0.4\nclick /Canvas/FirstRunView/Content/Card/Start\nseconds 0.4\nclick /Canvas/Menu/Downloads\nseconds 0.4\n";
+
+    [Theory]
+    [InlineData(new[] { "corvel picture book", "Corvel_Video.mp4" }, true)]
+    [InlineData(new[] { "Corvel_Video.mp4" }, false)]
+    [InlineData(new[] { "CORVEL POSTER", "notes.txt" }, false)]
+    [InlineData(new string[0], false)]
+    public void Series_button_is_enabled_only_by_a_file_named_with_corvel(string[] files, bool enabled)
+    {
+        using var m = MenuWith(files);
+        Assert.False(SeriesButton(m).interactable);
+        m.Run(Open);
+        Assert.Equal(enabled, SeriesButton(m).interactable);
+        Assert.Equal(files.Order(StringComparer.Ordinal), m.Lines.Where(l => l.StartsWith("File Info:")).Select(l => l["File Info:".Length..]).Order(StringComparer.Ordinal));
+        Assert.Equal(m.Host.Folders.PersistentDataPath, m.Lines.First());
+    }
+
+    [Fact]
+    public void Confirmed_deletion_removes_exactly_the_clients_files()
+    {
+        using var m = MenuWith("corvel picture book", "corvel poster", "Corvel_Video.mp4", "CORVEL POSTER", "other.bundle");
+        Directory.CreateDirectory(Path.Combine(m.PlatformFolder, "corvel folder"));
+        m.Run(Open + "click /Canvas/DirectoryView/Card/CorvelSeries\nseconds 0.4\n");
+        Assert.Equal("CorvelSeries", Prefs.GetString("DeleteItem"));
+        Assert.True(m.View("ConfirmDeleteView").IsVisible);
+        Assert.Equal(4, Directory.GetFileSystemEntries(m.PlatformFolder).Length - 2);
+
+        m.Run("click /Canvas/ConfirmDeleteView/Card/Delete\n");
+        Assert.Equal(["CORVEL POSTER", "corvel folder", "other.bundle"], Directory.GetFileSystemEntries(m.PlatformFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(3, m.Lines.Count(l => l == "File Deleted"));
+        Assert.False(SeriesButton(m).interactable);
+    }
+
+    [Fact]
+    public void Two_platform_flags_delete_each_file_once_and_a_foreign_item_deletes_nothing()
+    {
+        using var m = MenuWith("corvel poster", "Corvel_Video.mp4");
+        var directory = m.Find<DownloadedContentDirectory>("/MenuLogic");
+
+        Prefs.SetString("DeleteItem", "SomeOtherButton");
+        directory.DeleteOneInDirectory();
+        Assert.Equal(2, Directory.GetFiles(m.PlatformFolder).Length);
+
+        directory.isAndroid = true;
+        Prefs.SetString("DeleteItem", "CorvelSeries");
+        directory.DeleteOneInDirectory();
+        Assert.Empty(Directory.GetFiles(m.PlatformFolder));
+        Assert.Equal(2, m.Lines.Count(l => l == "File Deleted"));
+    }
+}
