@@ -35,6 +35,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Fraction of its speed a particle loses per second.</summary>
     public float drag;
     public int maxParticles = 500;
+    /// <summary>Blend by adding light (flashes, sparks) instead of by alpha (smoke).</summary>
+    public bool additive;
 
     private readonly List<Particle> _particles = new();
     private readonly System.Random _random = new();
