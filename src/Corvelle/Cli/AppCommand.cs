@@ -3,6 +3,7 @@ using Corvelle.Desktop;
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
+using Kelvora.Vision;
 
 namespace Corvelle.Cli;
 
@@ -10,7 +11,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings"];
+    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--camera"];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -53,6 +54,7 @@ internal static class AppCommand
         if (headless) ScriptActions.ForHeadless();
         else ScriptActions.ForWindow(() => window!);
 
+        DeskScript.Register();
         InputScript? script = null;
         if (options.Get("--script") is { } scriptFile)
         {
@@ -91,6 +93,8 @@ internal static class AppCommand
 
     private static int RunWindow(DesktopHost window, Options options, InputScript? script)
     {
+        // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
+        TrackerSetup.Use(options.Get("--camera"), TrackingKit.DataSetFolder, lockstep: false, out _);
         var sceneName = options.Get("--scene") ?? window.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !window.LoadScene(sceneName))
         {
@@ -141,6 +145,8 @@ internal static class AppCommand
         // The captured log is for tests; the console and file sinks already carry the lines.
         Log.RemoveSink(host.Captured);
         if (microphone is not null) AudioDevices.Microphone = microphone;
+        // Headless runs see the virtual desk unless told otherwise, frame for frame.
+        TrackerSetup.Use(options.Get("--camera") ?? "desk", TrackingKit.DataSetFolder, lockstep: true, out _);
         var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !host.LoadScene(sceneName))
         {

@@ -11,6 +11,8 @@ internal static class CommandLine
         ["serve"] = ServeCommand.Run,
         ["fetch"] = FetchCommand.Run,
         ["content"] = ContentCommand.Run,
+        ["dataset"] = Vision.DataSetCommand.Run,
+        ["track"] = Vision.TrackCommand.Run,
     };
 
     public static int Run(string[] args)
@@ -44,10 +46,12 @@ internal static class CommandLine
         usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
                         [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
-                        [--trust-cert FILE]
+                        [--trust-cert FILE] [--camera desk|INDEX|VIDEO]
                {ServeCommand.Usage}
                {FetchCommand.Usage}
                {ContentCommand.Usage}
+               corvelle dataset build NAME IMAGE... --width METRES -o DIR
+               corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl
         """;
 }
 

@@ -1,0 +1,44 @@
+using System.Globalization;
+using Corvelle.Cli;
+using Kelvora.Vision;
+
+namespace Corvelle.Vision;
+
+/// <summary>`corvelle dataset build NAME IMAGE... --width METRES -o DIR`: trains a dataset from page images.</summary>
+internal static class DataSetCommand
+{
+    public const string Usage = "usage: corvelle dataset build NAME IMAGE... --width METRES -o DIR";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "build") throw new UsageException(Usage);
+        var options = Options.Parse(args[1..], [], ["--width", "-o"]);
+        if (options.Positional.Count < 2) throw new UsageException(Usage);
+        var name = options.Positional[0];
+        if (name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..") throw new UsageException($"'{name}' is not a dataset name");
+        var images = options.Positional.Skip(1).ToList();
+        var widthText = options.Get("--width") ?? throw new UsageException("--width METRES is needed: the printed width of the pages");
+        if (!double.TryParse(widthText, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || width <= 0 || width > 10)
+            throw new UsageException($"--width needs a width in metres, not '{widthText}'");
+        var output = options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes");
+
+        List<DataSetBuilder.TargetReport> reports;
+        try
+        {
+            reports = DataSetBuilder.Build(name, images, width, output);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"corvelle: {e.Message}");
+            return 1;
+        }
+        foreach (var r in reports)
+        {
+            Console.WriteLine($"{r.Name}: tracking rating {r.Rating}");
+            if (r.IsPoor)
+                Console.Error.WriteLine($"corvelle: warning: '{r.Name}' has little texture and will be hard to recognise and follow; add detail, text or contrast to the page");
+        }
+        Console.WriteLine($"wrote {Path.Combine(output, name + ".xml")} and {name}.dat ({reports.Count} targets)");
+        return 0;
+    }
+}

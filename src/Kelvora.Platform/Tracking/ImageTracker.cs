@@ -1,0 +1,48 @@
+namespace Kelvora.Platform;
+
+/// <summary>The kit's image tracker: holds datasets, makes loaded ones trackable, runs and stops.</summary>
+public sealed class ImageTracker
+{
+    private readonly TrackingKit _kit;
+    private readonly List<DataSet> _active = new();
+
+    internal ImageTracker(TrackingKit kit) => _kit = kit;
+
+    public bool IsActive { get; private set; }
+
+    public IReadOnlyList<DataSet> ActiveDataSets => _active;
+
+    public DataSet CreateDataSet() => new(_kit);
+
+    /// <summary>True when the dataset's targets can now be tracked; a dataset that is not loaded cannot.</summary>
+    public bool ActivateDataSet(DataSet dataSet)
+    {
+        if (dataSet.Description is not { } description) return false;
+        if (_active.Contains(dataSet)) return true;
+        if (!_kit.Backend.SetActive(description, true)) return false;
+        _active.Add(dataSet);
+        return true;
+    }
+
+    public bool DeactivateDataSet(DataSet dataSet)
+    {
+        if (!_active.Remove(dataSet)) return false;
+        _kit.Backend.SetActive(dataSet.Description!, false);
+        return true;
+    }
+
+    /// <summary>True when the tracker runs (also when it already did).</summary>
+    public bool Start()
+    {
+        if (IsActive) return true;
+        IsActive = _kit.Backend.StartTracking();
+        return IsActive;
+    }
+
+    public void Stop()
+    {
+        if (!IsActive) return;
+        _kit.Backend.StopTracking();
+        IsActive = false;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Kelvora.Platform;
+
+/// <summary>
+/// The kit's camera in the scene: target poses are placed relative to its object, and camera frames
+/// are taken only while it is enabled (a scene may hold it disabled until its content is in place).
+/// </summary>
+[NotInContent]
+public sealed class TrackingCamera : Component
+{
+    public static TrackingCamera? Instance { get; private set; }
+
+    protected internal override void Awake() => Instance = this;
+
+    protected internal override void OnEnable() => TrackingKit.Instance.CameraComponentChanged();
+
+    protected internal override void OnDisable()
+    {
+        if (Engine.IsRunning) TrackingKit.Instance.CameraComponentChanged();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (Engine.IsRunning) TrackingKit.Instance.CameraComponentChanged();
+    }
+
+    static TrackingCamera() => StaticState.Register(() => Instance = null);
+}

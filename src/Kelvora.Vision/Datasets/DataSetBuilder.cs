@@ -1,0 +1,42 @@
+using Kelvora.Platform;
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>Builds a dataset ("NAME.xml" and "NAME.dat") from page images printed at a given width.</summary>
+public static class DataSetBuilder
+{
+    public sealed record TargetReport(string Name, int Stars, string Rating, bool IsPoor);
+
+    /// <summary>
+    /// Trains one target per image, named after the image file. Throws <see cref="InvalidDataException"/>
+    /// with a clear message for an image that cannot be read or a name used twice.
+    /// </summary>
+    public static List<TargetReport> Build(string name, IReadOnlyList<string> images, double widthMetres, string outputFolder)
+    {
+        if (images.Count == 0) throw new InvalidDataException("no images given");
+        if (widthMetres <= 0 || double.IsNaN(widthMetres)) throw new InvalidDataException("the printed width must be positive");
+        var names = images.Select(Path.GetFileNameWithoutExtension).ToList();
+        var twice = names.GroupBy(n => n).FirstOrDefault(g => g.Count() > 1);
+        if (twice is not null) throw new InvalidDataException($"two images would both be target '{twice.Key}'");
+
+        var descriptions = new List<TargetDescription>();
+        var entries = new List<DataSetFile.Entry>();
+        var reports = new List<TargetReport>();
+        for (var i = 0; i < images.Count; i++)
+        {
+            using var page = Cv2.ImRead(images[i], ImreadModes.Color);
+            if (page.Empty()) throw new InvalidDataException($"{images[i]} is not an image OpenCV can read");
+            using var trained = TargetTrainer.Train(page);
+            var w = trained.Colour.Width;
+            var h = trained.Colour.Height;
+            descriptions.Add(new TargetDescription(names[i]!, (float)widthMetres, (float)(widthMetres * h / w), w, h));
+            entries.Add(new DataSetFile.Entry(names[i]!, trained.Jpeg, trained.Keypoints, trained.Descriptors));
+            reports.Add(new TargetReport(names[i]!, trained.Rating.Stars, trained.Rating.ToString(), trained.Rating.IsPoor));
+        }
+        Directory.CreateDirectory(outputFolder);
+        DataSetFile.Write(Path.Combine(outputFolder, name + ".dat"), entries);
+        DataSetDescription.Write(Path.Combine(outputFolder, name + ".xml"), descriptions);
+        return reports;
+    }
+}

@@ -1,0 +1,112 @@
+using Kelvora.Platform;
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>
+/// Turns a page image into a trained target: the reference image at tracking size, features of the
+/// front view and of synthesized oblique views (features mapped back to reference pixels), and a
+/// rating of how well it will track. Oblique views matter: at 45–50° tilt the front view alone found
+/// a page in 12 of 22 frames, with four synthesized 45° views 18 of 22.
+/// </summary>
+internal static class TargetTrainer
+{
+    private static readonly (double Tilt, double Swing, int Features)[] Views =
+    [
+        (0, 0, OrbSettings.FrontViewFeatures),
+        (45, 0, OrbSettings.ObliqueViewFeatures), (-45, 0, OrbSettings.ObliqueViewFeatures),
+        (0, 45, OrbSettings.ObliqueViewFeatures), (0, -45, OrbSettings.ObliqueViewFeatures),
+        (62, 0, OrbSettings.ObliqueViewFeatures), (-62, 0, OrbSettings.ObliqueViewFeatures),
+        (0, 62, OrbSettings.ObliqueViewFeatures), (0, -62, OrbSettings.ObliqueViewFeatures),
+    ];
+
+    public sealed record Result(Mat Colour, byte[] Jpeg, Point2f[] Keypoints, byte[] Descriptors, TextureRating Rating) : IDisposable
+    {
+        public void Dispose() => Colour.Dispose();
+    }
+
+    /// <summary>Scales the page so its longest side is the reference size.</summary>
+    public static Mat ToReferenceSize(Mat page)
+    {
+        var scale = (double)OrbSettings.ReferenceSize / Math.Max(page.Width, page.Height);
+        var size = new Size(Math.Max(1, (int)Math.Round(page.Width * scale)), Math.Max(1, (int)Math.Round(page.Height * scale)));
+        return page.Resize(size, 0, 0, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Cubic);
+    }
+
+    /// <summary>Trains on the page as the dataset will store it (reference size, JPEG), so recognition sees the same pixels.</summary>
+    public static Result Train(Mat page)
+    {
+        byte[] jpeg;
+        using (var resized = ToReferenceSize(page))
+            Cv2.ImEncode(".jpg", resized, out jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 92));
+        var colour = Cv2.ImDecode(jpeg, ImreadModes.Color);
+        using var gray = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
+        var keypoints = new List<Point2f>();
+        var descriptors = new List<byte>();
+        TextureRating? rating = null;
+        foreach (var (tilt, swing, features) in Views)
+        {
+            var (points, bytes) = ViewFeatures(gray, tilt, swing, features);
+            rating ??= TextureRating.Of(points, gray.Width, gray.Height);
+            keypoints.AddRange(points);
+            descriptors.AddRange(bytes);
+        }
+        return new Result(colour, jpeg, keypoints.ToArray(), descriptors.ToArray(), rating!);
+    }
+
+    private static (Point2f[] Points, byte[] Descriptors) ViewFeatures(Mat gray, double tilt, double swing, int features)
+    {
+        var toView = ViewHomography(gray.Width, gray.Height, tilt, swing, out var viewSize);
+        using var hMat = PlaneGeometry.ToMat(toView);
+        using var view = new Mat();
+        Cv2.WarpPerspective(gray, view, hMat, viewSize, InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
+        using var ones = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        using var mask = new Mat();
+        Cv2.WarpPerspective(ones, mask, hMat, viewSize, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        // Keep away from the page's border, where the black surround would make false corners.
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(7, 7));
+        Cv2.Erode(mask, mask, kernel);
+
+        using var orb = OrbSettings.ForTraining(features);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(view, mask, out var keypoints, descriptors);
+        if (keypoints.Length == 0) return ([], []);
+
+        var back = PlaneGeometry.Invert3(toView);
+        var points = new List<Point2f>();
+        var bytes = new List<byte>();
+        for (var i = 0; i < keypoints.Length; i++)
+        {
+            var p = PlaneGeometry.Apply(back, keypoints[i].Pt);
+            if (p.X < 0 || p.Y < 0 || p.X >= gray.Width || p.Y >= gray.Height) continue;
+            points.Add(p);
+            var row = new byte[32];
+            System.Runtime.InteropServices.Marshal.Copy(descriptors.Ptr(i), row, 0, 32);
+            bytes.AddRange(row);
+        }
+        return (points.ToArray(), bytes.ToArray());
+    }
+
+    /// <summary>Reference pixels to the pixels of a virtual camera that sees the page tilted and swung, framed to fit.</summary>
+    private static double[,] ViewHomography(int width, int height, double tilt, double swing, out Size size)
+    {
+        if (tilt == 0 && swing == 0)
+        {
+            size = new Size(width, height);
+            return PlaneGeometry.Translation(0, 0);
+        }
+        var k = CameraIntrinsics.FromFieldOfView(width, height, 50);
+        var r = PlaneGeometry.PageRotation(tilt, 0, swing);
+        var metresWide = 1.0;
+        var metresHigh = (double)height / width;
+        var distance = 1.3 * Math.Max(metresWide, metresHigh) * k.Fx / width;
+        var h = PlaneGeometry.PageHomography(k, r, [0, 0, distance], metresWide, metresHigh, width, height);
+        var corners = PlaneGeometry.Apply(h, PlaneGeometry.Corners(width, height));
+        double minX = corners.Min(c => c.X), minY = corners.Min(c => c.Y), maxX = corners.Max(c => c.X), maxY = corners.Max(c => c.Y);
+        // Scale the view so its widest side keeps the reference's resolution.
+        var scale = Math.Max(width, height) / Math.Max(maxX - minX, maxY - minY);
+        var fit = PlaneGeometry.Multiply(new[,] { { scale, 0, 0 }, { 0, scale, 0 }, { 0, 0, 1 } }, PlaneGeometry.Translation(-minX, -minY));
+        size = new Size((int)Math.Ceiling((maxX - minX) * scale), (int)Math.Ceiling((maxY - minY) * scale));
+        return PlaneGeometry.Multiply(fit, h);
+    }
+}

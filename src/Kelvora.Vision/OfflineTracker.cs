@@ -1,0 +1,47 @@
+using Kelvora.Platform;
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>The recogniser and tracker run directly on frames, on the caller's thread: for offline runs and measurements.</summary>
+public sealed class OfflineTracker : IDisposable
+{
+    private readonly List<TargetModel> _models;
+    private MultiTargetTracker? _tracker;
+
+    private OfflineTracker(List<TargetModel> models) => _models = models;
+
+    public sealed record Result(string Name, TrackableStatus Status, TargetPose Pose, Point2f[]? Corners);
+
+    /// <summary>Time the last frame spent on recognition and on following.</summary>
+    public (TimeSpan Recognition, TimeSpan Following) LastTimes =>
+        _tracker is null ? default : (_tracker.LastRecognitionTime, _tracker.LastFollowingTime);
+
+    /// <summary>Reads a dataset's targets; null with a reason when the files are missing, damaged or not ours.</summary>
+    public static OfflineTracker? Load(DataSetDescription description, out string? error)
+    {
+        var models = DataSetFile.Read(description, out error);
+        return models is null ? null : new OfflineTracker(models);
+    }
+
+    /// <summary>Starts (or restarts) following for a camera with these intrinsics.</summary>
+    public OfflineTracker Start(CameraIntrinsics intrinsics, bool extendedTracking = false)
+    {
+        _tracker?.Dispose();
+        _tracker = new MultiTargetTracker(intrinsics) { ExtendedTracking = extendedTracking };
+        _tracker.SetTargets(_models);
+        return this;
+    }
+
+    public List<Result> Process(Mat frame)
+    {
+        var tracker = _tracker ?? throw new InvalidOperationException("Start the tracker first.");
+        return tracker.Process(frame).Select(r => new Result(r.Target.Name, r.Status, r.Pose, r.Corners)).ToList();
+    }
+
+    public void Dispose()
+    {
+        _tracker?.Dispose();
+        foreach (var m in _models) m.Dispose();
+    }
+}

@@ -1,0 +1,66 @@
+using Kelvora.Platform;
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>A target ready for recognition and following: its reference image and its trained features.</summary>
+internal sealed class TargetModel : IDisposable
+{
+    public TargetModel(TargetDescription description, Mat colour, Point2f[] keypoints, byte[] descriptors)
+    {
+        Description = description;
+        Colour = colour;
+        Gray = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
+        Keypoints = keypoints;
+        Descriptors = descriptors;
+        // Corners to follow, picked once on the reference away from its border; each frame projects them.
+        using var mask = new Mat(Gray.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(mask, new Rect(FollowBorder, FollowBorder, Gray.Width - 2 * FollowBorder, Gray.Height - 2 * FollowBorder), Scalar.All(255), -1);
+        FollowPoints = Cv2.GoodFeaturesToTrack(Gray, 400, 0.01, 10, mask, 5, false, 0.04);
+        Levels = [Gray, Gray.PyrDown(), null!];
+        Levels[2] = Levels[1].PyrDown();
+    }
+
+    /// <summary>The gray reference at full, half and quarter size.</summary>
+    public Mat[] Levels { get; }
+
+    /// <summary>The reduced copy to draw from when the page appears at <paramref name="scale"/> of its reference size.</summary>
+    public int LevelFor(double scale)
+    {
+        var level = 0;
+        while (scale < 0.5 && level < Levels.Length - 1)
+        {
+            scale *= 2;
+            level++;
+        }
+        return level;
+    }
+
+    private const int FollowBorder = 16;
+
+    /// <summary>Well-textured points of the reference image (its pixels) for frame-to-frame following.</summary>
+    public Point2f[] FollowPoints { get; }
+
+    public TargetDescription Description { get; }
+
+    public string Name => Description.Name;
+
+    /// <summary>The reference image, BGR, at the size the description gives.</summary>
+    public Mat Colour { get; }
+
+    public Mat Gray { get; }
+
+    /// <summary>Feature positions in reference-image pixels (features of oblique training views mapped back).</summary>
+    public Point2f[] Keypoints { get; }
+
+    /// <summary>32 bytes per feature.</summary>
+    public byte[] Descriptors { get; }
+
+    public Point2f[] Corners => PlaneGeometry.Corners(Gray.Width, Gray.Height);
+
+    public void Dispose()
+    {
+        Colour.Dispose();
+        foreach (var level in Levels) level.Dispose();
+    }
+}

@@ -1,0 +1,111 @@
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>
+/// Follows a page from frame to frame: warps the reference image with the page's last homography,
+/// picks corners on that warped template, finds them in the new frame with pyramidal KLT and
+/// re-fits the homography from reference pixels to their new positions. Anchoring every frame to
+/// the reference keeps the error from piling up (0.37 px median where KLT on the detection's own
+/// points drifted to 2.9 px). Two pyramid levels: a third lets the black surround of the template
+/// leak in and diverge.
+/// </summary>
+internal static class TemplateFollower
+{
+    private const int Margin = 24;
+    private const int MaxCorners = 120;
+    private const int MinPoints = 12;
+    private const double MinInlierFraction = 0.5;
+    private const double MinVisibleFraction = 0.25;
+    private const double MinCorrelation = 0.6;
+    private const double MinAlikeFraction = 0.6;
+    private static readonly Size Window = new(21, 21);
+    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+
+    public readonly record struct Result(double[,] Homography, int Points, int Inliers);
+
+    /// <summary>The page's homography in <paramref name="frameGray"/>, or null when it can no longer be followed.</summary>
+    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography)
+    {
+        var corners = PlaneGeometry.Apply(homography, target.Corners);
+        if (!PlaneGeometry.IsConvex(corners)) return null;
+        var frameBox = new Rect(0, 0, frameGray.Width, frameGray.Height);
+        var visible = VisibleFraction(corners, frameGray.Width, frameGray.Height);
+        if (visible < MinVisibleFraction) return null;
+
+        var box = Cv2.BoundingRect(corners);
+        box = new Rect(box.X - Margin, box.Y - Margin, box.Width + 2 * Margin, box.Height + 2 * Margin) & frameBox;
+        if (box.Width < 2 * Margin || box.Height < 2 * Margin) return null;
+
+        var toTemplate = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
+        // A page small in the frame is warped from a reduced copy of the reference, as the lens averages it.
+        var level = target.LevelFor(Math.Sqrt(PlaneGeometry.Area(corners) / (target.Gray.Width * (double)target.Gray.Height)));
+        var levelScale = (double)(1 << level);
+        var fromLevel = PlaneGeometry.Multiply(toTemplate, new[,] { { levelScale, 0, 0 }, { 0, levelScale, 0 }, { 0, 0, 1 } });
+        using var toTemplateMat = PlaneGeometry.ToMat(fromLevel);
+        using var template = new Mat();
+        // Replicated edges rather than black around the page: less of a false edge inside the KLT windows.
+        Cv2.WarpPerspective(target.Levels[level], template, toTemplateMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+
+        var picked = PickPoints(target, toTemplate, box.Size);
+        if (picked.Length < MinPoints) return null;
+
+        using var frameRoi = new Mat(frameGray, box);
+        var moved = new Point2f[picked.Length];
+        Cv2.CalcOpticalFlowPyrLK(template, frameRoi, picked, ref moved, out var status, out _, Window, 2, Criteria, OpticalFlowFlags.None, 1e-4);
+
+        var fromTemplate = PlaneGeometry.Invert3(toTemplate);
+        var reference = new List<Point2f>(picked.Length);
+        var frame = new List<Point2f>(picked.Length);
+        var similarity = new List<double>(picked.Length);
+        for (var i = 0; i < picked.Length; i++)
+        {
+            if (status[i] == 0) continue;
+            var p = new Point2f(moved[i].X + box.X, moved[i].Y + box.Y);
+            if (p.X < 0 || p.Y < 0 || p.X >= frameGray.Width || p.Y >= frameGray.Height) continue;
+            reference.Add(PlaneGeometry.Apply(fromTemplate, picked[i]));
+            frame.Add(p);
+            similarity.Add(PatchCorrelation.Zncc(template, picked[i], frameRoi, moved[i]));
+        }
+        if (reference.Count < MinPoints) return null;
+        // KLT on a surface that is not the page (the page was taken away) leaves points where they
+        // were and reports success; the patches then no longer look alike.
+        if (similarity.Count(c => c >= MinCorrelation) < MinAlikeFraction * similarity.Count) return null;
+
+        using var src = Mat.FromPixelData(reference.Count, 1, MatType.CV_32FC2, reference.ToArray());
+        using var dst = Mat.FromPixelData(frame.Count, 1, MatType.CV_32FC2, frame.ToArray());
+        using var inlierMask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 500, 0.995);
+        if (h.Empty()) return null;
+        var inliers = Cv2.CountNonZero(inlierMask);
+        if (inliers < MinPoints || inliers < MinInlierFraction * picked.Length) return null;
+        var refined = PlaneGeometry.FromMat(h);
+        if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
+        return new Result(refined, reference.Count, inliers);
+    }
+
+    /// <summary>The reference's follow points as they fall on the template, inside it, thinned to at most <see cref="MaxCorners"/>.</summary>
+    private static Point2f[] PickPoints(TargetModel target, double[,] toTemplate, Size size)
+    {
+        const int edge = 10;
+        var inside = new List<Point2f>(target.FollowPoints.Length);
+        foreach (var p in target.FollowPoints)
+        {
+            var q = PlaneGeometry.Apply(toTemplate, p);
+            if (q.X >= edge && q.Y >= edge && q.X < size.Width - edge && q.Y < size.Height - edge) inside.Add(q);
+        }
+        if (inside.Count <= MaxCorners) return inside.ToArray();
+        var step = inside.Count / (double)MaxCorners;
+        return Enumerable.Range(0, MaxCorners).Select(i => inside[(int)(i * step)]).ToArray();
+    }
+
+    /// <summary>The share of the page's projected area that lies inside the frame.</summary>
+    internal static double VisibleFraction(Point2f[] quad, int width, int height)
+    {
+        var total = PlaneGeometry.Area(quad);
+        if (total <= 0) return 0;
+        Point2f[] frame = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
+        var inside = Cv2.IntersectConvexConvex(quad, frame, out _, true);
+        return inside / total;
+    }
+}

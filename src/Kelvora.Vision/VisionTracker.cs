@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kelvora.Platform;
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>
+/// The tracking kit's backend on OpenCV: a worker thread reads camera frames, follows and recognises
+/// the active targets and hands each processed frame over to the main thread, which takes it at the
+/// engine's tracking step. Free-running, the worker keeps the camera's pace and the main thread
+/// takes the newest frame; in lockstep (tests, offline runs) each engine frame takes the frame that
+/// the worker processed since the one before, so results arrive exactly one engine frame later.
+/// </summary>
+public sealed class VisionTracker : ITrackerBackend
+{
+    private readonly ICameraSource _camera;
+    private readonly bool _lockstep;
+    private readonly object _gate = new();
+    private readonly object _cameraGate = new();
+    private readonly Dictionary<DataSetDescription, List<TargetModel>> _prepared = new();
+    private readonly HashSet<DataSetDescription> _active = new();
+    private readonly SemaphoreSlim _request = new(0);
+    private readonly SemaphoreSlim _done = new(0);
+    private readonly ManualResetEventSlim _wake = new(false);
+    private List<TargetModel>? _pendingTargets;
+    private TrackingFrame? _latest;
+    private Thread? _worker;
+    private volatile bool _stopping;
+    private volatile bool _tracking;
+    private volatile bool _cameraEnabled;
+    private volatile bool _extended;
+    private bool _inFlight;
+    private bool _cameraOpen;
+
+    public VisionTracker(ICameraSource camera, bool lockstep = false)
+    {
+        _camera = camera;
+        _lockstep = lockstep;
+    }
+
+    public CameraIntrinsics Intrinsics => _camera.Intrinsics;
+
+    public bool OpenCamera(out string? error)
+    {
+        if (!_camera.Open(out error)) return false;
+        _cameraOpen = true;
+        _worker = new Thread(Work) { IsBackground = true, Name = "tracker" };
+        _worker.Start();
+        return true;
+    }
+
+    public bool Prepare(DataSetDescription dataSet, out string? error)
+    {
+        var models = DataSetFile.Read(dataSet, out error);
+        if (models is null) return false;
+        lock (_gate) _prepared[dataSet] = models;
+        return true;
+    }
+
+    public bool SetActive(DataSetDescription dataSet, bool active)
+    {
+        lock (_gate)
+        {
+            if (!_prepared.ContainsKey(dataSet)) return false;
+            if (active) _active.Add(dataSet);
+            else _active.Remove(dataSet);
+            _pendingTargets = _active.SelectMany(d => _prepared[d]).ToList();
+        }
+        return true;
+    }
+
+    public bool StartTracking()
+    {
+        _tracking = true;
+        _wake.Set();
+        return true;
+    }
+
+    public void StopTracking() => _tracking = false;
+
+    public bool CameraEnabled
+    {
+        set
+        {
+            _cameraEnabled = value;
+            _wake.Set();
+        }
+    }
+
+    public bool ExtendedTracking { set => _extended = value; }
+
+    public bool SetFocusMode(FocusMode mode)
+    {
+        if (!_cameraOpen) return false;
+        lock (_cameraGate) return _camera.SetFocusMode(mode);
+    }
+
+    public TrackingFrame? TakeFrame()
+    {
+        if (!_lockstep)
+        {
+            lock (_gate)
+            {
+                var frame = _latest;
+                _latest = null;
+                return frame;
+            }
+        }
+        TrackingFrame? taken = null;
+        if (_inFlight)
+        {
+            // Bounded so a stuck camera cannot hang the app; the frame then arrives a step later.
+            if (!_done.Wait(TimeSpan.FromSeconds(10))) return null;
+            _inFlight = false;
+            lock (_gate)
+            {
+                taken = _latest;
+                _latest = null;
+            }
+        }
+        if (_worker is not null && _cameraEnabled)
+        {
+            _inFlight = true;
+            _request.Release();
+        }
+        return taken;
+    }
+
+    private void Work()
+    {
+        var tracker = new MultiTargetTracker(_camera.Intrinsics);
+        var sequence = 0L;
+        var reportedEnd = false;
+        string? lastFailure = null;
+        var pace = Stopwatch.StartNew();
+        var nextDue = 0.0;
+        try
+        {
+            while (!_stopping)
+            {
+                if (_lockstep) _request.Wait();
+                else if (!_cameraEnabled)
+                {
+                    _wake.Wait(200);
+                    _wake.Reset();
+                    continue;
+                }
+                if (_stopping) break;
+
+                var idle = true;
+                try
+                {
+                    idle = !ProcessOne(tracker, ref sequence, ref reportedEnd);
+                }
+                catch (Exception e)
+                {
+                    // One bad frame must not end tracking, nor the app (this is a background thread).
+                    if (e.Message != lastFailure) Log.Error($"The tracker failed on a frame: {e.Message}");
+                    lastFailure = e.Message;
+                }
+                Finish(ref nextDue, pace, idle);
+            }
+        }
+        finally
+        {
+            tracker.Dispose();
+        }
+    }
+
+    /// <summary>Reads and processes one camera frame and publishes the outcome; false when there was no frame.</summary>
+    private bool ProcessOne(MultiTargetTracker tracker, ref long sequence, ref bool reportedEnd)
+    {
+        var lost = ApplyPendingTargets(tracker);
+        tracker.ExtendedTracking = _extended;
+        Mat? frame = null;
+        var got = false;
+        if (!reportedEnd)
+            lock (_cameraGate) got = _camera.TryGetFrame(out frame, out _);
+        if (!got)
+        {
+            if (_camera.HasEnded && !reportedEnd)
+            {
+                reportedEnd = true;
+                Log.Error($"Camera '{_camera.Description}' stopped giving frames; tracking goes on without a picture");
+                Publish(new TrackingFrame(++sequence, tracker.Targets.Select(Lost).Concat(lost).ToArray(), null));
+            }
+            return false;
+        }
+        using (frame)
+        {
+            var observations = new List<TargetObservation>(lost);
+            if (_tracking)
+                foreach (var r in tracker.Process(frame!))
+                    observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
+            Publish(new TrackingFrame(++sequence, observations, ToImage(frame!, sequence)));
+        }
+        return true;
+    }
+
+    /// <summary>Ends one round of the worker: in lockstep it reports the frame done, free-running it keeps the source's pace.</summary>
+    private void Finish(ref double nextDue, Stopwatch pace, bool idle)
+    {
+        if (_lockstep)
+        {
+            _done.Release();
+            return;
+        }
+        var interval = idle ? Math.Max(_camera.FrameInterval, 0.03) : _camera.FrameInterval;
+        if (interval <= 0) return;
+        nextDue = Math.Max(nextDue + interval, pace.Elapsed.TotalSeconds - interval);
+        var wait = nextDue - pace.Elapsed.TotalSeconds;
+        if (wait > 0) _wake.Wait(TimeSpan.FromSeconds(wait));
+    }
+
+    /// <summary>Takes a changed set of active targets into the worker; targets no longer active are reported lost once.</summary>
+    private List<TargetObservation> ApplyPendingTargets(MultiTargetTracker tracker)
+    {
+        List<TargetModel>? pending;
+        lock (_gate)
+        {
+            pending = _pendingTargets;
+            _pendingTargets = null;
+        }
+        if (pending is null) return [];
+        var removed = tracker.Targets.Where(t => !pending.Contains(t)).Select(Lost).ToList();
+        tracker.SetTargets(pending);
+        return removed;
+    }
+
+    private static TargetObservation Lost(TargetModel t) =>
+        new(t.Name, TrackableStatus.NO_POSE, TrackableStatusDetail.NO_DETECTION, TargetPose.Identity);
+
+    private void Publish(TrackingFrame frame)
+    {
+        lock (_gate) _latest = frame;
+    }
+
+    private static CameraImage? ToImage(Mat frame, long sequence)
+    {
+        if (!frame.IsContinuous()) return null;
+        var bytes = new byte[frame.Width * frame.Height * 3];
+        Marshal.Copy(frame.Data, bytes, 0, bytes.Length);
+        return new CameraImage(frame.Width, frame.Height, bytes, sequence);
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _request.Release();
+        _wake.Set();
+        _worker?.Join(TimeSpan.FromSeconds(5));
+        lock (_gate)
+        {
+            foreach (var models in _prepared.Values)
+                foreach (var m in models) m.Dispose();
+            _prepared.Clear();
+        }
+        _camera.Dispose();
+        _request.Dispose();
+        _done.Dispose();
+        _wake.Dispose();
+    }
+}

@@ -1,0 +1,67 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// Finds which of the scene's wanted datasets ship with the app and, each time the tracking kit has
+/// started, loads and activates them in the image tracker.
+/// </summary>
+[NotInContent]
+public class DynamicDataSetLoader : Component
+{
+    public static DynamicDataSetLoader? instance;
+
+    /// <summary>Names of the datasets this scene wants; set in the scene.</summary>
+    public List<string> datasetsToLoad = new();
+
+    /// <summary>The wanted names found in the dataset folder, each once, in listing order.</summary>
+    public List<string> dataSetFileNames = new();
+
+    static DynamicDataSetLoader() => StaticState.Register(() => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        foreach (var file in ListDataSetFiles())
+        {
+            var name = Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(file));
+            if (datasetsToLoad.Contains(name) && !dataSetFileNames.Contains(name)) dataSetFileNames.Add(name);
+        }
+        TrackingKit.Instance.RegisterStartedCallback(LoadDataSet);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Engine.IsRunning) TrackingKit.Instance.UnregisterStartedCallback(LoadDataSet);
+    }
+
+    public void LoadDataSet()
+    {
+        var tracker = TrackingKit.Instance.ImageTracker;
+        foreach (var name in dataSetFileNames)
+        {
+            Log.Info("TRY: " + name);
+            var dataSet = tracker.CreateDataSet();
+            if (!dataSet.Load(name))
+            {
+                Log.Error("<color=yellow>Failed to load dataset: '" + name + "'</color>");
+                continue;
+            }
+            Log.Info(name);
+            tracker.Stop();
+            if (!tracker.ActivateDataSet(dataSet)) Log.Info("<color=yellow>Failed to Activate DataSet: " + name + "</color>");
+            if (!tracker.Start()) Log.Info("<color=yellow>Tracker Failed to Start.</color>");
+        }
+    }
+
+    private static string[] ListDataSetFiles()
+    {
+        var folder = TrackingKit.DataSetFolder;
+        if (!Directory.Exists(folder)) return [];
+        // The listing order of the file system is not stable; name order stands in for it.
+        var files = Directory.GetFiles(folder).Select(Path.GetFileName).ToArray();
+        Array.Sort(files, StringComparer.Ordinal);
+        return files!;
+    }
+}

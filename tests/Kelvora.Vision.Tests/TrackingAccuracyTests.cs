@@ -1,0 +1,170 @@
+using System.Numerics;
+using Kelvora.Platform;
+using Xunit.Abstractions;
+
+namespace Kelvora.Vision.Tests;
+
+/// <summary>
+/// The recogniser and tracker on rendered desk sequences whose true corners are known: how soon a
+/// page is found after it enters the view, how closely it is followed, and how soon it is lost.
+/// </summary>
+public class TrackingAccuracyTests(ITestOutputHelper output)
+{
+    private const string Page = "sea_ship";
+
+    /// <summary>Hides every page long enough that the tracker has let go of them.</summary>
+    private static void Clear(Desk desk)
+    {
+        desk.Camera.Hide();
+        for (var i = 0; i <= MultiTargetTracker.GraceFrames; i++) desk.Step();
+    }
+
+    private static int FramesUntilFound(Desk desk, string page, int limit)
+    {
+        for (var i = 1; i <= limit; i++)
+            if (Desk.Find(desk.Step(), page)!.Status.IsFound()) return i;
+        return int.MaxValue;
+    }
+
+    /// <summary>Follows a page that drifts slowly for <paramref name="frames"/> frames; returns its corner errors. Fails on any loss.</summary>
+    private static List<double> Follow(Desk desk, string page, PagePlacement start, int frames, double driftX = 0.002, double turn = 0.5, double tilt = 0)
+    {
+        var errors = new List<double>();
+        for (var i = 1; i <= frames; i++)
+        {
+            desk.Camera.Place(page, start with { X = start.X + driftX * i, Turn = start.Turn + turn * i, Tilt = start.Tilt + tilt * i });
+            var result = Desk.Find(desk.Step(), page)!;
+            Assert.True(result.Status.IsFound(), $"lost at frame {i} of following (tilt {start.Tilt + tilt * i:F0}°)");
+            errors.AddRange(desk.CornerErrors(result));
+        }
+        return errors;
+    }
+
+    private void AssertAccurate(List<double> errors, string what)
+    {
+        var median = Desk.Percentile(errors, 0.5);
+        var p95 = Desk.Percentile(errors, 0.95);
+        output.WriteLine($"{what}: corner error median {median:F2} px, p95 {p95:F2} px over {errors.Count / 4} frames");
+        Assert.True(median < 0.5, $"{what}: median corner error {median:F2} px");
+        Assert.True(p95 < 2, $"{what}: p95 corner error {p95:F2} px");
+    }
+
+    [Theory]
+    [InlineData(0.25, 0, 0, 3)]
+    [InlineData(0.4, 30, 40, 3)]
+    [InlineData(0.6, 15, -30, 3)]
+    [InlineData(0.35, 45, 90, 3)]
+    [InlineData(0.3, 60, 10, 10)]
+    [InlineData(0.45, 60, -20, 10)]
+    public void A_page_entering_the_view_is_found_in_time_and_followed_closely(double distance, double tilt, double turn, int withinFrames)
+    {
+        using var desk = new Desk();
+        Clear(desk);
+        var placement = new PagePlacement(0.01, -0.01, distance, tilt, turn);
+        desk.Camera.Place(Page, placement);
+        var frames = FramesUntilFound(desk, Page, withinFrames);
+        output.WriteLine($"{distance} m, {tilt}°, turned {turn}°: found in frame {frames}");
+        Assert.True(frames <= withinFrames, $"not found within {withinFrames} frames");
+        AssertAccurate(Follow(desk, Page, placement, 20), $"{distance} m at {tilt}°");
+    }
+
+    [Fact]
+    public void A_found_page_is_followed_as_it_tilts_to_70_degrees_and_its_pose_is_metric()
+    {
+        using var desk = new Desk();
+        var start = new PagePlacement(0, 0, 0.35, 30, 5);
+        desk.Camera.Place(Page, start);
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
+        AssertAccurate(Follow(desk, Page, start, 27, driftX: 0, turn: 0.2, tilt: 1.5), "tilting 30° to 70°");
+
+        var result = Desk.Find(desk.Step(), Page)!;
+        var truth = desk.Camera.Truth(Page)!.Value.Pose;
+        Assert.True(Vector3.Distance(truth.Position, result.Pose.Position) < 0.01, $"position {result.Pose.Position} vs {truth.Position}");
+        var angle = 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(truth.Rotation, result.Pose.Rotation)))) * 180 / Math.PI;
+        Assert.True(angle < 2, $"rotation off by {angle:F1}°");
+    }
+
+    [Fact]
+    public void A_page_under_a_hand_with_blur_noise_and_changing_light_is_found_and_followed()
+    {
+        using var desk = new Desk(new DeskConditions(NoiseSigma: 6, BlurSigma: 1.2, LightingSwing: 0.3));
+        var placement = new PagePlacement(-0.02, 0.01, 0.4, 25, -15, Cover: 0.3);
+        desk.Camera.Place(Page, placement);
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3, "not found within 3 frames");
+        AssertAccurate(Follow(desk, Page, placement, 25), "30 % covered, blurred, noisy");
+    }
+
+    [Fact]
+    public void Two_pages_in_view_are_found_and_followed_together()
+    {
+        using var desk = new Desk();
+        var left = new PagePlacement(-0.12, 0, 0.55, 10, 5);
+        var right = new PagePlacement(0.12, 0.01, 0.55, 20, -10);
+        desk.Camera.Place("sea_ship", left);
+        desk.Camera.Place("sea_lighthouse", right);
+        var found = new HashSet<string>();
+        for (var i = 0; i < 3 && found.Count < 2; i++)
+            foreach (var r in desk.Step().Where(r => r.Status.IsFound())) found.Add(r.Name);
+        Assert.Equal(["sea_lighthouse", "sea_ship"], found.Order());
+
+        var errors = new List<double>();
+        for (var i = 0; i < 15; i++)
+        {
+            var results = desk.Step();
+            foreach (var name in new[] { "sea_ship", "sea_lighthouse" })
+            {
+                var r = Desk.Find(results, name)!;
+                Assert.True(r.Status.IsFound(), $"{name} lost at frame {i}");
+                errors.AddRange(desk.CornerErrors(r));
+            }
+            Assert.False(Desk.Find(results, "sea_fish")!.Status.IsFound());
+        }
+        AssertAccurate(errors, "two pages");
+    }
+
+    [Fact]
+    public void A_page_sliding_out_of_view_is_lost_within_three_frames_of_leaving_it_and_not_before()
+    {
+        using var desk = new Desk();
+        var placement = new PagePlacement(0, 0, 0.4, 20, 0);
+        desk.Camera.Place(Page, placement);
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
+        int? leftAt = null;
+        for (var i = 1; i <= 40; i++)
+        {
+            desk.Camera.Place(Page, placement with { X = 0.012 * i });
+            var result = Desk.Find(desk.Step(), Page)!;
+            var visible = desk.Camera.Truth(Page)!.Value.VisibleFraction;
+            if (visible > 0.5) Assert.True(result.Status.IsFound(), $"lost at frame {i} with {visible:P0} of the page in view");
+            if (visible <= 0 && leftAt is null) leftAt = i;
+            if (leftAt is { } left && i - left >= 2)
+            {
+                Assert.Equal(TrackableStatus.NO_POSE, result.Status);
+                return;
+            }
+        }
+        Assert.Fail("the page never left the view");
+    }
+
+    [Fact]
+    public void A_page_taken_away_is_lost_within_three_frames_or_kept_as_extended_tracked()
+    {
+        using var desk = new Desk();
+        desk.Camera.Place(Page, new PagePlacement(0, 0, 0.3, 10, 0));
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
+        desk.Step();
+        desk.Camera.Hide(Page);
+        var statuses = Enumerable.Range(0, 3).Select(_ => Desk.Find(desk.Step(), Page)!.Status).ToList();
+        Assert.Equal(TrackableStatus.NO_POSE, statuses[^1]);
+
+        desk.Tracker.Start(desk.Camera.Intrinsics, extendedTracking: true);
+        desk.Camera.Place(Page, new PagePlacement(0, 0, 0.3, 10, 0));
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
+        var kept = Desk.Find(desk.Step(), Page)!.Pose;
+        desk.Camera.Hide(Page);
+        var seq = Enumerable.Range(0, 4).Select(_ => Desk.Find(desk.Step(), Page)!).ToList();
+        var last = seq[^1];
+        Assert.True(last.Status == TrackableStatus.EXTENDED_TRACKED, string.Join(" ", seq.Select(r => r.Status + (r.Corners is null ? "" : string.Join(",", r.Corners.Select(c => $"{c.X:F0}/{c.Y:F0}"))))));
+        Assert.True(Vector3.Distance(kept.Position, last.Pose.Position) < 0.002);
+    }
+}
