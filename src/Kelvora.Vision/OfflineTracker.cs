@@ -11,7 +11,7 @@ public sealed class OfflineTracker : IDisposable
 
     private OfflineTracker(List<TargetModel> models) => _models = models;
 
-    public sealed record Result(string Name, TrackableStatus Status, TargetPose Pose, Point2f[]? Corners);
+    public sealed record Result(string Name, TrackableStatus Status, TrackableStatusDetail Detail, TargetPose Pose, Point2f[]? Corners);
 
     /// <summary>Time the last frame spent on recognition and on following.</summary>
     public (TimeSpan Recognition, TimeSpan Following) LastTimes =>
@@ -36,7 +36,7 @@ public sealed class OfflineTracker : IDisposable
     public List<Result> Process(Mat frame)
     {
         var tracker = _tracker ?? throw new InvalidOperationException("Start the tracker first.");
-        return tracker.Process(frame).Select(r => new Result(r.Target.Name, r.Status, r.Pose, r.Corners)).ToList();
+        return tracker.Process(frame).Select(r => new Result(r.Target.Name, r.Status, r.Detail, r.Pose, r.Corners)).ToList();
     }
 
     public void Dispose()

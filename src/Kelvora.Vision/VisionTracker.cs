@@ -236,12 +236,12 @@ public sealed class VisionTracker : ITrackerBackend
         lock (_gate) _latest = frame;
     }
 
-    private static CameraImage? ToImage(Mat frame, long sequence)
+    private static CameraImage ToImage(Mat frame, long sequence)
     {
-        if (!frame.IsContinuous()) return null;
-        var bytes = new byte[frame.Width * frame.Height * 3];
-        Marshal.Copy(frame.Data, bytes, 0, bytes.Length);
-        return new CameraImage(frame.Width, frame.Height, bytes, sequence);
+        using var rgb = frame.CvtColor(ColorConversionCodes.BGR2RGB);
+        var bytes = new byte[rgb.Width * rgb.Height * 3];
+        Marshal.Copy(rgb.Data, bytes, 0, bytes.Length);
+        return new CameraImage(rgb.Width, rgb.Height, bytes, sequence);
     }
 
     public void Dispose()

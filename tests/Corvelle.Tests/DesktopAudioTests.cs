@@ -42,7 +42,8 @@ public class DesktopAudioTests
         var device = Assert.Single(Microphone.devices);
         var clip = Microphone.Start(device, false, 1, 44100);
         Assert.NotNull(clip);
-        Assert.True(t.Host.StepUntil(() => Microphone.GetPosition(device) > 0, 1_000_000));
+        // The null device delivers on its own thread: give it real time between frames.
+        Assert.True(t.Host.StepUntilLanded(() => Microphone.GetPosition(device) > 0));
         Microphone.End(device);
         Assert.False(Microphone.IsRecording(device));
         Assert.Empty(t.Log.Errors);

@@ -191,7 +191,7 @@ public class TrackingKitTests
         UseScripted(t);
         var folder = Path.Combine(t.Assets, "Datasets");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "foreign.xml"), "<?xml version=\"1.0\"?><QCARConfig><Tracking/></QCARConfig>");
+        File.WriteAllText(Path.Combine(folder, "foreign.xml"), "<?xml version=\"1.0\"?><svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"10\" height=\"10\"/></svg>");
         File.WriteAllText(Path.Combine(folder, "cut.xml"), "<?xml version=\"1.0\"?><ImageTargetDataSet format=\"corvelle-dataset\" version=\"1\"><ImageTarget name=\"a\" wid");
         var dataSet = TrackingKit.Instance.ImageTracker.CreateDataSet();
         Assert.False(dataSet.Load(name));

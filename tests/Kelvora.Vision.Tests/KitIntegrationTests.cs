@@ -31,6 +31,10 @@ public class KitIntegrationTests(ITestOutputHelper output)
         var truth = t.Desk.Truth("town_market")!.Value.Pose;
         Assert.True(Vector3.Distance(truth.Position, target.Transform.Position) < 0.01, $"{target.Transform.Position} vs {truth.Position}");
 
+        // The host draws the very frame the pose was measured on, as RGB.
+        var image = TrackingKit.Instance.CameraImage!;
+        Assert.Equal((640, 480, 640 * 480 * 3), (image.Width, image.Height, image.Rgb.Length));
+
         t.Desk.Hide();
         Assert.True(t.Host.StepUntil(() => !target.CurrentStatus.IsFound(), 5));
         Assert.Empty(t.Log.Errors);
@@ -46,12 +50,12 @@ public class KitIntegrationTests(ITestOutputHelper output)
         var cameraObject = new GameObject("ARCamera");
         cameraObject.AddComponent<TrackingCamera>();
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = fit.VerticalFieldOfView;
         var target = t.AddTarget("sea_ship");
         StartWithShippedDataSets(t);
         t.Desk.Place("sea_ship", new PagePlacement(0.03, 0.02, 0.4, 35, 25));
         Assert.True(t.Host.StepUntil(() => target.CurrentStatus.IsFound(), 5));
         t.Host.StepFrames(2);
+        Assert.Equal(fit.VerticalFieldOfView, camera.fieldOfView, 3);
 
         // The page's corners in the target's frame: x right, z to the top edge, in metres.
         const float w = 0.105f, h = 0.1487f;

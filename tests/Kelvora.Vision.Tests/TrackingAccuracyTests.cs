@@ -147,6 +147,20 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_lost_page_says_why_a_dark_frame_from_a_plain_miss_and_a_brief_miss_keeps_it_tracked()
+    {
+        using var desk = new Desk();
+        desk.Camera.Place(Page, new PagePlacement(0, 0, 0.35, 10, 0));
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
+        using var dark = new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(8));
+        var details = Enumerable.Range(0, 3).Select(_ => Desk.Find(desk.Tracker.Process(dark), Page)!).Select(r => (r.Status, r.Detail)).ToList();
+        Assert.Equal([(TrackableStatus.TRACKED, TrackableStatusDetail.RELOCALIZING), (TrackableStatus.TRACKED, TrackableStatusDetail.RELOCALIZING),
+            (TrackableStatus.NO_POSE, TrackableStatusDetail.INSUFFICIENT_LIGHT)], details);
+        desk.Camera.Hide();
+        Assert.Equal(TrackableStatusDetail.NO_DETECTION, Desk.Find(desk.Step(), Page)!.Detail);
+    }
+
+    [Fact]
     public void A_page_taken_away_is_lost_within_three_frames_or_kept_as_extended_tracked()
     {
         using var desk = new Desk();

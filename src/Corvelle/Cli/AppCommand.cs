@@ -3,6 +3,7 @@ using Corvelle.Desktop;
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
+using Corvelle.Desktop.Media;
 using Kelvora.Vision;
 
 namespace Corvelle.Cli;
@@ -94,7 +95,14 @@ internal static class AppCommand
     private static int RunWindow(DesktopHost window, Options options, InputScript? script)
     {
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
-        TrackerSetup.Use(options.Get("--camera"), TrackingKit.DataSetFolder, lockstep: false, out _);
+        TrackerSetup.Use(options.Get("--camera"), TrackingKit.DataSetFolder, lockstep: false, out var desk);
+        // Without a webcam the reader moves the printed pages with the keyboard and mouse; a script
+        // places them itself.
+        if (desk is not null && script is null)
+        {
+            var controls = new DeskControls(desk);
+            window.Engine.AddTrackingStep(() => controls.Update(window.Engine.Input, window.Engine.DeltaTime));
+        }
         var sceneName = options.Get("--scene") ?? window.Engine.Scenes.SceneList.FirstOrDefault();
         if (sceneName is null || !window.LoadScene(sceneName))
         {
@@ -145,6 +153,7 @@ internal static class AppCommand
         // The captured log is for tests; the console and file sinks already carry the lines.
         Log.RemoveSink(host.Captured);
         if (microphone is not null) AudioDevices.Microphone = microphone;
+        DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
         TrackerSetup.Use(options.Get("--camera") ?? "desk", TrackingKit.DataSetFolder, lockstep: true, out _);
         var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();

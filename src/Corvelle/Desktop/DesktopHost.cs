@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Corvelle.Desktop.Audio;
+using Corvelle.Desktop.Media;
 using Kelvora.Platform;
 using Raylib_cs;
 
@@ -49,6 +50,7 @@ public sealed class DesktopHost : IDisposable
         Engine.MakeCurrent();
         Engine.Shell.Shell = new XdgShell();
         _audio = DesktopAudio.Install(options.Microphone);
+        DesktopMedia.InstallForWindow(Engine);
         AssetHooks.UnloadUnused = _textures.Sweep;
         _script = new ScriptContext(Engine);
         _fonts = new FontCache(options.AssetsPath);

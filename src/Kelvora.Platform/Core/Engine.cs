@@ -24,6 +24,7 @@ public sealed class Engine
         _scenes.Add(ActiveScene);
         Scenes = new SceneManager(this);
         Preferences = new Preferences(Path.Combine(folders.PersistentDataPath, "preferences.json"));
+        Media = new MediaDevices(this);
     }
 
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running: start a host first.");
@@ -51,6 +52,9 @@ public sealed class Engine
     public ScreenState Screen { get; } = new();
 
     public ShellRequests Shell { get; } = new();
+
+    /// <summary>Screen reading, picture saving, sharing and video decoding; the host installs its devices here.</summary>
+    public MediaDevices Media { get; }
 
     internal Lifecycle Lifecycle { get; }
 

@@ -3,6 +3,7 @@ namespace Kelvora.Platform;
 /// <summary>
 /// The kit's camera in the scene: target poses are placed relative to its object, and camera frames
 /// are taken only while it is enabled (a scene may hold it disabled until its content is in place).
+/// A scene camera on the same object gets the real camera's field of view for the window's shape.
 /// </summary>
 [NotInContent]
 public sealed class TrackingCamera : Component

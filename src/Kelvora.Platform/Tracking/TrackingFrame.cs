@@ -29,8 +29,8 @@ public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, 
     }
 }
 
-/// <summary>A camera image as 8-bit BGR rows, top row first.</summary>
-public sealed record CameraImage(int Width, int Height, byte[] Bgr, long Sequence);
+/// <summary>A camera image as 8-bit RGB rows, top row first (what a texture upload takes).</summary>
+public sealed record CameraImage(int Width, int Height, byte[] Rgb, long Sequence);
 
 /// <summary>
 /// The outcome of one processed camera frame: every active target's status and pose, and the image

@@ -180,6 +180,9 @@ public sealed class TrackingKit
     {
         CameraImage = frame.Image ?? CameraImage;
         var camera = TrackingCamera.Instance;
+        // The scene camera beside the kit's camera sees what the real one sees, so content sits on the pages.
+        if (camera?.GetComponent<Camera>() is { } sceneCamera && _engine.Screen.Width > 0 && _engine.Screen.Height > 0)
+            sceneCamera.fieldOfView = CameraBackground.Fit(Backend.Intrinsics, _engine.Screen.Width, _engine.Screen.Height).VerticalFieldOfView;
         var cameraToWorld = camera is null ? Matrix4x4.Identity : camera.Transform.LocalToWorld;
         _changes.Clear();
         foreach (var seen in frame.Targets)

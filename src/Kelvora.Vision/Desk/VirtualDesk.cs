@@ -152,7 +152,8 @@ public sealed class VirtualDesk : ICameraSource
         lock (_gate)
         {
             conditions = Conditions;
-            foreach (var (name, placement) in _placed) DrawPage(frame, _pages[name], placement);
+            // Farthest first, so nearer pages lie on top.
+            foreach (var (name, placement) in _placed.OrderByDescending(p => p.Placement.Distance)) DrawPage(frame, _pages[name], placement);
         }
         if (conditions.LightingSwing > 0)
         {

@@ -17,6 +17,9 @@ internal sealed class MultiTargetTracker : IDisposable
 {
     public const int GraceFrames = 2;
 
+    /// <summary>Mean gray level below which a frame is too dark to find pages in.</summary>
+    private const double DarkFrameLevel = 25;
+
     private sealed class State(TargetModel target)
     {
         public TargetModel Target { get; } = target;
@@ -87,12 +90,13 @@ internal sealed class MultiTargetTracker : IDisposable
         }
         LastRecognitionTime = clock.Elapsed;
 
+        var dark = _states.Count > followed.Count && Cv2.Mean(gray).Val0 < DarkFrameLevel;
         var results = new List<TargetResult>(_states.Count);
-        foreach (var s in _states) results.Add(Report(s, followed.Contains(s), gray.Size()));
+        foreach (var s in _states) results.Add(Report(s, followed.Contains(s), dark));
         return results;
     }
 
-    private TargetResult Report(State s, bool seen, Size frame)
+    private TargetResult Report(State s, bool seen, bool dark)
     {
         if (seen)
         {
@@ -106,7 +110,7 @@ internal sealed class MultiTargetTracker : IDisposable
         if (s.FramesFound > 0 && ++s.Misses <= GraceFrames)
         {
             // Not seen for a frame or two: keep following from the last homography, still reported as tracked.
-            return new TargetResult(s.Target, TrackableStatus.TRACKED, TrackableStatusDetail.NORMAL, s.LastPose, PlaneGeometry.Apply(s.Homography!, s.Target.Corners));
+            return new TargetResult(s.Target, TrackableStatus.TRACKED, TrackableStatusDetail.RELOCALIZING, s.LastPose, PlaneGeometry.Apply(s.Homography!, s.Target.Corners));
         }
         if (s.FramesFound > 0)
         {
@@ -116,7 +120,7 @@ internal sealed class MultiTargetTracker : IDisposable
         }
         return s.Extended
             ? new TargetResult(s.Target, TrackableStatus.EXTENDED_TRACKED, TrackableStatusDetail.NORMAL, s.LastPose, null)
-            : new TargetResult(s.Target, TrackableStatus.NO_POSE, TrackableStatusDetail.NO_DETECTION, TargetPose.Identity, null);
+            : new TargetResult(s.Target, TrackableStatus.NO_POSE, dark ? TrackableStatusDetail.INSUFFICIENT_LIGHT : TrackableStatusDetail.NO_DETECTION, TargetPose.Identity, null);
     }
 
     /// <summary>Followed pages take no share of the frame's features, so the rest of the frame gets them all.</summary>

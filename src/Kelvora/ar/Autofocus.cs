@@ -39,7 +39,7 @@ public class Autofocus : Component
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonDown(0) || !enableToggle || PointerOverUI.IsPointerOverUI()) return;
+        if (!Input.GetMouseButtonDown(0) || !enableToggle || UiPointer.IsPointerOverUI()) return;
         if (toggle)
         {
             Log.Info("Macro");

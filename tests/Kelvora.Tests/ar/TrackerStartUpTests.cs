@@ -116,10 +116,14 @@ public class TrackerStartUpTests
         Assert.True(focus.enableToggle);
         Assert.Equal(FocusMode.CONTINUOUS_AUTO, t.Tracker.FocusMode);
 
-        PointerOverUI.SetProbe(_ => true);
+        // A panel covering the screen takes the tap.
+        var panel = new GameObject("Panel");
+        panel.AddComponent<Canvas>();
+        panel.AddComponent<RectTransform>().Stretch();
+        panel.AddComponent<Image>();
         Tap();
         Assert.True(focus.toggle);
-        PointerOverUI.SetProbe(null);
+        panel.SetActive(false);
 
         Tap();
         Assert.Equal(FocusMode.MACRO, t.Tracker.FocusMode);

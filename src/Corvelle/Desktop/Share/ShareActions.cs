@@ -1,0 +1,59 @@
+namespace Corvelle.Desktop.Share;
+
+/// <summary>What a Linux desktop can do with a shared file, each through its standard helper program.</summary>
+internal sealed class ShareActions(ProgramLauncher launcher, bool wayland)
+{
+    public static ShareActions FromEnvironment() =>
+        new(ProgramLauncher.FromEnvironment(), !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
+
+    /// <summary>The actions in the order the dialog offers them: a label and what it does, returning the line to show.</summary>
+    public IReadOnlyList<(string Label, Func<IReadOnlyList<string>, string> Run)> All =>
+    [
+        ("Open", Open),
+        ("Show in folder", ShowInFolder),
+        ("Copy to clipboard", Copy),
+        ("Send by e-mail", Email),
+    ];
+
+    public string Open(IReadOnlyList<string> files) =>
+        launcher.Start("xdg-open", [files[0]]) is { } problem
+            ? $"Cannot open the file: {problem} (package xdg-utils)."
+            : $"Opening {Path.GetFileName(files[0])}…";
+
+    public string ShowInFolder(IReadOnlyList<string> files) =>
+        launcher.Start("xdg-open", [Path.GetDirectoryName(files[0])!]) is { } problem
+            ? $"Cannot show the folder: {problem} (package xdg-utils)."
+            : "Opening the folder…";
+
+    public string Copy(IReadOnlyList<string> files)
+    {
+        var file = files[0];
+        var type = MimeType(file);
+        string? problem;
+        if (wayland && launcher.Find("wl-copy") is not null)
+            problem = launcher.Start("wl-copy", ["--type", type], File.ReadAllBytes(file));
+        else if (launcher.Find("xclip") is not null)
+            problem = launcher.Start("xclip", ["-selection", "clipboard", "-t", type, "-i", file]);
+        else
+            problem = wayland ? "neither wl-copy nor xclip is installed (package wl-clipboard or xclip)" : "xclip is not installed (package xclip)";
+        return problem is null ? "Copied to the clipboard." : $"Cannot copy: {problem}.";
+    }
+
+    public string Email(IReadOnlyList<string> files)
+    {
+        var arguments = files.SelectMany(f => new[] { "--attach", f }).ToList();
+        return launcher.Start("xdg-email", arguments) is { } problem
+            ? $"Cannot start an e-mail: {problem} (package xdg-utils)."
+            : "Starting your e-mail program…";
+    }
+
+    /// <summary>The clipboard needs a type; the file's extension gives it.</summary>
+    private static string MimeType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".mp4" => "video/mp4",
+        ".wav" => "audio/wav",
+        _ => "application/octet-stream",
+    };
+}

@@ -1,0 +1,9 @@
+using System.Runtime.CompilerServices;
+
+namespace Kelvora.Media.Tests;
+
+internal static class SystemSetup
+{
+    [ModuleInitializer]
+    internal static void RegisterSystem() => TestHost.BeforeStart = KelvoraSystem.Register;
+}
