@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Remakes the fuse texture of the cannon page (content/SeaBook/assets/textures) with a small PNG writer."""
+"""Remakes the fuse texture of the cannon page (content/corvel picture book/assets/interactive) with a small PNG writer."""
 import math, os, random, struct, sys, zlib
 
 def png(path, width, height, pixel):
@@ -39,4 +39,4 @@ def main(out):
     png(os.path.join(out, "fuse.png"), 512, 32, fuse)
 
 if __name__ == "__main__":
-    main(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "SeaBook", "assets", "textures"))
+    main(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "corvel picture book", "assets", "interactive"))

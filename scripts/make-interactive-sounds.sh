@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# Remakes the cannon page's sounds (content/SeaBook/assets/sounds) with sox: 16-bit mono WAV at
+# Remakes the cannon page's sounds (content/corvel picture book/assets/interactive) with sox: 16-bit mono WAV at
 # 22050 Hz. The shot is a burst of brown noise over a falling low thump; the fuse a crackling hiss.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out=content/SeaBook/assets/sounds
+out="content/corvel picture book/assets/interactive"
 mkdir -p "$out"
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
