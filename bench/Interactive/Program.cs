@@ -21,10 +21,10 @@ var repo = FindRepo();
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 var pages = new (string Product, string Page, string Target, string Desk)[]
 {
-    ("corvel picture book", "interactive/sea_ship.json", "sea_ship", "-0.12 0.07 0.75 25 0"),
-    ("corvel picture book", "interactive/sea_fish.json", "sea_fish", "0.12 0.07 0.75 25 0"),
-    ("corvel picture book", "interactive/sea_lighthouse.json", "sea_lighthouse", "-0.12 -0.16 0.75 25 0"),
-    ("demo", "interactive/town_houses.json", "town_houses", "0.12 -0.16 0.75 25 0"),
+    ("corvel picture book", "sea_ship.json", "sea_ship", "-0.12 0.07 0.75 25 0"),
+    ("corvel picture book", "sea_fish.json", "sea_fish", "0.12 0.07 0.75 25 0"),
+    ("corvel picture book", "sea_lighthouse.json", "sea_lighthouse", "-0.12 -0.16 0.75 25 0"),
+    ("demo", "town_houses.json", "town_houses", "0.12 -0.16 0.75 25 0"),
 };
 
 var withContent = Measure(withPages: true);
@@ -46,14 +46,14 @@ string? Measure(bool withPages)
     {
         CopyTree(Path.Combine(repo, "content", product, "assets"), assets);
         var content = withPages
-            ? JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "content", product, page)))!["objects"]![0]!.DeepClone()
+            ? JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "content", "interactive", product, page)))!["objects"]![0]!.DeepClone()
             : new JsonObject { ["name"] = target };
         var components = content["components"] as JsonArray ?? new JsonArray();
         components.Add(Node($$"""{ "type": "TrackableBehaviour", "trackableName": "{{target}}" }"""));
         content["components"] = components;
         objects.Add(content);
     }
-    if (withPages) objects.Add(JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "content", "demo", "interactive", "OrbitView.json")))!["objects"]![0]!.DeepClone());
+    if (withPages) objects.Add(JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "content", "interactive", "demo", "OrbitView.json")))!["objects"]![0]!.DeepClone());
     File.WriteAllText(Path.Combine(assets, "Scenes", "InteractiveBench.json"), new JsonObject { ["objects"] = objects }.ToJsonString());
 
     var root = Directory.CreateTempSubdirectory("interactive-bench-").FullName;

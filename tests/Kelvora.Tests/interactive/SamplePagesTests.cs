@@ -29,9 +29,9 @@ public class SamplePagesTests
         }
     }
 
-    private static void Open(TestHost t, string product, string relative)
+    private static void Open(TestHost t, string product, string file)
     {
-        t.Engine.Scenes.AddSource(new PageSource(product, Path.Combine(Content, product, relative)));
+        t.Engine.Scenes.AddSource(new PageSource(product, Path.Combine(Content, "interactive", product, file)));
         Assert.True(t.Host.LoadScene("Page"), string.Join("\n", t.Log.Errors));
         if (Camera.main is null) new GameObject("Main Camera").AddComponent<Camera>().Transform.LocalPosition = new Vector3(0, 0.3f, -0.3f);
         t.Host.Step();
@@ -41,7 +41,7 @@ public class SamplePagesTests
     public void The_cannon_page_fires_and_resets()
     {
         using var t = new TestHost(frameTime: 1 / 30f);
-        Open(t, "corvel picture book", "interactive/sea_ship.json");
+        Open(t, "corvel picture book", "sea_ship.json");
         var cannon = t.Engine.FindFirst<Cannon_Firing>()!;
         cannon.OnPress();
         Assert.True(t.Host.StepUntil(() => cannon.cannonfired == 1, 200));
@@ -56,7 +56,7 @@ public class SamplePagesTests
     public void The_fish_page_shows_one_fish_at_a_time_and_the_starfish_spins()
     {
         using var t = new TestHost(frameTime: 0.1f);
-        Open(t, "corvel picture book", "interactive/sea_fish.json");
+        Open(t, "corvel picture book", "sea_fish.json");
         var shoal = GameObject.Find("Shoal")!;
         var star = GameObject.Find("Starfish")!.Transform;
         var turned = star.LocalRotation;
@@ -73,7 +73,7 @@ public class SamplePagesTests
     public void The_town_page_selects_turns_and_lays_down_its_tower()
     {
         using var t = new TestHost(frameTime: 0.1f);
-        Open(t, "demo", "interactive/town_houses.json");
+        Open(t, "demo", "town_houses.json");
         t.Host.RunScript(InputScript.Parse("clicktext Look closer\nframes 2\nclicktext Lay down / up\nclicktext Lay down / up\nframes 2", "test"), 100);
         var root = GameObject.Find("TowerRoot")!;
         Assert.True(root.GetComponent<LerpBuilding>()!.isSelect);
@@ -86,8 +86,8 @@ public class SamplePagesTests
     }
 
     [Theory]
-    [InlineData("corvel picture book", "interactive/sea_lighthouse.json")]
-    [InlineData("demo", "interactive/OrbitView.json")]
+    [InlineData("corvel picture book", "sea_lighthouse.json")]
+    [InlineData("demo", "OrbitView.json")]
     public void The_other_pages_run_without_complaint(string product, string file)
     {
         using var t = new TestHost(frameTime: 0.1f);
