@@ -47,22 +47,23 @@ public sealed class CommandTests : IDisposable
     }
 
     [Fact]
-    public void The_content_layout_is_a_server_folder_whose_manifest_lists_every_bundle_with_its_hash()
+    public void The_content_build_is_a_server_folder_of_the_sample_bundles_whose_manifest_lists_each_hash()
     {
-        var source = Path.Combine(_work, "content");
-        Directory.CreateDirectory(source);
-        File.WriteAllText(Path.Combine(source, "products.json"), """{"products": ["Castle", "demo"]}""");
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Corvelle.slnx"))) repo = repo.Parent!;
 
-        var platform = ServerLayout.Build(source, Path.Combine(_work, "site"), TextWriter.Null);
+        var platform = ServerLayout.Build(Path.Combine(repo.FullName, "content"), Path.Combine(_work, "site"), TextWriter.Null);
 
         Assert.Equal(Path.Combine(_work, "site", "version1", "Android"), platform);
         Assert.True(File.Exists(Path.Combine(platform, "Corvel_Video.mp4")));
         var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(platform, "Android")));
-        Assert.Equal(["Castle", "demo"], manifest.Names);
+        Assert.Equal(["corvel picture book", "corvel poster", "demo"], manifest.Names);
         foreach (var name in manifest.Names)
         {
-            using var bundle = File.OpenRead(Path.Combine(platform, name));
-            Assert.Equal(BundleManifest.HashOf(bundle), manifest.HashOf(name));
+            // Each bundle checks out completely and carries the product's object under its title.
+            var contents = BundleFile.Verify(Path.Combine(platform, name));
+            Assert.Equal(contents.Hash.ToString(), manifest.HashOf(name));
+            Assert.Equal([$"objects/{name}.json"], contents.Objects.Select(e => e.Path));
         }
     }
 
@@ -75,7 +76,7 @@ public sealed class CommandTests : IDisposable
         var source = Path.Combine(_work, "content");
         Directory.CreateDirectory(source);
         File.WriteAllText(Path.Combine(source, "products.json"), products);
-        Assert.Equal(1, CommandLine.Run(["content", "layout", "--source", source, "-o", Path.Combine(_work, "site")]));
+        Assert.Equal(1, CommandLine.Run(["content", "build", "--source", source, "-o", Path.Combine(_work, "site")]));
         Assert.False(File.Exists(Path.Combine(_work, "site", "version1", "escape")));
     }
 }

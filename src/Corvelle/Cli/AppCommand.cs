@@ -12,7 +12,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--camera"];
+    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--camera"];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -44,40 +44,51 @@ internal static class AppCommand
 
         var settings = AppSettings.Resolve(options, AssetsPath, folders.PersistentDataPath);
         KelvoraSystem.Register();
-        Defines.defaultURL = settings.ContentUrl;
-        Defines.contentURL = settings.ContentUrl;
+        // With no content URL configured, the sample content is served from this process.
+        var embedded = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders) : null;
+        var contentUrl = embedded is null ? settings.ContentUrl : embedded.BaseAddress.ToString();
+        Defines.defaultURL = contentUrl;
+        Defines.contentURL = contentUrl;
         PathDefineManager.websiteURL = settings.WebsiteUrl;
-        NetSettings.TrustedCertificateFile = settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
-        LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
-
-        var headless = options.Has("--headless");
-        DesktopHost? window = null;
-        if (headless) ScriptActions.ForHeadless();
-        else ScriptActions.ForWindow(() => window!);
-
-        DeskScript.Register();
-        InputScript? script = null;
-        if (options.Get("--script") is { } scriptFile)
+        NetSettings.TrustedCertificateFile = embedded is not null ? embedded.CertificatePath
+            : settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
+        try
         {
-            try
+            LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
+
+            var headless = options.Has("--headless");
+            DesktopHost? window = null;
+            if (headless) ScriptActions.ForHeadless();
+            else ScriptActions.ForWindow(() => window!);
+
+            DeskScript.Register();
+            InputScript? script = null;
+            if (options.Get("--script") is { } scriptFile)
             {
-                script = InputScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+                try
+                {
+                    script = InputScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+                }
+                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"corvelle: {e.Message}");
+                    return 1;
+                }
             }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"corvelle: {e.Message}");
-                return 1;
-            }
+
+            // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+            var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
+
+            if (headless) return RunHeadless(options, folders, script, microphone);
+
+            window = OpenWindow(options, folders, microphone);
+            if (window is null) return 1;
+            using (window) return RunWindow(window, options, script);
         }
-
-        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
-        var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
-
-        if (headless) return RunHeadless(options, folders, script, microphone);
-
-        window = OpenWindow(options, folders, microphone);
-        if (window is null) return 1;
-        using (window) return RunWindow(window, options, script);
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static DesktopHost? OpenWindow(Options options, AppFolders folders, ScriptedMicrophone? microphone)
@@ -103,7 +114,7 @@ internal static class AppCommand
             var controls = new DeskControls(desk);
             window.Engine.AddTrackingStep(() => controls.Update(window.Engine.Input, window.Engine.DeltaTime));
         }
-        var sceneName = options.Get("--scene") ?? window.Engine.Scenes.SceneList.FirstOrDefault();
+        var sceneName = FirstScene(options, window.Engine);
         if (sceneName is null || !window.LoadScene(sceneName))
         {
             Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
@@ -156,7 +167,7 @@ internal static class AppCommand
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
         TrackerSetup.Use(options.Get("--camera") ?? "desk", TrackingKit.DataSetFolder, lockstep: true, out _);
-        var sceneName = options.Get("--scene") ?? host.Engine.Scenes.SceneList.FirstOrDefault();
+        var sceneName = FirstScene(options, host.Engine);
         if (sceneName is null || !host.LoadScene(sceneName))
         {
             Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
@@ -168,5 +179,17 @@ internal static class AppCommand
             for (var i = 0; i < frames && !host.QuitRequested; i++) host.Step();
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(host.Engine));
         return 0;
+    }
+
+    /// <summary>
+    /// The scene to open: --scene, else the product's scene for --product (the title is stored as
+    /// the menu stores it once permission is granted), else the first of the scene list.
+    /// </summary>
+    private static string? FirstScene(Options options, Engine engine)
+    {
+        if (options.Get("--scene") is { } scene) return scene;
+        if (options.Get("--product") is not { } product) return engine.Scenes.SceneList.FirstOrDefault();
+        engine.Preferences.SetString("ProductTitle", product);
+        return product == "demo" ? "Demo" : "ARScene";
     }
 }

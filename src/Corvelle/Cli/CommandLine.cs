@@ -11,6 +11,7 @@ internal static class CommandLine
         ["serve"] = ServeCommand.Run,
         ["fetch"] = FetchCommand.Run,
         ["content"] = ContentCommand.Run,
+        ["bundle"] = BundleCommand.Run,
         ["dataset"] = Vision.DataSetCommand.Run,
         ["track"] = Vision.TrackCommand.Run,
     };
@@ -43,13 +44,14 @@ internal static class CommandLine
     }
 
     public static readonly string Usage = $"""
-        usage: corvelle [--headless] [--scene NAME] [--frames N] [--script FILE] [--log FILE]
+        usage: corvelle [--headless] [--scene NAME | --product TITLE] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
                         [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
                         [--trust-cert FILE] [--camera desk|INDEX|VIDEO]
                {ServeCommand.Usage}
                {FetchCommand.Usage}
                {ContentCommand.Usage}
+               corvelle bundle build|inspect|index ...   (corvelle bundle --help)
                corvelle dataset build NAME IMAGE... --width METRES -o DIR
                corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl
         """;

@@ -1,26 +1,27 @@
 using System.Text.Json;
 using Corvelle.Content;
+using Kelvora.Platform;
 
 namespace Corvelle.Cli;
 
-/// <summary>`corvelle content layout`: builds a content server folder from the sample products.</summary>
+/// <summary>`corvelle content build`: builds a content server folder from the sample products.</summary>
 internal static class ContentCommand
 {
-    public const string Usage = "corvelle content layout -o DIR [--source DIR]";
+    public const string Usage = "corvelle content build -o DIR [--source DIR]";
 
     public static int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] != "layout") throw new UsageException($"usage: {Usage}");
+        if (args.Length == 0 || args[0] != "build") throw new UsageException($"usage: {Usage}");
         var options = Options.Parse(args[1..], [], ["-o", "--source"]);
         if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
-        var output = options.Get("-o") ?? throw new UsageException("content layout needs -o DIR");
+        var output = options.Get("-o") ?? throw new UsageException("content build needs -o DIR");
         var source = options.Get("--source") ?? "content";
         try
         {
             ServerLayout.Build(source, output, Console.Out);
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or JsonException or BundleFormatException)
         {
             Console.Error.WriteLine($"corvelle content: {e.Message}");
             return 1;

@@ -9,6 +9,8 @@ namespace Corvelle.Cli;
 /// The input-script actions of the `corvelle` program: "capture FILE" writes the drawn frame as
 /// PNG once the frame is drawn, and "resize W H" reshapes the window as a user dragging its edge.
 /// With --headless nothing is drawn, so capture is an error line and resize changes the screen size.
+/// "waitfor PATH" waits, frame by frame, until an active object is at PATH: content arriving after a
+/// download or a scene that has loaded, which take wall time however fast the frames run.
 /// </summary>
 internal static class ScriptActions
 {
@@ -16,12 +18,21 @@ internal static class ScriptActions
     {
         InputScript.RegisterAction("capture", (args, _) => Capture(host, args));
         InputScript.RegisterAction("resize", (args, _) => ResizeWindow(args));
+        InputScript.RegisterAction("waitfor", WaitFor);
     }
 
     public static void ForHeadless()
     {
         InputScript.RegisterAction("capture", CaptureHeadless);
         InputScript.RegisterAction("resize", ResizeHeadless);
+        InputScript.RegisterAction("waitfor", WaitFor);
+    }
+
+    private static IEnumerator<bool> WaitFor(string[] args, ScriptContext context)
+    {
+        // Object names may hold spaces ("/corvel poster"), so the words are the path again.
+        var path = args.Length > 0 ? string.Join(' ', args) : throw new FormatException("waitfor needs an object path");
+        while (ScriptTargets.FindPath(path) is not { ActiveInHierarchy: true }) yield return false;
     }
 
     private static IEnumerator<bool> Capture(Func<DesktopHost> host, string[] args)

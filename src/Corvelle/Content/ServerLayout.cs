@@ -1,13 +1,15 @@
 using System.Text;
 using System.Text.Json;
+using Kelvora;
 using Kelvora.Platform;
 
 namespace Corvelle.Content;
 
 /// <summary>
-/// Lays out a content server folder from the sample products: "version1/Android/" holding one
-/// bundle per product (named by its title), the shared video "Corvel_Video.mp4", and the platform
-/// manifest "Android" listing the bundles with their hashes.
+/// Builds a content server folder from the sample products: "version1/Android/" holding one
+/// bundle per product (named by its title, built from the folder of that name beside
+/// products.json), the shared video "Corvel_Video.mp4", and the platform manifest "Android"
+/// listing the bundles with their hashes.
 /// </summary>
 internal static class ServerLayout
 {
@@ -18,6 +20,8 @@ internal static class ServerLayout
     /// <summary>Writes the layout under <paramref name="output"/>; returns the platform folder.</summary>
     public static string Build(string source, string output, TextWriter report)
     {
+        // Building checks each product's object against the component types content may use.
+        KelvoraSystem.Register();
         var titles = ReadTitles(Path.Combine(source, "products.json"));
         var platform = Path.Combine(output, VersionFolder, PlatformName);
         Directory.CreateDirectory(platform);
@@ -26,11 +30,9 @@ internal static class ServerLayout
         foreach (var title in titles)
         {
             var bundle = Path.Combine(platform, title);
-            // Until bundles are built from the product sources, each is a small stand-in file.
-            AtomicFile.WriteAllBytes(bundle, Encoding.UTF8.GetBytes($"Corvelle placeholder bundle for {title}\n"));
-            using var read = File.OpenRead(bundle);
-            entries.Add(new BundleEntry(title, BundleManifest.HashOf(read)));
-            report.WriteLine($"bundle   {bundle}");
+            var contents = BundleBuilder.Build(Path.Combine(source, title), bundle, title);
+            entries.Add(new BundleEntry(title, contents.Hash.ToString()));
+            report.WriteLine($"bundle   {bundle}  {contents.Hash}");
         }
 
         var video = Path.Combine(platform, VideoName);

@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly ScriptContext _script;
     private readonly DesktopAudio _audio;
+    private readonly CameraFeed _cameraFeed = new();
     private (ScreenOrientation, bool, bool, bool, bool)? _shapeSetting;
     private bool _drawing;
     private bool _pointingHand;
@@ -151,11 +152,12 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The frame's drawing step: cameras, then canvases, then any capture of the finished frame.</summary>
+    /// <summary>The frame's drawing step: the camera image and cameras, then canvases, then any capture of the finished frame.</summary>
     private void Draw()
     {
         Raylib.BeginDrawing();
         _drawing = true;
+        _cameraFeed.Update();
         _scene.Draw(Engine);
         _ui.Draw(Engine);
         Capture.WritePending();

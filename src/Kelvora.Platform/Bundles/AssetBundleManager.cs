@@ -1,74 +1,168 @@
 namespace Kelvora.Platform;
 
 /// <summary>
-/// Knows which bundles the content server offers: initialising fetches the platform manifest under
-/// <see cref="BaseUri"/> and calls back on the main thread with success or failure.
+/// Knows which bundles a place offers and fetches them by name. The place is <see cref="BaseUri"/>:
+/// the content server's versioned address, or a folder of the app (the streaming assets). Under it,
+/// the platform folder holds the bundles and the platform manifest named after the platform
+/// (".../Android/Android"). Initialising reads that manifest; bundles are then opened from the
+/// platform folder and checked against the hash it lists. Main thread only. Disposing the manager
+/// unloads every bundle it handed out that is still loaded.
 /// </summary>
-public sealed class AssetBundleManager
+public sealed class AssetBundleManager : IDisposable
 {
-    private readonly MainThreadQueue _mainThread = Engine.Current.MainThread;
+    public const string DefaultPlatform = "Android";
 
-    /// <summary>The content URL the platform folder lies under.</summary>
+    private readonly List<AssetBundle> _bundles = new();
+    private bool _disposed;
+
+    /// <summary>The address or folder the platform folder lies under.</summary>
     public string BaseUri { get; set; } = "";
 
-    public string PlatformName { get; set; } = "Android";
+    public string PlatformName { get; set; } = DefaultPlatform;
 
     /// <summary>The manifest once initialisation succeeded.</summary>
     public BundleManifest? Manifest { get; private set; }
 
     public string ManifestUrl => BundleManifest.UrlFor(BaseUri, PlatformName);
 
-    public void Initialize(Action<bool> onDone)
+    /// <summary>Sets <see cref="BaseUri"/> and says so in the log.</summary>
+    public AssetBundleManager SetBaseUri(string uri)
     {
-        var url = ManifestUrl;
-        _ = Task.Run(async () =>
-        {
-            var (manifest, error) = await FetchAsync(url);
-            _mainThread.Post(() =>
-            {
-                Manifest = manifest;
-                if (error is not null) Log.Error($"The bundle manifest {url} could not be read: {error}");
-                onDone(manifest is not null);
-            });
-        });
+        BaseUri = uri;
+        Log.Info($"AssetBundleManager: base address {uri}");
+        return this;
     }
 
-    private static async Task<(BundleManifest?, string?)> FetchAsync(string url)
+    /// <summary>Fetches from the app's streaming assets; replaces any base address set before.</summary>
+    public AssetBundleManager UseStreamingAssetsFolder() => SetBaseUri(Application.streamingAssetsPath);
+
+    /// <summary>
+    /// Reads the platform manifest in the background: over HTTPS from a server, or from a local
+    /// folder. Done in a later frame; <paramref name="onDone"/> then hears whether it succeeded.
+    /// </summary>
+    public BundleManagerInitRequest Initialize(Action<bool>? onDone = null)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
-            return (null, "it is not an https address");
-        using var timeout = new CancellationTokenSource(NetSettings.ReadTimeout);
-        try
+        var mainThread = Engine.Current.MainThread;
+        var request = new BundleManagerInitRequest();
+        var url = ManifestUrl;
+        var folder = LocalPlatformFolder();
+        _ = Task.Run(async () =>
         {
-            using var response = await HttpTransport.SendAsync(address, uri => new HttpRequestMessage(HttpMethod.Get, uri), timeout.Token);
-            if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
-            if (response.Content.Headers.ContentLength > BundleManifest.MaxBytes) return (null, "the answer is too large to be a manifest");
-            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
-            var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int n;
-            while ((n = await body.ReadAsync(chunk, timeout.Token)) > 0)
+            var (manifest, error) = folder is null ? await BundleManifestFetch.FetchAsync(url) : BundleManifestFetch.Read(Path.Combine(folder, PlatformName));
+            mainThread.Post(() =>
             {
-                if (buffer.Length + n > BundleManifest.MaxBytes) return (null, "the answer is too large to be a manifest");
-                buffer.Write(chunk, 0, n);
+                if (_disposed) manifest = null;
+                else if (error is not null) Log.Error($"The bundle manifest {url} could not be read: {error}");
+                Manifest = manifest;
+                request.Finish(manifest is not null);
+                onDone?.Invoke(manifest is not null);
+            });
+        });
+        return request;
+    }
+
+    /// <summary>Opens the named bundle from the platform folder; done with the bundle, or with none and an error line saying why.</summary>
+    public BundleFetchRequest GetBundle(string bundleName)
+    {
+        var request = new BundleFetchRequest(bundleName);
+        var folder = LocalPlatformFolder();
+        var listed = Manifest?.HashOf(bundleName);
+        string? problem = null;
+        if (_disposed) problem = "the manager has been disposed";
+        else if (Manifest is null) problem = "the manager has not been initialised";
+        else if (!FileNames.IsPlainName(bundleName)) problem = "the name is not a plain file name";
+        else if (listed is null) problem = "the bundle manifest does not list it";
+        else if (folder is null) problem = "bundles are opened from the app's own folders only";
+        if (problem is not null)
+        {
+            Log.Error($"AssetBundleManager: bundle '{bundleName}' is not available: {problem}.");
+            Engine.Current.MainThread.Post(() => request.Finish(null));
+            return request;
+        }
+        var expected = Hash128.Parse(listed!);
+        AssetBundle.LoadFromFileAsync(Path.Combine(folder!, bundleName)).completed += load =>
+        {
+            var bundle = load.assetBundle;
+            if (bundle is not null && bundle.hash != expected)
+            {
+                Log.Error($"AssetBundleManager: bundle '{bundleName}' is version {bundle.hash}, but the manifest lists {expected}.");
+                bundle.Unload();
+                bundle = null;
             }
-            return (BundleManifest.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)), null);
-        }
-        catch (FormatException e)
-        {
-            return (null, $"the answer is not a bundle manifest: {e.Message}");
-        }
-        catch (TransferRefusedException e)
-        {
-            return (null, e.Message);
-        }
-        catch (OperationCanceledException)
-        {
-            return (null, $"no answer within {NetSettings.ReadTimeout.TotalSeconds:0.###} s");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException)
-        {
-            return (null, e.Message);
-        }
+            if (bundle is not null && _disposed)
+            {
+                bundle.Unload();
+                bundle = null;
+            }
+            if (bundle is not null) _bundles.Add(bundle);
+            request.Finish(bundle);
+        };
+        return request;
+    }
+
+    public void UnloadBundle(AssetBundle? bundle)
+    {
+        if (bundle is null) return;
+        bundle.Unload();
+        _bundles.Remove(bundle);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var bundle in _bundles) bundle.Unload();
+        _bundles.Clear();
+        Manifest = null;
+    }
+
+    /// <summary>The platform folder when the base is a local folder or file: address; null for a server.</summary>
+    private string? LocalPlatformFolder()
+    {
+        string? folder = null;
+        if (BaseUri.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(BaseUri, UriKind.Absolute, out var uri))
+            folder = uri.LocalPath;
+        else if (BaseUri.Length > 0 && !BaseUri.Contains("://", StringComparison.Ordinal))
+            folder = BaseUri;
+        return folder is null ? null : Path.Combine(folder, PlatformName);
+    }
+}
+
+/// <summary>The reading of a manager's platform manifest.</summary>
+public sealed class BundleManagerInitRequest : IOperation
+{
+    internal BundleManagerInitRequest() { }
+
+    public bool IsDone { get; private set; }
+
+    public float Progress => IsDone ? 1 : 0;
+
+    public bool Success { get; private set; }
+
+    internal void Finish(bool success)
+    {
+        Success = success;
+        IsDone = true;
+    }
+}
+
+/// <summary>A bundle asked of a manager by name.</summary>
+public sealed class BundleFetchRequest : IOperation
+{
+    internal BundleFetchRequest(string bundleName) => BundleName = bundleName;
+
+    public string BundleName { get; }
+
+    public bool IsDone { get; private set; }
+
+    public float Progress => IsDone ? 1 : 0;
+
+    /// <summary>The delivered bundle, or null when it could not be delivered; set when done.</summary>
+    public AssetBundle? AssetBundle { get; private set; }
+
+    internal void Finish(AssetBundle? bundle)
+    {
+        AssetBundle = bundle;
+        IsDone = true;
     }
 }

@@ -1,10 +1,9 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Kelvora.Platform;
 
-/// <summary>One bundle the content server offers: its file name and its 128-bit hash as 32 lowercase hex digits.</summary>
+/// <summary>One bundle the content server offers: its file name and its own 128-bit hash (from its manifest) as 32 lowercase hex digits.</summary>
 public sealed record BundleEntry(string Name, string Hash);
 
 /// <summary>
@@ -33,9 +32,6 @@ public sealed class BundleManifest
     /// <summary>The address of the manifest for a content URL and platform folder name.</summary>
     public static string UrlFor(string contentUrl, string platformName) =>
         contentUrl.TrimEnd('/') + "/" + platformName + "/" + platformName;
-
-    /// <summary>A bundle's hash: the first 128 bits of its SHA-256, in hex.</summary>
-    public static string HashOf(Stream bundle) => Convert.ToHexStringLower(SHA256.HashData(bundle).AsSpan(0, 16));
 
     /// <summary>Reads a manifest; <see cref="FormatException"/> says what is wrong with one that is not valid.</summary>
     public static BundleManifest Parse(ReadOnlySpan<byte> json)

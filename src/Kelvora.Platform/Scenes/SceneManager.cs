@@ -160,7 +160,9 @@ public sealed class SceneManager
             }
         }
         var index = SceneList.ToList().IndexOf(op.SceneName);
-        var scene = new Scene(op.SceneName, index);
+        // A scene loaded by its path inside a bundle ("scenes/Ocean.json") is named by its file.
+        var name = op.SceneName.Contains('/') ? Path.GetFileNameWithoutExtension(op.SceneName) : op.SceneName;
+        var scene = new Scene(name, index);
         _engine.ReplaceScenes(scene);
         foreach (var root in roots)
         {

@@ -3,21 +3,145 @@ using Kelvora.Platform;
 namespace Kelvora;
 
 /// <summary>
-/// The controller of the AR scene. So far it carries the connection check
-/// (ARSceneManager.Connectivity.cs); content loading and the scene's views join it here.
+/// The controller of the AR scene: reads the chosen product, starts the tracking kit, decides from
+/// the local files and the connection which view comes first, then has the product's video fetched
+/// and its content loaded, and answers the outcome with the scene's views. The connection check
+/// lives in ARSceneManager.Connectivity.cs.
 /// </summary>
 [NotInContent]
 public sealed partial class ARSceneManager
 {
-    static ARSceneManager() => StaticState.Register(ResetConnectionFlags);
+    public const string VideoName = "Corvel_Video.mp4";
+
+    public static ARSceneManager? instance;
+
+    public string activeProduct = "";
+    public AssetManager? assetManager;
+    public UIView? downloadAssetsView;
+    public UIView? errorDownloadView;
+    public UIView? loadLocalAssetsView;
+    public UIView? internetErrorView;
+    public LoadedState assetLoaded = LoadedState.LOADING;
+    public LoadedState datasetLoaded = LoadedState.LOADING;
+
+    static ARSceneManager() => StaticState.Register(() =>
+    {
+        instance = null;
+        ResetConnectionFlags();
+    });
+
+    protected override void Awake() => instance = this;
 
     protected override void Start()
     {
+        assetManager = AssetManager.instance;
+        activeProduct = Prefs.GetString("ProductTitle", "");
+        TrackingKit.Instance.Init();
         ListenToReachability();
+
+        var bundlePath = Application.persistentDataPath + "/content/" + Defines.platformName + "/" + instance!.activeProduct;
+        if (DownloadManager.instance!.HasLocal(bundlePath))
+        {
+            loadLocalAssetsView!.Show(false);
+        }
+        else
+        {
+            var check = StartRoutine(Init());
+            if (!TthereIsConnection)
+            {
+                // A monitor still verifying has not said "no connection" yet: wait for its verdict.
+                if (check.IsDone) internetErrorView!.Show(false);
+                else StartRoutine(StartAfterCheck(check));
+                return;
+            }
+        }
+        OnTrackerStarted();
     }
 
-    protected override void OnDestroy()
+    private IEnumerator<Wait> StartAfterCheck(Routine check)
     {
-        StopListeningToReachability();
+        yield return Wait.Until(check);
+        if (TthereIsConnection) OnTrackerStarted();
+        else internetErrorView!.Show(false);
+    }
+
+    protected override void OnDestroy() => StopListeningToReachability();
+
+    public void Set_assetLoaded(LoadedState state) => assetLoaded = state;
+
+    public void Set_datasetLoaded(LoadedState state) => datasetLoaded = state;
+
+    public void OnTrackerStarted() => StartRoutine(InitializeScene(instance!.activeProduct));
+
+    /// <summary>
+    /// Starts the content load again. The previous attempt's outcome is cleared first, so the new
+    /// routine waits for the new load instead of seeing the old failure at once.
+    /// </summary>
+    public void RetryDownload()
+    {
+        assetLoaded = LoadedState.LOADING;
+        StartRoutine(InitializeScene(instance!.activeProduct));
+    }
+
+    public IEnumerator<Wait> InitializeScene(string product)
+    {
+        Log.Info("Initializing: " + product);
+        var downloads = DownloadManager.instance!;
+        if (!downloads.HasLocalVideo(VideoName) && !activeProduct.Contains("demo", StringComparison.Ordinal))
+            StartRoutine(downloads.DownloadVideoForProduct(VideoName));
+        StartRoutine(assetManager!.LoadAndInstantiateObject(activeProduct, product));
+
+        while (assetLoaded == LoadedState.LOADING) yield return Wait.EndOfFrame;
+        if (assetLoaded == LoadedState.FAILED)
+        {
+            Log.Error("Failed loading asset bundle");
+            errorDownloadView!.Show(false);
+            downloadAssetsView!.Hide(false);
+            // Nothing is being opened any more, so the local-load view must not say so beside the error.
+            loadLocalAssetsView!.Hide(false);
+        }
+        else
+        {
+            Log.Info("assetLoaded " + product);
+        }
+        yield return Wait.EndOfFrame;
+
+        while (datasetLoaded == LoadedState.LOADING) yield return Wait.EndOfFrame;
+        if (datasetLoaded == LoadedState.FAILED)
+        {
+            Log.Error("Failed loading asset bundle");
+            errorDownloadView!.Show(false);
+        }
+        else
+        {
+            Log.Info("datasetLoaded " + product);
+        }
+        yield return Wait.EndOfFrame;
+
+        Close_LoadingPanel();
+        // The reload is for content that arrived: after a failed load it would only fail again, in a
+        // loop of reloads, so the scene stays with its error view and the retry button.
+        if (downloads.CheckDownloadComplete() && assetLoaded == LoadedState.SUCCEEDED)
+        {
+            downloadAssetsView!.Hide(false);
+            SceneLoader.LoadScene("ARScene");
+        }
+    }
+
+    public void UpdateLoadingBar(float progress) => LoadingBar()?.UpdateProgress(progress / 100f);
+
+    public void ResetLoadingBar(float progress) => LoadingBar()?.UpdateProgress(0);
+
+    public void Close_LoadingPanel() => downloadAssetsView!.GameObject.SetActive(false);
+
+    public void Open_HelpPanel() { }
+
+    public void Close_HelpPanel() { }
+
+    private DownloadObjectHandler? LoadingBar()
+    {
+        var handler = downloadAssetsView!.GameObject.GetComponentInChildren<DownloadObjectHandler>(includeInactive: true);
+        if (handler is null) Log.Error("The download view has no DownloadObjectHandler; the loading bar cannot move.");
+        return handler;
     }
 }

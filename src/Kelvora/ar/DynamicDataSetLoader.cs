@@ -39,6 +39,7 @@ public class DynamicDataSetLoader : Component
     public void LoadDataSet()
     {
         var tracker = TrackingKit.Instance.ImageTracker;
+        var outcome = LoadedState.SUCCEEDED;
         foreach (var name in dataSetFileNames)
         {
             Log.Info("TRY: " + name);
@@ -46,13 +47,20 @@ public class DynamicDataSetLoader : Component
             if (!dataSet.Load(name))
             {
                 Log.Error("<color=yellow>Failed to load dataset: '" + name + "'</color>");
+                outcome = LoadedState.FAILED;
                 continue;
             }
             Log.Info(name);
             tracker.Stop();
-            if (!tracker.ActivateDataSet(dataSet)) Log.Info("<color=yellow>Failed to Activate DataSet: " + name + "</color>");
+            if (!tracker.ActivateDataSet(dataSet))
+            {
+                Log.Info("<color=yellow>Failed to Activate DataSet: " + name + "</color>");
+                outcome = LoadedState.FAILED;
+            }
             if (!tracker.Start()) Log.Info("<color=yellow>Tracker Failed to Start.</color>");
         }
+        // The AR scene manager waits for this outcome before it finishes the visit.
+        if (IsLive(ARSceneManager.instance)) ARSceneManager.instance!.Set_datasetLoaded(outcome);
     }
 
     private static string[] ListDataSetFiles()

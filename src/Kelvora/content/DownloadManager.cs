@@ -133,6 +133,9 @@ public sealed class DownloadManager : Component
         }
         Log.Info("Adding: " + url + " to download queue");
         downloadQueue.Add(entry);
+        // A new entry is pending, so nothing may read the flag as "all downloaded" until its wait
+        // sees it complete: a retry after a failed transfer waits for the new file this way.
+        m_dsDownloadComplete = false;
     }
 
     public IEnumerator<Wait> WaitForDownloadComplete()

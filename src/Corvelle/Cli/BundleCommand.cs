@@ -1,0 +1,79 @@
+using Kelvora;
+using Kelvora.Platform;
+
+namespace Corvelle.Cli;
+
+/// <summary>
+/// `corvelle bundle build SRC_DIR -o FILE [--name NAME]`, `corvelle bundle inspect FILE` and
+/// `corvelle bundle index DIR [-o FILE]`: the content author's bundle tools.
+/// </summary>
+internal static class BundleCommand
+{
+    public const string Usage = """
+        usage: corvelle bundle build SRC_DIR -o FILE [--name NAME]   build a bundle from objects/, scenes/ and assets/
+               corvelle bundle inspect FILE                          show a bundle's name, hash, entries, objects and scenes, and check it
+               corvelle bundle index DIR [-o FILE]                   write the platform manifest of DIR's bundles (default FILE: DIR/Android)
+        """;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var options = Options.Parse(args[1..], [], ["-o", "--name"]);
+        KelvoraSystem.Register();
+        try
+        {
+            return args[0] switch
+            {
+                "build" => Build(options),
+                "inspect" => Inspect(options),
+                "index" => Index(options),
+                _ => throw new UsageException($"unknown bundle command '{args[0]}'"),
+            };
+        }
+        catch (BundleFormatException e)
+        {
+            Console.Error.WriteLine($"corvelle bundle: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static string Single(Options options, string what)
+    {
+        if (options.Positional.Count != 1) throw new UsageException($"give exactly one {what}");
+        return options.Positional[0];
+    }
+
+    private static int Build(Options options)
+    {
+        var source = Single(options, "source folder");
+        var output = options.Get("-o") ?? throw new UsageException("bundle build needs -o FILE");
+        var contents = BundleBuilder.Build(source, output, options.Get("--name"));
+        Console.WriteLine($"{output}: bundle {contents.Name}, hash {contents.Hash}, {contents.Entries.Count} entries, {new FileInfo(output).Length} bytes");
+        return 0;
+    }
+
+    private static int Inspect(Options options)
+    {
+        var file = Single(options, "bundle file");
+        var report = BundleInspection.Inspect(file);
+        Console.Write(report.Text);
+        return report.Valid ? 0 : 1;
+    }
+
+    private static int Index(Options options)
+    {
+        var folder = Single(options, "folder");
+        if (!Directory.Exists(folder)) throw new BundleFormatException($"there is no folder '{folder}'");
+        var output = options.Get("-o") ?? Path.Combine(folder, AssetBundleManager.DefaultPlatform);
+        var manifest = BundleFile.ManifestOf(folder);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+        AtomicFile.WriteAllText(output, manifest.ToJson() + "\n");
+        foreach (var b in manifest.Bundles) Console.WriteLine($"{b.Name}  {b.Hash}");
+        Console.WriteLine($"{output}: {manifest.Bundles.Count} bundle(s)");
+        return 0;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Text;
+using Kelvora.Platform;
+
+namespace Corvelle.Cli;
+
+/// <summary>The listing `corvelle bundle inspect` prints: name, hash, objects, scenes, entries with sizes, and the check's outcome.</summary>
+internal static class BundleInspection
+{
+    public sealed record Report(string Text, bool Valid);
+
+    public static Report Inspect(string file)
+    {
+        var text = new StringBuilder();
+        var contents = BundleFile.ReadContents(file);
+        if (contents is null)
+        {
+            string problem;
+            try
+            {
+                BundleFile.Verify(file);
+                problem = "not a bundle";
+            }
+            catch (BundleFormatException e)
+            {
+                problem = e.Message;
+            }
+            text.AppendLine($"{file}: not a usable bundle: {problem}");
+            return new Report(text.ToString(), false);
+        }
+
+        text.AppendLine($"bundle   {contents.Name}");
+        text.AppendLine($"format   {BundleFormat.FormatName} {BundleFormat.FormatVersion}");
+        text.AppendLine($"hash     {contents.Hash}");
+        text.AppendLine($"file     {new FileInfo(file).Length} bytes, {contents.Entries.Sum(e => e.Size)} bytes inflated, {contents.Entries.Count} entries");
+        text.AppendLine($"objects  {string.Join(", ", contents.Objects.Select(e => BundleFormat.DocumentName(e.Path)))}");
+        text.AppendLine($"scenes   {string.Join(", ", contents.Scenes.Select(e => e.Path))}");
+        text.AppendLine("entries");
+        foreach (var e in contents.Entries)
+            text.AppendLine($"  {e.Size,10}  {e.Sha256[..16]}  {e.Path}");
+        try
+        {
+            BundleFile.Verify(file);
+            text.AppendLine("check    ok: every entry matches its size and SHA-256, every object and scene builds");
+            return new Report(text.ToString(), true);
+        }
+        catch (BundleFormatException e)
+        {
+            text.AppendLine($"check    FAILED: {e.Message}");
+            return new Report(text.ToString(), false);
+        }
+    }
+}

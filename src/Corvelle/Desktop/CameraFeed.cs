@@ -1,0 +1,46 @@
+using Kelvora.Platform;
+using KTexture = Kelvora.Platform.Texture;
+
+namespace Corvelle.Desktop;
+
+/// <summary>
+/// Puts the tracking kit's newest camera image behind the AR content: it becomes the background of
+/// the scene camera on the kit's camera object, which the scene renderer draws full screen, cropped
+/// to the window's aspect. The image is converted (and so uploaded) only when a new one arrives.
+/// </summary>
+internal sealed class CameraFeed
+{
+    private KTexture? _texture;
+    private long _sequence = -1;
+
+    /// <summary>Called on the main thread just before the scene is drawn.</summary>
+    public void Update()
+    {
+        if (TrackingCamera.Instance is not { IsActiveAndEnabled: true } kitCamera) return;
+        if (kitCamera.GetComponent<Kelvora.Platform.Camera>() is not { } view) return;
+        if (TrackingKit.Instance.CameraImage is not { } image) return;
+        if (image.Sequence != _sequence || _texture is null)
+        {
+            var rgba = ToRgba(image, _texture?.Width == image.Width && _texture.Height == image.Height ? _texture.Pixels : null);
+            if (_texture is null) _texture = KTexture.FromPixels("Camera image", image.Width, image.Height, rgba);
+            else _texture.SetPixels(image.Width, image.Height, rgba);
+            _sequence = image.Sequence;
+        }
+        view.backgroundTexture = _texture;
+    }
+
+    private static byte[] ToRgba(CameraImage image, byte[]? reuse)
+    {
+        var pixels = image.Width * image.Height;
+        var rgba = reuse ?? new byte[pixels * 4];
+        var rgb = image.Rgb;
+        for (int i = 0, s = 0, d = 0; i < pixels; i++, s += 3, d += 4)
+        {
+            rgba[d] = rgb[s];
+            rgba[d + 1] = rgb[s + 1];
+            rgba[d + 2] = rgb[s + 2];
+            rgba[d + 3] = 255;
+        }
+        return rgba;
+    }
+}

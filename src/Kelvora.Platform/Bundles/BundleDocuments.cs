@@ -1,0 +1,89 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// The object and scene documents of one opened bundle, and how their asset names resolve: only
+/// to the bundle's own assets, extracted into its cache folder.
+/// </summary>
+internal sealed class BundleDocuments
+{
+    private readonly Dictionary<string, byte[]> _documents;
+    private readonly HashSet<string> _assets;
+
+    public BundleDocuments(BundleContents contents, Dictionary<string, byte[]> documents, string assetFolder)
+    {
+        Contents = contents;
+        _documents = documents;
+        AssetFolder = assetFolder;
+        _assets = contents.Assets.Select(a => a.Path).ToHashSet(StringComparer.Ordinal);
+    }
+
+    public BundleContents Contents { get; }
+
+    /// <summary>Where the bundle's "assets/" folder was extracted.</summary>
+    public string AssetFolder { get; }
+
+    public IEnumerable<string> ObjectNames => Contents.Objects.Select(e => BundleFormat.DocumentName(e.Path));
+
+    public IEnumerable<string> ScenePaths => Contents.Scenes.Select(e => e.Path);
+
+    public string Text(string entryPath) => Encoding.UTF8.GetString(_documents[entryPath]);
+
+    public byte[] Bytes(string entryPath) => _documents[entryPath];
+
+    /// <summary>A build context for one of the bundle's documents: content types only, its own assets only.</summary>
+    public SceneBuildContext ContextFor(string entryPath) =>
+        new($"{Contents.Name}:{entryPath}", isContent: true, ResolveAsset);
+
+    /// <summary>
+    /// Maps an asset name ("textures/wave.png", relative to the bundle's assets folder) to its
+    /// extracted file; names that are not an asset of this bundle give null.
+    /// </summary>
+    private string? ResolveAsset(string name)
+    {
+        var entry = BundleFormat.AssetsFolder + name;
+        return _assets.Contains(entry) ? Path.Combine(AssetFolder, name) : null;
+    }
+
+    /// <summary>
+    /// Builds every object and scene once, detached, so an unknown component type, field, path or
+    /// asset rejects the whole bundle before anything of it is placed. Nothing built here runs.
+    /// </summary>
+    public void Validate()
+    {
+        foreach (var entry in Contents.Objects.Concat(Contents.Scenes))
+        {
+            var context = ContextFor(entry.Path);
+            using var document = Parse(entry.Path, context);
+            List<GameObject> roots;
+            try
+            {
+                roots = SceneBuilder.Build(document.RootElement, context);
+            }
+            catch (SceneDataException e)
+            {
+                throw new BundleFormatException(e.Message);
+            }
+            if (entry.Path.StartsWith(BundleFormat.ObjectsFolder, StringComparison.Ordinal))
+            {
+                var name = BundleFormat.DocumentName(entry.Path);
+                if (roots.Count != 1 || roots[0].Name != name)
+                    throw new BundleFormatException($"{context.Source}: an object file must hold exactly one root object named '{name}'");
+            }
+        }
+    }
+
+    public JsonDocument Parse(string entryPath, SceneBuildContext context)
+    {
+        try
+        {
+            return SceneBuilder.Parse(Text(entryPath), context.Source);
+        }
+        catch (SceneDataException e)
+        {
+            throw new BundleFormatException(e.Message);
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// Turns a product title into live content in the AR scene: finds the product's bundle in the
+/// platform folder or has the download manager fetch it, opens it while the AR scene manager's
+/// loading bar follows, places a copy of the product's object, switches tracking on, hides the
+/// loading views, frees the bundle and reports the outcome to the AR scene manager.
+/// </summary>
+[NotInContent]
+public sealed class AssetManager : Component
+{
+    public static AssetManager? instance;
+
+    static AssetManager() => StaticState.Register(() => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    public IEnumerator<Wait> LoadAndInstantiateObject(string assetBundleName, string assetName)
+    {
+        var scene = ARSceneManager.instance!;
+        // The title names a file in the platform folder; one that could name another place is refused.
+        if (!FileNames.IsPlainName(assetBundleName))
+        {
+            Log.Error($"Refusing to load the bundle '{assetBundleName}': a product title must be a plain file name.");
+            scene.Set_assetLoaded(LoadedState.FAILED);
+            yield break;
+        }
+
+        var bundlePath = PathJoin.Join(PathJoin.Join(Defines.localPath!, Defines.platformName), assetBundleName);
+        var downloads = DownloadManager.instance!;
+        if (downloads.HasLocal(bundlePath))
+        {
+            Log.Info(assetBundleName + " has local");
+        }
+        else
+        {
+            StartRoutine(downloads.DownloadAssetsForProduct(assetName));
+            while (!downloads.CheckDownloadComplete()) yield return Wait.EndOfFrame;
+        }
+
+        Log.Info("Loading Assetbundle at: " + bundlePath);
+        var load = AssetBundle.LoadFromFileAsync(bundlePath);
+        while (!load.IsDone)
+        {
+            var percent = (int)(load.Progress * 100);
+            Log.Info("Loading... " + percent);
+            scene.UpdateLoadingBar(percent);
+            yield return Wait.NextFrame;
+        }
+        scene.UpdateLoadingBar(100);
+        var bundle = load.assetBundle;
+        if (bundle is null)
+        {
+            Log.Info("Failed to load AssetBundle!");
+            scene.Set_assetLoaded(LoadedState.FAILED);
+            yield break;
+        }
+
+        var request = bundle.LoadAssetAsync(assetName);
+        yield return Wait.Until(request);
+        Log.Info(assetName);
+        var template = request.asset;
+        template?.SetActive(true);
+        var copy = template?.Instantiate();
+        if (copy is not null)
+        {
+            TrackingCamera.Instance!.Enabled = true;
+            scene.downloadAssetsView!.Hide(false);
+            scene.loadLocalAssetsView!.Hide(false);
+        }
+        bundle.Unload();
+        scene.Set_assetLoaded(LoadedState.SUCCEEDED);
+        Screen.sleepTimeout = SleepTimeout.SystemSetting;
+    }
+}

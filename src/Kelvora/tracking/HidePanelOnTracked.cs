@@ -1,0 +1,37 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// A page that offers voice messages and/or a video: when it is found, voice playback ends and the
+/// page's panels are shown afresh; when it is lost they can be hidden.
+/// </summary>
+public class HidePanelOnTracked : TrackableEventHandler
+{
+    /// <summary>The voice-message panel; its object's first child carries a view of its own.</summary>
+    public UIView? reareView;
+    public UIView? videoView;
+    public bool reareMarker;
+    public bool videoMarker;
+    public bool hideOnTrackingLost;
+
+    protected override void OnTrackingFound()
+    {
+        base.OnTrackingFound();
+        RecordingManagerFor("EndAllSession")?.EndAllSession();
+        if (reareView is not null && reareView.Transform.ChildCount > 0)
+            reareView.Transform.GetChild(0).GameObject.GetComponent<UIView>()?.Hide();
+        reareView?.Hide();
+        videoView?.Hide();
+        if (reareMarker) reareView?.Show();
+        if (videoMarker) videoView?.Show();
+    }
+
+    protected override void OnTrackingLost()
+    {
+        base.OnTrackingLost();
+        if (!hideOnTrackingLost) return;
+        reareView?.Hide();
+        videoView?.Hide();
+    }
+}

@@ -1,0 +1,22 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>Hides the scanning overlay when the page is found, and can show it again when the page is lost.</summary>
+public class ScanOverlay : TrackableEventHandler
+{
+    public UIView? overlayView;
+    public bool isShowOnTrackingLost;
+
+    protected override void OnTrackingFound()
+    {
+        base.OnTrackingFound();
+        overlayView?.Hide();
+    }
+
+    protected override void OnTrackingLost()
+    {
+        base.OnTrackingLost();
+        if (isShowOnTrackingLost) overlayView?.Show();
+    }
+}

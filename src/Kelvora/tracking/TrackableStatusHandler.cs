@@ -1,0 +1,39 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>
+/// A component on a page's target that follows the page: before its first frame it registers with
+/// the target's trackable behaviour (which at once reports the current status), and each status
+/// change runs <see cref="OnTrackingFound"/> for detected, tracked or extended-tracked and
+/// <see cref="OnTrackingLost"/> for anything else. All calls come on the main thread, from the
+/// kit's tracking step or from inside the registration.
+/// </summary>
+public abstract class TrackableStatusHandler : Component, ITrackableEventHandler
+{
+    /// <summary>The target's trackable behaviour on this object; null when it has none.</summary>
+    protected TrackableBehaviour? mTrackableBehaviour;
+
+    public virtual void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus)
+    {
+        if (newStatus.IsFound()) OnTrackingFound();
+        else OnTrackingLost();
+    }
+
+    protected override void Start() => RegisterWithTarget();
+
+    protected void RegisterWithTarget()
+    {
+        mTrackableBehaviour = GetComponent<TrackableBehaviour>();
+        if (mTrackableBehaviour is null)
+        {
+            Log.Error($"{GetType().Name} on '{Name}': the object has no trackable behaviour, so it does not follow a page");
+            return;
+        }
+        mTrackableBehaviour.RegisterHandler(this);
+    }
+
+    protected abstract void OnTrackingFound();
+
+    protected abstract void OnTrackingLost();
+}

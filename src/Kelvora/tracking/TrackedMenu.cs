@@ -1,0 +1,25 @@
+using Kelvora.Platform;
+
+namespace Kelvora;
+
+/// <summary>Shows the page's menu panel while the page is tracked; can hide it when the page is lost.</summary>
+public class TrackedMenu : TrackableEventHandler
+{
+    public UIView? trackedView;
+    public bool hideOnTrackingLost;
+
+    /// <summary>Bound to the menu's close control.</summary>
+    public void HideTrackedMenu() => trackedView?.Hide();
+
+    protected override void OnTrackingFound()
+    {
+        base.OnTrackingFound();
+        trackedView?.Show();
+    }
+
+    protected override void OnTrackingLost()
+    {
+        base.OnTrackingLost();
+        if (hideOnTrackingLost) trackedView?.Hide();
+    }
+}

@@ -1,0 +1,91 @@
+using Corvelle.Cli;
+
+namespace Corvelle.Tests;
+
+public sealed class BundleCommandTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("corvelle-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        using var o = new StringWriter();
+        using var e = new StringWriter();
+        Console.SetOut(o);
+        Console.SetError(e);
+        try
+        {
+            return (CommandLine.Run(args), o.ToString(), e.ToString());
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+    }
+
+    private string Sources(string objectJson)
+    {
+        var dir = Path.Combine(_root, "corvel poster");
+        Directory.CreateDirectory(Path.Combine(dir, "objects"));
+        Directory.CreateDirectory(Path.Combine(dir, "assets", "textures"));
+        File.WriteAllText(Path.Combine(dir, "objects", "corvel poster.json"), objectJson);
+        File.WriteAllBytes(Path.Combine(dir, "assets", "textures", "dot.png"), [0x89, .. "PNG"u8, 0x0D, 0x0A, 0x1A, 0x0A, .. "IHDR-corvel"u8]);
+        return dir;
+    }
+
+    [Fact]
+    public void Build_then_inspect_lists_the_bundle_and_index_lists_its_hash()
+    {
+        var source = Sources("""{ "objects": [ { "name": "corvel poster", "components": [ { "type": "BoxCollider" } ] } ] }""");
+        var file = Path.Combine(_root, "served", "corvel poster");
+        var build = Run("bundle", "build", source, "-o", file);
+        Assert.Equal(0, build.Code);
+        var hash = BundleHash(file);
+        Assert.Equal($"{file}: bundle corvel poster, hash {hash}, 2 entries, {new FileInfo(file).Length} bytes\n", build.Out);
+
+        var inspect = Run("bundle", "inspect", file);
+        Assert.Equal(0, inspect.Code);
+        Assert.Contains($"hash     {hash}\n", inspect.Out);
+        Assert.Contains("objects  corvel poster\n", inspect.Out);
+        Assert.Contains("assets/textures/dot.png", inspect.Out);
+        Assert.Contains("check    ok", inspect.Out);
+
+        var index = Run("bundle", "index", Path.Combine(_root, "served"));
+        Assert.Equal(0, index.Code);
+        Assert.Contains($"\"hash\": \"{hash}\"", File.ReadAllText(Path.Combine(_root, "served", "Android")));
+    }
+
+    private static string BundleHash(string file) => Kelvora.Platform.BundleFile.ReadContents(file)!.Hash.ToString();
+
+    [Fact]
+    public void Sources_a_load_would_refuse_are_not_built()
+    {
+        var source = Sources("""{ "objects": [ { "name": "corvel poster", "components": [ { "type": "Defines" } ] } ] }""");
+        var file = Path.Combine(_root, "out.bundle");
+        var build = Run("bundle", "build", source, "-o", file);
+        Assert.Equal(1, build.Code);
+        Assert.Equal("corvelle bundle: corvel poster:objects/corvel poster.json: /corvel poster: unknown component type 'Defines'.\n", build.Err);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void Inspect_reports_a_tampered_bundle_as_failed()
+    {
+        var source = Sources("""{ "objects": [ { "name": "corvel poster" } ] }""");
+        var file = Path.Combine(_root, "b");
+        Assert.Equal(0, Run("bundle", "build", source, "-o", file).Code);
+        // Flip a byte inside the stored PNG entry: the archive still opens, the entry's SHA-256 no longer matches.
+        var bytes = File.ReadAllBytes(file);
+        var at = bytes.AsSpan().IndexOf("IHDR-corvel"u8);
+        bytes[at] ^= 0x20;
+        File.WriteAllBytes(file, bytes);
+
+        var inspect = Run("bundle", "inspect", file);
+        Assert.Equal(1, inspect.Code);
+        Assert.Contains("check    FAILED: entry 'assets/textures/dot.png' does not match the SHA-256 in the manifest", inspect.Out);
+        Assert.Equal(1, Run("bundle", "inspect", Path.Combine(_root, "missing")).Code);
+    }
+}

@@ -1,0 +1,141 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Kelvora.Platform.Tests.Bundles;
+
+/// <summary>An asset reference read from a document: the file its name resolved to inside the bundle.</summary>
+public sealed class ProbeAsset(string path)
+{
+    public string Path { get; } = path;
+}
+
+/// <summary>Content component that records its lifecycle calls, for checking that placed copies run and rejected bundles do not.</summary>
+public sealed class BundleProbe : Component
+{
+    public static readonly List<string> Trace = new();
+
+    public string label = "";
+    public ProbeAsset? asset;
+    public GameObject? partner;
+
+    protected internal override void Awake() => Trace.Add($"{label} awake");
+
+    protected internal override void OnEnable() => Trace.Add($"{label} enable");
+
+    protected internal override void Start() => Trace.Add($"{label} start");
+}
+
+/// <summary>A component bundles may not create.</summary>
+public sealed class AppOnlyService : Component;
+
+/// <summary>Small bundle sources and hand-made bundle files for the bundle tests.</summary>
+internal static class BundleFixtures
+{
+    // A 1x1 PNG and a short 16-bit mono WAV: real file bytes, as authors ship them.
+    public static readonly byte[] Png = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
+
+    public static byte[] Wav(int samples = 800)
+    {
+        using var s = new MemoryStream();
+        using var w = new BinaryWriter(s);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2);
+        for (var i = 0; i < samples; i++) w.Write((short)(Math.Sin(i * 0.3) * 8000));
+        w.Flush();
+        return s.ToArray();
+    }
+
+    static BundleFixtures()
+    {
+        ComponentRegistry.Register(typeof(BundleProbe));
+        ComponentRegistry.Register(typeof(AppOnlyService), allowInContent: false);
+        SceneBuilder.RegisterConverter(typeof(ProbeAsset), (v, context) =>
+            new ProbeAsset(context.ResolveAsset(v.GetString()!) ?? throw new SceneDataException($"{context.Source}: {context.CurrentPath}: no asset '{v.GetString()}'")));
+    }
+
+    public const string ReefObject = """
+        { "objects": [ { "name": "Reef", "position": [1, 2, 3], "components": [ { "type": "BundleProbe", "label": "reef", "asset": "textures/wave.png", "partner": "/Reef/Fish" } ],
+            "children": [ { "name": "Fish", "components": [ { "type": "BundleProbe", "label": "fish" } ] } ] } ] }
+        """;
+
+    public static string Scene(string label) => $$"""
+        { "objects": [ { "name": "{{label}}Root", "components": [ { "type": "BundleProbe", "label": "{{label}}", "asset": "sounds/surf.wav" } ] } ] }
+        """;
+
+    /// <summary>A bundle source folder: one object, two scenes, a texture and a sound.</summary>
+    public static string WriteSources(string root, string name = "reef")
+    {
+        var dir = Path.Combine(root, name);
+        Write(dir, "objects/Reef.json", ReefObject);
+        Write(dir, "scenes/Lagoon.json", Scene("lagoon"));
+        Write(dir, "scenes/Shore.json", Scene("shore"));
+        Write(dir, "assets/textures/wave.png", Png);
+        Write(dir, "assets/sounds/surf.wav", Wav());
+        return dir;
+    }
+
+    public static void Write(string dir, string relative, string text) => Write(dir, relative, Encoding.UTF8.GetBytes(text));
+
+    public static void Write(string dir, string relative, byte[] bytes)
+    {
+        var file = Path.Combine(dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    public static string Sha(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>
+    /// Writes a bundle by hand so a test can make it lie: <paramref name="listed"/> is what the
+    /// manifest claims (path, size, sha256); <paramref name="stored"/> what the archive holds. The
+    /// manifest hash is computed from the listing unless <paramref name="hash"/> is given.
+    /// </summary>
+    public static void WriteRaw(string file, string name, IEnumerable<BundleArchiveEntry> listed, IEnumerable<(string Path, byte[] Bytes)> stored,
+        string? hash = null, int formatVersion = BundleFormat.FormatVersion)
+    {
+        var entries = listed.ToList();
+        var manifest = new
+        {
+            format = BundleFormat.FormatName,
+            formatVersion,
+            name,
+            hash = hash ?? BundleFormat.ComputeHash(name, entries).ToString(),
+            entries = entries.Select(e => new { path = e.Path, size = e.Size, sha256 = e.Sha256 }),
+        };
+        using var stream = File.Create(file);
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Create);
+        void Add(string path, byte[] bytes)
+        {
+            using var s = zip.CreateEntry(path, CompressionLevel.Fastest).Open();
+            s.Write(bytes);
+        }
+        Add(BundleFormat.ManifestPath, JsonSerializer.SerializeToUtf8Bytes(manifest));
+        foreach (var (path, bytes) in stored) Add(path, bytes);
+    }
+
+    /// <summary>A manifest entry that tells the truth about <paramref name="bytes"/>.</summary>
+    public static BundleArchiveEntry Honest(string path, byte[] bytes) => new(path, bytes.LongLength, Sha(bytes));
+
+    /// <summary>Opens a bundle and steps frames until the open is done, sampling its progress once per frame.</summary>
+    public static (AssetBundle? Bundle, List<float> Progress) Open(HeadlessHost host, string file)
+    {
+        var request = AssetBundle.LoadFromFileAsync(file);
+        var seen = new List<float>();
+        Assert.True(host.StepUntil(() =>
+        {
+            seen.Add(request.Progress);
+            return request.IsDone;
+        }, maxFrames: 1_000_000));
+        return (request.assetBundle, seen);
+    }
+
+    public static T Await<T>(HeadlessHost host, T operation) where T : IOperation
+    {
+        Assert.True(host.StepUntil(() => operation.IsDone, maxFrames: 1_000_000));
+        return operation;
+    }
+}

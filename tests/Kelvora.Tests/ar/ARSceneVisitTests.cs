@@ -1,0 +1,255 @@
+using Corvelle.Testing;
+using Kelvora.Platform;
+
+namespace Kelvora.Tests;
+
+/// <summary>
+/// Visits of the AR scene with the repository's scenes and sample products, served by the real
+/// content server on loopback, under the manual clock.
+/// </summary>
+public sealed class ARSceneVisitTests : IDisposable
+{
+    // Transfers and bundle reads run on real threads while frames run as fast as they can; this only caps a hung test.
+    private const int Frames = 20_000_000;
+    private const string Poster = "corvel poster";
+    private readonly RepoHost _test = new(frameTime: 0.02f);
+    private readonly LoopbackServer _server = LoopbackServer.Start();
+
+    public ARSceneVisitTests()
+    {
+        Defines.defaultURL = _server.Url("");
+        Defines.contentURL = Defines.defaultURL;
+        foreach (var title in new[] { "corvel picture book", Poster, "demo" })
+            BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", title), ServedFile(title), title);
+        File.WriteAllText(ServedFile("Android"), BundleFile.ManifestOf(Path.GetDirectoryName(ServedFile("Android"))!).ToJson());
+        File.WriteAllBytes(ServedFile(ARSceneManager.VideoName), new byte[4096]);
+    }
+
+    public void Dispose()
+    {
+        Defines.defaultURL = "";
+        _server.Dispose();
+        _test.Dispose();
+    }
+
+    private string ServedFile(string name) => Path.Combine(_server.Root, "version1", "Android", name);
+
+    private string LocalFile(string name) => Path.Combine(_test.PersistentData, "content", "Android", name);
+
+    private HeadlessHost Host => _test.Host;
+
+    private void StepUntil(Func<bool> condition) => Assert.True(Host.StepUntil(condition, Frames));
+
+    private ARSceneManager Enter(string title)
+    {
+        Prefs.SetString("ProductTitle", title);
+        Assert.True(Host.LoadScene(title == "demo" ? "Demo" : "ARScene"));
+        return ARSceneManager.instance!;
+    }
+
+    /// <summary>As a reader does: past the first-run card, the second product button, then camera access granted.</summary>
+    private ARSceneManager EnterThroughMenu()
+    {
+        Assert.True(Host.LoadScene("MainMenu"));
+        Host.RunScript(InputScript.Parse("""
+            seconds 0.5
+            click /Canvas/FirstRunView/Content/Card/Start
+            seconds 0.5
+            click /Canvas/Menu/Product1
+            seconds 0.5
+            click /Canvas/CameraPrompt/Card/Allow
+            """, "menu"), 1000);
+        StepUntil(() => Component.IsLive(ARSceneManager.instance));
+        return ARSceneManager.instance!;
+    }
+
+    private static UIView View(string name) => ScriptTargets.FindPath("/Canvas/" + name)!.GetComponent<UIView>()!;
+
+    private int Copies(string title) => Host.Engine.ActiveScene.AllObjects().Count(o => o.Name == title && o.Transform.Parent is null);
+
+    private static void InOrder(IEnumerable<string> log, params string[] expected)
+    {
+        var lines = log.ToList();
+        var at = 0;
+        foreach (var line in expected)
+        {
+            var found = lines.IndexOf(line, at);
+            Assert.True(found >= 0, $"'{line}' missing after line {at} in:\n{string.Join("\n", lines)}");
+            at = found + 1;
+        }
+    }
+
+    [Fact]
+    public void A_first_visit_downloads_and_places_the_product_then_the_reloaded_scene_loads_it_locally()
+    {
+        var manager = EnterThroughMenu();
+        Assert.Equal(Poster, Prefs.GetString("ProductTitle"));
+        var downloadShown = false;
+        StepUntil(() =>
+        {
+            downloadShown |= View("LoadingView").IsVisible;
+            return manager.assetLoaded != LoadedState.LOADING;
+        });
+        Assert.True(downloadShown);
+
+        Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
+        Assert.Equal(1, Copies(Poster));
+        Assert.True(Host.Engine.ActiveScene.FindPath("/" + Poster + "/harbour_poster")!.ActiveInHierarchy);
+        Assert.True(TrackingCamera.Instance!.Enabled);
+        Assert.Equal(100, ScriptTargets.FindPath("/Canvas/LoadingView/DownloadPanel/DownloadBar")!.GetComponent<ProgressIndicator>()!.value);
+        Assert.Equal(File.ReadAllBytes(ServedFile(Poster)), File.ReadAllBytes(LocalFile(Poster)));
+        Assert.True(File.Exists(LocalFile(ARSceneManager.VideoName)));
+        var bundlePath = Defines.localPath + "Android/" + Poster;
+        InOrder(_test.Log.Texts, "Initializing: " + Poster, "Downloading for: Corvel_Video.mp4", "Downloading for: " + Poster,
+            "All downloaded!", "Loading Assetbundle at: " + bundlePath, Poster, "assetLoaded " + Poster);
+        Assert.False(View("LoadingView").IsVisible);
+        Assert.False(View("LocalLoadView").IsVisible);
+        Assert.False(View("ErrorView").IsVisible);
+        Assert.False(View("NoConnectionView").IsVisible);
+
+        // The dataset loader reports its outcome once the kit has started; a visit that downloaded then reloads the scene.
+        _test.Log.Clear();
+        StepUntil(() => ARSceneManager.instance != manager);
+        Assert.Equal(LoadedState.SUCCEEDED, manager.datasetLoaded);
+        var second = ARSceneManager.instance!;
+        Host.Step();
+        Assert.True(View("LocalLoadView").IsVisible);
+        StepUntil(() => second.assetLoaded != LoadedState.LOADING);
+        Assert.Equal(LoadedState.SUCCEEDED, second.assetLoaded);
+        Assert.Equal(1, Copies(Poster));
+        InOrder(_test.Log.Texts, "datasetLoaded " + Poster, "Initializing: " + Poster, Poster + " has local", "Loading Assetbundle at: " + bundlePath, "assetLoaded " + Poster);
+        Assert.DoesNotContain(_test.Log.Texts, l => l.StartsWith("Downloading for:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_server_stopped_only_the_no_connection_view_shows_and_nothing_is_requested()
+    {
+        _server.Dispose();
+        var manager = Enter(Poster);
+        StepUntil(() => View("NoConnectionView").IsVisible);
+        Host.StepSeconds(1);
+
+        Assert.Equal(LoadedState.LOADING, manager.assetLoaded);
+        Assert.False(View("LoadingView").IsVisible);
+        Assert.False(View("ErrorView").IsVisible);
+        Assert.DoesNotContain(_test.Log.Texts, l => l.StartsWith("Initializing:", StringComparison.Ordinal) || l.StartsWith("Queueing", StringComparison.Ordinal));
+        Assert.Contains("Returned internet status: Offline", _test.Log.Texts);
+    }
+
+    [Fact]
+    public void A_truncated_bundle_shows_the_error_view_and_a_retry_after_the_file_is_repaired_succeeds()
+    {
+        var good = File.ReadAllBytes(ServedFile(Poster));
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalFile(Poster))!);
+        File.WriteAllBytes(LocalFile(Poster), good[..(good.Length / 2)]);
+        var manager = Enter(Poster);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+
+        Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
+        InOrder(_test.Log.Lines.Select(l => l.ToString()), Poster + " has local", "Failed to load AssetBundle!", "ERROR Failed loading asset bundle");
+        Host.Step();
+        Assert.True(View("ErrorView").IsVisible);
+        Assert.Equal(0, Copies(Poster));
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+
+        File.WriteAllBytes(LocalFile(Poster), good);
+        Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Retry\nframes 2\n", "retry"), 200);
+        StepUntil(() => manager.assetLoaded == LoadedState.SUCCEEDED);
+        Assert.Equal(1, Copies(Poster));
+        Assert.False(View("ErrorView").IsVisible);
+        Assert.Equal(SleepTimeout.SystemSetting, Screen.sleepTimeout);
+    }
+
+    [Fact]
+    public void A_retry_after_a_failed_download_waits_for_the_new_transfer()
+    {
+        var bundle = File.ReadAllBytes(ServedFile(Poster));
+        File.Delete(ServedFile(Poster));
+        var manager = Enter(Poster);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+        Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
+        Assert.Contains(_test.Log.Texts, l => l.Contains(" FAILED", StringComparison.Ordinal));
+        // A visit whose download failed does not reload itself once the datasets are in: it waits for the retry.
+        StepUntil(() => manager.datasetLoaded != LoadedState.LOADING);
+        Host.StepSeconds(1);
+        Assert.Same(manager, ARSceneManager.instance);
+        Assert.True(View("ErrorView").IsVisible);
+        Assert.False(View("LocalLoadView").IsVisible);
+
+        File.WriteAllBytes(ServedFile(Poster), bundle);
+        _test.Log.Clear();
+        manager.RetryDownload();
+        Assert.Equal(LoadedState.LOADING, manager.assetLoaded);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+
+        Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
+        Assert.Equal(1, Copies(Poster));
+        InOrder(_test.Log.Texts, "Adding: " + Defines.contentURL + "/Android/" + Poster + " to download queue", Poster + " Completed", "All downloaded!", "Loading Assetbundle at: " + Defines.localPath + "Android/" + Poster);
+    }
+
+    [Fact]
+    public void The_demo_product_opens_the_demo_scene_without_the_video()
+    {
+        var manager = Enter("demo");
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+        Assert.Equal("Demo", Host.Engine.ActiveScene.Name);
+        Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
+        Assert.Equal(1, Copies("demo"));
+        Assert.DoesNotContain(_test.Log.Texts, l => l == "Downloading for: " + ARSceneManager.VideoName);
+    }
+
+    [Theory]
+    [InlineData("../../escape")]
+    [InlineData("corvel/../../poster")]
+    public void A_title_that_is_not_a_plain_name_loads_nothing_and_writes_nothing_outside_the_platform_folder(string title)
+    {
+        var manager = Enter(title);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+
+        Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
+        Assert.Contains($"Refusing to load the bundle '{title}': a product title must be a plain file name.", _test.Log.Errors);
+        var content = Path.Combine(_test.PersistentData, "content");
+        var written = Directory.GetFiles(_test.Root, "*", SearchOption.AllDirectories)
+            .Where(f => !f.StartsWith(Path.Combine(content, "Android") + "/", StringComparison.Ordinal) && !f.EndsWith("preferences.json", StringComparison.Ordinal));
+        Assert.Empty(written);
+    }
+
+    [Fact]
+    public void A_load_that_takes_several_frames_moves_the_loading_bar_with_each_logged_percentage_then_fills_it()
+    {
+        // A product whose bundle carries 64 MiB of textures, already on this machine: reading it spans many frames.
+        const string title = "corvel atlas";
+        var sources = Path.Combine(_test.Root, "src", title);
+        Directory.CreateDirectory(Path.Combine(sources, "objects"));
+        File.WriteAllText(Path.Combine(sources, "objects", title + ".json"), $$"""{ "objects": [ { "name": "{{title}}" } ] }""");
+        var random = new Random(5);
+        for (var i = 0; i < 64; i++)
+        {
+            var pixels = new byte[1 << 20];
+            random.NextBytes(pixels);
+            Directory.CreateDirectory(Path.Combine(sources, "assets"));
+            File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), pixels);
+        }
+        BundleBuilder.Build(sources, LocalFile(title), title);
+
+        var manager = Enter(title);
+        var bar = ScriptTargets.FindPath("/Canvas/LoadingView/LoadingBar")!.GetComponent<ProgressIndicator>()!;
+        var shown = new List<(string Line, float Bar)>();
+        StepUntil(() =>
+        {
+            var last = _test.Log.Texts.LastOrDefault(l => l.StartsWith("Loading... ", StringComparison.Ordinal));
+            if (last is not null) shown.Add((last, bar.value));
+            return manager.assetLoaded != LoadedState.LOADING;
+        });
+
+        Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
+        var percents = _test.Log.Texts.Where(l => l.StartsWith("Loading... ", StringComparison.Ordinal)).Select(l => int.Parse(l["Loading... ".Length..])).ToList();
+        Assert.True(percents.Count > 1, "the load took one frame");
+        Assert.Equal(percents.Order(), percents);
+        // Between frames the bar holds the fraction of the last percentage logged, until the load ends and fills it.
+        var whileLoading = shown.TakeWhile(s => s.Bar < 1).ToList();
+        Assert.NotEmpty(whileLoading);
+        Assert.All(whileLoading, s => Assert.Equal(int.Parse(s.Line["Loading... ".Length..]) / 100f, s.Bar));
+        Assert.Equal(1f, bar.value);
+    }
+}
