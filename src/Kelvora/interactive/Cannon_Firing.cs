@@ -29,7 +29,11 @@ public sealed class Cannon_Firing : Component
     public Light? FuseLight;
     public AudioSource? CannonFireAudio;
     public AudioSource? BurningFuseAudio;
-    /// <summary>The persistent camera; its first child is the anchor of persistent content.</summary>
+    /// <summary>
+    /// The persistent camera; its first child is the anchor of persistent content. Downloaded content
+    /// cannot name an object of the AR scene, so when this is left unset the camera that holds the
+    /// persistent-content manager's anchor is used.
+    /// </summary>
     public GameObject? persistentCamera;
 
     private readonly SceneReferences _references = new();
@@ -172,12 +176,13 @@ public sealed class Cannon_Firing : Component
     /// <summary>The persistent camera while content sits at its anchor (the camera's first child has children), else the main camera.</summary>
     private Camera? TouchCamera()
     {
-        var atAnchor = Has(persistentCamera, nameof(persistentCamera))
-            && persistentCamera!.Transform.ChildCount > 0
-            && persistentCamera.Transform.GetChild(0).ChildCount > 0;
+        var persistent = persistentCamera ?? PersistentObjectManager.instance?.objectTarget?.Transform.Parent?.GameObject;
+        var atAnchor = Has(persistent, nameof(persistentCamera))
+            && persistent!.Transform.ChildCount > 0
+            && persistent.Transform.GetChild(0).ChildCount > 0;
         if (atAnchor)
         {
-            var own = persistentCamera!.GetComponent<Camera>();
+            var own = persistent!.GetComponent<Camera>();
             if (own is null) _references.Report(this, nameof(persistentCamera), "has no Camera");
             return own;
         }

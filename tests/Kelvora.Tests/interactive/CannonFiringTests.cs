@@ -250,6 +250,22 @@ public class CannonFiringTests
     }
 
     [Fact]
+    public void Content_that_cannot_name_the_persistent_camera_finds_it_through_the_anchor_of_persistent_content()
+    {
+        using var t = new TestHost(frameTime: 0.1f);
+        var s = Load(t);
+        s.Cannon.persistentCamera = null;
+        var manager = new GameObject("PersistentObjects").AddComponent<PersistentObjectManager>();
+        manager.objectTarget = s.Object("/PersistentCamera/Anchor");
+        var held = new GameObject("Held");
+        held.AddComponent<BoxCollider>();
+        held.Transform.SetParent(manager.objectTarget.Transform, keepWorldPose: false);
+        t.Log.Clear();
+        s.TouchCentre();
+        Assert.Equal(["Held", "Press0"], t.Log.Texts);
+    }
+
+    [Fact]
     public void A_cannon_with_nothing_set_runs_its_whole_cycle_with_one_line_per_missing_field()
     {
         using var t = new TestHost(frameTime: 0.1f);
