@@ -29,9 +29,11 @@ public class SamplePagesTests
         }
     }
 
-    private static void Open(TestHost t, string product, string file)
+    private static void Open(TestHost t, string product, string file) => OpenFile(t, product, Path.Combine(Content, "interactive", product, file));
+
+    private static void OpenFile(TestHost t, string product, string path)
     {
-        t.Engine.Scenes.AddSource(new PageSource(product, Path.Combine(Content, "interactive", product, file)));
+        t.Engine.Scenes.AddSource(new PageSource(product, path));
         Assert.True(t.Host.LoadScene("Page"), string.Join("\n", t.Log.Errors));
         if (Camera.main is null) new GameObject("Main Camera").AddComponent<Camera>().Transform.LocalPosition = new Vector3(0, 0.3f, -0.3f);
         t.Host.Step();
@@ -82,6 +84,26 @@ public class SamplePagesTests
         Assert.Null(GameObject.Find("PinBakery"));
         t.Host.RunScript(InputScript.Parse("clicktext Done\nframes 2", "test"), 100);
         Assert.NotNull(GameObject.Find("PinBakery"));
+        Assert.Empty(t.Log.Errors);
+    }
+
+    [Fact]
+    public void The_picture_book_carries_the_cannon_the_fish_that_take_turns_and_the_turning_beam()
+    {
+        using var t = new TestHost(frameTime: 0.1f);
+        OpenFile(t, "corvel picture book", Path.Combine(Content, "corvel picture book", "objects", "corvel picture book.json"));
+        var cannon = t.Engine.FindFirst<Cannon_Firing>()!;
+        cannon.OnPress();
+        Assert.True(t.Host.StepUntil(() => cannon.cannonfired == 1, 60));
+
+        var fish = GameObject.Find("Content")!.Scene!.AllObjects().Where(o => o.Name.EndsWith(" Fish")).ToArray();
+        Assert.Equal(3, fish.Length);
+        Assert.Equal(1, fish.Count(f => f.ActiveSelf));
+        var beam = GameObject.Find("Beam Pivot")!.Transform;
+        var before = beam.LocalRotation;
+        t.Host.StepSeconds(1);
+        Assert.Equal(1, fish.Count(f => f.ActiveSelf));
+        Assert.NotEqual(before, beam.LocalRotation);
         Assert.Empty(t.Log.Errors);
     }
 
