@@ -11,18 +11,15 @@ internal static class DisplayProbe
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
     public static bool CanConnect()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            // The connection stays open for the life of the process. Closing it lets the next
+            // connection (GLFW's) reuse the same address, and Mesa's GLX then sometimes hands raylib
+            // a context without its GL functions: a crash in one window start of a few.
+            return XOpenDisplay(IntPtr.Zero) != IntPtr.Zero;
         }
         catch (DllNotFoundException)
         {
