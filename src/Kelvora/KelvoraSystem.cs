@@ -14,6 +14,7 @@ public static class KelvoraSystem
         ComponentRegistry.RegisterAssembly(typeof(KelvoraSystem).Assembly);
         AudioClipAsset.RegisterSceneConverter();
         SpriteAsset.RegisterSceneConverter();
+        AnimationClipAsset.RegisterSceneConverter();
         // Static constructors register the static-setting resets; run them now so a reset
         // before first use still covers every type.
         foreach (var type in typeof(KelvoraSystem).Assembly.GetTypes())

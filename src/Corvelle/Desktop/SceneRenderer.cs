@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuTextures _textures;
     private readonly Meshes _meshes = new();
     private readonly LitShader _shader = new();
+    private readonly ParticleRenderer _particles = new();
     private readonly KMaterial _placeholderMaterial;
     private RMaterial _material;
 
@@ -55,11 +56,12 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         var renderers = engine.FindAll<MeshRenderer>();
+        var particles = engine.FindAll<ParticleSystem>();
         _shader.SetLights(Kelvora.Platform.Light.allLights);
         foreach (var camera in cameras)
         {
             Clear(camera);
-            DrawCamera(camera, renderers);
+            DrawCamera(camera, renderers, particles);
         }
     }
 
@@ -91,12 +93,12 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
-    private void DrawCamera(KCamera camera, MeshRenderer[] renderers)
+    private void DrawCamera(KCamera camera, MeshRenderer[] renderers, ParticleSystem[] particles)
     {
         var any = false;
         foreach (var r in renderers)
             if (r.IsActiveAndEnabled && (camera.cullingMask & (1 << r.GameObject.Layer)) != 0) { any = true; break; }
-        if (!any) return;
+        if (!any && !ParticleRenderer.AnyVisible(camera, particles)) return;
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix * DepthToGl));
@@ -107,6 +109,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             DrawRenderer(r);
         }
+        _particles.Draw(camera, particles);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }
@@ -157,6 +160,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _shader.Dispose();
+        _particles.Dispose();
         _meshes.Dispose();
     }
 }

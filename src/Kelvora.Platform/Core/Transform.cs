@@ -58,8 +58,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? LocalRotation : Quaternion.Normalize(LocalRotation * Parent.Rotation);
-        set => LocalRotation = Parent is null ? value : Quaternion.Normalize(value * Quaternion.Inverse(Parent.Rotation));
+        // System.Numerics products apply the right-hand rotation first: the local turn, then the parent's.
+        get => Parent is null ? LocalRotation : Quaternion.Normalize(Parent.Rotation * LocalRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
     /// <summary>Scale relative to the world, ignoring skew (exact when no parent is rotated and non-uniformly scaled).</summary>
@@ -104,11 +105,11 @@ public sealed class Transform
 
     /// <summary>Turns about an axis given in this transform's own space.</summary>
     public void RotateLocal(Vector3 axis, float degrees) =>
-        LocalRotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Rad(degrees)) * LocalRotation);
+        LocalRotation = Quaternion.Normalize(LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Rad(degrees)));
 
     /// <summary>Turns about an axis given in world space, through this transform's position.</summary>
     public void RotateWorld(Vector3 axis, float degrees) =>
-        Rotation = Quaternion.Normalize(Rotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Rad(degrees)));
+        Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Rad(degrees)) * Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 

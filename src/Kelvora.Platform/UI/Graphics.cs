@@ -10,7 +10,7 @@ public enum TextAnchor
 }
 
 /// <summary>A text label. Rich-text colour tags ("&lt;color=yellow&gt;…&lt;/color&gt;") colour parts of it.</summary>
-public sealed class Text : Component
+public sealed class Text : Graphic
 {
     public string text = "";
     public float fontSize = 24;
@@ -65,7 +65,7 @@ public static partial class RichText
 }
 
 /// <summary>A rectangle filled with a colour, or with a sprite tinted by it.</summary>
-public sealed class Image : Component
+public sealed class Image : Graphic
 {
     public Sprite? sprite;
     public Color color = Color.white;

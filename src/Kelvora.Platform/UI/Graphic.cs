@@ -1,0 +1,4 @@
+namespace Kelvora.Platform;
+
+/// <summary>A drawn UI element (an image or a text label) that can be switched on and off as a whole.</summary>
+public abstract class Graphic : Component;
