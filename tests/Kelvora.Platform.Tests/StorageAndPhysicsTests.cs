@@ -52,7 +52,7 @@ public class StorageAndPhysicsTests
         var front = new GameObject("Front");
         front.AddComponent<BoxCollider>();
         var frontProbe = front.AddComponent<PressProbe>();
-        var back = new GameObject("Back");
+        var back = new GameObject("Back of the page");
         back.Transform.LocalPosition = new Vector3(0, 0, 3);
         back.AddComponent<SphereCollider>();
         var backProbe = back.AddComponent<PressProbe>();
@@ -63,7 +63,7 @@ public class StorageAndPhysicsTests
 
         // On the ignore-raycast layer the front box lets the ray through to the sphere.
         front.Layer = Physics.IgnoreRaycastLayer;
-        t.Host.RunScript(InputScript.Parse("click /Back", "test"), 10);
+        t.Host.RunScript(InputScript.Parse("click /Back of the page", "test"), 10);
         Assert.Equal(["down", "up"], backProbe.Presses);
         Assert.Empty(frontProbe.Presses);
 

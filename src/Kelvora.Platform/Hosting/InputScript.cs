@@ -51,8 +51,9 @@ public sealed class InputScript
             var rest = space < 0 ? "" : line[(space + 1)..].Trim();
             lock (Actions)
                 if (!Actions.ContainsKey(name)) throw new FormatException($"{source}:{lineNumber}: unknown action '{name}'");
-            // clicktext takes the rest of the line as one label; the others take words.
-            var args = name == "clicktext" ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // Paths and labels may hold spaces (a product's object is named by its title), so these
+            // take the rest of the line as one argument; the others take words.
+            var args = name is "click" or "clicktext" or "waitfor" or "capture" ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             steps.Add((lineNumber, name, args));
         }
         return new InputScript(steps);

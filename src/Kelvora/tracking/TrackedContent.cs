@@ -10,10 +10,12 @@ namespace Kelvora;
 /// </summary>
 public static class TrackedContent
 {
-    /// <summary>Renderers, then colliders, then canvases under <paramref name="root"/> (itself included) take the given enabled flags.</summary>
+    /// <summary>Renderers (particle systems included), then colliders, then canvases under <paramref name="root"/> (itself included) take the given enabled flags.</summary>
     public static void SetEnabled(GameObject root, bool renderers, bool colliders, bool canvases)
     {
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = renderers;
+        // Particle systems draw themselves, so they count as renderers: a lost page's smoke goes too.
+        foreach (var p in root.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) p.Enabled = renderers;
         foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = colliders;
         foreach (var c in root.GetComponentsInChildren<Canvas>(includeInactive: true)) c.Enabled = canvases;
     }

@@ -64,7 +64,7 @@ internal sealed class PageHost : IDisposable
 
     /// <summary>
     /// Content under a page: a renderer and a collider on it, and under it an inactive object with
-    /// a renderer, a collider and a canvas, so switching must reach inactive descendants too.
+    /// a renderer, a particle system, a collider and a canvas, so switching must reach inactive descendants too.
     /// </summary>
     public static GameObject Content(GameObject page, string name = "Content")
     {
@@ -76,16 +76,18 @@ internal sealed class PageHost : IDisposable
         hidden.Transform.SetParent(content.Transform, keepWorldPose: false);
         hidden.SetActive(false);
         hidden.AddComponent<MeshRenderer>();
+        hidden.AddComponent<ParticleSystem>();
         hidden.AddComponent<SphereCollider>();
         hidden.AddComponent<Canvas>();
         return content;
     }
 
-    /// <summary>"renderers/colliders/canvases" under an object, each "on", "off" or "mixed".</summary>
+    /// <summary>"renderers/colliders/canvases" under an object (particle systems count as renderers), each "on", "off" or "mixed".</summary>
     public static string Switches(GameObject root)
     {
         static string State(IEnumerable<Component> c) => c.All(x => x.Enabled) ? "on" : c.Any(x => x.Enabled) ? "mixed" : "off";
-        return State(root.GetComponentsInChildren<MeshRenderer>(true)) + "/" + State(root.GetComponentsInChildren<Collider>(true)) + "/" + State(root.GetComponentsInChildren<Canvas>(true));
+        var renderers = root.GetComponentsInChildren<MeshRenderer>(true).Cast<Component>().Concat(root.GetComponentsInChildren<ParticleSystem>(true));
+        return State(renderers) + "/" + State(root.GetComponentsInChildren<Collider>(true)) + "/" + State(root.GetComponentsInChildren<Canvas>(true));
     }
 
     /// <summary>The tracker reports the page with this status from the next frame on; one frame runs.</summary>
