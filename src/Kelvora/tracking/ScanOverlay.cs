@@ -8,6 +8,13 @@ public class ScanOverlay : TrackableEventHandler
     public UIView? overlayView;
     public bool isShowOnTrackingLost;
 
+    protected override void Start()
+    {
+        // Pages from downloaded content leave the overlay unset: the AR scene provides it.
+        overlayView ??= SceneViews.Find(SceneViews.ScanOverlay, this, nameof(overlayView));
+        base.Start();
+    }
+
     protected override void OnTrackingFound()
     {
         base.OnTrackingFound();
