@@ -8,12 +8,8 @@ public class ScanOverlay : TrackableEventHandler
     public UIView? overlayView;
     public bool isShowOnTrackingLost;
 
-    protected override void Start()
-    {
-        // Pages from downloaded content leave the overlay unset: the AR scene provides it.
-        overlayView ??= SceneViews.Find(SceneViews.ScanOverlay, this, nameof(overlayView));
-        base.Start();
-    }
+    // Pages from downloaded content leave the overlay unset: the AR scene provides it.
+    protected override void PrepareForPage() => overlayView ??= SceneViews.Find(SceneViews.ScanOverlay, this, nameof(overlayView));
 
     protected override void OnTrackingFound()
     {

@@ -30,8 +30,12 @@ public abstract class TrackableStatusHandler : Component, ITrackableEventHandler
             Log.Error($"{GetType().Name} on '{Name}': the object has no trackable behaviour, so it does not follow a page");
             return;
         }
+        PrepareForPage();
         mTrackableBehaviour.RegisterHandler(this);
     }
+
+    /// <summary>Runs once the object is known to follow a page, just before the registration reports its status.</summary>
+    protected virtual void PrepareForPage() { }
 
     protected abstract void OnTrackingFound();
 
