@@ -116,4 +116,17 @@ public class ProductVisitTests
         Assert.True(Hidden(harbour));
         Assert.Empty(PageErrors(t));
     }
+
+    [Fact]
+    public void Pages_are_still_recognised_after_the_scene_reloads_itself()
+    {
+        // A first visit reloads the AR scene once its download is in; the kit and its tracker live on.
+        using var t = new KitOnDeskHost();
+        Visit(t, Book);
+        Visit(t, Book);
+        Assert.Equal(3, TrackingKit.Instance.ImageTracker.ActiveDataSets.Count);
+        t.Desk.Place("sea_ship", new PagePlacement(0, 0, 0.5, 30, 0));
+        Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found after the reload");
+        Assert.True(Shown(Find($"/{Book}/sea_ship/Content")));
+    }
 }
