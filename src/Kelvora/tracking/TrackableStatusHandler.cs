@@ -20,6 +20,16 @@ public abstract class TrackableStatusHandler : Component, ITrackableEventHandler
         else OnTrackingLost();
     }
 
+    /// <summary>
+    /// A page placed during a frame (a product's content, once its bundle is read) is drawn once
+    /// before its registration; its content stays hidden until the page is reported found.
+    /// </summary>
+    protected override void Awake()
+    {
+        if (GetComponent<TrackableBehaviour>() is { } target && !target.CurrentStatus.IsFound())
+            TrackedContent.SetEnabled(GameObject, false);
+    }
+
     protected override void Start() => RegisterWithTarget();
 
     protected void RegisterWithTarget()
