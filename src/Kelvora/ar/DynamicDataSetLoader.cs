@@ -17,6 +17,9 @@ public class DynamicDataSetLoader : Component
     /// <summary>The wanted names found in the dataset folder, each once, in listing order.</summary>
     public List<string> dataSetFileNames = new();
 
+    /// <summary>The datasets this loader made trackable; the kit outlives the scene, so they are let go with it.</summary>
+    private readonly List<DataSet> _activated = new();
+
     static DynamicDataSetLoader() => StaticState.Register(() => instance = null);
 
     protected override void Awake() => instance = this;
@@ -33,7 +36,11 @@ public class DynamicDataSetLoader : Component
 
     protected override void OnDestroy()
     {
-        if (Engine.IsRunning) TrackingKit.Instance.UnregisterStartedCallback(LoadDataSet);
+        if (!Engine.IsRunning) return;
+        TrackingKit.Instance.UnregisterStartedCallback(LoadDataSet);
+        // A reloaded scene activates its own copies; two copies of a page would match each other's features.
+        foreach (var dataSet in _activated) TrackingKit.Instance.ImageTracker.DeactivateDataSet(dataSet);
+        _activated.Clear();
     }
 
     public void LoadDataSet()
@@ -57,6 +64,7 @@ public class DynamicDataSetLoader : Component
                 Log.Info("<color=yellow>Failed to Activate DataSet: " + name + "</color>");
                 outcome = LoadedState.FAILED;
             }
+            else _activated.Add(dataSet);
             if (!tracker.Start()) Log.Info("<color=yellow>Tracker Failed to Start.</color>");
         }
         // The AR scene manager waits for this outcome before it finishes the visit.

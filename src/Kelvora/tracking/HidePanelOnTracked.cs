@@ -15,6 +15,13 @@ public class HidePanelOnTracked : TrackableEventHandler
     public bool videoMarker;
     public bool hideOnTrackingLost;
 
+    protected override void PrepareForPage()
+    {
+        // Pages from downloaded content leave the panels unset: the AR scene provides them.
+        if (reareView is null && reareMarker) reareView = SceneViews.Find(SceneViews.VoicePanel, this, nameof(reareView));
+        if (videoView is null && videoMarker) videoView = SceneViews.Find(SceneViews.VideoPanel, this, nameof(videoView));
+    }
+
     protected override void OnTrackingFound()
     {
         base.OnTrackingFound();

@@ -8,6 +8,9 @@ public class ScanOverlay : TrackableEventHandler
     public UIView? overlayView;
     public bool isShowOnTrackingLost;
 
+    // Pages from downloaded content leave the overlay unset: the AR scene provides it.
+    protected override void PrepareForPage() => overlayView ??= SceneViews.Find(SceneViews.ScanOverlay, this, nameof(overlayView));
+
     protected override void OnTrackingFound()
     {
         base.OnTrackingFound();

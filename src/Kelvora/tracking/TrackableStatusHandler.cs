@@ -20,6 +20,16 @@ public abstract class TrackableStatusHandler : Component, ITrackableEventHandler
         else OnTrackingLost();
     }
 
+    /// <summary>
+    /// A page placed during a frame (a product's content, once its bundle is read) is drawn once
+    /// before its registration; its content stays hidden until the page is reported found.
+    /// </summary>
+    protected override void Awake()
+    {
+        if (GetComponent<TrackableBehaviour>() is { } target && !target.CurrentStatus.IsFound())
+            TrackedContent.SetEnabled(GameObject, false);
+    }
+
     protected override void Start() => RegisterWithTarget();
 
     protected void RegisterWithTarget()
@@ -30,8 +40,12 @@ public abstract class TrackableStatusHandler : Component, ITrackableEventHandler
             Log.Error($"{GetType().Name} on '{Name}': the object has no trackable behaviour, so it does not follow a page");
             return;
         }
+        PrepareForPage();
         mTrackableBehaviour.RegisterHandler(this);
     }
+
+    /// <summary>Runs once the object is known to follow a page, just before the registration reports its status.</summary>
+    protected virtual void PrepareForPage() { }
 
     protected abstract void OnTrackingFound();
 
