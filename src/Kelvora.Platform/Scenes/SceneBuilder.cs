@@ -67,8 +67,8 @@ public static class SceneBuilder
             throw new SceneDataException($"{context.Source}: the document has no \"objects\" list.");
 
         var session = new Session(context);
-        foreach (var spec in objects.EnumerateArray())
-            session.Roots.Add(BuildObject(spec, null, "", session));
+        foreach (var objectSpec in objects.EnumerateArray())
+            session.Roots.Add(BuildObject(objectSpec, null, "", session));
 
         // References can point anywhere in the document, so they are set once every object exists.
         foreach (var resolve in session.Pending) resolve();
@@ -96,16 +96,16 @@ public static class SceneBuilder
         public List<Action> Pending { get; } = new();
     }
 
-    private static GameObject BuildObject(JsonElement spec, GameObject? parent, string parentPath, Session session)
+    private static GameObject BuildObject(JsonElement objectSpec, GameObject? parent, string parentPath, Session session)
     {
         var context = session.Context;
-        var name = spec.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        var name = objectSpec.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
         var path = parentPath + "/" + name;
         context.CurrentPath = path;
         var o = new GameObject(name, scene: null);
         if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
 
-        foreach (var p in spec.EnumerateObject())
+        foreach (var p in objectSpec.EnumerateObject())
         {
             switch (p.Name)
             {
@@ -122,24 +122,24 @@ public static class SceneBuilder
             }
         }
 
-        if (spec.TryGetProperty("components", out var components))
+        if (objectSpec.TryGetProperty("components", out var components))
             foreach (var c in components.EnumerateArray())
                 BuildComponent(o, c, path, session);
 
-        if (spec.TryGetProperty("children", out var children))
+        if (objectSpec.TryGetProperty("children", out var children))
             foreach (var child in children.EnumerateArray())
                 BuildObject(child, o, path, session);
         return o;
     }
 
-    private static void BuildComponent(GameObject o, JsonElement spec, string path, Session session)
+    private static void BuildComponent(GameObject o, JsonElement entry, string path, Session session)
     {
         var context = session.Context;
-        var typeName = spec.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        var typeName = entry.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
         var type = ComponentRegistry.Find(typeName, context.IsContent)
             ?? throw new SceneDataException($"{context.Source}: {path}: unknown component type '{typeName}'.");
         var component = o.AddComponent(type);
-        foreach (var p in spec.EnumerateObject())
+        foreach (var p in entry.EnumerateObject())
         {
             if (p.Name == "type") continue;
             if (p.Name == "enabled")
@@ -229,8 +229,8 @@ public static class SceneBuilder
             if (session is null) throw new SceneDataException($"{context.Source}: {where}: a binding cannot appear here.");
             foreach (var b in v.EnumerateArray())
             {
-                var spec = b;
-                session.Pending.Add(() => ev.AddBinding(ReadBinding(spec, session.Roots, context, where)));
+                var entry = b;
+                session.Pending.Add(() => ev.AddBinding(ReadBinding(entry, session.Roots, context, where)));
             }
             return ev;
         }
@@ -292,13 +292,13 @@ public static class SceneBuilder
         return root.Transform.Find(parts[1])?.GameObject;
     }
 
-    private static ControlBinding ReadBinding(JsonElement spec, IReadOnlyList<GameObject> roots, SceneBuildContext context, string where)
+    private static ControlBinding ReadBinding(JsonElement entry, IReadOnlyList<GameObject> roots, SceneBuildContext context, string where)
     {
-        string Text(string key) => spec.TryGetProperty(key, out var x) && x.ValueKind == JsonValueKind.String ? x.GetString()! : "";
+        string Text(string key) => entry.TryGetProperty(key, out var x) && x.ValueKind == JsonValueKind.String ? x.GetString()! : "";
         var targetPath = Text("target");
         var operation = Text("operation");
         var componentName = Text("component");
-        var args = spec.TryGetProperty("args", out var a) ? a.EnumerateArray().ToArray() : [];
+        var args = entry.TryGetProperty("args", out var a) ? a.EnumerateArray().ToArray() : [];
 
         var targetObject = FindInRoots(roots, targetPath)
             ?? throw new SceneDataException($"{context.Source}: {where}: no object at path '{targetPath}'.");

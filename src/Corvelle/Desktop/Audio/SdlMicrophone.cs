@@ -38,8 +38,8 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
             error = "SDL lists no such device";
             return null;
         }
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
-        var stream = SDL_OpenAudioDeviceStream((SDL_AudioDeviceID)id, &spec, null, IntPtr.Zero);
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
+        var stream = SDL_OpenAudioDeviceStream((SDL_AudioDeviceID)id, &format, null, IntPtr.Zero);
         if (stream is null || !SDL_ResumeAudioStreamDevice(stream))
         {
             error = SDL_GetError();
