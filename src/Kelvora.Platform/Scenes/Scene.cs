@@ -29,14 +29,7 @@ public sealed class Scene
         _roots.ToArray().SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.GameObject);
 
     /// <summary>The object at an absolute path such as "/Canvas/Menu", or null.</summary>
-    public GameObject? FindPath(string path)
-    {
-        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        var root = _roots.FirstOrDefault(r => r.Name == parts[0]);
-        if (root is null || parts.Length == 1) return root;
-        return root.Transform.Find(parts[1])?.GameObject;
-    }
+    public GameObject? FindPath(string path) => SceneBuilder.FindInRoots(_roots, path);
 
     public override string ToString() => Name;
 }

@@ -6,28 +6,14 @@ namespace Kelvora;
 /// The play button: plays and stops its panel's clip, enabled only when there is something to
 /// play and nothing else plays or records; it shows the stop icon while its kind of clip plays.
 /// </summary>
-public sealed class PlayEvent : Component
+public sealed class PlayEvent : VoicePanelButton
 {
-    public RecordPlayButtonHandler? pbHandler;
-    public RecordingManager? recordingManager;
     public Image? buttonImage;
     public Sprite? playIcon;
     public Sprite? stopIcon;
 
     /// <summary>Played once on a press that must not reach the manager.</summary>
     public AudioClip? errorSound;
-
-    private Button _button = null!;
-
-    protected override void Awake() => _button = GetComponent<Button>()!;
-
-    protected override void Start()
-    {
-        recordingManager = RecordingManager.instance;
-        _button.onClick.AddListener(OnClick);
-    }
-
-    protected override void OnDestroy() => _button?.onClick.RemoveListener(OnClick);
 
     protected override void Update()
     {
@@ -36,11 +22,11 @@ public sealed class PlayEvent : Component
         var isFixed = pbHandler.isFixedRecording;
         var otherPlaying = isFixed ? manager.isCustomPlaying : manager.isPlaying;
         var ownPlaying = isFixed ? manager.isPlaying : manager.isCustomPlaying;
-        _button.interactable = manager.DoesSoundClipExist(n, isFixed) && !otherPlaying && !manager.isrecordingSessionActive;
+        Button.interactable = manager.DoesSoundClipExist(n, isFixed) && !otherPlaying && !manager.isrecordingSessionActive;
         buttonImage!.sprite = ownPlaying ? stopIcon : playIcon;
     }
 
-    public void OnClick()
+    public override void OnClick()
     {
         Log.Info(Name + " clicked!");
         var isFixed = pbHandler!.isFixedRecording;

@@ -142,10 +142,16 @@ public sealed class RecordingManager : Component
                 yield break;
             }
             timerCounter_s += 0.1f;
-            Progress.SetProgress(timerCounter_s / length);
-            progressSliderLabel!.text = (int)timerCounter_s + "/" + (int)length + "s";
+            ShowTimer(length);
             yield return Wait.ForSeconds(0.1f);
         }
+    }
+
+    /// <summary>The progress indicator and its label at the timer's count out of <paramref name="length"/> seconds.</summary>
+    private void ShowTimer(float length)
+    {
+        Progress.SetProgress(timerCounter_s / length);
+        progressSliderLabel!.text = (int)timerCounter_s + "/" + (int)length + "s";
     }
 
     public void EndPlayingSession()
@@ -202,8 +208,7 @@ public sealed class RecordingManager : Component
                 yield break;
             }
             timerCounter_s += 0.1f;
-            Progress.SetProgress(timerCounter_s / maxRecordTime);
-            progressSliderLabel!.text = (int)timerCounter_s + "/" + (int)maxRecordTime + "s";
+            ShowTimer(maxRecordTime);
             yield return Wait.ForSeconds(0.1f);
         }
     }
