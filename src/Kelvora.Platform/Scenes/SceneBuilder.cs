@@ -67,6 +67,8 @@ public static class SceneBuilder
             throw new SceneDataException($"{context.Source}: the document has no \"objects\" list.");
 
         var session = new Session(context);
+        if (objects.EnumerateArray().Any(item => item.ValueKind != JsonValueKind.Object))
+            throw new SceneDataException($"{context.Source}: the \"objects\" list must hold objects.");
         foreach (var objectSpec in objects.EnumerateArray())
             session.Roots.Add(BuildObject(objectSpec, null, "", session));
 
@@ -122,14 +124,20 @@ public static class SceneBuilder
             }
         }
 
-        if (objectSpec.TryGetProperty("components", out var components))
-            foreach (var c in components.EnumerateArray())
-                BuildComponent(o, c, path, session);
-
-        if (objectSpec.TryGetProperty("children", out var children))
-            foreach (var child in children.EnumerateArray())
-                BuildObject(child, o, path, session);
+        foreach (var c in ListOf(objectSpec, "components", path, context))
+            BuildComponent(o, c, path, session);
+        foreach (var child in ListOf(objectSpec, "children", path, context))
+            BuildObject(child, o, path, session);
         return o;
+    }
+
+    /// <summary>The items of an object's list property; a property that is not a list of objects is a data error.</summary>
+    private static IEnumerable<JsonElement> ListOf(JsonElement objectSpec, string property, string path, SceneBuildContext context)
+    {
+        if (!objectSpec.TryGetProperty(property, out var list)) return [];
+        if (list.ValueKind != JsonValueKind.Array || list.EnumerateArray().Any(item => item.ValueKind != JsonValueKind.Object))
+            throw new SceneDataException($"{context.Source}: {path}: \"{property}\" must be a list of objects.");
+        return list.EnumerateArray();
     }
 
     private static void BuildComponent(GameObject o, JsonElement entry, string path, Session session)
