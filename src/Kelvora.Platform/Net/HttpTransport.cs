@@ -28,6 +28,8 @@ public static class HttpTransport
             ConnectTimeout = NetSettings.DefaultReadTimeout,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateCertificate },
+            ConnectCallback = CloseNotifyCheck.ConnectAsync,
+            PlaintextStreamFilter = CloseNotifyCheck.Filter,
         };
         // Each transfer sets its own read timeout; a whole-request limit would cut large files.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -75,6 +77,21 @@ public static class HttpTransport
         return custom.Build(leaf);
     }
 
+    /// <summary>The certificates of a PEM or DER file; a file without any is a <see cref="CryptographicException"/>.</summary>
+    public static X509Certificate2Collection LoadTrustFile(string path)
+    {
+        var certificates = new X509Certificate2Collection();
+        try
+        {
+            certificates.ImportFromPemFile(path);
+        }
+        catch (CryptographicException)
+        {
+        }
+        if (certificates.Count == 0) certificates.Add(X509CertificateLoader.LoadCertificateFromFile(path));
+        return certificates;
+    }
+
     private static X509Certificate2Collection? TrustedCertificates()
     {
         var path = NetSettings.TrustedCertificateFile;
@@ -85,15 +102,7 @@ public static class HttpTransport
             {
                 var written = File.GetLastWriteTimeUtc(path);
                 if (_trusted is { } cached && cached.Path == path && cached.Written == written) return cached.Certificates;
-                var certificates = new X509Certificate2Collection();
-                try
-                {
-                    certificates.ImportFromPemFile(path);
-                }
-                catch (CryptographicException)
-                {
-                    certificates.Add(X509CertificateLoader.LoadCertificateFromFile(path));
-                }
+                var certificates = LoadTrustFile(path);
                 _trusted = (path, written, certificates);
                 return certificates;
             }

@@ -13,4 +13,11 @@ public static class NetSettings
 
     /// <summary>How long a transfer may wait for the server's headers or for the next bytes of a body before it fails.</summary>
     public static TimeSpan ReadTimeout { get; set; } = DefaultReadTimeout;
+
+    public static readonly TimeSpan DefaultSlowTransferWindow = TimeSpan.FromSeconds(60);
+
+    /// <summary>A body that brings less than <see cref="SlowTransferMinimumBytes"/> in this time fails, so a trickling server cannot hold a download for ever.</summary>
+    public static TimeSpan SlowTransferWindow { get; set; } = DefaultSlowTransferWindow;
+
+    public const int SlowTransferMinimumBytes = 1024;
 }
