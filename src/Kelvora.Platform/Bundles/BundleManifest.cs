@@ -55,6 +55,7 @@ public sealed class BundleManifest
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in list)
         {
+            if (item is not JsonObject) throw new FormatException("an item of the \"bundles\" list is not an object");
             var name = item?["name"] is JsonValue n && n.TryGetValue(out string? s) ? s : null;
             var hash = item?["hash"] is JsonValue h && h.TryGetValue(out string? t) ? t : null;
             if (!FileNames.IsPlainName(name)) throw new FormatException($"a bundle name is not a plain file name: '{name}'");
