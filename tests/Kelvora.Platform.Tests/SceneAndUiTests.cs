@@ -65,6 +65,26 @@ public class SceneAndUiTests
     }
 
     [Theory]
+    [InlineData("frames", "frames needs a number of frames")]
+    [InlineData("seconds", "seconds needs a number of seconds")]
+    [InlineData("key", "key needs a key name")]
+    [InlineData("click", "click needs the path of a control")]
+    [InlineData("clicktext", "clicktext needs a button's label")]
+    [InlineData("frames NaN", "'NaN' is not a number of zero or more")]
+    [InlineData("seconds Infinity", "'Infinity' is not a number of zero or more")]
+    [InlineData("seconds -1", "'-1' is not a number of zero or more")]
+    public void A_script_line_without_its_argument_or_with_a_number_that_is_not_one_says_so(string line, string expected)
+    {
+        using var t = new TestHost();
+        t.WriteScene("Menu", Menu);
+        Assert.True(t.Host.LoadScene("Menu"));
+
+        t.Host.RunScript(InputScript.Parse($"frames 1\n{line}\nframes 1\n", "test"), 20);
+
+        Assert.Equal([$"Script line 2: {expected}"], t.Log.Errors);
+    }
+
+    [Theory]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchType" } ] } ] }""", "/A: unknown component type 'NoSuchType'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "noSuchField": 1 } ] } ] }""", "/A: Camera has no field 'noSuchField'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ClickCounter", "button": "/Nowhere" } ] } ] }""", "no object at path '/Nowhere'")]

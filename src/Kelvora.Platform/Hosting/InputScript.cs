@@ -64,18 +64,18 @@ public sealed class InputScript
     {
         while (true)
         {
-            if (_running is null)
-            {
-                if (_next >= _steps.Count) return;
-                var (line, name, args) = _steps[_next++];
-                ActionHandler handler;
-                lock (Actions) handler = Actions[name];
-                context.Line = line;
-                _running = handler(args, context);
-            }
             bool more;
             try
             {
+                if (_running is null)
+                {
+                    if (_next >= _steps.Count) return;
+                    var (line, name, args) = _steps[_next++];
+                    ActionHandler handler;
+                    lock (Actions) handler = Actions[name];
+                    context.Line = line;
+                    _running = handler(args, context);
+                }
                 more = _running.MoveNext() && !_running.Current;
             }
             catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
