@@ -14,7 +14,10 @@ public sealed class ProbeAsset(string path)
 /// <summary>Content component that records its lifecycle calls, for checking that placed copies run and rejected bundles do not.</summary>
 public sealed class BundleProbe : Component
 {
-    public static readonly List<string> Trace = new();
+    // Each test's host has its own trace.
+    private static readonly EngineLocal<List<string>> Traces = new(_ => new List<string>());
+
+    public static List<string> Trace => Traces.Value;
 
     public string label = "";
     public ProbeAsset? asset;
