@@ -51,7 +51,7 @@ public sealed class Engine
     internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
 
     /// <summary>The engine's value in an <see cref="EngineLocal{T}"/> slot, made on first use.</summary>
-    internal object Local(int slot, Func<object> create)
+    internal object Local(int slot, Func<Engine, object> create)
     {
         var locals = _locals;
         if (slot < locals.Length && locals[slot] is { } value) return value;
@@ -59,7 +59,7 @@ public sealed class Engine
         {
             if (slot < _locals.Length && _locals[slot] is { } made) return made;
             // Made before it is stored: making one value may make others and grow the slots.
-            var created = create();
+            var created = create(this);
             if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
             _locals[slot] = created;
             return created;

@@ -8,9 +8,9 @@ namespace Kelvora.Platform;
 public sealed class EngineLocal<T>
 {
     private readonly int _slot = Engine.NewLocalSlot();
-    private readonly Func<Engine, T> _initial;
+    private readonly Func<Engine, object> _makeCell;
 
-    public EngineLocal(Func<Engine, T> initial) => _initial = initial;
+    public EngineLocal(Func<Engine, T> initial) => _makeCell = engine => new Cell(initial(engine));
 
     /// <summary>A value that starts as <c>default</c> in every engine.</summary>
     public EngineLocal() : this(_ => default!) { }
@@ -27,7 +27,8 @@ public sealed class EngineLocal<T>
 
     public T For(Engine engine) => In(engine).Value;
 
-    private Cell In(Engine engine) => (Cell)engine.Local(_slot, () => new Cell(_initial(engine)));
+    // One delegate made once: the frame loop reads these values every frame and allocates nothing.
+    private Cell In(Engine engine) => (Cell)engine.Local(_slot, _makeCell);
 
     /// <summary>A holder, so that setting a value type in an engine never allocates after the first use.</summary>
     private sealed class Cell(T value) : IDisposable
