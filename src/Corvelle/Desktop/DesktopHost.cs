@@ -45,7 +45,6 @@ public sealed class DesktopHost : IDisposable
     private DesktopHost(DesktopOptions options)
     {
         UiPointer.Install();
-        SceneAssets.Install();
         StaticState.ResetAll();
         Engine = new Engine(options.Folders);
         Engine.MakeCurrent();

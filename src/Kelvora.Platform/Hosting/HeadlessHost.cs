@@ -28,7 +28,6 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions options)
     {
         UiPointer.Install();
-        SceneAssets.Install();
         StaticState.ResetAll();
         FrameTime = options.FrameTime;
         Folders = AppFolders.ForDesktop(options.AssetsPath, options.DataDir);
