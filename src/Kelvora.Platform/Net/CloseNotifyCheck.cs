@@ -9,7 +9,9 @@ namespace Kelvora.Platform;
 /// A body sent without a length ends when the connection does, so only the first counts as an end:
 /// TLS returns "no more data" for both, but after close_notify it stops before the socket's own end,
 /// while after a cut it has just read that end. The socket is watched beneath TLS, and a plaintext
-/// read that ends right at the socket's end is reported as the cut it is.
+/// read that ends right at the socket's end, inside an answer (bytes arrived since the last request
+/// was written), is reported as the cut it is. A server that closes before answering is left to the
+/// client, which retries such a request on a new connection.
 /// </summary>
 internal static class CloseNotifyCheck
 {
@@ -57,19 +59,34 @@ internal static class CloseNotifyCheck
 
     private sealed class CutDetectingStream(SslStream tls, SocketEndWatch socket) : DelegatingStream(tls)
     {
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default)
+        private volatile bool _answering;
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default) =>
+            Check(await Inner.ReadAsync(buffer, token), buffer.Length);
+
+        public override int Read(byte[] buffer, int offset, int count) => Check(Inner.Read(buffer, offset, count), count);
+
+        public override void Write(byte[] buffer, int offset, int count)
         {
-            var n = await Inner.ReadAsync(buffer, token);
-            return n == 0 && buffer.Length > 0 && socket.EndReached ? throw Cut() : n;
+            _answering = false;
+            Inner.Write(buffer, offset, count);
         }
 
-        public override int Read(byte[] buffer, int offset, int count)
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken token = default)
         {
-            var n = Inner.Read(buffer, offset, count);
-            return n == 0 && count > 0 && socket.EndReached ? throw Cut() : n;
+            _answering = false;
+            return Inner.WriteAsync(buffer, token);
         }
 
-        private static IOException Cut() => new("the connection closed without TLS's close_notify");
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken token) =>
+            WriteAsync(buffer.AsMemory(offset, count), token).AsTask();
+
+        private int Check(int n, int asked)
+        {
+            if (n > 0) _answering = true;
+            else if (asked > 0 && _answering && socket.EndReached) throw new IOException("the connection closed without TLS's close_notify");
+            return n;
+        }
     }
 
     /// <summary>A stream that hands every call to another.</summary>

@@ -8,6 +8,7 @@ namespace Kelvora.Platform;
 public static class NetSettings
 {
     public static readonly TimeSpan DefaultReadTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan DefaultSlowTransferWindow = TimeSpan.FromSeconds(60);
 
     private static readonly HttpSettings Process = new();
     private static readonly EngineLocal<HttpSettings> PerEngine = new(_ => Process.Copy());
@@ -30,8 +31,6 @@ public static class NetSettings
         get => Current.ReadTimeout;
         set => Current.ReadTimeout = value;
     }
-
-    public static readonly TimeSpan DefaultSlowTransferWindow = TimeSpan.FromSeconds(60);
 
     /// <summary>A body that brings less than <see cref="SlowTransferMinimumBytes"/> in this time fails, so a trickling server cannot hold a download for ever.</summary>
     public static TimeSpan SlowTransferWindow
