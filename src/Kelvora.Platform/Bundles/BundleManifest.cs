@@ -36,6 +36,19 @@ public sealed class BundleManifest
     /// <summary>Reads a manifest; <see cref="FormatException"/> says what is wrong with one that is not valid.</summary>
     public static BundleManifest Parse(ReadOnlySpan<byte> json)
     {
+        try
+        {
+            return ParseChecked(json);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The JSON reader meets invalid UTF-8 in a text, or a property given twice, only when it reaches it.
+            throw new FormatException($"not a valid JSON document ({e.Message})");
+        }
+    }
+
+    private static BundleManifest ParseChecked(ReadOnlySpan<byte> json)
+    {
         JsonNode? root;
         try
         {
