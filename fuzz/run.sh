@@ -13,7 +13,9 @@ targets=("$@")
 out=fuzz/out
 mkdir -p "$out"
 dotnet build fuzz/Harness -c Release -nologo -v quiet
-harness=fuzz/Harness/bin/Release/net10.0/corvelle-fuzz.dll
+# A copy of its own, so a rebuild during the long run does not change the running program.
+rm -rf "$out/harness" && cp -r fuzz/Harness/bin/Release/net10.0 "$out/harness"
+harness=$out/harness/corvelle-fuzz.dll
 printf '%s\n' "${targets[@]}" | xargs -P "$jobs" -I{} sh -c \
   "nice -n 10 dotnet $harness {} fuzz/corpus/{} --executions $executions --faults $out/faults > $out/{}.log 2> $out/{}.stderr; echo \"exit \$?\" >> $out/{}.log"
 for t in "${targets[@]}"; do cat "$out/$t.log"; done
