@@ -189,6 +189,13 @@ public static class SceneBuilder
         }
     }
 
+    // JSON has no NaN, but 1e39 reads as an infinite float: a number that does not fit is refused.
+    private static float Finite(JsonElement v) =>
+        v.GetSingle() is var f && float.IsFinite(f) ? f : throw new FormatException("the number is not finite");
+
+    private static double FiniteDouble(JsonElement v) =>
+        v.GetDouble() is var d && double.IsFinite(d) ? d : throw new FormatException("the number is not finite");
+
     private static object? ReadValueCore(JsonElement v, Type type, Session? session, string where, Action<object?>? assignLater)
     {
         var context = session?.Context ?? new SceneBuildContext(where, isContent: true, strict: true);
@@ -202,22 +209,22 @@ public static class SceneBuilder
         if (type == typeof(bool)) return v.GetBoolean();
         if (type == typeof(int)) return v.GetInt32();
         if (type == typeof(long)) return v.GetInt64();
-        if (type == typeof(float)) return v.GetSingle();
-        if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(float)) return Finite(v);
+        if (type == typeof(double)) return FiniteDouble(v);
         if (type.IsEnum)
             return v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32()) : Enum.Parse(type, v.GetString()!, ignoreCase: false);
-        if (type == typeof(Vector2)) return new Vector2(v[0].GetSingle(), v[1].GetSingle());
-        if (type == typeof(Vector3)) return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
-        if (type == typeof(Vector4)) return new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
+        if (type == typeof(Vector2)) return new Vector2(Finite(v[0]), Finite(v[1]));
+        if (type == typeof(Vector3)) return new Vector3(Finite(v[0]), Finite(v[1]), Finite(v[2]));
+        if (type == typeof(Vector4)) return new Vector4(Finite(v[0]), Finite(v[1]), Finite(v[2]), Finite(v[3]));
         if (type == typeof(Quaternion))
             return v.GetArrayLength() == 4
-                ? Quaternion.Normalize(new Quaternion(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle()))
-                : MathUtil.FromEulerDegrees(new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()));
+                ? Quaternion.Normalize(new Quaternion(Finite(v[0]), Finite(v[1]), Finite(v[2]), Finite(v[3])))
+                : MathUtil.FromEulerDegrees(new Vector3(Finite(v[0]), Finite(v[1]), Finite(v[2])));
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String)
                 return Color.TryParse(v.GetString()!, out var c) ? c : throw new FormatException("expected #RRGGBB or #RRGGBBAA");
-            return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
+            return new Color(Finite(v[0]), Finite(v[1]), Finite(v[2]), v.GetArrayLength() > 3 ? Finite(v[3]) : 1f);
         }
         if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {
