@@ -11,15 +11,15 @@ public class MalformedModelLoadTests
         """;
 
     /// <summary>
-    /// Stands in for the native model loader a host hands models to. Every model in these tests is
-    /// malformed, so a model that arrives with a file means unchecked data got through: the process
+    /// Stands in for the host's upload of model data to the GPU. Every model in these tests is
+    /// malformed, so a model that arrives with data means unchecked data got through: the process
     /// ends at once rather than let a test pass on it.
     /// </summary>
     private static void UploadAll(IEnumerable<MeshRenderer> renderers)
     {
         foreach (var renderer in renderers)
-            if (renderer.model?.FilePath is { } path)
-                Environment.FailFast($"an unchecked model reached the native loader: {path}");
+            if (renderer.model?.Data is not null || renderer.Part is not null)
+                Environment.FailFast($"unchecked model data reached the upload: {renderer.Transform.Path}");
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public class MalformedModelLoadTests
         Assert.Contains(expected, line);
         Assert.EndsWith("a placeholder is shown instead.", line);
         var renderer = GameObject.Find("ship")!.GetComponent<MeshRenderer>()!;
-        Assert.Null(renderer.model!.FilePath);
-        UploadAll([renderer]);
+        Assert.Null(renderer.model!.Data);
+        UploadAll(renderer.GetComponentsInChildren<MeshRenderer>());
     }
 }
