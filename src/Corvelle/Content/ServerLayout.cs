@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Kelvora;
 using Kelvora.Platform;
@@ -8,7 +7,8 @@ namespace Corvelle.Content;
 /// <summary>
 /// Builds a content server folder from the sample products: "version1/Android/" holding one
 /// bundle per product (named by its title, built from the folder of that name beside
-/// products.json), the shared video "Corvel_Video.mp4", and the platform manifest "Android"
+/// products.json), the shared video "Corvel_Video.mp4" (the one beside products.json, or else the
+/// sample encoded by <see cref="SampleVideo"/>), and the platform manifest "Android"
 /// listing the bundles with their hashes.
 /// </summary>
 internal static class ServerLayout
@@ -38,7 +38,7 @@ internal static class ServerLayout
         var video = Path.Combine(platform, VideoName);
         var videoSource = Path.Combine(source, VideoName);
         if (File.Exists(videoSource)) File.Copy(videoSource, video, overwrite: true);
-        else AtomicFile.WriteAllBytes(video, Encoding.UTF8.GetBytes("Corvelle placeholder video\n"));
+        else if (!File.Exists(video)) SampleVideo.Write(video);
         report.WriteLine($"video    {video}");
 
         var manifest = Path.Combine(platform, PlatformName);
