@@ -2,6 +2,7 @@ using Corvelle.Cli;
 
 namespace Corvelle.Tests;
 
+[Collection("Process-wide")]
 public sealed class BundleCommandTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("corvelle-cli-").FullName;

@@ -8,7 +8,10 @@ namespace Kelvora.Platform.Tests.Bundles;
 /// <summary>Content component that records its lifecycle calls, for checking that placed copies run and rejected bundles do not.</summary>
 public sealed class BundleProbe : Component
 {
-    public static readonly List<string> Trace = new();
+    // Each test's host has its own trace.
+    private static readonly EngineLocal<List<string>> Traces = new(_ => new List<string>());
+
+    public static List<string> Trace => Traces.Value;
 
     public string label = "";
     /// <summary>Any asset file, read lazily as a texture, so a test sees the file its name resolved to inside the bundle.</summary>
