@@ -3,7 +3,6 @@
 // recognizer, against the same scene with 24 primitives on the page instead, in one run. For each:
 // process start to the first drawn frame (which includes reading, checking and uploading the model)
 // and the frame time's median and p95 once the page is tracked.
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 
@@ -51,22 +50,8 @@ string? Measure(string label, JsonArray content)
     var script = Path.Combine(root, "page.script");
     File.WriteAllLines(script, ["desk sea_fish 0 0 0.55 25 0", "seconds 10", "quit"]);
     var timings = Path.Combine(root, "timings.txt");
-    var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "corvelle.dll"),
-                 "--scene", "ModelsBench", "--camera", "desk", "--data-dir", Path.Combine(root, "data"), "--script", script,
-                 "--timings", timings, "--size", "1280x720" })
-        start.ArgumentList.Add(a);
-    using (var process = Process.Start(start)!)
-    {
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0 || !File.Exists(timings))
-        {
-            Console.Error.WriteLine($"models benchmark ({label}): corvelle failed ({process.ExitCode}): {errors.Result}");
-            return null;
-        }
-    }
+    if (!WindowedCorvelle.Run(xvfb, $"models benchmark ({label})", ["--scene", "ModelsBench", "--camera", "desk", "--data-dir", Path.Combine(root, "data"), "--script", script,
+                 "--timings", timings, "--size", "1280x720"]) || !File.Exists(timings)) return null;
     var lines = File.ReadAllLines(timings);
     var first = lines[0].Split(' ')[1];
     // Skip the start-up and the time the tracker takes to find the page.

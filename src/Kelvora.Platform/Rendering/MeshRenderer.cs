@@ -12,7 +12,7 @@ public enum PrimitiveType { Cube, Sphere, Cylinder, Plane, Quad }
 /// A model unfolds when its object first runs: one child object per node, with the node's pose, a
 /// renderer for its mesh and, when the model is animated, an <see cref="Animation"/> playing the
 /// node's track of the first clip in a loop. The renderer's own material tints every part, and its
-/// main texture, when set, replaces the model's pictures.
+/// main texture, when set, replaces the model's pictures; the parts are drawn while it is enabled.
 /// </remarks>
 public sealed class MeshRenderer : Component
 {
@@ -23,9 +23,21 @@ public sealed class MeshRenderer : Component
     /// <summary>The part of an unfolded model this renderer draws; null for primitives and model roots.</summary>
     public ModelPart? Part { get; internal set; }
 
+    private MeshRenderer[] _parts = [];
+
     protected internal override void Awake()
     {
-        if (model?.Data is { } data) ModelUnfolding.Unfold(this, data);
+        if (model?.Data is { } data) _parts = ModelUnfolding.Unfold(this, data);
+    }
+
+    // The parts are drawn while the renderer that names the model is: switching it switches them.
+    protected internal override void OnEnable() => SetParts(true);
+
+    protected internal override void OnDisable() => SetParts(false);
+
+    private void SetParts(bool enabled)
+    {
+        foreach (var part in _parts) part.Enabled = enabled;
     }
 }
 

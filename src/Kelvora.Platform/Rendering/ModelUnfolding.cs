@@ -3,8 +3,10 @@ namespace Kelvora.Platform;
 /// <summary>Builds the objects of a model's node tree under the renderer that names the model.</summary>
 internal static class ModelUnfolding
 {
-    public static void Unfold(MeshRenderer root, ModelData data)
+    /// <summary>Builds the node objects; returns the renderers of the parts, enabled as <paramref name="root"/> is.</summary>
+    public static MeshRenderer[] Unfold(MeshRenderer root, ModelData data)
     {
+        var parts = new List<MeshRenderer>();
         var objects = data.Nodes.Select(node => new GameObject(node.Name, scene: null) { Layer = root.GameObject.Layer }).ToArray();
         for (var i = 0; i < objects.Length; i++)
         {
@@ -18,6 +20,8 @@ internal static class ModelUnfolding
                 var renderer = objects[i].AddComponent<MeshRenderer>();
                 renderer.material = root.material;
                 renderer.Part = new ModelPart(data.Meshes[node.Mesh], data.Materials);
+                renderer.Enabled = root.Enabled;
+                parts.Add(renderer);
             }
             if (node.Clip is { } clip)
             {
@@ -32,6 +36,7 @@ internal static class ModelUnfolding
             var parent = data.Nodes[i].Parent;
             objects[i].Transform.SetParent(parent < 0 ? root.Transform : objects[parent].Transform, keepWorldPose: false);
         }
+        return parts.ToArray();
     }
 
     private static int Depth(ModelData data, int node)
