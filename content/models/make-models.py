@@ -109,10 +109,12 @@ def empty(name, pos, parent=None):
     return o
 
 
-def export(product, name):
+def export(product, name, separate=False):
+    """One GLB file, or with separate=True a .gltf with its .bin and pictures beside it."""
     folder = os.path.join(CONTENT, product, "assets", "models")
     os.makedirs(folder, exist_ok=True)
-    bpy.ops.export_scene.gltf(filepath=os.path.join(folder, name + ".glb"), export_format="GLB",
+    bpy.ops.export_scene.gltf(filepath=os.path.join(folder, name + (".gltf" if separate else ".glb")),
+                              export_format="GLTF_SEPARATE" if separate else "GLB",
                               export_animations=True, export_yup=True, export_apply=True, export_colors=True)
 
 
@@ -335,7 +337,8 @@ def boat():
             v.co.y *= 0.4
     cylinder("Mast", wood, (0, 0.035, 0), 0.0015, 0.044, sides=6)
     box("Sail", sail, (0.008, 0.037, 0), (0.014, 0.03, 0.001))
-    export("corvel poster", "boat")
+    # The harbour's boats show the other form a model comes in: text, buffer and pictures apart.
+    export("corvel poster", "boat", separate=True)
 
 
 def crane():
