@@ -76,7 +76,7 @@ public sealed class CaptureSource : ICameraSource
         }
         var fps = _file is null ? 0 : _capture.Fps;
         FrameInterval = fps is > 0 and < 1000 ? 1 / fps : _file is null ? 0 : 1 / 30.0;
-        Intrinsics = _givenIntrinsics ?? CameraIntrinsics.FromFieldOfView(Width, Height, 60);
+        Intrinsics = _givenIntrinsics ?? UnknownLens.Guess(Width, Height);
         return true;
     }
 
