@@ -40,7 +40,7 @@ public sealed class LensPoseTests(ITestOutputHelper output)
         using var targets = OfflineTracker.Load(description, out error) ?? throw new InvalidOperationException(error);
         var calibration = new LensCalibration(desk.DeviceName, 640, 480, lens.True.Fx, lens.True.Fy, lens.True.Cx, lens.True.Cy, lens.Distortion);
 
-        using var calibrated = new CalibratedSource(new Unowned(desk), (_, _) => calibration);
+        using var calibrated = new CalibratedSource(new Unowned(desk), desk.DeviceName, (_, _) => calibration);
         Assert.True(calibrated.Open(out _));
         var with = Track(desk, calibrated, targets.Start(calibrated.Intrinsics));
         var without = Track(desk, desk, targets.Start(desk.Intrinsics));

@@ -14,9 +14,11 @@ public sealed class Undistortion : IDisposable
 {
     private readonly Mat _mapXY;
     private readonly Mat _mapFraction;
+    private readonly LensCalibration _lens;
 
     public Undistortion(LensCalibration lens)
     {
+        _lens = lens;
         var size = new Size(lens.Width, lens.Height);
         using var k = CameraMatrix(lens.Fx, lens.Fy, lens.Cx, lens.Cy);
         using var d = Mat.FromPixelData(1, lens.Distortion.Length, MatType.CV_64FC1, lens.Distortion);
@@ -40,6 +42,15 @@ public sealed class Undistortion : IDisposable
         var corrected = new Mat();
         Cv2.Remap(frame, corrected, _mapXY, _mapFraction, InterpolationFlags.Linear, BorderTypes.Constant);
         return corrected;
+    }
+
+    /// <summary>Where points of a corrected frame lie in the camera's own picture.</summary>
+    public Point2f[] ToCameraPixels(Point2f[] corrected)
+    {
+        if (corrected.Length == 0) return corrected;
+        var rays = corrected.Select(p => new Point3f((float)((p.X - Intrinsics.Cx) / Intrinsics.Fx), (float)((p.Y - Intrinsics.Cy) / Intrinsics.Fy), 1)).ToArray();
+        Cv2.ProjectPoints(rays, new double[3], new double[3], PlaneGeometry.CameraMatrix(_lens.Intrinsics), _lens.Distortion, out var projected, out _);
+        return projected;
     }
 
     private static Mat CameraMatrix(double fx, double fy, double cx, double cy) =>
