@@ -19,8 +19,6 @@ internal static class TrackCommand
 {
     public const string Usage = "usage: corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] --out poses.jsonl";
 
-    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tif", ".tiff", ".webp"];
-
     public static int Run(string[] args)
     {
         var options = Options.Parse(args, [], ["--dataset", "--input", "--intrinsics", "--out"]);
@@ -44,7 +42,7 @@ internal static class TrackCommand
             Console.Error.WriteLine($"corvelle: {error}");
             return 1;
         }
-        var input = OpenSource(inputs);
+        var input = InputFiles.Open(inputs);
         using var source = calibration is null ? input : new CalibratedSource(input, calibration.Device, (_, _) => calibration);
         if (!source.Open(out error))
         {
@@ -135,21 +133,7 @@ internal static class TrackCommand
         writer.WriteEndObject();
     }
 
-    private static ICameraSource OpenSource(List<string> inputs)
-    {
-        List<string> images;
-        if (inputs.Count == 1 && Directory.Exists(inputs[0]))
-            images = Directory.GetFiles(inputs[0]).Where(IsImage).Order(StringComparer.Ordinal).ToList();
-        else if (inputs.Count == 1 && !IsImage(inputs[0]))
-            return CaptureSource.VideoFile(inputs[0]);
-        else
-            images = inputs;
-        return new ImageSequenceSource(images);
-    }
-
     private static bool IsCalibrationFile(string text) => text.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || File.Exists(text);
-
-    private static bool IsImage(string path) => ImageExtensions.Contains(Path.GetExtension(path).ToLowerInvariant());
 
     private static CameraIntrinsics ParseIntrinsics(string text, int width, int height)
     {
