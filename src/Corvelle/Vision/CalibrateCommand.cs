@@ -127,18 +127,20 @@ internal static class CalibrateCommand
     /// <summary>
     /// Offers frames to the calibrator until the source ends, or, live, until the views are enough or
     /// <paramref name="show"/> says the reader closed the window. The desk moves its board through a
-    /// reader's calibration views by itself, one view a frame.
+    /// reader's calibration views by itself.
     /// </summary>
     private static void Collect(ICameraSource source, ChessboardCalibrator calibrator, Chessboard board, VirtualDesk? desk, Func<Mat, bool>? show)
     {
         var tour = desk is null ? null : DeskBoardTour.Views(board.PrintedWidth, desk.Lens?.FieldOfView ?? 56);
+        // In the window the desk holds each view for a moment, as a reader would; headless it takes one a frame.
+        var every = show is not null ? LiveFramesPerOffer : tour is not null ? 1 : source is CaptureSource ? VideoFramesPerOffer : 1;
         var status = "show the board to the camera";
         for (var frameIndex = 0; ; frameIndex++)
         {
             if (tour is not null)
             {
-                if (frameIndex >= tour.Count) break;
-                desk!.Place(DeskBoardTour.PageName, tour[frameIndex]);
+                if (frameIndex / every >= tour.Count) break;
+                desk!.Place(DeskBoardTour.PageName, tour[frameIndex / every]);
             }
             if (!source.TryGetFrame(out var frame, out _))
             {
@@ -147,7 +149,6 @@ internal static class CalibrateCommand
             }
             using (frame)
             {
-                var every = tour is not null ? 1 : show is not null ? LiveFramesPerOffer : source is CaptureSource ? VideoFramesPerOffer : 1;
                 if (frameIndex % every == 0)
                 {
                     var verdict = calibrator.Offer(frame);

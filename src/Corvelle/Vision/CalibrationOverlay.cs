@@ -25,7 +25,7 @@ internal static class CalibrationOverlay
         Cv2.AddWeighted(frame, 0.6, shade, 0.4, 0, frame);
         if (calibrator.LastCorners is { } corners) Cv2.DrawChessboardCorners(frame, board.InnerCorners, corners, true);
 
-        var lines = new List<string> { status, $"views {calibrator.ViewCount}/{ChessboardCalibrator.ViewsNeeded}, tilted {calibrator.TiltedViews}/{ChessboardCalibrator.TiltedViewsNeeded}" };
+        var lines = new List<string> { status, $"views {Math.Min(calibrator.ViewCount, ChessboardCalibrator.ViewsNeeded)}/{ChessboardCalibrator.ViewsNeeded}, tilted {Math.Min(calibrator.TiltedViews, ChessboardCalibrator.TiltedViewsNeeded)}/{ChessboardCalibrator.TiltedViewsNeeded}" };
         lines.AddRange(calibrator.StillNeeded());
         var y = 22;
         foreach (var line in lines)

@@ -88,6 +88,7 @@ public static unsafe class VideoDevices
     {
         var modes = new List<VideoMode>();
         var fmt = stackalloc byte[64];
+        var size = stackalloc byte[44];
         for (uint i = 0; i < 64; i++)
         {
             new Span<byte>(fmt, 64).Clear();
@@ -96,7 +97,6 @@ public static unsafe class VideoDevices
             if (ioctl(fd, EnumFormat, fmt) < 0) break;
             var pixelFormat = *(uint*)(fmt + 44);
             var fourcc = Encoding.ASCII.GetString(BitConverter.GetBytes(pixelFormat)).TrimEnd('\0', ' ');
-            var size = stackalloc byte[44];
             for (uint j = 0; j < 256; j++)
             {
                 new Span<byte>(size, 44).Clear();
