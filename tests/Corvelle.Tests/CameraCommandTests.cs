@@ -64,6 +64,24 @@ public sealed class CameraCommandTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_calibration_the_app_learns_the_focal_length_from_a_tilting_page_and_starts_from_it_next_time()
+    {
+        var script = Path.Combine(_work, "tilt.script");
+        File.WriteAllLines(script, Enumerable.Range(0, 40).SelectMany(i => new[]
+            { FormattableString.Invariant($"desk sea_ship 0.01 0 0.32 {15 + i * 0.8:F1} {5 * (i % 7 - 3)}"), "frames 1" }).Append("quit"));
+        var first = CorvelleProcess.Run(Timeout, "--headless", "--scene", "TrackingDemo", "--camera", "desk", "--desk-lens", "80,0", "--script", script, "--data-dir", _work);
+        Assert.Contains("has no calibration", first.Output);
+        Assert.Contains("learnt from the tracked pages", first.Output);
+        var kept = LensCalibration.Read(Assert.Single(Directory.GetFiles(Path.Combine(_work, "data", "Cameras"))), out var error) ?? throw new Xunit.Sdk.XunitException(error);
+        Assert.Equal(LensCalibration.FromEstimate, kept.Source);
+        var truth = new DeskLens(640, 480, 80, 0).True.Fx;
+        Assert.True(Math.Abs(kept.Fx / truth - 1) < 0.03, $"learnt {kept.Fx:F1} against {truth:F1}");
+
+        var second = CorvelleProcess.Run(Timeout, "--headless", "--scene", "TrackingDemo", "--camera", "desk", "--desk-lens", "80,0", "--frames", "2", "--data-dir", _work);
+        Assert.Contains("uses its estimated focal length", second.Output);
+    }
+
+    [Fact]
     public void Track_with_a_calibration_file_corrects_the_lens_and_reports_corners_in_the_inputs_pixels()
     {
         var lens = new DeskLens(640, 480, 78, -0.12, 0, 4, -3);
