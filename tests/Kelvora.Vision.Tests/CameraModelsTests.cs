@@ -45,7 +45,8 @@ public sealed class CameraModelsTests : IDisposable
         {
             Log.RemoveSink(log);
         }
-        var errors = log.Errors.ToList();
+        // Other tests may log at the same time: only this folder's lines count.
+        var errors = log.Errors.Where(e => e.Contains(_folder)).ToList();
         Assert.Equal(3, errors.Count);
         Assert.Contains("is for the camera 'Another Cam', not 'My Cam'", errors[0]);
         Assert.Contains("is for 1280x720, but the camera gives 320x240", errors[1]);
