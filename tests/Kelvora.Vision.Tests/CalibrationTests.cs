@@ -2,7 +2,7 @@ using OpenCvSharp;
 
 namespace Kelvora.Vision.Tests;
 
-public sealed class CalibrationTests
+public sealed class CalibrationTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly Chessboard Board = new(10, 7, 0.025);
 
@@ -37,6 +37,7 @@ public sealed class CalibrationTests
         Assert.True(calibrator.HasEnough, string.Join("; ", calibrator.StillNeeded()) + " / " + string.Join(",", verdicts));
         var c = calibrator.Solve(desk.DeviceName, out var error) ?? throw new Xunit.Sdk.XunitException(error);
         var t = lens.True;
+        output.WriteLine(FormattableString.Invariant($"{fov}° k1 {k1}: fx {(c.Fx / t.Fx - 1) * 100:F2} %, fy {(c.Fy / t.Fy - 1) * 100:F2} %, cx {c.Cx - t.Cx:F2} px, cy {c.Cy - t.Cy:F2} px, k1 {c.Distortion[0] - k1:F4}, rms {c.RmsError:F2}, {c.Views} views"));
         Assert.True(Math.Abs(c.Fx / t.Fx - 1) < 0.01, $"fx {c.Fx:F1} against {t.Fx:F1}");
         Assert.True(Math.Abs(c.Fy / t.Fy - 1) < 0.01, $"fy {c.Fy:F1} against {t.Fy:F1}");
         Assert.True(Math.Abs(c.Cx - t.Cx) < 2 && Math.Abs(c.Cy - t.Cy) < 2, $"principal point {c.Cx:F1},{c.Cy:F1} against {t.Cx:F1},{t.Cy:F1}");
@@ -60,6 +61,7 @@ public sealed class CalibrationTests
         }).ToList();
         Assert.True(calibrator.ViewCount >= 10, string.Join(",", verdicts));
         var c = calibrator.Solve("photographs", out var error) ?? throw new Xunit.Sdk.XunitException(error);
+        output.WriteLine(ChessboardCalibrator.Describe(c));
         // OpenCV's calibration tutorial finds fx 534.1, fy 534.1, cx 341.5, cy 232.9 on these photographs (with k3 free).
         Assert.True(Math.Abs(c.Fx / 534.1 - 1) < 0.02 && Math.Abs(c.Fy / 534.1 - 1) < 0.02, ChessboardCalibrator.Describe(c));
         Assert.True(Math.Abs(c.Cx - 341.5) < 6 && Math.Abs(c.Cy - 232.9) < 6, ChessboardCalibrator.Describe(c));

@@ -112,12 +112,14 @@ public sealed class ChessboardCalibrator(Chessboard board, int width, int height
 
     private Point2f[]? Find(Mat gray)
     {
-        // The sector-based finder copes with webcam blur and noise better than the classic one, and is sub-pixel already.
-        if (Cv2.FindChessboardCornersSB(gray, board.InnerCorners, out var corners, ChessboardFlags.NormalizeImage | ChessboardFlags.Accuracy)
-            && corners.Length == board.InnerCorners.Width * board.InnerCorners.Height)
-            return corners;
-        if (!Cv2.FindChessboardCorners(gray, board.InnerCorners, out corners, ChessboardFlags.AdaptiveThresh | ChessboardFlags.NormalizeImage)) return null;
-        return Cv2.CornerSubPix(gray, corners, new Size(5, 5), new Size(-1, -1), new TermCriteria(CriteriaTypes.Eps | CriteriaTypes.MaxIter, 30, 0.01));
+        // The classic finder with sub-pixel refinement is quick and, measured on desk views of known
+        // lenses, unbiased; the sector-based one is many times slower and its accurate mode pulled
+        // the focal length up by about 1 %, so it only finds boards that blur and noise hide from the
+        // classic one.
+        var expected = board.InnerCorners.Width * board.InnerCorners.Height;
+        if (Cv2.FindChessboardCorners(gray, board.InnerCorners, out var corners, ChessboardFlags.AdaptiveThresh | ChessboardFlags.NormalizeImage) && corners.Length == expected)
+            return Cv2.CornerSubPix(gray, corners, new Size(8, 8), new Size(-1, -1), new TermCriteria(CriteriaTypes.Eps | CriteriaTypes.MaxIter, 40, 0.001));
+        return Cv2.FindChessboardCornersSB(gray, board.InnerCorners, out corners, ChessboardFlags.NormalizeImage) && corners.Length == expected ? corners : null;
     }
 
     /// <summary>
