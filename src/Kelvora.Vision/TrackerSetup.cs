@@ -31,14 +31,14 @@ public static class TrackerSetup
             device = VideoDevices.NameOf(index);
         }
         else if (choice.Camera is not null) source = CaptureSource.VideoFile(choice.Camera);
-        else if (VideoDevices.Exists(0))
+        else if (Opens(0))
         {
             source = CaptureSource.Webcam(0, size: choice.Size);
             device = VideoDevices.NameOf(0);
         }
         else
         {
-            Log.Info("No webcam found: the camera is the virtual desk");
+            Log.Info("No webcam opened: the camera is the virtual desk");
             source = desk = MakeDesk(dataSetFolder, choice);
         }
         // The plain desk knows its camera exactly; a desk with a lens is as unknown as a webcam.
@@ -49,6 +49,14 @@ public static class TrackerSetup
         var tracker = new VisionTracker(source, lockstep);
         TrackingKit.UseBackend(() => tracker);
         return tracker;
+    }
+
+    /// <summary>Whether a webcam opens; asked of the video devices first, so a machine without one hears nothing from OpenCV.</summary>
+    private static bool Opens(int index)
+    {
+        if (!VideoDevices.Exists(index)) return false;
+        using var webcam = CaptureSource.Webcam(index);
+        return webcam.Open(out _);
     }
 
     private static VirtualDesk MakeDesk(string dataSetFolder, CameraChoice choice)

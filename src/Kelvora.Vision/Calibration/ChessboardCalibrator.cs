@@ -117,6 +117,8 @@ public sealed class ChessboardCalibrator(Chessboard board, int width, int height
         // the focal length up by about 1 %, so it only finds boards that blur and noise hide from the
         // classic one.
         var expected = board.InnerCorners.Width * board.InnerCorners.Height;
+        // A quick look first: most live frames show no board, and the finders are slow on those.
+        if (!Cv2.CheckChessboard(gray, board.InnerCorners)) return null;
         if (Cv2.FindChessboardCorners(gray, board.InnerCorners, out var corners, ChessboardFlags.AdaptiveThresh | ChessboardFlags.NormalizeImage) && corners.Length == expected)
             return Cv2.CornerSubPix(gray, corners, new Size(8, 8), new Size(-1, -1), new TermCriteria(CriteriaTypes.Eps | CriteriaTypes.MaxIter, 40, 0.001));
         return Cv2.FindChessboardCornersSB(gray, board.InnerCorners, out corners, ChessboardFlags.NormalizeImage) && corners.Length == expected ? corners : null;
