@@ -45,7 +45,8 @@ public sealed class LensPoseTests(ITestOutputHelper output)
         var with = Track(desk, calibrated, targets.Start(calibrated.Intrinsics));
         var without = Track(desk, desk, targets.Start(desk.Intrinsics));
         var focalOnly = Track(desk, desk, targets.Start(lens.True));
-        output.WriteLine($"calibrated {with}; 60° guess {without?.ToString() ?? "not found"}; true focal, distortion ignored {focalOnly?.ToString() ?? "not found"}");
+        static string Show((double Centimetres, double Degrees)? e) => e is { } v ? FormattableString.Invariant($"{v.Centimetres:F2} cm {v.Degrees:F2}°") : "not found";
+        output.WriteLine($"calibrated {Show(with)}; 60° guess {Show(without)}; true focal, distortion ignored {Show(focalOnly)}");
 
         Assert.NotNull(with);
         Assert.True(with.Value.Centimetres < 1 && with.Value.Degrees < 2, $"calibrated pose off by {with}");
