@@ -13,7 +13,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--camera", "--source"];
+    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -83,15 +83,16 @@ internal static class AppCommand
                 }
             }
 
-            // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+            // Read before anything starts, so a bad file or camera is a usage error rather than a failure mid-run.
+            var camera = CameraOptions.FromCommandLine(options);
             var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
 
-            if (headless) return RunHeadless(options, folders, script, microphone, Configure, preview);
+            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview);
 
             window = OpenWindow(options, folders, microphone);
             if (window is null) return 1;
             Configure();
-            using (window) return RunWindow(window, options, script, preview);
+            using (window) return RunWindow(window, options, script, camera, preview);
         }
         finally
         {
@@ -133,10 +134,11 @@ internal static class AppCommand
         live.ShowNotice = notice;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script, PreviewSource? preview)
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, PreviewSource? preview)
     {
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
-        TrackerSetup.Use(options.Get("--camera"), TrackingKit.DataSetFolder, lockstep: false, out var desk);
+        var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
+        TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(window.Engine.Folders.PersistentDataPath), out var desk);
         // Without a webcam the reader moves the printed pages with the keyboard and mouse; a script
         // places them itself.
         if (desk is not null && script is null)
@@ -188,7 +190,7 @@ internal static class AppCommand
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, Action configure,
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, Action configure,
         PreviewSource? preview)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
@@ -199,7 +201,7 @@ internal static class AppCommand
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
-        TrackerSetup.Use(options.Get("--camera") ?? "desk", TrackingKit.DataSetFolder, lockstep: true, out _);
+        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out _);
         var sceneName = FirstScene(options, host.Engine);
         if (sceneName is null || !host.LoadScene(sceneName))
         {
