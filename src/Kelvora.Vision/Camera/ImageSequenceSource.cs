@@ -32,7 +32,7 @@ public sealed class ImageSequenceSource(IReadOnlyList<string> files, CameraIntri
         if (first is null) return false;
         Width = first.Width;
         Height = first.Height;
-        Intrinsics = intrinsics ?? CameraIntrinsics.FromFieldOfView(Width, Height, 60);
+        Intrinsics = intrinsics ?? UnknownLens.Guess(Width, Height);
         return true;
     }
 
