@@ -23,7 +23,7 @@ public static class Targets
         new("bundle", CheckBundle),
         new("dataset-xml", (input, scratch) => ReadDataSetDescription(input, scratch)),
         new("dataset-dat", ReadDataSetFeatures),
-        new("gltf", (input, _) => GltfCheck.CheckGlb(input)),
+        new("gltf", (input, _) => CheckModel(input)),
     ];
 
     public static FuzzTarget Named(string name) =>
@@ -49,7 +49,7 @@ public static class Targets
 
     /// <summary>
     /// A bundle file through the whole check a load makes. Input starting "PK" is the file itself;
-    /// otherwise it lists entries ("== PATH" lines, each followed by its bytes) that are zipped with
+    /// otherwise it lists entries as sections (see <see cref="Sections"/>) that are zipped with
     /// a manifest telling the truth about them, unless the input brings its own manifest.json, so
     /// that mutations reach the documents and assets behind the archive's own checks.
     /// </summary>
@@ -62,10 +62,11 @@ public static class Targets
         Refused<BundleFormatException>(() => BundleFile.Verify(file));
     }
 
-    private static void WriteSectionBundle(string file, byte[] input)
+    /// <summary>Files held in one input: "== NAME" lines, each followed by the file's bytes; a name given twice keeps its first file.</summary>
+    private static List<(string Path, byte[] Bytes)> Sections(byte[] input)
     {
         var entries = new List<(string Path, byte[] Bytes)>();
-        // Latin-1 keeps every byte as it is, so binary assets pass through unchanged.
+        // Latin-1 keeps every byte as it is, so binary files pass through unchanged.
         var text = Encoding.Latin1.GetString(input);
         foreach (var section in text.Split("== ", StringSplitOptions.RemoveEmptyEntries))
         {
@@ -75,6 +76,25 @@ public static class Targets
             if (entries.Any(e => e.Path == path)) continue;
             entries.Add((path, Encoding.Latin1.GetBytes(section[(newline + 1)..])));
         }
+        return entries;
+    }
+
+    /// <summary>A GLB file, or a ".gltf" with the files it names beside it, given as sections (the model first).</summary>
+    private static void CheckModel(byte[] input)
+    {
+        if (input.AsSpan().StartsWith("glTF"u8))
+        {
+            GltfCheck.CheckGlb(input);
+            return;
+        }
+        var files = Sections(input);
+        if (files.Count == 0) return;
+        GltfCheck.Check(files[0].Path, name => files.FirstOrDefault(f => f.Path == name).Bytes);
+    }
+
+    private static void WriteSectionBundle(string file, byte[] input)
+    {
+        var entries = Sections(input);
         try
         {
             if (entries.Any(e => e.Path == BundleFormat.ManifestPath)) WriteZip(file, entries);
