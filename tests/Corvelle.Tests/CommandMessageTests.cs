@@ -21,7 +21,7 @@ public sealed class CommandMessageTests : IDisposable
     public static TheoryData<string[], int, string> Cases => new()
     {
         // serve
-        { ["serve", "--root", "{work}", "--urls", "notaurl"], 2, "--urls needs https://HOST:PORT addresses (port 0 to 65535), not 'notaurl'" },
+        { ["serve", "--root", "{work}", "--urls", "notaurl"], 2, "--urls needs addresses such as https://127.0.0.1:8443 (a port from 0 to 65535), not 'notaurl'" },
         { ["serve", "--root", "{work}", "--urls", "https://127.0.0.1:99999"], 2, "not 'https://127.0.0.1:99999'" },
         { ["serve", "--root", "{work}", "--cert", "{work}/notes.txt", "--key", "{work}/notes.txt"], 2, "is not a PEM certificate with its key" },
         { ["serve", "--root", "{work}", "--cert", "{work}/missing.pem", "--key", "{work}/missing.pem"], 2, "is not a PEM certificate with its key" },

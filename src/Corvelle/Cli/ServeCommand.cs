@@ -17,7 +17,7 @@ internal static class ServeCommand
         var urls = (options.Get("--urls") ?? "https://127.0.0.1:8443").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var url in urls)
             if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("https" or "http"))
-                throw new UsageException($"--urls needs https://HOST:PORT addresses (port 0 to 65535), not '{UntrustedText.Quote(url)}'");
+                throw new UsageException($"--urls needs addresses such as https://127.0.0.1:8443 (a port from 0 to 65535), not '{UntrustedText.Quote(url)}'");
         var certFile = options.Get("--cert");
         var keyFile = options.Get("--key");
         if ((certFile is null) != (keyFile is null)) throw new UsageException("--cert and --key go together");
