@@ -93,6 +93,9 @@ public sealed class Engine
 
     public InputState Input { get; } = new();
 
+    /// <summary>The enabled components by type.</summary>
+    public ComponentIndex Index { get; } = new();
+
     public ScreenState Screen { get; } = new();
 
     public ShellRequests Shell { get; } = new();
