@@ -98,8 +98,8 @@ public sealed class InputScript
 
     private static IEnumerator<bool> WaitSeconds(string[] args, ScriptContext context)
     {
-        var until = context.Engine.GameTime + Number(args[0]);
-        while (context.Engine.GameTime + 1e-6 < until) yield return false;
+        var until = context.Engine.GameTicks + Engine.ToTicks(Number(args[0]));
+        while (context.Engine.GameTicks < until) yield return false;
     }
 
     private static IEnumerator<bool> ClickPath(string[] args, ScriptContext context)
