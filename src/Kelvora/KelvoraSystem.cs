@@ -11,8 +11,5 @@ public static class KelvoraSystem
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         ComponentRegistry.RegisterAssembly(typeof(KelvoraSystem).Assembly);
-        AudioClipAsset.RegisterSceneConverter();
-        SpriteAsset.RegisterSceneConverter();
-        AnimationClipAsset.RegisterSceneConverter();
     }
 }

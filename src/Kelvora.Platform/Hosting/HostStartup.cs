@@ -1,11 +1,10 @@
 namespace Kelvora.Platform;
 
-/// <summary>The start-up both hosts share: the engine's asset loaders in place, then a fresh engine made current.</summary>
+/// <summary>The start-up both hosts share: a fresh engine, sized to the screen and made current.</summary>
 public static class HostStartup
 {
     public static Engine StartEngine(AppFolders folders, int screenWidth, int screenHeight)
     {
-        SceneAssets.Install();
         var engine = new Engine(folders);
         engine.Screen.Width = screenWidth;
         engine.Screen.Height = screenHeight;

@@ -5,14 +5,19 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// Checks a document in the scene-file format without building it: its structure, object
-/// properties, component types, fields, the type and range of every value, reference and binding
-/// paths and, for downloaded content, that every asset it names is one of its own. It creates
-/// nothing, loads nothing and logs nothing, so it runs on any thread; the first problem found is
-/// thrown as one error line naming the document and the path. What passes here can be built.
+/// properties, component types, fields, the type and range of every value, and reference and
+/// binding paths. It creates no object or component and logs nothing, so it runs on any thread;
+/// the first problem found is thrown as one error line naming the document and the path.
 /// </summary>
 public static class SceneCheck
 {
-    public static void Check(JsonElement document, SceneBuildContext context) => new Pass(context).Document(document);
+    /// <param name="readAssets">
+    /// For a strict document, also read each named asset as its loader does, so a missing or
+    /// malformed one refuses the document now (what the loader gives is dropped). The builder, which
+    /// reads them next anyway, leaves this off.
+    /// </param>
+    public static void Check(JsonElement document, SceneBuildContext context, bool readAssets) =>
+        new Pass(context, readAssets && context.Strict).Document(document);
 
     /// <summary>An object of the document as the check sees it: its place and its component types.</summary>
     private sealed class Node(string name, string path)
@@ -23,7 +28,7 @@ public static class SceneCheck
         public List<(Type Type, string TypeName, JsonElement Entry)> Components { get; } = new();
     }
 
-    private sealed class Pass(SceneBuildContext context)
+    private sealed class Pass(SceneBuildContext context, bool readAssets)
     {
         private readonly List<Node> _roots = new();
         private readonly List<Node> _all = new();
@@ -97,11 +102,11 @@ public static class SceneCheck
                 }
                 var member = SceneValues.FindMember(type, p.Name)
                     ?? throw new SceneDataException($"{context.Source}: {node.Path}: {typeName} has no field '{p.Name}'.");
-                Value(p.Value, member.Type, member.AllowsNull, where);
+                Value(p.Value, member.Type, member.AllowsNull, where, node.Path);
             }
         }
 
-        private void Value(JsonElement v, Type type, bool allowsNull, string where)
+        private void Value(JsonElement v, Type type, bool allowsNull, string where, string objectPath)
         {
             if (v.ValueKind == JsonValueKind.Null)
             {
@@ -109,7 +114,7 @@ public static class SceneCheck
                 throw Problem(where, $"cannot read null as {(Nullable.GetUnderlyingType(type) ?? type).Name} (the field needs a value).");
             }
             type = Nullable.GetUnderlyingType(type) ?? type;
-            if (SceneBuilder.HasConverter(type)) Asset(v, type, where);
+            if (AssetLoaders.For(type) is { } loader) Asset(v, type, loader, where, objectPath);
             else if (SceneValues.IsPlain(type)) Plain(v, type, where);
             else if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) Reference(v, type, where);
             else if (type == typeof(ControlEvent))
@@ -120,14 +125,14 @@ public static class SceneCheck
             {
                 var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
                 var i = 0;
-                foreach (var item in List(v, where)) Value(item, element, SceneValues.ElementAllowsNull(element), $"{where}[{i++}]");
+                foreach (var item in List(v, where)) Value(item, element, SceneValues.ElementAllowsNull(element), $"{where}[{i++}]", objectPath);
             }
             else if (v.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) && !typeof(IEnumerable).IsAssignableFrom(type))
             {
                 foreach (var p in v.EnumerateObject())
                 {
                     var member = SceneValues.FindMember(type, p.Name) ?? throw Problem(where, $"{type.Name} has no field '{p.Name}'.");
-                    Value(p.Value, member.Type, member.AllowsNull, $"{where}.{p.Name}");
+                    Value(p.Value, member.Type, member.AllowsNull, $"{where}.{p.Name}", objectPath);
                 }
             }
             else throw Problem(where, $"fields of type {type.Name} cannot be set from a scene.");
@@ -145,14 +150,23 @@ public static class SceneCheck
             }
         }
 
-        /// <summary>Assets are named by their file; downloaded content may name only its own. Their contents are read when built.</summary>
-        private void Asset(JsonElement v, Type type, string where)
+        /// <summary>Assets are named by their file (a clip may also be written out in the document).</summary>
+        private void Asset(JsonElement v, Type type, SceneValueConverter loader, string where, string objectPath)
         {
-            // A clip may also be written out in the document; it is read when built.
-            if (type == typeof(AnimationClip) && v.ValueKind == JsonValueKind.Object) return;
-            if (v.ValueKind != JsonValueKind.String) throw Problem(where, $"cannot read {SceneValues.Describe(v)} as {type.Name} (an asset is named by its file, as text)");
-            var name = v.GetString()!;
-            if (context.IsContent && context.ResolveAsset(name) is null) throw Problem(where, $"no asset '{name}' in the bundle.");
+            var inlineClip = type == typeof(AnimationClip) && v.ValueKind == JsonValueKind.Object;
+            if (!inlineClip && v.ValueKind != JsonValueKind.String)
+                throw Problem(where, $"cannot read {SceneValues.Describe(v)} as {type.Name} (an asset is named by its file, as text)");
+            if (!readAssets) return;
+            // Loaders name the object in their error lines.
+            context.CurrentPath = objectPath;
+            try
+            {
+                loader(v, context);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or IOException or UnauthorizedAccessException)
+            {
+                throw Problem(where, $"cannot read {SceneValues.Describe(v)} as {type.Name} ({e.Message})");
+            }
         }
 
         private void Reference(JsonElement v, Type type, string where)

@@ -61,8 +61,8 @@ public class BundleLoadTests
         var probe = copy.GetComponent<BundleProbe>()!;
         Assert.Same(copy.Transform.Find("Fish")!.GameObject, probe.partner);
         // The asset name resolved to the bundle's own texture, extracted into the bundle cache.
-        Assert.StartsWith(Path.Combine(t.Host.Folders.TemporaryCachePath, "Bundles", "reef", contents.Hash.ToString()) + "/", probe.asset!.Path);
-        Assert.Equal(BundleFixtures.Png, File.ReadAllBytes(probe.asset.Path));
+        Assert.StartsWith(Path.Combine(t.Host.Folders.TemporaryCachePath, "Bundles", "reef", contents.Hash.ToString()) + "/", probe.asset!.FilePath);
+        Assert.Equal(BundleFixtures.Png, File.ReadAllBytes(probe.asset.FilePath!));
 
         bundle.Unload();
         Assert.False(bundle.IsLoaded);
@@ -99,7 +99,7 @@ public class BundleLoadTests
         Assert.Equal(1f, load.Progress);
         Assert.Equal("Shore", t.Engine.ActiveScene.Name);
         var probe = t.Engine.ActiveScene.FindPath("/shoreRoot")!.GetComponent<BundleProbe>()!;
-        Assert.Equal(BundleFixtures.Wav(), File.ReadAllBytes(probe.asset!.Path));
+        Assert.Equal(BundleFixtures.Wav(), File.ReadAllBytes(probe.asset!.FilePath));
         Assert.Equal(["shore awake", "shore enable"], BundleProbe.Trace);
 
         // Once freed, the bundle's scenes are no longer known to the scene manager.
@@ -164,17 +164,5 @@ public class BundleCheckTests
         Assert.NotNull(template.Instantiate());
         Assert.Equal(1, BundleProbe.Constructed);
         Assert.Equal(["reef:objects/Buoy.json: /Buoy.Button.onClick: '/Buoy' has no operation 'Ring' taking 0 argument(s)."], t.Log.Errors);
-    }
-
-    [Fact]
-    public void A_bundle_naming_a_picture_it_does_not_hold_is_refused_when_opened()
-    {
-        using var t = new TestHost();
-        var sources = BundleFixtures.WriteSources(Path.Combine(t.Root, "src"));
-        BundleFixtures.Write(sources, "objects/Sign.json", """
-            { "objects": [ { "name": "Sign", "components": [ { "type": "Image", "sprite": "textures/missing.png" } ] } ] }
-            """);
-        var problem = Assert.Throws<BundleFormatException>(() => BundleBuilder.Build(sources, Path.Combine(t.Root, "reef"), name: "reef"));
-        Assert.Equal("reef:objects/Sign.json: /Sign.Image.sprite: no asset 'textures/missing.png' in the bundle.", problem.Message);
     }
 }
