@@ -14,7 +14,7 @@ public static class UiPointer
     private static readonly EngineLocal<StrongBox<Button?>> Pressed = new(_ => new StrongBox<Button?>());
 
     // The enabled canvases and buttons come from the engine's index, so a frame with no UI costs nothing.
-    internal static IReadOnlyList<Canvas> Canvases => Engine.Current.Index.Enabled<Canvas>();
+    private static IReadOnlyList<Canvas> Canvases => Engine.Current.Index.Enabled<Canvas>();
 
     private static IReadOnlyList<Button> Buttons => Engine.Current.Index.Enabled<Button>();
 
