@@ -94,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
-    private void DrawCamera(KCamera camera, IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<ParticleSystem> particles)
+    private void DrawCamera(KCamera camera, EnabledComponents<MeshRenderer> renderers, EnabledComponents<ParticleSystem> particles)
     {
         var any = false;
         foreach (var r in renderers)

@@ -13,7 +13,7 @@ public sealed class ComponentIndex
     private readonly Dictionary<Type, IList> _byType = new();
 
     /// <summary>The enabled components of active objects that are a <typeparamref name="T"/>; do not enable or disable components while going through it.</summary>
-    public IReadOnlyList<T> Enabled<T>() where T : Component => (List<T>)ListOf(typeof(T));
+    public EnabledComponents<T> Enabled<T>() where T : Component => new((List<T>)ListOf(typeof(T)));
 
     internal void Add(Component c)
     {
@@ -31,4 +31,24 @@ public sealed class ComponentIndex
             _byType[type] = list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(type))!;
         return list;
     }
+}
+
+/// <summary>A read-only view of one index list; going through it with foreach allocates nothing.</summary>
+public readonly struct EnabledComponents<T> : IReadOnlyList<T> where T : Component
+{
+    private readonly List<T> _list;
+
+    internal EnabledComponents(List<T> list) => _list = list;
+
+    public int Count => _list.Count;
+
+    public T this[int index] => _list[index];
+
+    public T[] ToArray() => _list.ToArray();
+
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -14,9 +14,9 @@ public static class UiPointer
     private static readonly EngineLocal<StrongBox<Button?>> Pressed = new(_ => new StrongBox<Button?>());
 
     // The enabled canvases and buttons come from the engine's index, so a frame with no UI costs nothing.
-    private static IReadOnlyList<Canvas> Canvases => Engine.Current.Index.Enabled<Canvas>();
+    private static EnabledComponents<Canvas> Canvases => Engine.Current.Index.Enabled<Canvas>();
 
-    private static IReadOnlyList<Button> Buttons => Engine.Current.Index.Enabled<Button>();
+    private static EnabledComponents<Button> Buttons => Engine.Current.Index.Enabled<Button>();
 
     /// <summary>True when the pointer is over a drawn element that takes the pointer.</summary>
     public static bool IsPointerOverUI() => ElementAt(Engine.Current.Input.PointerPosition) is not null;
