@@ -15,7 +15,8 @@ internal static class PointerDispatch
         var input = engine.Input;
         if (input.GetMouseButtonDown(0))
         {
-            _pressed = HitObject(input.PointerPosition);
+            // A press on a control is the control's, whatever collider lies behind it.
+            _pressed = UiPointer.IsPointerOverUI() ? null : HitObject(input.PointerPosition);
             if (_pressed is not null) Broadcast(_pressed, down: true);
         }
         if (input.GetMouseButtonUp(0) && _pressed is { } pressed)

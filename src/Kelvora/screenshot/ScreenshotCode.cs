@@ -67,7 +67,10 @@ public sealed class ScreenshotCode : Component
         ss = null;
         yield return Wait.EndOfFrame;
 
-        var screen = Engine.Current.Media.ScreenReader.ReadScreen();
+        ScreenPixels screen;
+        // The canvases were hidden only for this read: whatever comes of the capture, the controls come back.
+        try { screen = Engine.Current.Media.ScreenReader.ReadScreen(); }
+        finally { ShowCanvases(); }
         ss = Texture.FromPixels("Screenshot", screen.Width, screen.Height, screen.Rgba);
         yield return Wait.EndOfFrame;
 
@@ -117,9 +120,14 @@ public sealed class ScreenshotCode : Component
     {
         if (picture is not null) screenshot!.sprite = Sprite.Whole(picture);
         screenshot!.color = Color.white;
-        foreach (var group in uis) group.alpha = 1;
+        ShowCanvases();
         StopAllRoutines();
         StartRoutine(StayVisibleForSeconds(polaroidCG!, 3, status));
+    }
+
+    private void ShowCanvases()
+    {
+        foreach (var group in uis) group.alpha = 1;
     }
 
     public IEnumerator<Wait> StayVisibleForSeconds(CanvasGroup group, float seconds, string status = SavedText)
