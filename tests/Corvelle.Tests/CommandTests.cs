@@ -57,7 +57,7 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(Path.Combine(_work, "site", "version1", "Android"), platform);
         Assert.True(File.Exists(Path.Combine(platform, "Corvel_Video.mp4")));
         var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(platform, "Android")));
-        Assert.Equal(["corvel picture book", "corvel poster", "demo"], manifest.Names);
+        Assert.Equal(["corvel picture book", "corvel poster", "corvel demo"], manifest.Names);
         foreach (var name in manifest.Names)
         {
             // Each bundle checks out completely and carries the product's object under its title.
