@@ -41,4 +41,42 @@ public class DeskControlsTests
         host.Dispose();
         Directory.Delete(root, recursive: true);
     }
+
+    [Fact]
+    public void The_desk_moves_to_the_visited_product_s_first_page_when_it_arrives_and_Tab_goes_through_its_pages_first()
+    {
+        using var desk = new VirtualDesk();
+        desk.AddPagesFrom(Repo.DataSets);
+        var controls = new DeskControls(desk);
+        var root = Directory.CreateTempSubdirectory("kelvora-desk-").FullName;
+        using var host = new HeadlessHost(new HostOptions { AssetsPath = root, DataDir = root });
+        void Frame(params Key[] held)
+        {
+            host.Input = default;
+            foreach (var k in held) host.Input.SetKey(k, true);
+            host.Step();
+            controls.Update(host.Engine.Input, 0.1f);
+        }
+
+        // The product's content is still downloading: the desk shows a page of its own choice.
+        Frame();
+        Assert.Equal("harbour_poster", controls.CurrentPage);
+        // The picture book arrives: its pages are followed, and the desk turns to the first of them.
+        foreach (var page in new[] { "sea_ship", "sea_fish", "sea_lighthouse" })
+            new GameObject(page).AddComponent<TrackableBehaviour>().trackableName = page;
+        Frame();
+        Assert.Equal("sea_fish", controls.CurrentPage);
+        Assert.Null(desk.PlacementOf("harbour_poster"));
+
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            Frame(Key.Tab);
+            Frame();
+            seen.Add(controls.CurrentPage!);
+        }
+        Assert.Equal(["sea_lighthouse", "sea_ship", "harbour_poster"], seen);
+        host.Dispose();
+        Directory.Delete(root, recursive: true);
+    }
 }

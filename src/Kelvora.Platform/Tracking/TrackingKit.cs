@@ -144,6 +144,9 @@ public sealed class TrackingKit
     /// <summary>Whether any target of the running scenes is found (detected, tracked or extended-tracked).</summary>
     public bool IsAnyTargetFound => _trackables.Any(t => !t.IsDestroyed && t.CurrentStatus.IsFound());
 
+    /// <summary>The target names the running scenes' trackable behaviours follow.</summary>
+    public IReadOnlySet<string> TrackableNames => _trackables.Where(t => !t.IsDestroyed).Select(t => t.TrackableName).ToHashSet(StringComparer.Ordinal);
+
     internal void Add(TrackableBehaviour trackable)
     {
         if (!_trackables.Contains(trackable)) _trackables.Add(trackable);
