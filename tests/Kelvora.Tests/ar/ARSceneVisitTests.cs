@@ -223,7 +223,9 @@ public sealed class ARSceneVisitTests : IDisposable
     [Fact]
     public void A_load_that_takes_several_frames_moves_the_loading_bar_with_each_logged_percentage_then_fills_it()
     {
-        // A product whose bundle carries 64 MiB of textures, already on this machine: reading it spans many frames.
+        // A product whose bundle carries 64 MiB of textures, fetched first: reading it spans many frames.
+        // (Read at once from this machine, it could be done before the scene's first frame, which
+        // starts everything else too, has ended.)
         const string title = "corvel atlas";
         var sources = Path.Combine(_test.Root, "src", title);
         Directory.CreateDirectory(Path.Combine(sources, "objects"));
@@ -236,7 +238,7 @@ public sealed class ARSceneVisitTests : IDisposable
             Directory.CreateDirectory(Path.Combine(sources, "assets"));
             File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), pixels);
         }
-        BundleBuilder.Build(sources, LocalFile(title), title);
+        BundleBuilder.Build(sources, ServedFile(title), title);
 
         var manager = Enter(title);
         var bar = ScriptTargets.FindPath("/Canvas/LoadingView/LoadingBar")!.GetComponent<ProgressIndicator>()!;
