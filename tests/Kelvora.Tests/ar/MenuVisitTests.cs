@@ -189,4 +189,85 @@ public sealed class MenuVisitTests
         v.StepUntil(() => v.View("ErrorView").IsInteractive, "no retry was offered");
         Assert.True(cancel.interactable);
     }
+
+    /// <summary>A drag of the primary pointer from <paramref name="from"/>, <paramref name="steps"/> frames of 10 pixels to the right.</summary>
+    private static void Drag(MenuVisit v, System.Numerics.Vector2 from, int steps)
+    {
+        v.Host.Input.PointerPosition = from;
+        v.Host.Step();
+        v.Host.Input.SetButton(0, true);
+        v.Host.Step();
+        for (var i = 0; i < steps; i++)
+        {
+            v.Host.Input.PointerPosition += new System.Numerics.Vector2(10, 0);
+            v.Host.Step();
+        }
+        v.Host.Input.SetButton(0, false);
+        v.Host.Step();
+    }
+
+    [Fact]
+    public void The_book_s_cannon_answers_a_touch_and_its_hint_blinks()
+    {
+        using var v = new MenuVisit();
+        v.Visit(Book);
+        v.Show("sea_ship");
+        v.StepUntil(() => v.IsFound("sea_ship"), "the ship page was not found");
+        v.Host.StepFrames(2);
+        var hint = v.Find<Text>($"/{Book}/sea_ship/Hint/Text");
+        var shownAt = new HashSet<bool>();
+        for (var i = 0; i < 40; i++)
+        {
+            v.Host.Step();
+            shownAt.Add(hint.Enabled);
+        }
+        Assert.Equal(2, shownAt.Count);
+
+        var cannon = v.Find<Cannon_Firing>($"/{Book}/sea_ship/Content/Cannon");
+        v.Run($"click /{Book}/sea_ship/Content/Cannon\nframes 2");
+        Assert.Equal(1, cannon.fuseLit);
+        v.StepUntil(() => cannon.cannonfired == 1, "the cannon did not fire");
+    }
+
+    [Fact]
+    public void The_poster_s_menu_opens_with_the_poster_and_closes_on_its_control()
+    {
+        using var v = new MenuVisit();
+        v.Visit(Poster);
+        var menu = v.Find<UIView>($"/{Poster}/Menu/HarbourMenu");
+        v.Show("harbour_poster");
+        v.StepUntil(() => menu.IsInteractive, "the poster's menu did not open");
+        v.Run($"click /{Poster}/Menu/HarbourMenu/Close\nframes 2");
+        Assert.False(menu.IsVisible);
+    }
+
+    [Fact]
+    public void The_demo_s_tower_is_selected_turned_and_laid_down_and_its_orbit_view_follows_a_drag()
+    {
+        using var v = new MenuVisit();
+        v.Visit(Demo);
+        Assert.Equal("Demo", v.Host.Engine.ActiveScene.Name);
+        var orbit = v.Find<CameraRotate>("/OrbitView/Orbit Camera");
+        var before = orbit.xDeg;
+        Drag(v, new System.Numerics.Vector2(270, 480), 10);
+        Assert.True(orbit.xDeg > before + 10, $"the orbit view did not turn ({before} -> {orbit.xDeg})");
+
+        v.Show("town_houses");
+        v.StepUntil(() => v.IsFound("town_houses"), "the town page was not found");
+        v.Host.StepFrames(2);
+        var root = $"/{Demo}/town_houses/TowerRoot";
+        v.Run("clicktext Look closer\nframes 2");
+        Assert.True(v.Find<LerpBuilding>(root).isSelect);
+        Assert.True(v.Find(root + "/Pivot/Tower/Extras").ActiveSelf);
+        var turned = v.Find(root).Transform.LocalRotation;
+        Drag(v, new System.Numerics.Vector2(270, 600), 10);
+        Assert.NotEqual(turned, v.Find(root).Transform.LocalRotation);
+
+        // The first press stands the tower up (it stands already), the second lays it down.
+        v.Run("clicktext Lay down / up\nframes 2\nclicktext Lay down / up\nframes 2");
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, v.Find(root + "/Pivot").Transform.LocalRotation);
+        v.Run("clicktext Done\nframes 2");
+        Assert.False(v.Find<LerpBuilding>(root).isSelect);
+        Assert.True(v.Find($"/{Demo}/town_houses/Pins/PinBakery").ActiveSelf);
+    }
 }
