@@ -66,6 +66,42 @@ public sealed class MenuVisitTests
     }
 
     [Fact]
+    public void The_video_panel_plays_the_downloaded_video_in_a_product_visit()
+    {
+        using var v = new MenuVisit();
+        // The product video as a video tool writes it: one second of ffmpeg's test pattern in H.264.
+        var made = System.Diagnostics.Process.Start("ffmpeg", ["-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=25",
+            "-frames:v", "25", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-f", "mp4", v.ServedFile(ARSceneManager.VideoName)])!;
+        made.WaitForExit();
+        Assert.Equal(0, made.ExitCode);
+        v.Host.Engine.Media.VideoDecoders = new Media.OpenCvVideoDecoders();
+
+        // The first visit downloads the video with the book; the scene that reloads then has it.
+        v.Visit(Book);
+        Assert.Equal(File.ReadAllBytes(v.ServedFile(ARSceneManager.VideoName)), File.ReadAllBytes(v.LocalFile(ARSceneManager.VideoName)));
+        var panel = v.View("VideoPanel");
+        var player = v.Find<VideoPlayer>("/Canvas/VideoPanel/VideoScreen");
+        Assert.False(panel.IsVisible);
+        v.Show("sea_lighthouse");
+        v.StepUntil(() => panel.IsInteractive, "the lighthouse page did not open the video panel");
+        v.Host.StepSeconds(0.4);
+        v.Run("click /Canvas/VideoPanel/Toggle");
+        v.StepUntil(() => player.framesShown >= 5, "the video did not play");
+        Assert.Equal(160, player.texture!.Width);
+
+        // The page leaves: the panel goes and the video stops; back in view, one press plays it again.
+        v.Hide("sea_lighthouse");
+        v.StepUntil(() => !panel.IsVisible, "the video panel stayed");
+        Assert.False(player.isPlaying);
+        v.Show("sea_lighthouse");
+        v.StepUntil(() => panel.IsInteractive, "the video panel did not open again");
+        v.Host.StepSeconds(0.4);
+        var shown = player.framesShown;
+        v.Run("click /Canvas/VideoPanel/Toggle");
+        v.StepUntil(() => player.framesShown >= shown + 5, "the video did not play again");
+    }
+
+    [Fact]
     public void Going_from_one_page_straight_to_the_next_never_shows_the_prompt_while_a_page_is_found()
     {
         using var v = new MenuVisit();
