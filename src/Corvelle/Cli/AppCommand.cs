@@ -47,15 +47,19 @@ internal static class AppCommand
         // With no content URL configured, the sample content is served from this process.
         var embedded = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders) : null;
         var contentUrl = embedded is null ? settings.ContentUrl : embedded.BaseAddress.ToString();
-        Defines.defaultURL = contentUrl;
-        Defines.contentURL = contentUrl;
-        PathDefineManager.websiteURL = settings.WebsiteUrl;
-        NetSettings.TrustedCertificateFile = embedded is not null ? embedded.CertificatePath
+        var trustCert = embedded is not null ? embedded.CertificatePath
             : settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
+        // The deployment settings of the engine the run starts.
+        void Configure()
+        {
+            Defines.defaultURL = contentUrl;
+            Defines.contentURL = contentUrl;
+            PathDefineManager.websiteURL = settings.WebsiteUrl;
+            LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
+            NetSettings.TrustedCertificateFile = trustCert;
+        }
         try
         {
-            LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
-
             var headless = options.Has("--headless");
             DesktopHost? window = null;
             if (headless) ScriptActions.ForHeadless();
@@ -79,10 +83,11 @@ internal static class AppCommand
             // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
             var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
 
-            if (headless) return RunHeadless(options, folders, script, microphone);
+            if (headless) return RunHeadless(options, folders, script, microphone, Configure);
 
             window = OpenWindow(options, folders, microphone);
             if (window is null) return 1;
+            Configure();
             using (window) return RunWindow(window, options, script);
         }
         finally
@@ -157,12 +162,13 @@ internal static class AppCommand
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone)
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, Action configure)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
-        Log.RemoveSink(host.Captured);
+        host.Engine.RemoveLogSink(host.Captured);
+        configure();
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.

@@ -44,11 +44,7 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(DesktopOptions options)
     {
-        UiPointer.Install();
-        SceneAssets.Install();
-        StaticState.ResetAll();
-        Engine = new Engine(options.Folders);
-        Engine.MakeCurrent();
+        Engine = HostStartup.StartEngine(options.Folders, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.Shell.Shell = new XdgShell();
         _audio = DesktopAudio.Install(options.Microphone);
         DesktopMedia.InstallForWindow(Engine);
@@ -196,11 +192,9 @@ public sealed class DesktopHost : IDisposable
     {
         Engine.Shutdown();
         _audio.Dispose();
-        AssetHooks.UnloadUnused = null;
         _scene.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();
-        StaticState.ResetAll();
     }
 }

@@ -41,7 +41,7 @@ internal sealed class SceneRenderer : IDisposable
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
-        _placeholderMaterial = new KMaterial { mainTexture = SceneAssets.Placeholder, unlit = true };
+        _placeholderMaterial = new KMaterial { mainTexture = AssetLoaders.Placeholder, unlit = true };
     }
 
     [DllImport("libGL.so.1")]

@@ -15,7 +15,10 @@ public sealed class MeshRenderer : Component
     public Material material = new();
 }
 
-/// <summary>A glTF or GLB model file. A model whose file is missing is drawn as a placeholder.</summary>
+/// <summary>
+/// A glTF or GLB model file that passed <see cref="GltfCheck"/>. A model whose file is missing or
+/// malformed has no file and is drawn as a placeholder.
+/// </summary>
 public sealed class ModelAsset
 {
     private ModelAsset(string name, string? filePath)
@@ -26,10 +29,10 @@ public sealed class ModelAsset
 
     public string Name { get; }
 
-    /// <summary>The readable model file; null when it could not be found.</summary>
+    /// <summary>The checked model file; null when it was missing or malformed.</summary>
     public string? FilePath { get; }
 
-    public static ModelAsset FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), path);
+    internal static ModelAsset Checked(string path) => new(Path.GetFileNameWithoutExtension(path), path);
 
     public static ModelAsset Missing(string name) => new(name, null);
 

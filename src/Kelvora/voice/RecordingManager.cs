@@ -11,7 +11,10 @@ namespace Kelvora;
 [NotInContent]
 public sealed class RecordingManager : Component
 {
-    public static RecordingManager? instance;
+    public static RecordingManager? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one RecordingManager.
+    private static readonly EngineLocal<RecordingManager?> Running = new();
 
     public InitializeSoundClips? initializeSoundClips;
 
@@ -59,8 +62,6 @@ public sealed class RecordingManager : Component
     private Routine? _recording;
     private bool _recordingInterrupted;
     private AudioClip? _clipBeforeRecording;
-
-    static RecordingManager() => StaticState.Register(() => instance = null);
 
     protected override void Awake()
     {
