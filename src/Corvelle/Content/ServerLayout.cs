@@ -36,7 +36,8 @@ internal static class ServerLayout
         }
 
         var video = Path.Combine(platform, VideoName);
-        var videoSource = Path.Combine(source, VideoName);
+        // content/video/make-video.sh writes the sample video beside itself.
+        var videoSource = Path.Combine(source, "video", VideoName);
         if (File.Exists(videoSource)) File.Copy(videoSource, video, overwrite: true);
         else AtomicFile.WriteAllBytes(video, Encoding.UTF8.GetBytes("Corvelle placeholder video\n"));
         report.WriteLine($"video    {video}");
