@@ -37,10 +37,13 @@ public class ProductVisitTests
         t.Host.StepFrames(3);
     }
 
-    /// <summary>Error lines other than the content pipeline's, which has no server configured here.</summary>
+    /// <summary>
+    /// Error lines other than the content pipeline's, which has no server configured here, and the
+    /// video panel's, whose video is a stand-in file with no decoder to open it.
+    /// </summary>
     private static IEnumerable<string> PageErrors(KitOnDeskHost t)
     {
-        string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM."];
+        string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM.", "Cannot play the video "];
         return t.Log.Errors.Where(e => !contentErrors.Any(e.StartsWith));
     }
 

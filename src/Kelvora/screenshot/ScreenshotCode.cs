@@ -67,10 +67,15 @@ public sealed class ScreenshotCode : Component
         ss = null;
         yield return Wait.EndOfFrame;
 
+        // The canvases stay out of the picture until its preview; a capture that ends without one
+        // brings them back itself, so the controls are never gone for the rest of the visit.
         ScreenPixels screen;
-        // The canvases were hidden only for this read: whatever comes of the capture, the controls come back.
         try { screen = Engine.Current.Media.ScreenReader.ReadScreen(); }
-        finally { ShowCanvases(); }
+        catch
+        {
+            ShowCanvases();
+            throw;
+        }
         ss = Texture.FromPixels("Screenshot", screen.Width, screen.Height, screen.Rgba);
         yield return Wait.EndOfFrame;
 
@@ -86,11 +91,13 @@ public sealed class ScreenshotCode : Component
         if (!write.Succeeded)
         {
             Log.Error($"Could not write the shared image file {path}: {write.Error}");
+            ShowCanvases();
             yield break;
         }
 
         var permission = Engine.Current.Media.Gallery.SaveImageToGallery(picture, AlbumName, FileNamePattern, OnMediaSaved);
         Log.Info("Permission result: " + permission);
+        if (permission != Permission.Granted) ShowCanvases();
     }
 
     private void OnMediaSaved(bool success, string path)
