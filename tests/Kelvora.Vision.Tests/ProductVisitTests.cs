@@ -105,6 +105,30 @@ public class ProductVisitTests
     }
 
     [Fact]
+    public void Turning_from_one_page_to_the_next_never_shows_the_prompt_over_the_page_in_view()
+    {
+        using var t = new KitOnDeskHost();
+        Visit(t, Book);
+        var prompt = View("ScanOverlay");
+        t.Desk.Place("sea_ship", new PagePlacement(0, 0, 0.5, 30, 0));
+        Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found");
+        t.Host.StepFrames(3);
+        Assert.False(prompt.IsVisible);
+
+        // The next page takes the place of the first, as a turned page does.
+        t.Desk.Hide();
+        t.Desk.Place("sea_fish", new PagePlacement(0, 0, 0.5, 30, 0));
+        var fish = Find($"/{Book}/sea_fish").GetComponent<TrackableBehaviour>()!;
+        Assert.True(t.Host.StepUntil(() =>
+        {
+            Assert.False(prompt.IsVisible && fish.CurrentStatus.IsFound(), "the prompt showed over the fish page");
+            return fish.CurrentStatus.IsFound();
+        }, 10), "the fish page was not found");
+        t.Host.StepFrames(10);
+        Assert.False(prompt.IsVisible);
+    }
+
+    [Fact]
     public void The_poster_shows_its_own_menu_while_in_view()
     {
         using var t = new KitOnDeskHost();
