@@ -226,22 +226,6 @@ public sealed class MenuVisitTests
         Assert.True(cancel.interactable);
     }
 
-    /// <summary>A drag of the primary pointer from <paramref name="from"/>, <paramref name="steps"/> frames of 10 pixels to the right.</summary>
-    private static void Drag(MenuVisit v, System.Numerics.Vector2 from, int steps)
-    {
-        v.Host.Input.PointerPosition = from;
-        v.Host.Step();
-        v.Host.Input.SetButton(0, true);
-        v.Host.Step();
-        for (var i = 0; i < steps; i++)
-        {
-            v.Host.Input.PointerPosition += new System.Numerics.Vector2(10, 0);
-            v.Host.Step();
-        }
-        v.Host.Input.SetButton(0, false);
-        v.Host.Step();
-    }
-
     [Fact]
     public void The_book_s_cannon_answers_a_touch_and_its_hint_blinks()
     {
@@ -285,7 +269,7 @@ public sealed class MenuVisitTests
         Assert.Equal("Demo", v.Host.Engine.ActiveScene.Name);
         var orbit = v.Find<CameraRotate>("/OrbitView/Orbit Camera");
         var before = orbit.xDeg;
-        Drag(v, new System.Numerics.Vector2(270, 480), 10);
+        v.Run("drag 270 480 370 480 10");
         Assert.True(orbit.xDeg > before + 10, $"the orbit view did not turn ({before} -> {orbit.xDeg})");
 
         v.Show("town_houses");
@@ -296,7 +280,7 @@ public sealed class MenuVisitTests
         Assert.True(v.Find<LerpBuilding>(root).isSelect);
         Assert.True(v.Find(root + "/Pivot/Tower/Extras").ActiveSelf);
         var turned = v.Find(root).Transform.LocalRotation;
-        Drag(v, new System.Numerics.Vector2(270, 600), 10);
+        v.Run("drag 270 600 370 600 10");
         Assert.NotEqual(turned, v.Find(root).Transform.LocalRotation);
 
         // The first press stands the tower up (it stands already), the second lays it down.
