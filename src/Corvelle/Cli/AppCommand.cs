@@ -12,7 +12,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--camera"];
+    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", .. CameraOptions.Valued];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -80,15 +80,16 @@ internal static class AppCommand
                 }
             }
 
-            // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+            // Read before anything starts, so a bad file or camera is a usage error rather than a failure mid-run.
+            var camera = CameraOptions.FromCommandLine(options);
             var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
 
-            if (headless) return RunHeadless(options, folders, script, microphone, Configure);
+            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure);
 
             window = OpenWindow(options, folders, microphone);
             if (window is null) return 1;
             Configure();
-            using (window) return RunWindow(window, options, script);
+            using (window) return RunWindow(window, options, script, camera);
         }
         finally
         {
@@ -108,10 +109,11 @@ internal static class AppCommand
         return window;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script)
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera)
     {
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
-        TrackerSetup.Use(options.Get("--camera"), TrackingKit.DataSetFolder, lockstep: false, out var desk);
+        var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
+        TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(window.Engine.Folders.PersistentDataPath), out var desk);
         // Without a webcam the reader moves the printed pages with the keyboard and mouse; a script
         // places them itself.
         if (desk is not null && script is null)
@@ -162,7 +164,7 @@ internal static class AppCommand
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, Action configure)
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, Action configure)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
@@ -172,7 +174,7 @@ internal static class AppCommand
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
-        TrackerSetup.Use(options.Get("--camera") ?? "desk", TrackingKit.DataSetFolder, lockstep: true, out _);
+        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out _);
         var sceneName = FirstScene(options, host.Engine);
         if (sceneName is null || !host.LoadScene(sceneName))
         {
