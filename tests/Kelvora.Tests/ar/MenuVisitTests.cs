@@ -220,6 +220,8 @@ public sealed class MenuVisitTests
         v.StepUntil(() => manager.assetLoaded != LoadedState.LOADING, "the cancelled download kept the visit waiting");
 
         Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
+        // The transfer stops on its own thread and says so afterwards; its partial file goes with it.
+        v.StepUntil(() => v.Log.Texts.Contains(Poster + " CANCELLED"), "the transfer was not cancelled");
         Assert.False(File.Exists(v.LocalFile(Poster)));
         Assert.False(File.Exists(v.LocalFile(Poster) + ".part"));
         v.StepUntil(() => v.View("ErrorView").IsInteractive, "no retry was offered");
