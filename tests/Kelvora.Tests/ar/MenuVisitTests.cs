@@ -23,6 +23,19 @@ public sealed class MenuVisitTests
         v.Host.StepSeconds(0.4);
     }
 
+    [Theory]
+    [InlineData(Book, "Hold a page of the book in front of the camera", "Downloading your book")]
+    [InlineData(Poster, "Hold the poster in front of the camera", "Downloading your poster")]
+    [InlineData(Demo, "Hold a page of the town book in front of the camera", "Downloading the demo")]
+    public void The_prompt_and_the_download_view_name_the_product_s_print(string title, string prompt, string heading)
+    {
+        using var v = new MenuVisit();
+        v.ChooseInMenu(title);
+        v.Host.Step();
+        Assert.Equal(prompt, v.Find<Text>("/Canvas/ScanOverlay/Hint/Label").text);
+        Assert.Equal(heading, v.Find<Text>("/Canvas/LoadingView/DownloadPanel/Heading").text);
+    }
+
     [Fact]
     public void The_voice_page_leaving_the_view_stops_playback_and_recording()
     {
