@@ -21,7 +21,4 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -q --no-install-recommends "${missing[@]}"
 fi
 
-# The sample products' video, which the built-in content server hands out; made once.
-[ -f content/video/Corvel_Video.mp4 ] || content/video/make-video.sh >/dev/null
-
 dotnet build Corvelle.slnx -c Release -nologo -v quiet

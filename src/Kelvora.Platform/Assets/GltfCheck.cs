@@ -24,22 +24,26 @@ public static class GltfCheck
     /// plain name, or null when there is no such file; the model itself is read through it too.
     /// A model may name only plain file names beside it: no folders, "..", absolute paths or URI schemes.
     /// </summary>
-    public static string? Check(string fileName, Func<string, byte[]?> readBeside)
+    public static string? Check(string fileName, Func<string, byte[]?> readBeside) => Open(fileName, readBeside).Problem;
+
+    /// <summary>The model read and checked, or the problem that stops it.</summary>
+    internal static (ModelRoot? Model, string? Problem) Open(string fileName, Func<string, byte[]?> readBeside)
     {
         try
         {
             var context = ReadContext.Create(uri => Read(uri, readBeside));
             context.Validation = ValidationMode.Strict;
-            return CheckContent(context.ReadSchema2(fileName));
+            var model = context.ReadSchema2(fileName);
+            return CheckContent(model) is { } problem ? (null, problem) : (model, null);
         }
         catch (ModelFileException e)
         {
-            return e.Message;
+            return (null, e.Message);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // SharpGLTF's schema, link and data errors, JSON errors and short buffers all end here.
-            return FirstLine(e.Message);
+            return (null, FirstLine(e.Message));
         }
     }
 
@@ -86,9 +90,8 @@ public static class GltfCheck
             }
         foreach (var animation in model.LogicalAnimations)
             foreach (var channel in animation.Channels)
-                if (!AllFinite(channel.GetTranslationSampler()?.GetLinearKeys().Select(k => k.Value))
-                    || !AllFinite(channel.GetScaleSampler()?.GetLinearKeys().Select(k => k.Value))
-                    || !AllFinite(channel.GetRotationSampler()?.GetLinearKeys().Select(k => new Vector3(k.Value.X, k.Value.Y, k.Value.Z) * k.Value.W)))
+                if (!AllFinite(Keys(channel.GetTranslationSampler())) || !AllFinite(Keys(channel.GetScaleSampler()))
+                    || !AllFinite(Keys(channel.GetRotationSampler())?.Select(k => (k.Time, new Vector3(k.Value.X, k.Value.Y, k.Value.Z) * k.Value.W))))
                     return $"animation '{animation.Name}' holds a number that is not finite";
         foreach (var image in model.LogicalImages)
             if (CheckImage(image) is { } problem) return problem;
@@ -164,6 +167,17 @@ public static class GltfCheck
 
     private static bool AllFinite(IEnumerable<Vector3>? values) =>
         values is null || values.All(v => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z));
+
+    private static bool AllFinite(IEnumerable<(float Time, Vector3 Value)>? keys) =>
+        keys is null || keys.All(k => float.IsFinite(k.Time) && float.IsFinite(k.Value.X) && float.IsFinite(k.Value.Y) && float.IsFinite(k.Value.Z));
+
+    /// <summary>A sampler's keys as time and value; a cubic spline's tangents are left out, its values kept.</summary>
+    internal static IEnumerable<(float Time, T Value)>? Keys<T>(IAnimationSampler<T>? sampler) => sampler switch
+    {
+        null => null,
+        { InterpolationMode: AnimationInterpolationMode.CUBICSPLINE } => sampler.GetCubicKeys().Select(k => (k.Item1, k.Item2.Item2)),
+        _ => sampler.GetLinearKeys(),
+    };
 
     private static bool IsFinite(Matrix4x4 m) =>
         float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);

@@ -50,14 +50,14 @@ wheel.parent = block
 
 scene = bpy.context.scene
 scene.render.fps = 24
-scene.frame_start, scene.frame_end = 1, 25
+scene.frame_start, scene.frame_end = 0, 24
 wheel.rotation_mode = "XYZ"
 wheel.rotation_euler = (0, math.pi / 2, 0)
-wheel.keyframe_insert("rotation_euler", frame=1)
+wheel.keyframe_insert("rotation_euler", frame=0)
 wheel.rotation_euler = (math.pi, math.pi / 2, 0)
-wheel.keyframe_insert("rotation_euler", frame=13)
+wheel.keyframe_insert("rotation_euler", frame=12)
 wheel.rotation_euler = (2 * math.pi, math.pi / 2, 0)
-wheel.keyframe_insert("rotation_euler", frame=25)
+wheel.keyframe_insert("rotation_euler", frame=24)
 
 common = dict(export_animations=True, export_yup=True, export_apply=True)
 bpy.ops.export_scene.gltf(filepath=os.path.join(here, "engine.glb"), export_format="GLB", **common)
