@@ -41,8 +41,7 @@ internal static class ServerLayout
         }
 
         var video = Path.Combine(platform, VideoName);
-        // content/video/make-video.sh writes the sample video beside itself.
-        var videoSource = Path.Combine(source, "video", VideoName);
+        var videoSource = Path.Combine(source, VideoName);
         if (File.Exists(videoSource)) File.Copy(videoSource, video, overwrite: true);
         else if (!File.Exists(video)) SampleVideo.Write(video);
         report.WriteLine($"video    {video}");
