@@ -110,9 +110,9 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "objects": [ { "name": "corvel poster", "components": { "type": "MeshRenderer" } } ] }""", "/corvel poster: \"components\" must be a list of objects.")]
-    [InlineData("""{ "objects": [ { "name": "corvel poster", "children": 7 } ] }""", "/corvel poster: \"children\" must be a list of objects.")]
-    [InlineData("""{ "objects": [ 42 ] }""", "the \"objects\" list must hold objects.")]
+    [InlineData("""{ "objects": [ { "name": "corvel poster", "components": { "type": "MeshRenderer" } } ] }""", "/corvel poster.components: cannot read an object as a list.")]
+    [InlineData("""{ "objects": [ { "name": "corvel poster", "children": 7 } ] }""", "/corvel poster.children: cannot read 7 as a list.")]
+    [InlineData("""{ "objects": [ 42 ] }""", "/: an object is written as { ... }, not 42.")]
     [InlineData("""{ "objects": [ { "name": "corvel poster", "components": [ { "type": "\u001b[2J{long}" } ] } ] }""", "unknown component type '\\u001b[2Jxxxx")]
     public void Inspect_reports_a_document_of_the_wrong_shape_in_one_escaped_and_cut_line(string document, string expected)
     {
@@ -124,7 +124,7 @@ public sealed class BundleCommandTests : IDisposable
 
         Assert.Equal(1, inspect.Code);
         var failed = Assert.Single(inspect.Out.Split('\n'), l => l.StartsWith("check    FAILED: ", StringComparison.Ordinal));
-        Assert.Contains(expected, failed);
+        Assert.True(failed.Contains(expected), failed);
         Assert.True(failed.Length < 600, $"the line is {failed.Length} characters long");
         Assert.DoesNotContain(inspect.Out, c => char.IsControl(c) && c != '\n');
         Assert.DoesNotContain("internal error", inspect.Err);

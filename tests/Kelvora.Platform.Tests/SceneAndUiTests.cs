@@ -90,8 +90,8 @@ public class SceneAndUiTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ClickCounter", "button": "/Nowhere" } ] } ] }""", "no object at path '/Nowhere'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""", "/A.Camera.fieldOfView: cannot read")]
     [InlineData("""{ "objects": [ """, "not valid JSON")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": 1e39 } ] } ] }""", "/A.Camera.fieldOfView: cannot read 1e39 as Single (the number is not finite)")]
-    [InlineData("""{ "objects": [ { "name": "A", "position": [0, 1e309, 0] } ] }""", "/A: cannot read a list as Vector3 (the number is not finite)")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": 1e39 } ] } ] }""", "/A.Camera.fieldOfView: cannot read 1e39 as Single (the number is too large)")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [0, 1e309, 0] } ] }""", "/A.position: cannot read a list as Vector3 (the number is not finite)")]
     public void Bad_scene_file_names_file_and_path_and_leaves_the_current_scene(string json, string expected)
     {
         using var t = new TestHost();
