@@ -38,6 +38,10 @@ public sealed class DesktopHost : IDisposable
     private readonly ScriptContext _script;
     private readonly DesktopAudio _audio;
     private readonly CameraFeed _cameraFeed = new();
+    private readonly DrawnState _drawnState = new();
+    private readonly FramePacer _pacer = new(60);
+    private readonly bool _unthrottled;
+    private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
     private (ScreenOrientation, bool, bool, bool, bool)? _shapeSetting;
     private bool _drawing;
     private bool _pointingHand;
@@ -57,6 +61,7 @@ public sealed class DesktopHost : IDisposable
         _fonts = new FontCache(options.AssetsPath);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
+        _unthrottled = options.Unthrottled;
         UpdateScreen();
     }
 
@@ -93,7 +98,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close the window".
         SetIcon(Path.Combine(options.AssetsPath, "Icons", "corvelle.png"));
         Raylib.SetWindowMinSize(320, 320);
-        Raylib.SetTargetFPS(options.Unthrottled ? 0 : 60);
+        // The host paces its frames itself (FramePacer): raylib's own wait ends in a busy loop.
+        Raylib.SetTargetFPS(0);
         try
         {
             error = null;
@@ -138,26 +144,34 @@ public sealed class DesktopHost : IDisposable
             }
             else input = RaylibInput.Read();
 
-            var delta = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
-            Engine.RunFrame(delta, input, Draw);
+            var resized = Raylib.IsWindowResized();
+            Engine.RunFrame(_pacer.NextDelta(), input, () => Draw(resized));
             ShowPointerShape(input);
-            if (!_drawing) Raylib.BeginDrawing();
-            Raylib.EndDrawing();
+            if (_drawing) Raylib.EndDrawing();
+            else Raylib.PollInputEvents();
             _drawing = false;
 
             // Every ten seconds or so, free what scenes that have gone left on the GPU.
             if (frame % 600 == 599) _textures.Sweep();
             if (frame == 0) FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             FrameMilliseconds.Add(clock.Elapsed.TotalMilliseconds - start);
+            if (!_unthrottled) _pacer.Wait();
         }
     }
 
-    /// <summary>The frame's drawing step: the camera image and cameras, then canvases, then any capture of the finished frame.</summary>
-    private void Draw()
+    /// <summary>
+    /// The frame's drawing step: the camera image and cameras, then canvases, then any capture of the
+    /// finished frame. A frame that would look like the one on screen is not drawn again, except
+    /// once a second, after a resize and for a capture.
+    /// </summary>
+    private void Draw(bool resized)
     {
+        _cameraFeed.Update();
+        var changed = _drawnState.Changed(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!changed && !_unthrottled && !resized && !Capture.IsPending && _sinceDrawn.Elapsed.TotalSeconds < 1) return;
+        _sinceDrawn.Restart();
         Raylib.BeginDrawing();
         _drawing = true;
-        _cameraFeed.Update();
         _scene.Draw(Engine);
         _ui.Draw(Engine);
         Capture.WritePending();
