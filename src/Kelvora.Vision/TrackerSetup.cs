@@ -14,6 +14,9 @@ public static class TrackerSetup
     public static VisionTracker Use(string? camera, string dataSetFolder, bool lockstep, out VirtualDesk? desk)
     {
         desk = null;
+        // The tracker's work per frame is small: OpenCV's pool of workers, one per core waiting
+        // busily for the next task, would cost more than it saves.
+        OpenCvSharp.Cv2.SetNumThreads(1);
         ICameraSource source;
         if (camera == "desk") source = desk = MakeDesk(dataSetFolder);
         else if (int.TryParse(camera, out var index)) source = CaptureSource.Webcam(index);

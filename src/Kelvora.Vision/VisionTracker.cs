@@ -129,7 +129,9 @@ public sealed class VisionTracker : ITrackerBackend
 
     private void Work()
     {
-        var tracker = new MultiTargetTracker(_camera.Intrinsics);
+        // Live, a second page is looked for three times a second while one is followed; in lockstep
+        // (tests, offline runs) every frame is searched, so results do not depend on frame timing.
+        var tracker = new MultiTargetTracker(_camera.Intrinsics) { SearchIntervalWhileFollowing = _lockstep ? 1 : 10 };
         var sequence = 0L;
         var reportedEnd = false;
         string? lastFailure = null;

@@ -86,6 +86,7 @@ public sealed class DesktopHost : IDisposable
         }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        SoftwareRenderer.LimitThreads();
         // Our own lines say what failed; raylib's warnings would repeat them on the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
@@ -155,7 +156,10 @@ public sealed class DesktopHost : IDisposable
             if (frame % 600 == 599) _textures.Sweep();
             if (frame == 0) FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             FrameMilliseconds.Add(clock.Elapsed.TotalMilliseconds - start);
-            if (!_unthrottled) _pacer.Wait();
+            if (_unthrottled) continue;
+            // Behind the camera image the scene needs no more frames than the camera gives.
+            _pacer.FramesPerSecond = _cameraFeed.IsShowing ? CameraFeed.FramesPerSecond : 60;
+            _pacer.Wait();
         }
     }
 

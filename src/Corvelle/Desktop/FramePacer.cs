@@ -9,9 +9,15 @@ namespace Corvelle.Desktop;
 internal sealed class FramePacer(double framesPerSecond)
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly double _interval = 1 / framesPerSecond;
+    private double _interval = 1 / framesPerSecond;
     private double _due;
     private double _last;
+
+    public double FramesPerSecond
+    {
+        get => 1 / _interval;
+        set => _interval = 1 / value;
+    }
 
     /// <summary>Seconds since the previous call, at most 0.1 (a stall must not jump game time).</summary>
     public float NextDelta()

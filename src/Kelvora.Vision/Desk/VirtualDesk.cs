@@ -16,6 +16,9 @@ public sealed class VirtualDesk : ICameraSource
     private readonly Dictionary<string, (Mat Image, double Width, double Height)> _pages = new(StringComparer.Ordinal);
     private readonly List<(string Page, PagePlacement Placement)> _placed = new();
     private readonly Mat _background;
+    // The pages as laid out for the last frame: while nobody moves them, frames start from this copy.
+    private Mat? _laidOut;
+    private (string Page, PagePlacement Placement)[] _laidOutFor = [];
     private long _frame;
     private FocusMode _focus = FocusMode.CONTINUOUS_AUTO;
 
@@ -61,6 +64,7 @@ public sealed class VirtualDesk : ICameraSource
         lock (_gate)
         {
             if (_pages.Remove(name, out var old)) old.Image.Dispose();
+            ForgetLayout();
             _pages[name] = (image.Clone(), widthMetres, widthMetres * image.Height / image.Width);
         }
     }
@@ -147,13 +151,12 @@ public sealed class VirtualDesk : ICameraSource
     /// <summary>Renders the desk as frame number <paramref name="index"/> (the index drives the lighting change and the noise).</summary>
     public Mat Render(long index)
     {
-        var frame = _background.Clone();
+        Mat frame;
         DeskConditions conditions;
         lock (_gate)
         {
             conditions = Conditions;
-            // Farthest first, so nearer pages lie on top.
-            foreach (var (name, placement) in _placed.OrderByDescending(p => p.Placement.Distance)) DrawPage(frame, _pages[name], placement);
+            frame = LaidOut().Clone();
         }
         if (conditions.LightingSwing > 0)
         {
@@ -169,6 +172,25 @@ public sealed class VirtualDesk : ICameraSource
             Cv2.AddWeighted(frame, 1, noise, 1, -128, frame);
         }
         return frame;
+    }
+
+    /// <summary>The desk with its pages where they are now, drawn again only when a page has moved.</summary>
+    private Mat LaidOut()
+    {
+        if (_laidOut is not null && _placed.SequenceEqual(_laidOutFor)) return _laidOut;
+        ForgetLayout();
+        var desk = _background.Clone();
+        // Farthest first, so nearer pages lie on top.
+        foreach (var (name, placement) in _placed.OrderByDescending(p => p.Placement.Distance)) DrawPage(desk, _pages[name], placement);
+        _laidOut = desk;
+        _laidOutFor = _placed.ToArray();
+        return desk;
+    }
+
+    private void ForgetLayout()
+    {
+        _laidOut?.Dispose();
+        _laidOut = null;
     }
 
     private void DrawPage(Mat frame, (Mat Image, double Width, double Height) page, PagePlacement placement)
@@ -228,6 +250,7 @@ public sealed class VirtualDesk : ICameraSource
         {
             foreach (var p in _pages.Values) p.Image.Dispose();
             _pages.Clear();
+            ForgetLayout();
         }
         _background.Dispose();
     }

@@ -32,12 +32,20 @@ internal sealed class MultiTargetTracker : IDisposable
 
     private readonly List<State> _states = new();
     private Recognizer? _recognizer;
+    private int _framesSinceSearch;
 
     public MultiTargetTracker(CameraIntrinsics intrinsics) => Intrinsics = intrinsics;
 
     public CameraIntrinsics Intrinsics { get; }
 
     public bool ExtendedTracking { get; set; }
+
+    /// <summary>
+    /// While at least one page is being followed, the rest of the frame is searched for other pages
+    /// only every this many frames: following is cheap, a search of the whole frame is not, and a
+    /// page brought in view is still found within a few frames.
+    /// </summary>
+    public int SearchIntervalWhileFollowing { get; init; } = 1;
 
     /// <summary>Time spent on the last frame's recognition and following, for measurements.</summary>
     public TimeSpan LastRecognitionTime { get; private set; }
@@ -77,8 +85,12 @@ internal sealed class MultiTargetTracker : IDisposable
         clock.Restart();
 
         var searched = _states.Where(s => !followed.Contains(s)).Select(s => s.Target).ToHashSet();
-        if (searched.Count > 0 && _recognizer is not null)
+        // A page whose following has just failed is searched for at once, so a brief failure does not show as a loss.
+        var justFailed = _states.Any(s => s.Homography is not null && !followed.Contains(s));
+        var searchDue = followed.Count == 0 || justFailed || ++_framesSinceSearch >= SearchIntervalWhileFollowing;
+        if (searched.Count > 0 && _recognizer is not null && searchDue)
         {
+            _framesSinceSearch = 0;
             using var mask = MaskOut(gray.Size(), followed);
             foreach (var detection in _recognizer.Detect(gray, mask, searched))
             {
