@@ -15,17 +15,17 @@ namespace Corvelle.Vision;
 /// </summary>
 internal static class TrackCommand
 {
-    public const string Usage = "usage: corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl";
+    public const string Usage = "corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl";
 
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tif", ".tiff", ".webp"];
 
     public static int Run(string[] args)
     {
         var options = Options.Parse(args, [], ["--dataset", "--input", "--intrinsics", "--out"]);
-        var datasetPath = options.Get("--dataset") ?? throw new UsageException(Usage);
-        var output = options.Get("--out") ?? throw new UsageException(Usage);
+        var datasetPath = options.Get("--dataset") ?? throw new UsageException($"usage: {Usage}");
+        var output = options.Get("--out") ?? throw new UsageException($"usage: {Usage}");
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
-        if (inputs.Count == 0) throw new UsageException(Usage);
+        if (inputs.Count == 0) throw new UsageException($"usage: {Usage}");
         var intrinsicsText = options.Get("--intrinsics");
 
         var description = DataSetDescription.Read(datasetPath, out var error);
