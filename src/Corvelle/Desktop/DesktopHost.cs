@@ -26,8 +26,10 @@ public sealed record DesktopOptions
 /// <summary>
 /// Runs the engine in a raylib window in real time: each frame reads the mouse and keyboard (or
 /// the input script while one runs), runs <see cref="Engine.RunFrame"/> and draws the scene's
-/// cameras and then its UI canvases. Sound plays through the desktop's audio devices. The window is resizable, portrait by default, follows the
-/// scenes' orientation settings, and closes cleanly from its close button or when the app quits.
+/// cameras and then its UI canvases. Sound plays through the desktop's audio devices. The window is resizable and
+/// portrait by default; its user decides its shape (a scene's orientation settings place its UI
+/// inside the window, <see cref="ScreenState.UiArea"/>), and it closes cleanly from its close
+/// button or when the app quits.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -42,7 +44,6 @@ public sealed class DesktopHost : IDisposable
     private readonly FramePacer _pacer = new(60);
     private readonly bool _unthrottled;
     private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
-    private (ScreenOrientation, bool, bool, bool, bool)? _shapeSetting;
     private bool _drawing;
     private bool _pointingHand;
 
@@ -132,7 +133,6 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             var start = clock.Elapsed.TotalMilliseconds;
-            FollowOrientation();
             UpdateScreen();
             // A minimised window is the desktop's "app in the background".
             Engine.SetPaused(Raylib.IsWindowMinimized());
@@ -195,19 +195,6 @@ public sealed class DesktopHost : IDisposable
         Engine.Screen.Width = Raylib.GetScreenWidth();
         Engine.Screen.Height = Raylib.GetScreenHeight();
         Engine.Screen.Dpi = 96 * Raylib.GetWindowScaleDPI().X;
-    }
-
-    /// <summary>Turns the window when the orientation setting changes or the user reshapes it.</summary>
-    private void FollowOrientation()
-    {
-        var s = Engine.Screen;
-        var setting = (s.Orientation, s.AutorotateToPortrait, s.AutorotateToPortraitUpsideDown, s.AutorotateToLandscapeLeft, s.AutorotateToLandscapeRight);
-        if (setting == _shapeSetting && !Raylib.IsWindowResized()) return;
-        _shapeSetting = setting;
-        var monitor = Raylib.GetCurrentMonitor();
-        var wanted = WindowShape.Wanted(s, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            Raylib.GetMonitorWidth(monitor), (int)(Raylib.GetMonitorHeight(monitor) * 0.92));
-        if (wanted is var (width, height)) Raylib.SetWindowSize(width, height);
     }
 
     public void Dispose()
