@@ -44,6 +44,8 @@ public sealed class DesktopHost : IDisposable
     private readonly FramePacer _pacer = new(60);
     private readonly bool _unthrottled;
     private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
+    private readonly X11ClickReader? _clicks = X11ClickReader.Open();
+    private bool _leftWasDown;
     private bool _drawing;
     private bool _pointingHand;
 
@@ -143,7 +145,7 @@ public sealed class DesktopHost : IDisposable
                 input = _script.Input;
                 _script.Input.ScrollWheel = 0;
             }
-            else input = RaylibInput.Read();
+            else input = ReadInput();
 
             var resized = Raylib.IsWindowResized();
             Engine.RunFrame(_pacer.NextDelta(), input, () => Draw(resized));
@@ -179,6 +181,20 @@ public sealed class DesktopHost : IDisposable
         _scene.Draw(Engine);
         _ui.Draw(Engine);
         Capture.WritePending();
+    }
+
+    /// <summary>
+    /// The mouse and keyboard; a left press the window saw but raylib missed (released within the
+    /// frame) is held down for this frame, so the next frame's release makes it a click.
+    /// </summary>
+    private InputSnapshot ReadInput()
+    {
+        var input = RaylibInput.Read();
+        var presses = _clicks?.ReadPresses() ?? 0;
+        if (presses > 0 && Raylib.IsCursorOnScreen() && (input.Buttons & 1) == 0 && !_leftWasDown) input.SetButton(0, true);
+        _leftWasDown = (input.Buttons & 1) != 0;
+        if (Environment.GetEnvironmentVariable("XDBG") is not null && (presses > 0 || input.Buttons != 0)) Console.Error.WriteLine($"DBG presses {presses} buttons {input.Buttons} pos {input.PointerPosition} on {Raylib.IsCursorOnScreen()}");
+        return input;
     }
 
     /// <summary>A pointing hand over a control that can be pressed, as on the web.</summary>
