@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
     private readonly X11ClickReader? _clicks = X11ClickReader.Open();
     private bool _leftWasDown;
+    private int _presses;
     private bool _drawing;
     private bool _pointingHand;
 
@@ -150,6 +151,9 @@ public sealed class DesktopHost : IDisposable
             var resized = Raylib.IsWindowResized();
             Engine.RunFrame(_pacer.NextDelta(), input, () => Draw(resized));
             ShowPointerShape(input);
+            // Read just before raylib's own poll: a press heard now is also in the events that poll
+            // takes, so the next frame's button state tells whether raylib saw it.
+            _presses = _clicks?.ReadPresses() ?? 0;
             if (_drawing) Raylib.EndDrawing();
             else Raylib.PollInputEvents();
             _drawing = false;
@@ -190,10 +194,8 @@ public sealed class DesktopHost : IDisposable
     private InputSnapshot ReadInput()
     {
         var input = RaylibInput.Read();
-        var presses = _clicks?.ReadPresses() ?? 0;
-        if (presses > 0 && Raylib.IsCursorOnScreen() && (input.Buttons & 1) == 0 && !_leftWasDown) input.SetButton(0, true);
+        if (_presses > 0 && Raylib.IsCursorOnScreen() && (input.Buttons & 1) == 0 && !_leftWasDown) input.SetButton(0, true);
         _leftWasDown = (input.Buttons & 1) != 0;
-        if (Environment.GetEnvironmentVariable("XDBG") is not null && (presses > 0 || input.Buttons != 0)) Console.Error.WriteLine($"DBG presses {presses} buttons {input.Buttons} pos {input.PointerPosition} on {Raylib.IsCursorOnScreen()}");
         return input;
     }
 
