@@ -19,6 +19,11 @@ public sealed class VirtualDesk : ICameraSource
     // The pages as laid out for the last frame: while nobody moves them, frames start from this copy.
     private Mat? _laidOut;
     private (string Page, PagePlacement Placement)[] _laidOutFor = [];
+    // Sensor noise is drawn once into a few frames that take turns: drawing fresh Gaussian noise
+    // for every frame cost more than all the rest of the desk's work.
+    private const int NoiseFrames = 8;
+    private readonly Mat?[] _noise = new Mat?[NoiseFrames];
+    private double _noiseSigma;
     private long _frame;
     private FocusMode _focus = FocusMode.CONTINUOUS_AUTO;
 
@@ -164,13 +169,7 @@ public sealed class VirtualDesk : ICameraSource
             frame.ConvertTo(frame, -1, gain, 0);
         }
         if (conditions.BlurSigma > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), conditions.BlurSigma);
-        if (conditions.NoiseSigma > 0)
-        {
-            using var noise = new Mat(frame.Size(), MatType.CV_8UC3);
-            Cv2.SetTheRNG((ulong)(index * 7919 + 1));
-            Cv2.Randn(noise, Scalar.All(128), Scalar.All(conditions.NoiseSigma));
-            Cv2.AddWeighted(frame, 1, noise, 1, -128, frame);
-        }
+        if (conditions.NoiseSigma > 0) Cv2.AddWeighted(frame, 1, Noise(index, conditions.NoiseSigma), 1, -128, frame);
         return frame;
     }
 
@@ -185,6 +184,23 @@ public sealed class VirtualDesk : ICameraSource
         _laidOut = desk;
         _laidOutFor = _placed.ToArray();
         return desk;
+    }
+
+    /// <summary>Sensor noise around grey 128 for frame <paramref name="index"/>, the same for the same index.</summary>
+    private Mat Noise(long index, double sigma)
+    {
+        if (sigma != _noiseSigma)
+        {
+            foreach (var old in _noise) old?.Dispose();
+            Array.Clear(_noise);
+            _noiseSigma = sigma;
+        }
+        var slot = (int)(index % NoiseFrames);
+        if (_noise[slot] is { } made) return made;
+        var noise = new Mat(Height, Width, MatType.CV_8UC3);
+        Cv2.SetTheRNG((ulong)(slot * 7919 + 1));
+        Cv2.Randn(noise, Scalar.All(128), Scalar.All(sigma));
+        return _noise[slot] = noise;
     }
 
     private void ForgetLayout()
@@ -252,6 +268,7 @@ public sealed class VirtualDesk : ICameraSource
             _pages.Clear();
             ForgetLayout();
         }
+        foreach (var noise in _noise) noise?.Dispose();
         _background.Dispose();
     }
 }
