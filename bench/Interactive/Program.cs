@@ -4,7 +4,6 @@
 // spinning, particles), and the orbit view drawn over them. The pages' content is placed on their
 // targets in a scene this program writes into its own copy of the app's assets. The same run
 // measures the same desk and tracker with empty targets, so the content's own cost shows.
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 
@@ -24,7 +23,7 @@ var pages = new (string Product, string Page, string Target, string Desk)[]
     ("corvel picture book", "sea_ship.json", "sea_ship", "-0.12 0.07 0.75 25 0"),
     ("corvel picture book", "sea_fish.json", "sea_fish", "0.12 0.07 0.75 25 0"),
     ("corvel picture book", "sea_lighthouse.json", "sea_lighthouse", "-0.12 -0.16 0.75 25 0"),
-    ("demo", "town_houses.json", "town_houses", "0.12 -0.16 0.75 25 0"),
+    ("corvel demo", "town_houses.json", "town_houses", "0.12 -0.16 0.75 25 0"),
 };
 
 var withContent = Measure(withPages: true);
@@ -53,7 +52,7 @@ string? Measure(bool withPages)
         content["components"] = components;
         objects.Add(content);
     }
-    if (withPages) objects.Add(JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "content", "interactive", "demo", "OrbitView.json")))!["objects"]![0]!.DeepClone());
+    if (withPages) objects.Add(JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "content", "interactive", "corvel demo", "OrbitView.json")))!["objects"]![0]!.DeepClone());
     File.WriteAllText(Path.Combine(assets, "Scenes", "InteractiveBench.json"), new JsonObject { ["objects"] = objects }.ToJsonString());
 
     var root = Directory.CreateTempSubdirectory("interactive-bench-").FullName;
@@ -67,22 +66,8 @@ string? Measure(bool withPages)
 
     var timings = Path.Combine(root, "timings.txt");
     var log = Path.Combine(root, "run.log");
-    var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "corvelle.dll"),
-                 "--scene", "InteractiveBench", "--camera", "desk", "--data-dir", Path.Combine(root, "data"), "--script", script,
-                 "--log", log, "--timings", timings, "--size", "1280x720" })
-        start.ArgumentList.Add(a);
-    using (var process = Process.Start(start)!)
-    {
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0 || !File.Exists(timings))
-        {
-            Console.Error.WriteLine($"interactive benchmark: corvelle failed ({process.ExitCode}): {errors.Result}");
-            return null;
-        }
-    }
+    if (!WindowedCorvelle.Run(xvfb, "interactive benchmark", ["--scene", "InteractiveBench", "--camera", "desk", "--data-dir", Path.Combine(root, "data"), "--script", script,
+                 "--log", log, "--timings", timings, "--size", "1280x720"]) || !File.Exists(timings)) return null;
 
     var presses = File.ReadAllLines(log).Count(l => l.StartsWith("Press", StringComparison.Ordinal));
     // Skip the start-up and the time the tracker takes to find the pages.

@@ -39,9 +39,9 @@ public class CommandLineTests
     [InlineData(CommandLine.WrongUsage, "unknown option --franes", "--headless", "--franes", "3")]
     [InlineData(CommandLine.WrongUsage, "there is no video file '/nonexistent.mp4'", "--headless", "--camera", "/nonexistent.mp4")]
     [InlineData(CommandLine.WrongUsage, "--size needs WIDTHxHEIGHT", "--size", "wide")]
-    [InlineData(CommandLine.WrongUsage, "give --scene or --product, not both", "--headless", "--scene", "MainMenu", "--product", "demo")]
+    [InlineData(CommandLine.WrongUsage, "give --scene or --product, not both", "--headless", "--scene", "MainMenu", "--product", "corvel demo")]
     [InlineData(CommandLine.WrongUsage, "--fast is for --headless runs", "--fast")]
-    [InlineData(CommandLine.Failed, "the content server has no product 'corvel postr' (it offers: 'corvel picture book', 'corvel poster', 'demo')",
+    [InlineData(CommandLine.Failed, "the content server has no product 'corvel postr' (it offers: 'corvel demo', 'corvel picture book', 'corvel poster')",
         "--headless", "--product", "corvel postr")]
     public void A_wrong_argument_is_one_line_on_stderr_and_its_exit_code_with_nothing_started(int exitCode, string message, params string[] args)
     {

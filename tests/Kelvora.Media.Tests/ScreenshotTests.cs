@@ -147,7 +147,7 @@ public class ScreenshotTests
         Assert.Contains(s.Test.Log.Errors, e => e.StartsWith("Cannot save to the album folder " + s.Album));
         Assert.DoesNotContain(s.Test.Log.Texts, l => l.StartsWith("Media save result"));
         Assert.Equal(0, s.Code.polaroidCG!.alpha);
-        Assert.Equal(0, s.Overlay.alpha); // stays taken out until a later preview
+        Assert.Equal(1, s.Overlay.alpha); // the controls come back though nothing was saved
         Assert.False(s.View.IsVisible);
         Assert.True(File.Exists(s.SharedFile));
     }

@@ -26,6 +26,8 @@ internal static class CommandLine
         ["bundle"] = new(BundleCommand.Run, BundleCommand.Usage),
         ["dataset"] = new(Vision.DataSetCommand.Run, Vision.DataSetCommand.Usage),
         ["track"] = new(Vision.TrackCommand.Run, Vision.TrackCommand.Usage),
+        ["calibrate"] = new(Vision.CalibrateCommand.Run, Vision.CalibrateCommand.Usage),
+        ["cameras"] = new(Vision.CamerasCommand.Run, Vision.CamerasCommand.Usage),
     };
 
     /// <summary>The program's version, as <c>corvelle --version</c> prints it.</summary>
@@ -40,7 +42,8 @@ internal static class CommandLine
             {
                 if (args.Skip(1).Any(IsHelp))
                 {
-                    Console.WriteLine($"usage: {command.Usage}");
+                    // Some usages carry their "usage:" already (those with several lines lay out under it).
+                    Console.WriteLine(command.Usage.StartsWith("usage: ", StringComparison.Ordinal) ? command.Usage : $"usage: {command.Usage}");
                     return 0;
                 }
                 return command.Run(args[1..]);
@@ -76,14 +79,18 @@ internal static class CommandLine
         usage: corvelle [--headless [--fast]] [--scene NAME | --product TITLE] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
                         [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
-                        [--trust-cert FILE] [--camera desk|INDEX|VIDEO] [--verbose]
+                        [--trust-cert FILE] [--camera desk|INDEX|VIDEO] [--camera-size WIDTHxHEIGHT] [--desk-lens FOV,K1[,K2]]
+                        [--verbose]
                corvelle --version
                {ServeCommand.Usage}
                {FetchCommand.Usage}
                {ContentCommand.Usage}
                corvelle bundle build|inspect|index ...   (corvelle bundle --help)
-               {Vision.DataSetCommand.Usage}
-               {Vision.TrackCommand.Usage}
+               corvelle dataset build NAME IMAGE... --width METRES -o DIR
+               {Vision.TrackCommand.Usage["usage: ".Length..]}
+               corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk | --input INPUT...) ...   (corvelle calibrate --help)
+               corvelle calibrate --print-board FILE.pdf
+               {Vision.CamerasCommand.Usage["usage: ".Length..]}
         Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line.
         """;
 }

@@ -16,12 +16,13 @@ internal sealed class DrawnState
     private int _drawn;
     private bool _any;
 
-    /// <summary>True when the frame differs from the one last drawn (which it then becomes).</summary>
-    public bool Changed(Engine engine, int width, int height)
+    /// <summary>True when the frame differs from the one last drawn (which it then becomes); <paramref name="notice"/> is the host's own banner.</summary>
+    public bool Changed(Engine engine, int width, int height, string? notice)
     {
         var hash = new HashCode();
         hash.Add(width);
         hash.Add(height);
+        hash.Add(notice);
         var moving = AddScene(ref hash, engine);
         foreach (var canvas in engine.FindAll<Canvas>())
             if (canvas.IsActiveAndEnabled) AddNode(ref hash, canvas.GameObject);

@@ -7,13 +7,13 @@ namespace Corvelle.Vision;
 /// <summary>`corvelle dataset build NAME IMAGE... --width METRES -o DIR`: trains a dataset from page images.</summary>
 internal static class DataSetCommand
 {
-    public const string Usage = "corvelle dataset build NAME IMAGE... --width METRES -o DIR";
+    public const string Usage = "usage: corvelle dataset build NAME IMAGE... --width METRES -o DIR";
 
     public static int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] != "build") throw new UsageException($"usage: {Usage}");
+        if (args.Length == 0 || args[0] != "build") throw new UsageException(Usage);
         var options = Options.Parse(args[1..], [], ["--width", "-o"]);
-        if (options.Positional.Count < 2) throw new UsageException($"usage: {Usage}");
+        if (options.Positional.Count < 2) throw new UsageException(Usage);
         var name = options.Positional[0];
         if (name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..") throw new UsageException($"'{name}' is not a dataset name");
         var images = options.Positional.Skip(1).ToList();

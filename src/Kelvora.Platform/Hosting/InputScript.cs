@@ -4,8 +4,8 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// A text file of actions, one a line, "#" starting a comment, that drives the app as a person
-/// would: wait frames or seconds, click a control or collider by path or by label, press a key,
-/// quit. Hosts add actions of their own (screen capture, moving a page of the virtual desk).
+/// would: wait frames or seconds, click a control or collider by path or by label, drag the
+/// pointer, press a key, quit. Hosts add actions of their own (screen capture, moving a page of the virtual desk).
 /// </summary>
 public sealed class InputScript
 {
@@ -18,6 +18,7 @@ public sealed class InputScript
         ["seconds"] = WaitSeconds,
         ["click"] = ClickPath,
         ["clicktext"] = ClickText,
+        ["drag"] = Drag,
         ["key"] = PressKey,
         ["quit"] = Quit,
     };
@@ -129,6 +130,27 @@ public sealed class InputScript
         context.Input.PointerPosition = point;
         context.Input.SetButton(0, true);
         yield return false;
+        context.Input.SetButton(0, false);
+        yield return false;
+    }
+
+    /// <summary>"drag X1 Y1 X2 Y2 FRAMES": the pointer goes to the first point, is pressed, moves evenly to the second over the frames, and is let go.</summary>
+    private static IEnumerator<bool> Drag(string[] args, ScriptContext context)
+    {
+        if (args.Length != 5) throw new FormatException("drag needs X1 Y1 X2 Y2 FRAMES");
+        var from = new System.Numerics.Vector2(Number(args[0]), Number(args[1]));
+        var to = new System.Numerics.Vector2(Number(args[2]), Number(args[3]));
+        var frames = Math.Max(1, (int)Number(args[4]));
+        // The pointer arrives before it is pressed, as a mouse does, so the press itself moves nothing.
+        context.Input.PointerPosition = from;
+        yield return false;
+        context.Input.SetButton(0, true);
+        yield return false;
+        for (var i = 1; i <= frames; i++)
+        {
+            context.Input.PointerPosition = System.Numerics.Vector2.Lerp(from, to, (float)i / frames);
+            yield return false;
+        }
         context.Input.SetButton(0, false);
         yield return false;
     }

@@ -9,23 +9,31 @@ namespace Kelvora.Platform;
 /// first the started and paused notifications, then, for each processed camera frame, the targets'
 /// poses, the trackables-updated notification and the status changes, in that order.
 /// </summary>
-public sealed class TrackingKit
+public sealed class TrackingKit : IDisposable
 {
-    private static TrackingKit? _instance;
-    private static Func<ITrackerBackend> _backendFactory = DefaultBackend;
+    // Each engine's kit, made on first use with the backend its host chose.
+    private sealed class Slot : IDisposable
+    {
+        public TrackingKit? Kit;
+        public Func<ITrackerBackend> BackendFactory = () => new ScriptedTracker();
+
+        public void Dispose() => Kit?.Dispose();
+    }
+
+    private static readonly EngineLocal<Slot> Slots = new(_ => new Slot());
 
     private readonly Engine _engine;
     private readonly List<Action> _started = new();
     private readonly List<Action> _startedCatchUp = new();
     private readonly List<Action<bool>> _paused = new();
     private readonly List<Action> _trackablesUpdated = new();
+    private readonly List<Action<string, TrackableStatus>> _statusListeners = new();
+    private readonly List<(string Target, TrackableStatus Status)> _targetChanges = new();
     private readonly List<TrackableBehaviour> _trackables = new();
     private readonly Dictionary<string, TargetObservation> _lastSeen = new(StringComparer.Ordinal);
     private readonly List<(TrackableBehaviour Trackable, TrackableStatus Previous, TrackableStatus Next)> _changes = new();
     private bool _appPaused;
     private bool _extendedTracking;
-
-    static TrackingKit() => StaticState.Register(Reset);
 
     private TrackingKit(Engine engine, ITrackerBackend backend)
     {
@@ -42,17 +50,13 @@ public sealed class TrackingKit
         get
         {
             var engine = Engine.Current;
-            if (_instance is null || _instance._engine != engine)
-            {
-                _instance?.Shutdown();
-                _instance = new TrackingKit(engine, _backendFactory());
-            }
-            return _instance;
+            var slot = Slots.For(engine);
+            return slot.Kit ??= new TrackingKit(engine, slot.BackendFactory());
         }
     }
 
-    /// <summary>The host's choice of device backend for kits made from now on (a scripted tracker unless set).</summary>
-    public static void UseBackend(Func<ITrackerBackend> factory) => _backendFactory = factory;
+    /// <summary>The host's choice of device backend for the running engine's kit (a scripted tracker unless set).</summary>
+    public static void UseBackend(Func<ITrackerBackend> factory) => Slots.Value.BackendFactory = factory;
 
     /// <summary>The kit's dataset folder inside the app's read-only assets.</summary>
     public static string DataSetFolder => Path.Combine(Engine.Current.Folders.AssetsPath, "Datasets");
@@ -118,6 +122,14 @@ public sealed class TrackingKit
 
     public void UnregisterTrackablesUpdatedCallback(Action listener) => _trackablesUpdated.Remove(listener);
 
+    /// <summary>
+    /// Adds a listener of status changes by target name, raised after the targets' own handlers,
+    /// whether or not the running scenes hold an object for that target.
+    /// </summary>
+    public void RegisterStatusListener(Action<string, TrackableStatus> listener) => _statusListeners.Add(listener);
+
+    public void UnregisterStatusListener(Action<string, TrackableStatus> listener) => _statusListeners.Remove(listener);
+
     /// <summary>Asks the camera for a focus mode; false (and no change) when the camera lacks it.</summary>
     public bool SetFocusMode(FocusMode mode)
     {
@@ -130,6 +142,12 @@ public sealed class TrackingKit
     public TargetObservation StatusOf(string targetName) =>
         _lastSeen.TryGetValue(targetName, out var seen) ? seen
             : new TargetObservation(targetName, TrackableStatus.NO_POSE, TrackableStatusDetail.UNKNOWN, TargetPose.Identity);
+
+    /// <summary>Whether any target of the running scenes is found (detected, tracked or extended-tracked).</summary>
+    public bool IsAnyTargetFound => _trackables.Any(t => !t.IsDestroyed && t.CurrentStatus.IsFound());
+
+    /// <summary>The target names the running scenes' trackable behaviours follow.</summary>
+    public IReadOnlySet<string> TrackableNames => _trackables.Where(t => !t.IsDestroyed).Select(t => t.TrackableName).ToHashSet(StringComparer.Ordinal);
 
     internal void Add(TrackableBehaviour trackable)
     {
@@ -185,8 +203,10 @@ public sealed class TrackingKit
             sceneCamera.fieldOfView = CameraBackground.Fit(Backend.Intrinsics, _engine.Screen.Width, _engine.Screen.Height).VerticalFieldOfView;
         var cameraToWorld = camera is null ? Matrix4x4.Identity : camera.Transform.LocalToWorld;
         _changes.Clear();
+        _targetChanges.Clear();
         foreach (var seen in frame.Targets)
         {
+            if (StatusOf(seen.Name).Status != seen.Status) _targetChanges.Add((seen.Name, seen.Status));
             _lastSeen[seen.Name] = seen;
             foreach (var trackable in _trackables)
             {
@@ -200,6 +220,9 @@ public sealed class TrackingKit
         foreach (var listener in _trackablesUpdated.ToArray()) Guard("trackables-updated listener", listener);
         foreach (var (trackable, previous, next) in _changes.ToArray())
             if (!trackable.IsDestroyed) trackable.Notify(previous, next);
+        foreach (var (target, status) in _targetChanges.ToArray())
+            foreach (var listener in _statusListeners.ToArray())
+                Guard("status listener", () => listener(target, status));
     }
 
     internal static void Guard(string what, Action call)
@@ -214,19 +237,11 @@ public sealed class TrackingKit
         }
     }
 
-    private void Shutdown()
+    /// <summary>Ends the kit with its engine: the tracking step goes and the device backend closes.</summary>
+    public void Dispose()
     {
         _engine.RemoveTrackingStep(Step);
         Backend.Dispose();
-    }
-
-    private static ITrackerBackend DefaultBackend() => new ScriptedTracker();
-
-    private static void Reset()
-    {
-        _instance?.Shutdown();
-        _instance = null;
-        _backendFactory = DefaultBackend;
     }
 }
 

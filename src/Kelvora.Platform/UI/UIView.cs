@@ -43,8 +43,10 @@ public sealed class UIView : Component
 
     public void Show() => Show(false);
 
+    /// <summary>Shows the view; a view whose object was switched off is switched back on, since it is wanted again.</summary>
     public void Show(bool instant)
     {
+        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
         _visible = true;
         if (instant || animationTime <= 0) _shown = 1;
     }

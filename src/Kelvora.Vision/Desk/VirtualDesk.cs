@@ -27,12 +27,18 @@ public sealed class VirtualDesk : ICameraSource
     private long _frame;
     private FocusMode _focus = FocusMode.CONTINUOUS_AUTO;
 
-    public VirtualDesk(int width = 640, int height = 480, DeskConditions? conditions = null)
+    private readonly DeskLens? _lens;
+    private readonly CameraIntrinsics _render;
+
+    /// <param name="lens">A webcam lens to see the desk through; the desk then knows its camera no better than a webcam does and reports the usual guess as its intrinsics.</param>
+    public VirtualDesk(int width = 640, int height = 480, DeskConditions? conditions = null, DeskLens? lens = null)
     {
         Width = width;
         Height = height;
         Conditions = conditions ?? new DeskConditions();
-        Intrinsics = CameraIntrinsics.FromFieldOfView(width, height, 56);
+        _lens = lens;
+        Intrinsics = lens is null ? CameraIntrinsics.FromFieldOfView(width, height, 56) : UnknownLens.Guess(width, height);
+        _render = lens?.RenderIntrinsics ?? Intrinsics;
         _background = DeskBackground.Draw(width, height);
     }
 
@@ -40,6 +46,11 @@ public sealed class VirtualDesk : ICameraSource
     public readonly record struct PageTruth(Point2f[] Corners, TargetPose Pose, double VisibleFraction);
 
     public string Description => "virtual desk";
+
+    /// <summary>The desk's camera name for stored camera models: a desk with a lens is a different camera for each lens.</summary>
+    public string DeviceName => _lens is null ? "virtual desk" : $"virtual desk {_lens.Name}";
+
+    public DeskLens? Lens => _lens;
 
     public bool HasEnded => false;
 
@@ -134,6 +145,7 @@ public sealed class VirtualDesk : ICameraSource
                 var (image, w, h) = _pages[name];
                 var (homography, r, t) = Projection(placement, image, w, h);
                 var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(image.Width, image.Height));
+                if (_lens is not null) corners = corners.Select(_lens.Distort).ToArray();
                 return new PageTruth(corners, PlaneGeometry.ToEnginePose(r, t), TemplateFollower.VisibleFraction(corners, Width, Height));
             }
         }
@@ -163,6 +175,7 @@ public sealed class VirtualDesk : ICameraSource
             conditions = Conditions;
             frame = LaidOut().Clone();
         }
+        _lens?.Apply(frame);
         if (conditions.LightingSwing > 0)
         {
             var gain = 1 + conditions.LightingSwing * Math.Sin(index * 2 * Math.PI / 120);
@@ -249,9 +262,9 @@ public sealed class VirtualDesk : ICameraSource
 
     private (double[,] Homography, double[,] R, double[] T) Projection(PagePlacement p, Mat image, double w, double h)
     {
-        var r = PlaneGeometry.PageRotation(p.Tilt, p.Turn);
+        var r = PlaneGeometry.PageRotation(p.Tilt, p.Turn, p.Swing);
         double[] t = [p.X, -p.Y, p.Distance];
-        return (PlaneGeometry.PageHomography(Intrinsics, r, t, w, h, image.Width, image.Height), r, t);
+        return (PlaneGeometry.PageHomography(_render, r, t, w, h, image.Width, image.Height), r, t);
     }
 
     public bool SetFocusMode(FocusMode mode)
@@ -270,5 +283,6 @@ public sealed class VirtualDesk : ICameraSource
         }
         foreach (var noise in _noise) noise?.Dispose();
         _background.Dispose();
+        _lens?.Dispose();
     }
 }

@@ -13,7 +13,10 @@ public sealed partial class ARSceneManager
 {
     public const string VideoName = "Corvel_Video.mp4";
 
-    public static ARSceneManager? instance;
+    public static ARSceneManager? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one ARSceneManager.
+    private static readonly EngineLocal<ARSceneManager?> Running = new();
 
     public string activeProduct = "";
     public AssetManager? assetManager;
@@ -23,12 +26,6 @@ public sealed partial class ARSceneManager
     public UIView? internetErrorView;
     public LoadedState assetLoaded = LoadedState.LOADING;
     public LoadedState datasetLoaded = LoadedState.LOADING;
-
-    static ARSceneManager() => StaticState.Register(() =>
-    {
-        instance = null;
-        ResetConnectionFlags();
-    });
 
     protected override void Awake() => instance = this;
 
@@ -87,7 +84,7 @@ public sealed partial class ARSceneManager
     {
         Log.Info("Initializing: " + product);
         var downloads = DownloadManager.instance!;
-        if (!downloads.HasLocalVideo(VideoName) && !activeProduct.Contains("demo", StringComparison.Ordinal))
+        if (!downloads.HasLocalVideo(VideoName) && !ProductScenes.IsDemo(activeProduct))
             StartRoutine(downloads.DownloadVideoForProduct(VideoName));
         StartRoutine(assetManager!.LoadAndInstantiateObject(activeProduct, product));
 
@@ -124,7 +121,8 @@ public sealed partial class ARSceneManager
         if (downloads.CheckDownloadComplete() && assetLoaded == LoadedState.SUCCEEDED)
         {
             downloadAssetsView!.Hide(false);
-            SceneLoader.LoadScene("ARScene");
+            // The scene it is in, again: a Demo visit stays a Demo visit.
+            SceneLoader.LoadScene(GameObject.Scene?.Name ?? ProductScenes.ARScene);
         }
     }
 

@@ -11,9 +11,10 @@ namespace Kelvora;
 [NotInContent]
 public sealed class AssetManager : Component
 {
-    public static AssetManager? instance;
+    public static AssetManager? instance { get => Running.Value; set => Running.Value = value; }
 
-    static AssetManager() => StaticState.Register(() => instance = null);
+    // The running engine's one AssetManager.
+    private static readonly EngineLocal<AssetManager?> Running = new();
 
     protected override void Awake() => instance = this;
 
@@ -54,6 +55,7 @@ public sealed class AssetManager : Component
         if (bundle is null)
         {
             Log.Info("Failed to load AssetBundle!");
+            RemoveFailedBundle(bundlePath);
             scene.Set_assetLoaded(LoadedState.FAILED);
             yield break;
         }
@@ -73,5 +75,23 @@ public sealed class AssetManager : Component
         bundle.Unload();
         scene.Set_assetLoaded(LoadedState.SUCCEEDED);
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
+    }
+
+    /// <summary>
+    /// A local bundle that fails its checks would fail the same way on every retry: it is removed,
+    /// so the retry downloads it again.
+    /// </summary>
+    private static void RemoveFailedBundle(string bundlePath)
+    {
+        if (!File.Exists(bundlePath)) return;
+        try
+        {
+            File.Delete(bundlePath);
+            Log.Info("Removed the unreadable bundle " + bundlePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not remove the unreadable bundle {bundlePath}: {e.Message}");
+        }
     }
 }

@@ -10,7 +10,10 @@ namespace Kelvora;
 [NotInContent]
 public sealed class DownloadManager : Component
 {
-    public static DownloadManager? instance;
+    public static DownloadManager? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one DownloadManager.
+    private static readonly EngineLocal<DownloadManager?> Running = new();
 
     /// <summary>Shows the current file's percentage (0 to 100).</summary>
     public ProgressIndicator? downloadSlider;
@@ -197,6 +200,9 @@ public sealed class DownloadManager : Component
             if (!entry.CompletedFlag && File.Exists(entry.PathToSave)) File.Delete(entry.PathToSave);
         StopAllRoutines();
         downloadQueue = new List<QueueType>();
+        // Nothing is pending any more; with the wait routines stopped nobody else would say so, and
+        // a visit waiting for its download would wait for ever. It finds the file missing instead.
+        m_dsDownloadComplete = true;
     }
 
     /// <summary>

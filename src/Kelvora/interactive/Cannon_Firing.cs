@@ -63,7 +63,8 @@ public sealed class Cannon_Firing : Component
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonDown(0)) return;
+        // A touch on a control is the control's, even with the cannon's collider behind it.
+        if (!Input.GetMouseButtonDown(0) || UiPointer.IsPointerOverUI()) return;
         var camera = TouchCamera();
         if (camera is null) return;
         var ray = camera.ScreenPointToRay(Input.mousePosition);
