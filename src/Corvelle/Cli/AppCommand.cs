@@ -89,8 +89,8 @@ internal static class AppCommand
         {
             if (options.Get("--product") is { } product)
             {
-                // Asked before any engine runs, so with the process's settings (the built-in server's certificate among them).
-                Configure();
+                // Asked before any engine runs, so with the process's client settings, which each engine starts from.
+                NetSettings.TrustedCertificateFile = trustCert;
                 if (ProductCheck.Missing(contentUrl, product) is { } missing)
                 {
                     Console.Error.WriteLine($"corvelle: {missing}");

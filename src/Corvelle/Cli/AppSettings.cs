@@ -37,7 +37,7 @@ internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string 
     {
         if (url.Length == 0) return "";
         var trimmed = url.TrimEnd('/');
-        var version = "/" + Kelvora.Defines.currentContentVersion;
+        var version = "/" + Content.ServerLayout.VersionFolder;
         if (trimmed.EndsWith(version, StringComparison.Ordinal) && trimmed.Length > version.Length) trimmed = trimmed[..^version.Length];
         return trimmed + "/";
     }

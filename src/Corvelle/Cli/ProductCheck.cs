@@ -1,6 +1,6 @@
+using Corvelle.Content;
 using Kelvora;
 using Kelvora.Platform;
-using Kelvora.Utility;
 
 namespace Corvelle.Cli;
 
@@ -13,7 +13,7 @@ internal static class ProductCheck
     /// <summary>Why the product cannot be opened, or null when the server offers it or cannot be asked (offline runs show their own view).</summary>
     public static string? Missing(string contentBaseUrl, string product)
     {
-        var url = BundleManifest.UrlFor(PathJoin.Join(contentBaseUrl, Defines.currentContentVersion), Defines.platformName);
+        var url = BundleManifest.UrlFor(PathJoin.Join(contentBaseUrl, ServerLayout.VersionFolder), ServerLayout.PlatformName);
         var (manifest, _) = BundleManifestFetch.FetchAsync(url).GetAwaiter().GetResult();
         if (manifest is null || manifest.Names.Contains(product)) return null;
         return $"the content server has no product '{product}' (it offers: {string.Join(", ", manifest.Names.Order(StringComparer.Ordinal).Select(n => $"'{n}'"))})";
