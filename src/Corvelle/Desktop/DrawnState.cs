@@ -24,8 +24,7 @@ internal sealed class DrawnState
         hash.Add(height);
         hash.Add(notice);
         var moving = AddScene(ref hash, engine);
-        foreach (var canvas in engine.FindAll<Canvas>())
-            if (canvas.IsActiveAndEnabled) AddNode(ref hash, canvas.GameObject);
+        foreach (var canvas in engine.Index.Enabled<Canvas>()) AddNode(ref hash, canvas.GameObject);
         var value = hash.ToHashCode();
         if (!moving && _any && value == _drawn) return false;
         _drawn = value;
@@ -45,11 +44,10 @@ internal sealed class DrawnState
             hash.Add(camera.cullingMask);
             AddTexture(ref hash, camera.backgroundTexture);
         }
-        foreach (var light in engine.FindAll<Light>())
-            if (light.IsActiveAndEnabled) hash.Add((light.lightType, light.color, light.intensity, light.range, light.Transform.LocalToWorld));
-        foreach (var r in engine.FindAll<MeshRenderer>())
+        foreach (var light in engine.Index.Enabled<Light>())
+            hash.Add((light.lightType, light.color, light.intensity, light.range, light.Transform.LocalToWorld));
+        foreach (var r in engine.Index.Enabled<MeshRenderer>())
         {
-            if (!r.IsActiveAndEnabled) continue;
             hash.Add(r.GameObject.Layer);
             hash.Add(r.Transform.LocalToWorld);
             hash.Add(r.model);
@@ -60,8 +58,8 @@ internal sealed class DrawnState
                 AddTexture(ref hash, m.mainTexture);
             }
         }
-        foreach (var particles in engine.FindAll<ParticleSystem>())
-            if (particles.IsActiveAndEnabled && particles.particleCount > 0) return true;
+        foreach (var particles in engine.Index.Enabled<ParticleSystem>())
+            if (particles.particleCount > 0) return true;
         return false;
     }
 

@@ -39,10 +39,6 @@ public sealed class Canvas : Component
     }
 
     public ScreenRect ScreenRect => Screen.uiArea;
-
-    protected internal override void OnEnable() => UiPointer.Canvases.Add(this);
-
-    protected internal override void OnDisable() => UiPointer.Canvases.Remove(this);
 }
 
 /// <summary>Fades everything under it and can make it ignore the pointer.</summary>
