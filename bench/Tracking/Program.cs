@@ -57,7 +57,7 @@ void Run(int count)
             desk.Place(shown, Wobble(f));
             using var frame = desk.Render(f);
             var results = tracker.Process(frame);
-            times.Add(tracker.LastTimes.Recognition.TotalMilliseconds);
+            times.Add(tracker.LastTimes.Recognition.Wall.TotalMilliseconds);
             if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
         }
         Report(count, "recognition (search every frame)", times, found);
@@ -73,7 +73,7 @@ void Run(int count)
             desk.Place(shown, Wobble(f));
             using var frame = desk.Render(f);
             var results = tracker.Process(frame);
-            if (f > 0) times.Add(tracker.LastTimes.Following.TotalMilliseconds);
+            if (f > 0) times.Add(tracker.LastTimes.Following.Wall.TotalMilliseconds);
             if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
         }
         Report(count, "following one page", times, found);

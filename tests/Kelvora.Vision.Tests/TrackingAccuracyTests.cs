@@ -16,7 +16,7 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
     private static void Clear(Desk desk)
     {
         desk.Camera.Hide();
-        for (var i = 0; i <= MultiTargetTracker.GraceFrames; i++) desk.Step();
+        desk.Step();
     }
 
     private static int FramesUntilFound(Desk desk, string page, int limit)
@@ -146,19 +146,98 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
         Assert.Fail("the page never left the view");
     }
 
+    /// <summary>A webcam-like tour of a page (in, tilt to 60°, a fast swing, out, back, still): right or silent.</summary>
     [Fact]
-    public void A_lost_page_says_why_a_dark_frame_from_a_plain_miss_and_a_brief_miss_keeps_it_tracked()
+    public void On_a_webcam_like_tour_no_pose_is_wrong_nothing_shows_out_of_view_and_a_still_page_is_still()
+    {
+        using var desk = new Desk(DeskConditions.Webcam, "TownBook");
+        var tour = new DeskTour("town_market", 60);
+        var score = new TourScore();
+        for (var f = 0; f < DeskTour.Frames; f++)
+        {
+            if (tour.At(f) is { } placement) desk.Camera.Place(tour.Page, placement);
+            else desk.Camera.Hide();
+            var result = Desk.Find(desk.Step(), tour.Page)!;
+            score.Add(desk.Camera.Truth(tour.Page), result.Status.IsFound() ? result.Corners : null, f > DeskTour.StillFrom);
+        }
+        score.Finish();
+        output.WriteLine($"found {score.FoundShare:P1}, error {score.ErrorMedian:F2} / {score.ErrorP95:F2} px, far off {score.FarOff}, refind {score.MostFramesToFind}, jitter {score.StillJitter:F3} px");
+        Assert.Equal(0, score.FarOff);
+        Assert.Equal(0, score.ReportedOutOfView);
+        Assert.True(score.ErrorMedian <= 0.5 && score.ErrorP95 <= 1.5, $"corner error {score.ErrorMedian:F2} / {score.ErrorP95:F2} px");
+        Assert.True(score.StillJitter <= 0.2, $"still jitter {score.StillJitter:F3} px");
+    }
+
+    [Fact]
+    public void A_dark_or_blank_frame_after_a_page_reports_nothing_at_once_and_says_why()
     {
         using var desk = new Desk();
         desk.Camera.Place(Page, new PagePlacement(0, 0, 0.35, 10, 0));
         Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
         using var dark = new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(8));
-        var details = Enumerable.Range(0, 3).Select(_ => Desk.Find(desk.Tracker.Process(dark), Page)!).Select(r => (r.Status, r.Detail)).ToList();
-        Assert.Equal([(TrackableStatus.TRACKED, TrackableStatusDetail.RELOCALIZING), (TrackableStatus.TRACKED, TrackableStatusDetail.RELOCALIZING),
-            (TrackableStatus.NO_POSE, TrackableStatusDetail.INSUFFICIENT_LIGHT)], details);
+        Assert.Equal((TrackableStatus.NO_POSE, TrackableStatusDetail.INSUFFICIENT_LIGHT), Outcome(desk.Tracker.Process(dark)));
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
         desk.Camera.Hide();
-        Assert.Equal(TrackableStatusDetail.NO_DETECTION, Desk.Find(desk.Step(), Page)!.Detail);
+        Assert.Equal((TrackableStatus.NO_POSE, TrackableStatusDetail.NO_DETECTION), Outcome(desk.Step()));
     }
+
+    private static (TrackableStatus, TrackableStatusDetail) Outcome(List<OfflineTracker.Result> results)
+    {
+        var r = Desk.Find(results, Page)!;
+        return (r.Status, r.Detail);
+    }
+
+    /// <summary>Frames that cannot show the followed page: each reports nothing, and the page is found again after.</summary>
+    [Theory]
+    [InlineData("black")]
+    [InlineData("white")]
+    [InlineData("other size")]
+    [InlineData("mirrored print")]
+    [InlineData("torn corner")]
+    public void A_frame_that_does_not_show_the_page_gives_no_pose_and_tracking_goes_on(string kind)
+    {
+        using var desk = new Desk();
+        var placement = new PagePlacement(0, 0, 0.38, 20, 5);
+        desk.Camera.Place(Page, placement);
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
+        using var frame = desk.Camera.Render(desk.FrameIndex);
+        using var bad = BadFrame(frame, kind, desk);
+        var result = Desk.Find(desk.Tracker.Process(bad), Page)!;
+        if (kind == "torn corner")
+        {
+            // A torn page may still be followed, but only where it truly lies.
+            if (result.Status.IsFound()) Assert.True(desk.CornerErrors(result).Max() < TourScore.FarOffPixels);
+        }
+        else Assert.False(result.Status.IsFound(), $"{kind}: reported {result.Status}");
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3, $"not found again after the {kind} frame");
+    }
+
+    private static OpenCvSharp.Mat BadFrame(OpenCvSharp.Mat frame, string kind, Desk desk)
+    {
+        switch (kind)
+        {
+            case "black": return new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(0));
+            case "white": return new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(255));
+            case "other size": return frame.Resize(new OpenCvSharp.Size(320, 240));
+            case "mirrored print":
+                var mirrored = new OpenCvSharp.Mat();
+                OpenCvSharp.Cv2.Flip(frame, mirrored, OpenCvSharp.FlipMode.Y);
+                return mirrored;
+            default:
+                // 30 % of the page torn off at its bottom-right corner (a triangle with legs of √0.6 of
+                // its sides), the desk showing through.
+                var corners = desk.Camera.Truth(Page)!.Value.Corners;
+                var torn = frame.Clone();
+                var a = Lerp(corners[2], corners[1], Math.Sqrt(0.6));
+                var b = Lerp(corners[2], corners[3], Math.Sqrt(0.6));
+                var tear = new[] { a, corners[2], b }.Select(p => new OpenCvSharp.Point((int)p.X, (int)p.Y)).ToArray();
+                OpenCvSharp.Cv2.FillConvexPoly(torn, tear, new OpenCvSharp.Scalar(70, 105, 140));
+                return torn;
+        }
+    }
+
+    private static OpenCvSharp.Point2f Lerp(OpenCvSharp.Point2f a, OpenCvSharp.Point2f b, double t) =>
+        new((float)(a.X + (b.X - a.X) * t), (float)(a.Y + (b.Y - a.Y) * t));
 
     [Fact]
     public void A_page_taken_away_is_lost_within_three_frames_or_kept_as_extended_tracked()

@@ -8,7 +8,8 @@ namespace Kelvora.Vision;
 /// re-fits the homography from reference pixels to their new positions. Anchoring every frame to
 /// the reference keeps the error from piling up (0.37 px median where KLT on the detection's own
 /// points drifted to 2.9 px). Two pyramid levels: a third lets the black surround of the template
-/// leak in and diverge.
+/// leak in and diverge. A page in motion is smeared by the open shutter; the template is smeared
+/// the same way along the expected motion, so KLT and the patch check compare like with like.
 /// </summary>
 internal static class TemplateFollower
 {
@@ -20,12 +21,22 @@ internal static class TemplateFollower
     private const double MinCorrelation = 0.6;
     private const double MinAlikeFraction = 0.6;
     private static readonly Size Window = new(21, 21);
+
+    /// <summary>The share of a frame's time a webcam's shutter is typically open indoors: how much of the motion shows as smear.</summary>
+    private const double AssumedShutterShare = 0.0;
+
+    /// <summary>KLT over two pyramid levels does not reach farther than this; a larger change is a false fit.</summary>
+    private const double MaxCornerShift = 60;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
 
     public readonly record struct Result(double[,] Homography, int Points, int Inliers);
 
-    /// <summary>The page's homography in <paramref name="frameGray"/>, or null when it can no longer be followed.</summary>
-    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography)
+    /// <summary>
+    /// The page's homography in <paramref name="frameGray"/>, starting from <paramref name="homography"/>,
+    /// or null when the frame does not bear the page out there. <paramref name="motion"/> is the page's
+    /// expected movement in frame pixels since the last frame (zero when unknown).
+    /// </summary>
+    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f motion)
     {
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         if (!PlaneGeometry.IsConvex(corners)) return null;
@@ -46,6 +57,7 @@ internal static class TemplateFollower
         using var template = new Mat();
         // Replicated edges rather than black around the page: less of a false edge inside the KLT windows.
         Cv2.WarpPerspective(target.Levels[level], template, toTemplateMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        Smear(template, motion);
 
         var picked = PickPoints(target, toTemplate, box.Size);
         if (picked.Length < MinPoints) return null;
@@ -58,12 +70,14 @@ internal static class TemplateFollower
         var reference = new List<Point2f>(picked.Length);
         var frame = new List<Point2f>(picked.Length);
         var similarity = new List<double>(picked.Length);
+        var templatePoints = new List<Point2f>(picked.Length);
         for (var i = 0; i < picked.Length; i++)
         {
             if (status[i] == 0) continue;
             var p = new Point2f(moved[i].X + box.X, moved[i].Y + box.Y);
             if (p.X < 0 || p.Y < 0 || p.X >= frameGray.Width || p.Y >= frameGray.Height) continue;
             reference.Add(PlaneGeometry.Apply(fromTemplate, picked[i]));
+            templatePoints.Add(picked[i]);
             frame.Add(p);
             similarity.Add(PatchCorrelation.Zncc(template, picked[i], frameRoi, moved[i]));
         }
@@ -78,10 +92,43 @@ internal static class TemplateFollower
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 500, 0.995);
         if (h.Empty()) return null;
         var inliers = Cv2.CountNonZero(inlierMask);
-        if (inliers < MinPoints || inliers < MinInlierFraction * picked.Length) return null;
+        if (inliers < MinPoints || inliers < MinInlierFraction * reference.Count) return null;
         var refined = PlaneGeometry.FromMat(h);
         if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
+        var shift = PlaneGeometry.Apply(refined, target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
+        if (shift > MaxCornerShift) return null;
+        if (!LooksAlike(template, templatePoints, reference, refined, frameRoi, box)) return null;
         return new Result(refined, reference.Count, inliers);
+    }
+
+        /// <summary>
+    /// The fitted homography itself, not only the points KLT moved, must put the page's texture where
+    /// the frame shows it: a fit pulled off by a few stray points fails here.
+    /// </summary>
+    private static bool LooksAlike(Mat template, List<Point2f> templatePoints, List<Point2f> reference, double[,] homography, Mat frameRoi, Rect box)
+    {
+        var alike = 0;
+        for (var i = 0; i < reference.Count; i++)
+        {
+            var p = PlaneGeometry.Apply(homography, reference[i]);
+            if (PatchCorrelation.Zncc(template, templatePoints[i], frameRoi, new Point2f(p.X - box.X, p.Y - box.Y)) >= MinCorrelation) alike++;
+        }
+        return alike >= MinAlikeFraction * reference.Count;
+    }
+
+    /// <summary>Averages the template along the smear the shutter makes of <paramref name="motion"/>.</summary>
+    private static void Smear(Mat template, Point2f motion)
+    {
+        var dx = motion.X * AssumedShutterShare;
+        var dy = motion.Y * AssumedShutterShare;
+        var length = Math.Sqrt(dx * dx + dy * dy);
+        if (length < 1.5) return;
+        var half = (int)Math.Ceiling(length / 2);
+        var size = 2 * half + 1;
+        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+        Cv2.Line(kernel, new Point2d(half - dx / 2, half - dy / 2).ToPoint(), new Point2d(half + dx / 2, half + dy / 2).ToPoint(), Scalar.All(1), 1, LineTypes.AntiAlias);
+        kernel.ConvertTo(kernel, -1, 1 / Cv2.Sum(kernel).Val0);
+        Cv2.Filter2D(template, template, -1, kernel, borderType: BorderTypes.Replicate);
     }
 
     /// <summary>The reference's follow points as they fall on the template, inside it, thinned to at most <see cref="MaxCorners"/>.</summary>
