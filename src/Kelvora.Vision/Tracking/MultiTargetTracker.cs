@@ -26,20 +26,16 @@ internal sealed class MultiTargetTracker : IDisposable
         public TargetModel Target { get; } = target;
         public double[,]? Homography;
 
-        /// <summary>The page's last frame-to-frame motion in frame pixels, or null right after it was found.</summary>
-        public double[,]? Motion;
+        /// <summary>How far the page's centre moved in the last frame it was followed in, in frame pixels.</summary>
+        public Point2f Velocity;
         public int FramesFound;
         public TargetPose LastPose = TargetPose.Identity;
         public bool Extended;
 
-        /// <summary>How fast the page's centre moved (pixels a frame) when it was last followed, and how many frames ago.</summary>
-        public Point2f LastVelocity;
-        public int FramesSinceSeen = int.MaxValue;
 
         public void Lose()
         {
             Homography = null;
-            Motion = null;
         }
     }
 
@@ -82,15 +78,14 @@ internal sealed class MultiTargetTracker : IDisposable
         var gray = converted ?? frame;
 
         var stage = StageClock.Start();
+        using var frames = new FramePyramid(gray);
         var followed = new HashSet<State>();
-        Mat? half = null;
         foreach (var s in _states)
         {
             if (s.Homography is null) continue;
-            if (Follow(gray, s, ref half)) followed.Add(s);
+            if (Follow(frames, s)) followed.Add(s);
             else s.Lose();
         }
-        half?.Dispose();
         LastFollowing = stage.Elapsed();
 
         stage = StageClock.Start();
@@ -103,9 +98,9 @@ internal sealed class MultiTargetTracker : IDisposable
                 // The detection's homography rests on coarse pyramid features: it counts only once the
                 // follower has settled it on the page and found the page's own texture there.
                 var s = _states.First(x => x.Target == detection.Target);
-                if (Settle(gray, s, detection.Homography) is not { } settled) continue;
-                s.Homography = settled.Homography;
-                s.Motion = null;
+                if (Locate(frames, s.Target, detection.Homography, default) is not { } settled) continue;
+                s.Homography = settled;
+                s.Velocity = default;
                 followed.Add(s);
             }
         }
@@ -118,64 +113,69 @@ internal sealed class MultiTargetTracker : IDisposable
     }
 
     /// <summary>
-    /// Follows a page from where its last motion carries it, with the template smeared as that motion
-    /// smears the page. A page that sped up (or stopped) beyond that is searched for at half size,
-    /// where both the distance and the smear are halved, and settled again at full size.
+    /// How far a page's outline may depart from the last frame's, beyond a shift,
+    /// turn and change of size: a hand tilts a page by a degree or two a frame, while a fit gone
+    /// wrong in a smeared frame bends the outline by many pixels.
     /// </summary>
-    private static bool Follow(Mat gray, State s, ref Mat? half)
+    private static double MaxShapeChange(Point2f[] corners) => Math.Max(2.5, 0.01 * PlaneGeometry.Distance(corners[0], corners[2]));
+
+    /// <summary>Follows a page from where its last speed carries it, and only to an outline a hand could give it in a frame.</summary>
+    private static bool Follow(FramePyramid frames, State s)
     {
         var last = s.Homography!;
-        var predicted = s.Motion is { } motion ? PlaneGeometry.Multiply(motion, last) : last;
-        var result = TemplateFollower.Follow(gray, s.Target, predicted, CentreShift(predicted, last, s.Target));
-        if (result is null)
-        {
-            half ??= gray.PyrDown();
-            var coarse = TemplateFollower.Follow(half, s.Target, PlaneGeometry.Multiply(Halve, predicted), Scaled(CentreShift(predicted, last, s.Target), 0.5));
-            if (coarse is { } c)
-            {
-                var start = PlaneGeometry.Multiply(Double, c.Homography);
-                result = TemplateFollower.Follow(gray, s.Target, start, CentreShift(start, last, s.Target));
-            }
-        }
-        if (result is not { } found) return false;
-        s.LastVelocity = CentreShift(found.Homography, last, s.Target);
-        s.Motion = PlaneGeometry.Multiply(found.Homography, PlaneGeometry.Invert3(last));
-        s.Homography = found.Homography;
+        var predicted = PlaneGeometry.Multiply(PlaneGeometry.Translation(s.Velocity.X, s.Velocity.Y), last);
+        if (Locate(frames, s.Target, predicted, Scaled(s.Velocity, AssumedShutterShare)) is not { } found) return false;
+        var before = PlaneGeometry.Apply(last, s.Target.Corners);
+        var corners = PlaneGeometry.Apply(found, s.Target.Corners);
+        if (PlaneGeometry.ShapeChange(before, corners) > MaxShapeChange(corners)) return false;
+        var centre = new Point2f(s.Target.Gray.Width / 2f, s.Target.Gray.Height / 2f);
+        var from = PlaneGeometry.Apply(last, centre);
+        var to = PlaneGeometry.Apply(found, centre);
+        s.Velocity = new Point2f(to.X - from.X, to.Y - from.Y);
+        s.Homography = found;
         return true;
     }
 
-    /// <summary>How many frames a lost page's last speed still says how it is smeared.</summary>
-    private const int VelocityMemoryFrames = 10;
-
     /// <summary>
-    /// Confirms a detection with the follower. A page lost moments ago while moving is likely still
-    /// moving as it did, so its smear is tried first; then the page as if still.
+    /// The share of the frame time a webcam's shutter is open indoors (1/60 s at 30 frames a second):
+    /// a page moving v pixels a frame is smeared over about half of v.
     /// </summary>
-    private static TemplateFollower.Result? Settle(Mat gray, State s, double[,] detected)
-    {
-        if (s.FramesSinceSeen <= VelocityMemoryFrames && Math.Abs(s.LastVelocity.X) + Math.Abs(s.LastVelocity.Y) > 2
-            && TemplateFollower.Follow(gray, s.Target, detected, s.LastVelocity) is { } moving)
-            return moving;
-        return TemplateFollower.Follow(gray, s.Target, detected, default);
-    }
-
-    private static readonly double[,] Halve = { { 0.5, 0, 0 }, { 0, 0.5, 0 }, { 0, 0, 1 } };
-    private static readonly double[,] Double = { { 2, 0, 0 }, { 0, 2, 0 }, { 0, 0, 1 } };
+    private const double AssumedShutterShare = 0.5;
 
     private static Point2f Scaled(Point2f p, double by) => new((float)(p.X * by), (float)(p.Y * by));
 
-    /// <summary>How far the page's centre lies under <paramref name="now"/> from where it lay under <paramref name="before"/>.</summary>
-    private static Point2f CentreShift(double[,] now, double[,] before, TargetModel target)
+    /// <summary>
+    /// The page's homography near <paramref name="start"/>, verified by the follower, and only at full
+    /// size. A page moving fast is smeared and far from where it was expected: the frame is tried as
+    /// sharp first (the page may have stopped), then with the template smeared by
+    /// <paramref name="smear"/>; failing both, the page is looked for at half or quarter size, where the
+    /// distance and the smear shrink, and settled from there one size at a time.
+    /// </summary>
+    private static double[,]? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear)
     {
-        var centre = new Point2f(target.Gray.Width / 2f, target.Gray.Height / 2f);
-        var a = PlaneGeometry.Apply(before, centre);
-        var b = PlaneGeometry.Apply(now, centre);
-        return new Point2f(b.X - a.X, b.Y - a.Y);
+        if (TemplateFollower.Follow(frames.Level(0), target, start) is { } sharp) return sharp.Homography;
+        var smeared = smear.X * smear.X + smear.Y * smear.Y >= 4;
+        if (smeared && TemplateFollower.Follow(frames.Level(0), target, start, smear) is { } streaked) return streaked.Homography;
+        for (var coarsest = 1; coarsest < FramePyramid.Levels; coarsest++)
+        {
+            var scaled = PlaneGeometry.Multiply(FramePyramid.ToLevel(coarsest), start);
+            if (TemplateFollower.Follow(frames.Level(coarsest), target, scaled, Scaled(smear, Math.Pow(0.5, coarsest))) is not { } coarse) continue;
+            var h = coarse.Homography;
+            var level = coarsest;
+            while (level > 0)
+            {
+                var finer = PlaneGeometry.Multiply(FramePyramid.ToLevel(-1), h);
+                if (TemplateFollower.Follow(frames.Level(level - 1), target, finer, Scaled(smear, Math.Pow(0.5, level - 1))) is not { } settled) break;
+                h = settled.Homography;
+                level--;
+            }
+            return level == 0 ? h : null;
+        }
+        return null;
     }
 
     private TargetResult Report(State s, bool seen, bool dark)
     {
-        s.FramesSinceSeen = seen ? 0 : s.FramesSinceSeen == int.MaxValue ? int.MaxValue : s.FramesSinceSeen + 1;
         if (seen)
         {
             s.Extended = false;

@@ -8,8 +8,7 @@ namespace Kelvora.Vision;
 /// re-fits the homography from reference pixels to their new positions. Anchoring every frame to
 /// the reference keeps the error from piling up (0.37 px median where KLT on the detection's own
 /// points drifted to 2.9 px). Two pyramid levels: a third lets the black surround of the template
-/// leak in and diverge. A page in motion is smeared by the open shutter; the template is smeared
-/// the same way along the expected motion, so KLT and the patch check compare like with like.
+/// leak in and diverge.
 /// </summary>
 internal static class TemplateFollower
 {
@@ -22,9 +21,6 @@ internal static class TemplateFollower
     private const double MinAlikeFraction = 0.6;
     private static readonly Size Window = new(21, 21);
 
-    /// <summary>The share of a frame's time a webcam's shutter is typically open indoors: how much of the motion shows as smear.</summary>
-    private const double AssumedShutterShare = 0.0;
-
     /// <summary>KLT over two pyramid levels does not reach farther than this; a larger change is a false fit.</summary>
     private const double MaxCornerShift = 60;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
@@ -33,10 +29,11 @@ internal static class TemplateFollower
 
     /// <summary>
     /// The page's homography in <paramref name="frameGray"/>, starting from <paramref name="homography"/>,
-    /// or null when the frame does not bear the page out there. <paramref name="motion"/> is the page's
-    /// expected movement in frame pixels since the last frame (zero when unknown).
+    /// or null when the frame does not bear the page out there. <paramref name="smear"/> is the streak
+    /// the open shutter is expected to draw of the moving page, in frame pixels (none by default): the
+    /// template is smeared the same way so KLT and the patch checks compare like with like.
     /// </summary>
-    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f motion)
+    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default)
     {
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         if (!PlaneGeometry.IsConvex(corners)) return null;
@@ -57,7 +54,7 @@ internal static class TemplateFollower
         using var template = new Mat();
         // Replicated edges rather than black around the page: less of a false edge inside the KLT windows.
         Cv2.WarpPerspective(target.Levels[level], template, toTemplateMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        Smear(template, motion);
+        Smear(template, smear);
 
         var picked = PickPoints(target, toTemplate, box.Size);
         if (picked.Length < MinPoints) return null;
@@ -93,6 +90,7 @@ internal static class TemplateFollower
         if (h.Empty()) return null;
         var inliers = Cv2.CountNonZero(inlierMask);
         if (inliers < MinPoints || inliers < MinInlierFraction * reference.Count) return null;
+        if (!SpreadOverPage(reference, inlierMask, target)) return null;
         var refined = PlaneGeometry.FromMat(h);
         if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
         var shift = PlaneGeometry.Apply(refined, target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
@@ -101,7 +99,29 @@ internal static class TemplateFollower
         return new Result(refined, reference.Count, inliers);
     }
 
-        /// <summary>
+    /// <summary>The least share of the page's width and of its height the inliers must span.</summary>
+    private const double MinSpread = 0.4;
+
+    /// <summary>
+    /// A fit whose points crowd into a small part of the page (the rest smeared or lost) only guesses
+    /// the far corners: the inliers must span a good part of the page both ways.
+    /// </summary>
+    private static unsafe bool SpreadOverPage(List<Point2f> reference, Mat inlierMask, TargetModel target)
+    {
+        var mask = (byte*)inlierMask.DataPointer;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (var i = 0; i < reference.Count; i++)
+        {
+            if (mask[i] == 0) continue;
+            left = Math.Min(left, reference[i].X);
+            right = Math.Max(right, reference[i].X);
+            top = Math.Min(top, reference[i].Y);
+            bottom = Math.Max(bottom, reference[i].Y);
+        }
+        return right - left >= MinSpread * target.Gray.Width && bottom - top >= MinSpread * target.Gray.Height;
+    }
+
+    /// <summary>
     /// The fitted homography itself, not only the points KLT moved, must put the page's texture where
     /// the frame shows it: a fit pulled off by a few stray points fails here.
     /// </summary>
@@ -116,19 +136,18 @@ internal static class TemplateFollower
         return alike >= MinAlikeFraction * reference.Count;
     }
 
-    /// <summary>Averages the template along the smear the shutter makes of <paramref name="motion"/>.</summary>
-    private static void Smear(Mat template, Point2f motion)
+    /// <summary>Averages the template along <paramref name="smear"/>.</summary>
+    private static void Smear(Mat template, Point2f smear)
     {
-        var dx = motion.X * AssumedShutterShare;
-        var dy = motion.Y * AssumedShutterShare;
-        var length = Math.Sqrt(dx * dx + dy * dy);
-        if (length < 1.5) return;
-        var half = (int)Math.Ceiling(length / 2);
+        double dx = smear.X, dy = smear.Y;
+        if (dx * dx + dy * dy < 1.5 * 1.5) return;
+        var half = (int)Math.Ceiling(Math.Max(Math.Abs(dx), Math.Abs(dy)) / 2);
         var size = 2 * half + 1;
-        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
-        Cv2.Line(kernel, new Point2d(half - dx / 2, half - dy / 2).ToPoint(), new Point2d(half + dx / 2, half + dy / 2).ToPoint(), Scalar.All(1), 1, LineTypes.AntiAlias);
-        kernel.ConvertTo(kernel, -1, 1 / Cv2.Sum(kernel).Val0);
-        Cv2.Filter2D(template, template, -1, kernel, borderType: BorderTypes.Replicate);
+        using var kernel = new Mat(size, size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Line(kernel, new Point((int)Math.Round(half - dx / 2), (int)Math.Round(half - dy / 2)), new Point((int)Math.Round(half + dx / 2), (int)Math.Round(half + dy / 2)), Scalar.All(255), 1, LineTypes.AntiAlias);
+        using var weights = new Mat();
+        kernel.ConvertTo(weights, MatType.CV_32FC1, 1 / Cv2.Sum(kernel).Val0);
+        Cv2.Filter2D(template, template, -1, weights, borderType: BorderTypes.Replicate);
     }
 
     /// <summary>The reference's follow points as they fall on the template, inside it, thinned to at most <see cref="MaxCorners"/>.</summary>
