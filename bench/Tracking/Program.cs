@@ -63,20 +63,30 @@ void Run(int count)
         Report(count, "recognition (search every frame)", times, found);
     }
 
-    // Following: the page is found once, then followed while it moves.
+    // Following: the page is found once, then followed while it moves, with OpenCV on this thread alone.
     using (var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics))
     {
         var times = new List<double>();
+        var cpu = new List<double>();
         var found = 0;
+        var threads = Cv2.GetNumThreads();
+        Cv2.SetNumThreads(1);
         for (var f = 0; f < frames; f++)
         {
             desk.Place(shown, Wobble(f));
             using var frame = desk.Render(f);
             var results = tracker.Process(frame);
-            if (f > 0) times.Add(tracker.LastTimes.Following.Wall.TotalMilliseconds);
+            var followed = results.Any(r => r.Name == shown && r.Status == TrackableStatus.TRACKED);
+            if (followed)
+            {
+                times.Add(tracker.LastTimes.Following.Wall.TotalMilliseconds);
+                cpu.Add(tracker.LastTimes.Following.ThreadCpu.TotalMilliseconds);
+            }
             if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
         }
-        Report(count, "following one page", times, found);
+        Cv2.SetNumThreads(threads);
+        Report(count, "following one page, one core", times, found);
+        Report(count, "  the same, thread CPU time", cpu, found);
     }
 
     Baseline(count, description, desk, shown);
@@ -243,6 +253,11 @@ static Mat Variant(Mat page, int variant)
 
 void Report(int count, string what, List<double> times, int found)
 {
+    if (times.Count == 0)
+    {
+        Console.WriteLine($"{count,7} {what,-34} {"-",10} {"-",8} {found,6}");
+        return;
+    }
     times.Sort();
     var median = times[times.Count / 2];
     var p95 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))];
