@@ -261,3 +261,49 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(kept.Position, last.Pose.Position) < 0.002);
     }
 }
+
+/// <summary>A folder of webcam-like JPEG frames read the way `corvelle track` reads it: frame after frame, like a camera.</summary>
+public class ImageFolderTrackingTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kelvora-frames-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_blank_frame_after_the_page_reports_nothing_and_the_page_is_followed_on_either_side()
+    {
+        using (var desk = new VirtualDesk(640, 480, DeskConditions.Webcam))
+        {
+            desk.AddPagesFrom(Repo.DataSets);
+            for (var i = 0; i < 8; i++)
+            {
+                desk.Place("sea_ship", new PagePlacement(0.002 * i, 0, 0.4, 25, 5));
+                using var frame = desk.Render(i);
+                Cv2Write(i, frame);
+            }
+            using var blank = new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, new OpenCvSharp.Scalar(200, 205, 210));
+            Cv2Write(8, blank);
+            using var again = desk.Render(9);
+            Cv2Write(9, again);
+        }
+        var files = Directory.GetFiles(_folder).Order(StringComparer.Ordinal).ToList();
+        using var source = new ImageSequenceSource(files);
+        Assert.True(source.Open(out var error), error);
+        var description = DataSetDescription.Read(Path.Combine(Repo.DataSets, "SeaBook.xml"), out error)!;
+        using var tracker = OfflineTracker.Load(description, out error)!.Start(source.Intrinsics);
+        var found = new List<bool>();
+        while (source.TryGetFrame(out var frame, out _))
+            using (frame)
+                found.Add(tracker.Process(frame).Any(r => r.Name == "sea_ship" && r.Status.IsFound()));
+        Assert.Equal(10, found.Count);
+        Assert.True(found.Skip(2).Take(6).All(f => f), string.Join(",", found));
+        Assert.False(found[8], "the blank frame reported the page");
+        Assert.True(found[9], "the page was not found again after the blank frame");
+    }
+
+    private void Cv2Write(int index, OpenCvSharp.Mat frame) =>
+        OpenCvSharp.Cv2.ImWrite(Path.Combine(_folder, $"frame{index:D3}.jpg"), frame, new OpenCvSharp.ImageEncodingParam(OpenCvSharp.ImwriteFlags.JpegQuality, 85));
+}
