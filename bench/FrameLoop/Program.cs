@@ -12,7 +12,7 @@ const int Measured = 2_000;
 
 var root = Directory.CreateTempSubdirectory("frameloop-").FullName;
 using var host = new HeadlessHost(new HostOptions { AssetsPath = root, DataDir = root, FrameTime = 1f / 60f });
-Log.RemoveSink(host.Captured);
+host.Engine.RemoveLogSink(host.Captured);
 
 for (var i = 0; i < Objects; i++)
 {

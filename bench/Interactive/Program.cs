@@ -4,7 +4,6 @@
 // spinning, particles), and the orbit view drawn over them. The pages' content is placed on their
 // targets in a scene this program writes into its own copy of the app's assets. The same run
 // measures the same desk and tracker with empty targets, so the content's own cost shows.
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 
@@ -67,22 +66,8 @@ string? Measure(bool withPages)
 
     var timings = Path.Combine(root, "timings.txt");
     var log = Path.Combine(root, "run.log");
-    var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "corvelle.dll"),
-                 "--scene", "InteractiveBench", "--camera", "desk", "--data-dir", Path.Combine(root, "data"), "--script", script,
-                 "--log", log, "--timings", timings, "--size", "1280x720" })
-        start.ArgumentList.Add(a);
-    using (var process = Process.Start(start)!)
-    {
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0 || !File.Exists(timings))
-        {
-            Console.Error.WriteLine($"interactive benchmark: corvelle failed ({process.ExitCode}): {errors.Result}");
-            return null;
-        }
-    }
+    if (!WindowedCorvelle.Run(xvfb, "interactive benchmark", ["--scene", "InteractiveBench", "--camera", "desk", "--data-dir", Path.Combine(root, "data"), "--script", script,
+                 "--log", log, "--timings", timings, "--size", "1280x720"]) || !File.Exists(timings)) return null;
 
     var presses = File.ReadAllLines(log).Count(l => l.StartsWith("Press", StringComparison.Ordinal));
     // Skip the start-up and the time the tracker takes to find the pages.

@@ -74,7 +74,7 @@ static void BenchLoad(string root)
     for (var run = 0; run < 11; run++)
     {
         using var host = new HeadlessHost(new HostOptions { AssetsPath = assets, DataDir = data, FrameTime = (float)(frameMs / 1000) });
-        Log.RemoveSink(host.Captured);
+        host.Engine.RemoveLogSink(host.Captured);
         host.LoadScene("Store");
         var store = InitializeSoundClips.instance!;
         var watch = Stopwatch.StartNew();

@@ -14,8 +14,16 @@ public static class LoopbackCertificate
     public const string CertificateFileName = "loopback-cert.pem";
     public const string KeyFileName = "loopback-key.pem";
 
+    // Servers started side by side in one process share a folder; one of them writes the pair.
+    private static readonly object Gate = new();
+
     /// <summary>The certificate in <paramref name="folder"/> if it is still valid for a day, else a new one written there.</summary>
     public static X509Certificate2 LoadOrCreate(string folder, out string certificatePath)
+    {
+        lock (Gate) return LoadOrCreateLocked(folder, out certificatePath);
+    }
+
+    private static X509Certificate2 LoadOrCreateLocked(string folder, out string certificatePath)
     {
         Directory.CreateDirectory(folder);
         certificatePath = Path.Combine(folder, CertificateFileName);
@@ -46,13 +54,15 @@ public static class LoopbackCertificate
         using var created = request.CreateSelfSigned(DateTimeOffset.Now.AddMinutes(-5), DateTimeOffset.Now.AddYears(1));
 
         // The key is written first and readable by the owner only; the certificate is public.
-        var keyTemp = keyPath + ".tmp";
+        // Temporary names of this writer alone, so another process writing the pair cannot take them.
+        var tempSuffix = "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var keyTemp = keyPath + tempSuffix;
         File.WriteAllText(keyTemp, "");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyTemp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.WriteAllText(keyTemp, key.ExportPkcs8PrivateKeyPem());
         File.Move(keyTemp, keyPath, overwrite: true);
-        File.WriteAllText(certificatePath + ".tmp", created.ExportCertificatePem());
-        File.Move(certificatePath + ".tmp", certificatePath, overwrite: true);
+        File.WriteAllText(certificatePath + tempSuffix, created.ExportCertificatePem());
+        File.Move(certificatePath + tempSuffix, certificatePath, overwrite: true);
         return LoadPem(certificatePath, keyPath);
     }
 

@@ -2,46 +2,67 @@ using Kelvora.Platform;
 
 namespace Kelvora.Vision;
 
+/// <summary>
+/// The camera the app is asked for: <see cref="Camera"/> is "desk", a webcam index ("0") or a video
+/// file, null for webcam 0 falling back to the desk; <see cref="Size"/> the picture size to ask a
+/// webcam (or the desk) for; <see cref="Lens"/> a webcam lens for the desk to see through.
+/// </summary>
+public sealed record CameraChoice(string? Camera, (int Width, int Height)? Size = null, DeskLens? Lens = null);
+
 /// <summary>Chooses the camera for the app and makes the OpenCV tracker the tracking kit's backend.</summary>
 public static class TrackerSetup
 {
     /// <summary>
-    /// <paramref name="camera"/> is "desk", a webcam index ("0") or a video file; null tries webcam 0
-    /// and falls back to the virtual desk. The desk shows the pages of every dataset in the kit's
-    /// dataset folder, and script actions ("desk ...") drive it. Lockstep (headless runs) makes each
-    /// engine frame take the camera frame processed since the one before.
+    /// Opens the chosen camera behind the tracker. A webcam, or the desk seen through a lens, is seen
+    /// through its stored camera model from <paramref name="models"/> (and learns one while pages are
+    /// tracked). The desk shows the pages of every dataset in the kit's dataset folder, and script
+    /// actions ("desk ...") drive it. Lockstep (headless runs) makes each engine frame take the camera
+    /// frame processed since the one before.
     /// </summary>
-    public static VisionTracker Use(string? camera, string dataSetFolder, bool lockstep, out VirtualDesk? desk)
+    public static VisionTracker Use(CameraChoice choice, string dataSetFolder, bool lockstep, CameraModels? models, out VirtualDesk? desk)
     {
         desk = null;
         ICameraSource source;
-        if (camera == "desk") source = desk = MakeDesk(dataSetFolder);
-        else if (int.TryParse(camera, out var index)) source = CaptureSource.Webcam(index);
-        else if (camera is not null) source = CaptureSource.VideoFile(camera);
+        string? device = null;
+        if (choice.Camera == "desk") source = desk = MakeDesk(dataSetFolder, choice);
+        else if (int.TryParse(choice.Camera, out var index))
+        {
+            source = CaptureSource.Webcam(index, size: choice.Size);
+            device = VideoDevices.NameOf(index);
+        }
+        else if (choice.Camera is not null) source = CaptureSource.VideoFile(choice.Camera);
+        else if (Opens(0))
+        {
+            source = CaptureSource.Webcam(0, size: choice.Size);
+            device = VideoDevices.NameOf(0);
+        }
         else
         {
-            var webcam = CaptureSource.Webcam(0);
-            if (webcam.Open(out _))
-            {
-                webcam.Dispose();
-                source = CaptureSource.Webcam(0);
-            }
-            else
-            {
-                webcam.Dispose();
-                Log.Info("No webcam opened: the camera is the virtual desk");
-                source = desk = MakeDesk(dataSetFolder);
-            }
+            Log.Info("No webcam opened: the camera is the virtual desk");
+            source = desk = MakeDesk(dataSetFolder, choice);
         }
+        // The plain desk knows its camera exactly; a desk with a lens is as unknown as a webcam.
+        if (desk?.Lens is not null) device = desk.DeviceName;
+        if (device is { } name && models is not null)
+            source = new CalibratedSource(source, name, (w, h) => models.Find(name, w, h), c => models.Save(c));
         if (desk is not null) DeskScript.Drive(desk);
         var tracker = new VisionTracker(source, lockstep);
         TrackingKit.UseBackend(() => tracker);
         return tracker;
     }
 
-    private static VirtualDesk MakeDesk(string dataSetFolder)
+    /// <summary>Whether a webcam opens; asked of the video devices first, so a machine without one hears nothing from OpenCV.</summary>
+    private static bool Opens(int index)
     {
-        var desk = new VirtualDesk();
+        if (!VideoDevices.Exists(index)) return false;
+        using var webcam = CaptureSource.Webcam(index);
+        return webcam.Open(out _);
+    }
+
+    private static VirtualDesk MakeDesk(string dataSetFolder, CameraChoice choice)
+    {
+        var (width, height) = choice.Size ?? (640, 480);
+        var desk = new VirtualDesk(width, height, lens: choice.Lens);
         desk.AddPagesFrom(dataSetFolder);
         return desk;
     }

@@ -191,8 +191,12 @@ public sealed class VisionTracker : ITrackerBackend
         {
             var observations = new List<TargetObservation>(lost);
             if (_tracking)
-                foreach (var r in tracker.Process(frame!))
+            {
+                var results = tracker.Process(frame!);
+                foreach (var r in results)
                     observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
+                if (_camera is CalibratedSource calibrated && calibrated.Learn(TrackedPages(results))) tracker.Intrinsics = calibrated.Intrinsics;
+            }
             Publish(new TrackingFrame(++sequence, observations, ToImage(frame!, sequence)));
         }
         return true;
@@ -227,6 +231,10 @@ public sealed class VisionTracker : ITrackerBackend
         tracker.SetTargets(pending);
         return removed;
     }
+
+    private static IEnumerable<(Point2f[], double, double)> TrackedPages(List<TargetResult> results) =>
+        results.Where(r => r.Status == TrackableStatus.TRACKED && r.Corners is not null)
+            .Select(r => (r.Corners!, (double)r.Target.Description.Width, (double)r.Target.Description.Height));
 
     private static TargetObservation Lost(TargetModel t) =>
         new(t.Name, TrackableStatus.NO_POSE, TrackableStatusDetail.NO_DETECTION, TargetPose.Identity);

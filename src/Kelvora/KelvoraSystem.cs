@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kelvora.Platform;
 
 namespace Kelvora;
@@ -12,12 +11,5 @@ public static class KelvoraSystem
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         ComponentRegistry.RegisterAssembly(typeof(KelvoraSystem).Assembly);
-        AudioClipAsset.RegisterSceneConverter();
-        SpriteAsset.RegisterSceneConverter();
-        AnimationClipAsset.RegisterSceneConverter();
-        // Static constructors register the static-setting resets; run them now so a reset
-        // before first use still covers every type.
-        foreach (var type in typeof(KelvoraSystem).Assembly.GetTypes())
-            if (typeof(Component).IsAssignableFrom(type)) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
     }
 }

@@ -2,6 +2,7 @@ using Corvelle.Cli;
 
 namespace Corvelle.Tests;
 
+[Collection("Process-wide")]
 public sealed class BundleCommandTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("corvelle-cli-").FullName;
@@ -56,6 +57,25 @@ public sealed class BundleCommandTests : IDisposable
         var index = Run("bundle", "index", Path.Combine(_root, "served"));
         Assert.Equal(0, index.Code);
         Assert.Contains($"\"hash\": \"{hash}\"", File.ReadAllText(Path.Combine(_root, "served", "Android")));
+    }
+
+    [Fact]
+    public void A_product_naming_a_glb_and_a_gltf_with_its_bin_and_texture_builds_and_inspects()
+    {
+        var source = Sources("""
+            { "objects": [ { "name": "corvel poster", "components": [ { "type": "MeshRenderer", "model": "models/engine.glb" } ],
+                "children": [ { "name": "Spare", "components": [ { "type": "MeshRenderer", "model": "models/engine.gltf" } ] } ] } ] }
+            """);
+        ModelFixtures.CopyTo(Path.Combine(source, "assets", "models"));
+        var file = Path.Combine(_root, "out.bundle");
+        var build = Run("bundle", "build", source, "-o", file);
+        Assert.Equal("", build.Err);
+        Assert.Equal(0, build.Code);
+
+        var inspect = Run("bundle", "inspect", file);
+        Assert.Equal(0, inspect.Code);
+        foreach (var model in ModelFixtures.Files) Assert.Contains($"assets/models/{model}", inspect.Out);
+        Assert.Contains("check    ok", inspect.Out);
     }
 
     private static string BundleHash(string file) => Kelvora.Platform.BundleFile.ReadContents(file)!.Hash.ToString();

@@ -55,7 +55,12 @@ public sealed class CommandTests : IDisposable
         var platform = ServerLayout.Build(Path.Combine(repo.FullName, "content"), Path.Combine(_work, "site"), TextWriter.Null);
 
         Assert.Equal(Path.Combine(_work, "site", "version1", "Android"), platform);
-        Assert.True(File.Exists(Path.Combine(platform, "Corvel_Video.mp4")));
+        // The sample video is a real one, encoded for the build: our decoder opens it and reads its frames.
+        using (var video = new Kelvora.Media.OpenCvVideoDecoders().Open(Path.Combine(platform, "Corvel_Video.mp4")))
+        {
+            Assert.Equal((640, 360, 60), (video.Info.Width, video.Info.Height, video.Info.FrameCount));
+            Assert.True(video.ReadFrame(new byte[640 * 360 * 4]));
+        }
         var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(platform, "Android")));
         Assert.Equal(["corvel picture book", "corvel poster", "demo"], manifest.Names);
         foreach (var name in manifest.Names)

@@ -9,6 +9,7 @@ namespace Corvelle.Tests;
 /// card: ALSA's default device is pointed at its null plugin, which plays nothing and records
 /// silence, so the devices start and run as they would with speakers and a microphone.
 /// </summary>
+[Collection("Process-wide")]
 public class DesktopAudioTests
 {
     [DllImport("libc", SetLastError = true)]

@@ -19,6 +19,9 @@ public class ProductRunTests
                 "--script", script, "--log", Path.Combine(dir, log), "--dump-tree");
             Assert.True(result.ExitCode == 0, result.Errors);
             Assert.Contains("/corvel poster/harbour_poster [active] TrackableBehaviour, AudioSource", result.Output);
+            // Its models came through the download and unfolded: a .gltf with its .bin and pictures, and a .glb.
+            Assert.Contains("/corvel poster/harbour_poster/Content/Boat0/Body/Hull [", result.Output);
+            Assert.Contains("/corvel poster/harbour_poster/Content/Crane/Body/Tower [", result.Output);
             return File.ReadAllLines(Path.Combine(dir, log));
         }
 

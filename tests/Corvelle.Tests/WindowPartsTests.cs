@@ -3,6 +3,7 @@ using Kelvora.Platform;
 
 namespace Corvelle.Tests;
 
+[Collection("Process-wide")]
 public class WindowPartsTests
 {
     [Theory]

@@ -97,6 +97,33 @@ public class VideoPlayerTests(TestVideos videos) : IClassFixture<TestVideos>
     }
 
     [Fact]
+    public void A_video_that_cannot_be_decoded_shows_a_message_in_place_of_its_screen()
+    {
+        var file = videos.Path_("notes.mp4");
+        File.WriteAllText(file, "These are notes, not a video.\n");
+        var (t, player) = Start(file);
+        using var _ = t;
+        var panel = new GameObject("Panel");
+        player.targetImage = new GameObject("Screen").AddComponent<Image>();
+        player.messageLabel = new GameObject("Message").AddComponent<Text>();
+        player.targetImage.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        player.messageLabel.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        player.messageLabel.GameObject.SetActive(false);
+
+        player.Play();
+        Assert.True(t.Host.StepUntilLanded(() => player.messageLabel.GameObject.ActiveSelf));
+        Assert.Equal(VideoPlayer.CannotPlayMessage, player.messageLabel.text);
+        Assert.False(player.targetImage.Enabled);
+
+        // A file that plays brings the screen back.
+        player.url = videos.Short;
+        player.Play();
+        Assert.True(t.Host.StepUntilLanded(() => player.isPlaying));
+        Assert.True(player.targetImage.Enabled);
+        Assert.False(player.messageLabel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Video_cut_short_plays_what_it_has_and_says_it_ends_early()
     {
         var file = videos.Path_("cut.mp4");

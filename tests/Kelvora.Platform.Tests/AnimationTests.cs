@@ -16,8 +16,6 @@ public class AnimationTests
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
-    public AnimationTests() => AnimationClipAsset.RegisterSceneConverter();
-
     [Fact]
     public void A_clip_from_a_scene_file_plays_once_by_the_clock_and_rests_on_its_last_pose()
     {

@@ -136,6 +136,7 @@ public class MicrophoneTests
     }
 }
 
+[Collection("Process-wide")]
 public class WavFormatTests
 {
     [Fact]

@@ -4,7 +4,10 @@ namespace Kelvora.Platform.Tests;
 
 public sealed class TraceComponent : Component
 {
-    public static readonly List<string> Trace = new();
+    // Each test's host has its own trace.
+    private static readonly EngineLocal<List<string>> Traces = new(_ => new List<string>());
+
+    public static List<string> Trace => Traces.Value;
     public string tag = "";
 
     private void Add(string step) => Trace.Add(tag.Length > 0 ? $"{tag}:{step}" : step);

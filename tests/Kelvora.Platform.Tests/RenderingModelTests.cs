@@ -25,7 +25,7 @@ public class RenderingModelTests
         Assert.Equal(Path.Combine(t.Assets, "Textures", "page.png"), page.material.mainTexture!.FilePath);
         Assert.Equal(new Vector2(0.25f, 0), page.material.GetTextureOffset("_MainTex"));
         Assert.Equal(0.5f, page.material.color.a, 2);
-        Assert.Null(GameObject.Find("Statue")!.GetComponent<MeshRenderer>()!.model!.FilePath);
+        Assert.Null(GameObject.Find("Statue")!.GetComponent<MeshRenderer>()!.model!.Data);
         // A name that leaves the assets folder finds nothing there: it is a placeholder too.
         Assert.NotNull(GameObject.Find("Escape")!.GetComponent<Image>()!.sprite!.Texture.Pixels);
         Assert.Null(GameObject.Find("Label")!.GetComponent<Text>()!.font!.FilePath);

@@ -10,6 +10,7 @@ public sealed class PressProbe : Component
     protected internal override void OnPointerUp() => Presses.Add("up");
 }
 
+[Collection("Process-wide")]
 public class StorageAndPhysicsTests
 {
     [Fact]

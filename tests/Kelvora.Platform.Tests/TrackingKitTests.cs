@@ -7,7 +7,10 @@ namespace Kelvora.Platform.Tests;
 public sealed class RecordingHandler : Component, ITrackableEventHandler
 {
     public readonly List<string> Heard = new();
-    public static List<string>? Shared;
+    private static readonly EngineLocal<List<string>?> SharedLists = new();
+
+    /// <summary>A list the test's handlers all add to, in the test's own engine.</summary>
+    public static List<string>? Shared { get => SharedLists.Value; set => SharedLists.Value = value; }
 
     public void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus)
     {

@@ -1,2 +1,7 @@
-// The engine and the system's static settings are process-wide, so tests in one assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's host has an engine of its own, so test classes run side by side. Tests that change
+// what the whole process shares (console writers, environment variables, native devices, the
+// process-wide log sinks) join the "Process-wide" collection, which runs alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+
+[CollectionDefinition("Process-wide", DisableParallelization = true)]
+public sealed class ProcessWideCollection;

@@ -5,6 +5,7 @@ using Kelvora.Platform;
 using Kelvora.Utility;
 using Corvelle.Desktop.Media;
 using Kelvora.Vision;
+using Corvelle.Content;
 
 namespace Corvelle.Cli;
 
@@ -12,7 +13,7 @@ namespace Corvelle.Cli;
 internal static class AppCommand
 {
     private static readonly string[] Flags = ["--headless", "--dump-tree"];
-    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--camera"];
+    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -44,18 +45,24 @@ internal static class AppCommand
 
         var settings = AppSettings.Resolve(options, AssetsPath, folders.PersistentDataPath);
         KelvoraSystem.Register();
+        var preview = PreviewOf(options, settings);
         // With no content URL configured, the sample content is served from this process.
-        var embedded = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders) : null;
+        var embedded = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders, preview) : null;
+        if (preview is not null && embedded is null) return 1;
         var contentUrl = embedded is null ? settings.ContentUrl : embedded.BaseAddress.ToString();
-        Defines.defaultURL = contentUrl;
-        Defines.contentURL = contentUrl;
-        PathDefineManager.websiteURL = settings.WebsiteUrl;
-        NetSettings.TrustedCertificateFile = embedded is not null ? embedded.CertificatePath
+        var trustCert = embedded is not null ? embedded.CertificatePath
             : settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
+        // The deployment settings of the engine the run starts.
+        void Configure()
+        {
+            Defines.defaultURL = contentUrl;
+            Defines.contentURL = contentUrl;
+            PathDefineManager.websiteURL = settings.WebsiteUrl;
+            LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
+            NetSettings.TrustedCertificateFile = trustCert;
+        }
         try
         {
-            LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
-
             var headless = options.Has("--headless");
             DesktopHost? window = null;
             if (headless) ScriptActions.ForHeadless();
@@ -76,14 +83,16 @@ internal static class AppCommand
                 }
             }
 
-            // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+            // Read before anything starts, so a bad file or camera is a usage error rather than a failure mid-run.
+            var camera = CameraOptions.FromCommandLine(options);
             var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
 
-            if (headless) return RunHeadless(options, folders, script, microphone);
+            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview);
 
             window = OpenWindow(options, folders, microphone);
             if (window is null) return 1;
-            using (window) return RunWindow(window, options, script);
+            Configure();
+            using (window) return RunWindow(window, options, script, camera, preview);
         }
         finally
         {
@@ -103,10 +112,33 @@ internal static class AppCommand
         return window;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script)
+    /// <summary>The product of <c>--product TITLE --source DIR</c>, built from the author's folder and watched.</summary>
+    private static PreviewSource? PreviewOf(Options options, AppSettings settings)
+    {
+        if (options.Get("--source") is not { } source) return null;
+        if (options.Get("--product") is not { } title) throw new UsageException("--source needs --product TITLE: the product the folder holds");
+        if (settings.ContentUrl.Length > 0) throw new UsageException("--source previews through the built-in content server; leave the content URL unset");
+        if (!Directory.Exists(source)) throw new UsageException($"--source: there is no folder '{source}'");
+        return new PreviewSource(title, Path.GetFullPath(source));
+    }
+
+    /// <summary>Starts watching the preview's folder; it outlives scene changes, as the placed product does.</summary>
+    private static void StartPreview(Engine engine, PreviewSource preview, Action<string?> notice)
+    {
+        var o = new GameObject("LivePreview");
+        o.DontDestroyOnLoad();
+        var live = o.AddComponent<LivePreview>();
+        live.Title = preview.Title;
+        live.SourceFolder = preview.Folder;
+        live.OutputFolder = EmbeddedContent.PlatformFolder(engine.Folders);
+        live.ShowNotice = notice;
+    }
+
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, PreviewSource? preview)
     {
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
-        TrackerSetup.Use(options.Get("--camera"), TrackingKit.DataSetFolder, lockstep: false, out var desk);
+        var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
+        TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(window.Engine.Folders.PersistentDataPath), out var desk);
         // Without a webcam the reader moves the printed pages with the keyboard and mouse; a script
         // places them itself.
         if (desk is not null && script is null)
@@ -120,6 +152,7 @@ internal static class AppCommand
             Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
             return 1;
         }
+        if (preview is not null) StartPreview(window.Engine, preview, notice => window.Notice = notice);
         window.Run(script, options.GetInt("--frames", int.MaxValue));
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(window.Engine));
         if (options.Get("--timings") is { } timings) WriteTimings(timings, window);
@@ -157,22 +190,26 @@ internal static class AppCommand
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone)
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, Action configure,
+        PreviewSource? preview)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
-        Log.RemoveSink(host.Captured);
+        host.Engine.RemoveLogSink(host.Captured);
+        configure();
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
-        TrackerSetup.Use(options.Get("--camera") ?? "desk", TrackingKit.DataSetFolder, lockstep: true, out _);
+        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out _);
         var sceneName = FirstScene(options, host.Engine);
         if (sceneName is null || !host.LoadScene(sceneName))
         {
             Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
             return 1;
         }
+        // With no window, a failed build is shown by its log line alone.
+        if (preview is not null) StartPreview(host.Engine, preview, _ => { });
         var frames = options.GetInt("--frames", script is null ? 1 : 100_000);
         if (script is not null) host.RunScript(script, frames);
         else

@@ -14,6 +14,8 @@ internal static class CommandLine
         ["bundle"] = BundleCommand.Run,
         ["dataset"] = Vision.DataSetCommand.Run,
         ["track"] = Vision.TrackCommand.Run,
+        ["calibrate"] = Vision.CalibrateCommand.Run,
+        ["cameras"] = Vision.CamerasCommand.Run,
     };
 
     public static int Run(string[] args)
@@ -47,13 +49,16 @@ internal static class CommandLine
         usage: corvelle [--headless] [--scene NAME | --product TITLE] [--frames N] [--script FILE] [--log FILE]
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
                         [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
-                        [--trust-cert FILE] [--camera desk|INDEX|VIDEO]
+                        [--trust-cert FILE] [--camera desk|INDEX|VIDEO] [--camera-size WIDTHxHEIGHT] [--desk-lens FOV,K1[,K2]]
                {ServeCommand.Usage}
                {FetchCommand.Usage}
                {ContentCommand.Usage}
                corvelle bundle build|inspect|index ...   (corvelle bundle --help)
                corvelle dataset build NAME IMAGE... --width METRES -o DIR
-               corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl
+               {Vision.TrackCommand.Usage["usage: ".Length..]}
+               corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk | --input INPUT...) ...   (corvelle calibrate --help)
+               corvelle calibrate --print-board FILE.pdf
+               {Vision.CamerasCommand.Usage["usage: ".Length..]}
         """;
 }
 

@@ -13,13 +13,17 @@ internal static class EmbeddedContent
 {
     public static string SourcePath => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>Where the server's bundles are, under the cache folder.</summary>
+    public static string PlatformFolder(AppFolders folders) =>
+        Path.Combine(folders.TemporaryCachePath, "SampleContent", ServerLayout.VersionFolder, ServerLayout.PlatformName);
+
     /// <summary>Starts the server; null (with a line on standard error) when it cannot run.</summary>
-    public static ContentServer.ContentServer? Start(AppFolders folders)
+    public static ContentServer.ContentServer? Start(AppFolders folders, PreviewSource? preview = null)
     {
         var root = Path.Combine(folders.TemporaryCachePath, "SampleContent");
         try
         {
-            ServerLayout.Build(SourcePath, root, TextWriter.Null);
+            ServerLayout.Build(SourcePath, root, TextWriter.Null, preview);
             return ContentServer.ContentServer.StartAsync(new ContentServerOptions
             {
                 Root = root,

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Kelvora;
 using Kelvora.Platform;
@@ -8,7 +7,8 @@ namespace Corvelle.Content;
 /// <summary>
 /// Builds a content server folder from the sample products: "version1/Android/" holding one
 /// bundle per product (named by its title, built from the folder of that name beside
-/// products.json), the shared video "Corvel_Video.mp4", and the platform manifest "Android"
+/// products.json), the shared video "Corvel_Video.mp4" (the one beside products.json, or else the
+/// sample encoded by <see cref="SampleVideo"/>), and the platform manifest "Android"
 /// listing the bundles with their hashes.
 /// </summary>
 internal static class ServerLayout
@@ -17,12 +17,16 @@ internal static class ServerLayout
     public const string PlatformName = "Android";
     public const string VideoName = "Corvel_Video.mp4";
 
-    /// <summary>Writes the layout under <paramref name="output"/>; returns the platform folder.</summary>
-    public static string Build(string source, string output, TextWriter report)
+    /// <summary>
+    /// Writes the layout under <paramref name="output"/>; returns the platform folder. A
+    /// <paramref name="preview"/> product is built from its own folder instead (an author's live preview).
+    /// </summary>
+    public static string Build(string source, string output, TextWriter report, PreviewSource? preview = null)
     {
         // Building checks each product's object against the component types content may use.
         KelvoraSystem.Register();
         var titles = ReadTitles(Path.Combine(source, "products.json"));
+        if (preview is not null && !titles.Contains(preview.Title)) titles = [.. titles, preview.Title];
         var platform = Path.Combine(output, VersionFolder, PlatformName);
         Directory.CreateDirectory(platform);
 
@@ -30,7 +34,8 @@ internal static class ServerLayout
         foreach (var title in titles)
         {
             var bundle = Path.Combine(platform, title);
-            var contents = BundleBuilder.Build(Path.Combine(source, title), bundle, title);
+            var folder = title == preview?.Title ? preview.Folder : Path.Combine(source, title);
+            var contents = BundleBuilder.Build(folder, bundle, title);
             entries.Add(new BundleEntry(title, contents.Hash.ToString()));
             report.WriteLine($"bundle   {bundle}  {contents.Hash}");
         }
@@ -38,7 +43,7 @@ internal static class ServerLayout
         var video = Path.Combine(platform, VideoName);
         var videoSource = Path.Combine(source, VideoName);
         if (File.Exists(videoSource)) File.Copy(videoSource, video, overwrite: true);
-        else AtomicFile.WriteAllBytes(video, Encoding.UTF8.GetBytes("Corvelle placeholder video\n"));
+        else if (!File.Exists(video)) SampleVideo.Write(video);
         report.WriteLine($"video    {video}");
 
         var manifest = Path.Combine(platform, PlatformName);
@@ -63,3 +68,6 @@ internal static class ServerLayout
         return titles;
     }
 }
+
+/// <summary>A product built from an author's folder rather than from the sample content.</summary>
+internal sealed record PreviewSource(string Title, string Folder);

@@ -44,11 +44,7 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(DesktopOptions options)
     {
-        UiPointer.Install();
-        SceneAssets.Install();
-        StaticState.ResetAll();
-        Engine = new Engine(options.Folders);
-        Engine.MakeCurrent();
+        Engine = HostStartup.StartEngine(options.Folders, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.Shell.Shell = new XdgShell();
         _audio = DesktopAudio.Install(options.Microphone);
         DesktopMedia.InstallForWindow(Engine);
@@ -64,6 +60,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Captures asked for this frame; written once the frame is drawn.</summary>
     internal FrameCapture Capture { get; } = new();
+
+    /// <summary>A line shown in a red strip across the top of the window (a failed preview build); null for none.</summary>
+    public string? Notice { get; set; }
 
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
     public double FirstFrameMilliseconds { get; private set; }
@@ -160,7 +159,17 @@ public sealed class DesktopHost : IDisposable
         _cameraFeed.Update();
         _scene.Draw(Engine);
         _ui.Draw(Engine);
+        DrawNotice();
         Capture.WritePending();
+    }
+
+    private void DrawNotice()
+    {
+        if (Notice is not { } notice) return;
+        var width = Raylib.GetScreenWidth();
+        Raylib.DrawRectangle(0, 0, width, 64, new Raylib_cs.Color(170, 30, 30, 235));
+        Raylib.DrawText(notice.Length > 90 ? notice[..87] + "..." : notice, 12, 12, 16, Raylib_cs.Color.White);
+        Raylib.DrawText("The last good content stays until the folder builds again.", 12, 38, 14, new Raylib_cs.Color(255, 220, 220, 255));
     }
 
     /// <summary>A pointing hand over a control that can be pressed, as on the web.</summary>
@@ -196,11 +205,9 @@ public sealed class DesktopHost : IDisposable
     {
         Engine.Shutdown();
         _audio.Dispose();
-        AssetHooks.UnloadUnused = null;
         _scene.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();
-        StaticState.ResetAll();
     }
 }

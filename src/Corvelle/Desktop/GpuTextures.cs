@@ -39,7 +39,7 @@ internal sealed class GpuTextures : IDisposable
         get
         {
             if (_placeholder is { } made) return made;
-            var gpu = Upload(SceneAssets.Placeholder);
+            var gpu = Upload(AssetLoaders.Placeholder);
             Raylib.SetTextureFilter(gpu, TextureFilter.Point);
             _placeholder = gpu;
             return gpu;
@@ -48,17 +48,27 @@ internal sealed class GpuTextures : IDisposable
 
     public Texture2D Get(KTexture texture)
     {
-        if (texture == SceneAssets.Placeholder) return Placeholder;
-        if (texture.FilePath is { } path) return GetFile(texture, path);
+        if (texture == AssetLoaders.Placeholder) return Placeholder;
+        if (texture.FilePath is { } path) return GetFile(texture, path, () => Raylib.LoadTexture(path));
+        if (texture.Encoded is { } encoded) return GetFile(texture, texture.Name, () => Decode(texture.EncodedType, encoded));
         return GetPixels(texture);
     }
 
-    private Texture2D GetFile(KTexture texture, string path)
+    private static Texture2D Decode(string type, byte[] encoded)
+    {
+        var image = Raylib.LoadImageFromMemory(type, encoded);
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return gpu;
+    }
+
+    /// <summary>A texture loaded once per file (or per model picture, by its unique name) and shared by every object naming it.</summary>
+    private Texture2D GetFile(KTexture texture, string path, Func<Texture2D> load)
     {
         if (_fileUsers.TryGetValue(texture, out var known)) return known.Gpu;
         if (!_files.TryGetValue(path, out var entry))
         {
-            var gpu = Raylib.LoadTexture(path);
+            var gpu = load();
             if (!Raylib.IsTextureValid(gpu))
             {
                 Log.Error($"The image file {path} could not be read; a placeholder is shown instead.");

@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Corvelle.Desktop;
 
 /// <summary>
-/// A simple lit shader: the material's colour and main texture (with its offset and scale), an
+/// A simple lit shader: the material's colour, main texture (with its offset and scale) and vertex
+/// colours, an alpha cutoff for masked surfaces, an
 /// ambient term, and up to <see cref="MaxLights"/> directional or point lights with Lambert shading.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -48,6 +49,7 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int unlit;
+        uniform float alphaCutoff;
         uniform vec3 ambient;
         uniform int lightCount;
         uniform int lightKind[MAX_LIGHTS];
@@ -58,6 +60,7 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (base.a < alphaCutoff) discard;
             if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             vec3 light = ambient;
@@ -80,7 +83,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _uvTransform, _unlit, _ambient, _lightCount, _lightKind, _lightVector, _lightColor, _lightRange;
+    private readonly int _uvTransform, _unlit, _alphaCutoff, _ambient, _lightCount, _lightKind, _lightVector, _lightColor, _lightRange;
 
     public LitShader()
     {
@@ -93,6 +96,7 @@ internal sealed class LitShader : IDisposable
         }
         _uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _alphaCutoff = Raylib.GetShaderLocation(Shader, "alphaCutoff");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
         _lightKind = Raylib.GetShaderLocation(Shader, "lightKind");
@@ -136,8 +140,10 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, _lightRange, ranges, ShaderUniformDataType.Float, count);
     }
 
-    public unsafe void SetSurface(Kelvora.Platform.Material material)
+    /// <summary>Sets the surface's texture placement and lighting; fragments less opaque than <paramref name="alphaCutoff"/> are dropped.</summary>
+    public unsafe void SetSurface(Kelvora.Platform.Material material, float alphaCutoff = 0)
     {
+        Raylib.SetShaderValue(Shader, _alphaCutoff, &alphaCutoff, ShaderUniformDataType.Float);
         var uv = new Vector4(material.mainTextureOffset, material.mainTextureScale.X, material.mainTextureScale.Y);
         var unlit = material.unlit ? 1 : 0;
         Raylib.SetShaderValue(Shader, _uvTransform, &uv, ShaderUniformDataType.Vec4);

@@ -5,13 +5,12 @@ using Raylib_cs;
 namespace Corvelle.Desktop;
 
 /// <summary>
-/// The built-in primitives and the loaded models, created on first use. Each primitive comes with
+/// The built-in primitives, created on first use. Each primitive comes with
 /// the placement that gives it its usual size and facing.
 /// </summary>
 internal sealed class Meshes : IDisposable
 {
     private readonly Dictionary<PrimitiveType, (Mesh Mesh, Matrix4x4 Placement)> _primitives = new();
-    private readonly Dictionary<string, Model?> _models = new(StringComparer.Ordinal);
 
     public (Mesh Mesh, Matrix4x4 Placement) Primitive(PrimitiveType type)
     {
@@ -39,28 +38,9 @@ internal sealed class Meshes : IDisposable
         return mesh;
     }
 
-    /// <summary>The loaded model, or null when its file is missing or unreadable (reported once).</summary>
-    public Model? Model(ModelAsset asset)
-    {
-        if (asset.FilePath is not { } path) return null;
-        if (_models.TryGetValue(path, out var cached)) return cached;
-        Model? model = Raylib.LoadModel(path);
-        if (model is { } m && (!Raylib.IsModelValid(m) || m.MeshCount == 0))
-        {
-            Log.Error($"The model file {path} could not be loaded; a placeholder is shown instead.");
-            if (Raylib.IsModelValid(m)) Raylib.UnloadModel(m);
-            model = null;
-        }
-        _models[path] = model;
-        return model;
-    }
-
     public void Dispose()
     {
         foreach (var (mesh, _) in _primitives.Values) Raylib.UnloadMesh(mesh);
-        foreach (var model in _models.Values)
-            if (model is { } m) Raylib.UnloadModel(m);
         _primitives.Clear();
-        _models.Clear();
     }
 }

@@ -16,8 +16,8 @@ namespace Corvelle.Desktop;
 /// Our cameras are left-handed (+X right, +Y up, looking along +Z) with clip depth 0..1. Their
 /// matrices go to OpenGL as they are, with depth remapped to -1..1. Mesh data is authored
 /// right-handed, so seen through a left-handed view its triangles wind the other way: primitives
-/// are drawn culling the faces OpenGL calls front. glTF models are mirrored in X, as importers do
-/// to keep their left and right, which restores their winding.
+/// are drawn culling the faces OpenGL calls front. glTF models were mirrored in X when read, as
+/// importers do to keep their left and right, which restores their winding.
 /// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -27,10 +27,11 @@ internal sealed class SceneRenderer : IDisposable
 
     // Clip depth 0..1 to OpenGL's -1..1: z' = 2z - w.
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
-    private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly GpuTextures _textures;
     private readonly Meshes _meshes = new();
+    private readonly ModelMeshes _modelMeshes = new();
+    private readonly List<(float Distance, PartDraw Draw)> _blended = new();
     private readonly LitShader _shader = new();
     private readonly ParticleRenderer _particles = new();
     private readonly KMaterial _placeholderMaterial;
@@ -41,7 +42,7 @@ internal sealed class SceneRenderer : IDisposable
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
-        _placeholderMaterial = new KMaterial { mainTexture = SceneAssets.Placeholder, unlit = true };
+        _placeholderMaterial = new KMaterial { mainTexture = AssetLoaders.Placeholder, unlit = true };
     }
 
     [DllImport("libGL.so.1")]
@@ -107,52 +108,92 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            DrawRenderer(r);
+            DrawRenderer(r, camera);
         }
+        DrawBlended();
         _particles.Draw(camera, particles);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }
 
-    private unsafe void DrawRenderer(MeshRenderer renderer)
+    private void DrawRenderer(MeshRenderer renderer, KCamera camera)
     {
         var world = renderer.Transform.LocalToWorld;
         var material = renderer.material ?? new KMaterial();
-        if (renderer.model is { } asset)
+        if (renderer.Part is { } part)
         {
-            if (_meshes.Model(asset) is { } model)
-            {
-                Rlgl.SetCullFace(CullBack);
-                var placed = ToRaylib(MirrorX * world);
-                for (var i = 0; i < model.MeshCount; i++)
-                {
-                    var own = model.Materials[model.MeshMaterial[i]];
-                    var diffuse = own.Maps[(int)MaterialMapIndex.Albedo];
-                    var texture = material.mainTexture is { } t ? _textures.Get(t) : diffuse.Texture;
-                    DrawMesh(model.Meshes[i], material, texture, Multiply(diffuse.Color, material.color), placed);
-                }
-                return;
-            }
+            DrawPart(part, material, world, camera);
+            return;
+        }
+        if (renderer.model is { } model)
+        {
+            // A checked model draws through the parts it unfolded into; a missing one as a placeholder.
+            if (model.Data is not null) return;
             material = _placeholderMaterial;
         }
-        var (mesh, placement) = renderer.model is null ? _meshes.Primitive(renderer.primitive) : _meshes.Primitive(PrimitiveType.Cube);
+        var (mesh, placement) = _meshes.Primitive(renderer.model is null ? renderer.primitive : PrimitiveType.Cube);
         Rlgl.SetCullFace(CullFront);
         var textureOf = material.mainTexture is { } main ? _textures.Get(main) : WhiteTexture();
         DrawMesh(mesh, material, textureOf, UiRenderer.ToRaylib(material.color), ToRaylib(placement * world));
     }
 
-    private unsafe void DrawMesh(Mesh mesh, KMaterial surface, Texture2D texture, Raylib_cs.Color color, Matrix4x4 transform)
+    /// <summary>
+    /// Draws a model part: opaque and masked surfaces now, blended ones after everything opaque,
+    /// farthest first. The renderer's material tints the part, and its texture, when set, replaces the model's.
+    /// </summary>
+    private void DrawPart(ModelPart part, KMaterial tint, Matrix4x4 world, KCamera camera)
+    {
+        var placed = ToRaylib(world);
+        foreach (var primitive in part.Primitives)
+        {
+            var own = primitive.Material >= 0 ? part.Materials[primitive.Material] : ModelMaterial.Default;
+            var texture = tint.mainTexture ?? own.BaseTexture;
+            var draw = new PartDraw(_modelMeshes.Get(primitive), tint, texture is null ? WhiteTexture() : _textures.Get(texture),
+                UiRenderer.ToRaylib(Multiply(own.BaseColor, tint.color)), placed, own);
+            if (own.Alpha == ModelAlpha.Blend)
+                _blended.Add((Vector3.DistanceSquared(world.Translation, camera.Transform.Position), draw));
+            else DrawPiece(draw);
+        }
+    }
+
+    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Raylib_cs.Color Color, Matrix4x4 Transform, ModelMaterial Own);
+
+    private void DrawPiece(PartDraw d)
+    {
+        if (d.Own.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.SetCullFace(CullBack);
+        _shader.SetSurface(d.Surface, d.Own.Alpha == ModelAlpha.Mask ? d.Own.AlphaCutoff : 0);
+        foreach (var piece in d.Pieces) DrawMesh(piece, d.Texture, d.Color, d.Transform);
+        if (d.Own.DoubleSided) Rlgl.EnableBackfaceCulling();
+        _shader.SetSurface(d.Surface);
+    }
+
+    private void DrawBlended()
+    {
+        if (_blended.Count == 0) return;
+        _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (_, draw) in _blended) DrawPiece(draw);
+        Rlgl.EnableDepthMask();
+        _blended.Clear();
+    }
+
+    private static Kelvora.Platform.Color Multiply(Kelvora.Platform.Color a, Kelvora.Platform.Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    private void DrawMesh(Mesh mesh, KMaterial surface, Texture2D texture, Raylib_cs.Color color, Matrix4x4 transform)
     {
         _shader.SetSurface(surface);
+        DrawMesh(mesh, texture, color, transform);
+    }
+
+    private unsafe void DrawMesh(Mesh mesh, Texture2D texture, Raylib_cs.Color color, Matrix4x4 transform)
+    {
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.DrawMesh(mesh, _material, transform);
     }
 
     private static Texture2D WhiteTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-
-    private static Raylib_cs.Color Multiply(Raylib_cs.Color a, Kelvora.Platform.Color b) =>
-        new((byte)(a.R * b.r), (byte)(a.G * b.g), (byte)(a.B * b.b), (byte)(a.A * b.a));
 
     /// <summary>raylib keeps matrices for column vectors; System.Numerics uses row vectors.</summary>
     private static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
@@ -162,5 +203,6 @@ internal sealed class SceneRenderer : IDisposable
         _shader.Dispose();
         _particles.Dispose();
         _meshes.Dispose();
+        _modelMeshes.Dispose();
     }
 }

@@ -4,20 +4,20 @@ using System.Text.Json;
 using Corvelle.Cli;
 using Kelvora.Platform;
 using Kelvora.Vision;
+using OpenCvSharp;
 
 namespace Corvelle.Vision;
 
 /// <summary>
-/// `corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl`:
+/// `corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] --out poses.jsonl`:
 /// runs the recogniser and tracker over a video, images or a folder of images and writes one line
 /// per frame with the found targets' corners (input pixels) and poses (metres, relative to the camera:
-/// x right, y up, z forward; the page's y axis out of the page, z towards its top edge).
+/// x right, y up, z forward; the page's y axis out of the page, z towards its top edge). A calibration
+/// file from <c>corvelle calibrate</c> as <c>--intrinsics</c> corrects the lens's distortion too.
 /// </summary>
 internal static class TrackCommand
 {
-    public const string Usage = "usage: corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy] --out poses.jsonl";
-
-    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tif", ".tiff", ".webp"];
+    public const string Usage = "usage: corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] --out poses.jsonl";
 
     public static int Run(string[] args)
     {
@@ -36,13 +36,27 @@ internal static class TrackCommand
             return 1;
         }
 
-        using var source = OpenSource(inputs, intrinsicsText);
+        LensCalibration? calibration = null;
+        if (intrinsicsText is not null && IsCalibrationFile(intrinsicsText) && (calibration = LensCalibration.Read(intrinsicsText, out error)) is null)
+        {
+            Console.Error.WriteLine($"corvelle: {error}");
+            return 1;
+        }
+        var input = InputFiles.Open(inputs);
+        using var source = calibration is null ? input : new CalibratedSource(input, calibration.Device, (_, _) => calibration);
         if (!source.Open(out error))
         {
             Console.Error.WriteLine($"corvelle: {error}");
             return 1;
         }
-        var intrinsics = intrinsicsText is null ? source.Intrinsics : ParseIntrinsics(intrinsicsText, source.Width, source.Height);
+        if (calibration?.MismatchWith(calibration.Device, source.Width, source.Height) is { } mismatch)
+        {
+            Console.Error.WriteLine($"corvelle: {intrinsicsText}: {mismatch}");
+            return 1;
+        }
+        var intrinsics = intrinsicsText is null || calibration is not null ? source.Intrinsics : ParseIntrinsics(intrinsicsText, source.Width, source.Height);
+        // Corners are reported in the input's own pixels, also when frames were corrected.
+        Func<Point2f[], Point2f[]> toInput = source is CalibratedSource c ? c.ToCameraPixels : p => p;
 
         var times = new List<double>();
         int frames = 0, framesWithTarget = 0;
@@ -60,7 +74,7 @@ internal static class TrackCommand
                     times.Add(clock.Elapsed.TotalMilliseconds);
                     var found = results.Where(r => r.Status.IsFound() && r.Corners is not null).ToList();
                     if (found.Count > 0) framesWithTarget++;
-                    WriteFrame(writer, frames++, found);
+                    WriteFrame(writer, frames++, found, toInput);
                     writer.Flush();
                     stream.WriteByte((byte)'\n');
                 }
@@ -82,7 +96,7 @@ internal static class TrackCommand
         return 0;
     }
 
-    private static void WriteFrame(Utf8JsonWriter writer, int index, List<OfflineTracker.Result> found)
+    private static void WriteFrame(Utf8JsonWriter writer, int index, List<OfflineTracker.Result> found, Func<Point2f[], Point2f[]> toInput)
     {
         writer.Reset();
         writer.WriteStartObject();
@@ -94,7 +108,7 @@ internal static class TrackCommand
             writer.WriteString("name", r.Name);
             writer.WriteString("status", r.Status.ToString());
             writer.WriteStartArray("corners");
-            foreach (var c in r.Corners!)
+            foreach (var c in toInput(r.Corners!))
             {
                 writer.WriteStartArray();
                 writer.WriteNumberValue(Math.Round(c.X, 2));
@@ -119,19 +133,7 @@ internal static class TrackCommand
         writer.WriteEndObject();
     }
 
-    private static ICameraSource OpenSource(List<string> inputs, string? intrinsicsText)
-    {
-        List<string> images;
-        if (inputs.Count == 1 && Directory.Exists(inputs[0]))
-            images = Directory.GetFiles(inputs[0]).Where(IsImage).Order(StringComparer.Ordinal).ToList();
-        else if (inputs.Count == 1 && !IsImage(inputs[0]))
-            return CaptureSource.VideoFile(inputs[0]);
-        else
-            images = inputs;
-        return new ImageSequenceSource(images);
-    }
-
-    private static bool IsImage(string path) => ImageExtensions.Contains(Path.GetExtension(path).ToLowerInvariant());
+    private static bool IsCalibrationFile(string text) => text.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || File.Exists(text);
 
     private static CameraIntrinsics ParseIntrinsics(string text, int width, int height)
     {

@@ -11,9 +11,7 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class AnimationClipAsset
 {
-    public static void RegisterSceneConverter() => SceneBuilder.RegisterConverter(typeof(AnimationClip), Read);
-
-    private static object Read(JsonElement value, SceneBuildContext context)
+    internal static object Read(JsonElement value, SceneBuildContext context)
     {
         var where = $"{context.Source}: {context.CurrentPath}";
         if (value.ValueKind == JsonValueKind.Object) return Parse(value, where);

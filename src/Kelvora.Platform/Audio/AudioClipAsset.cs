@@ -2,12 +2,10 @@ using System.Text.Json;
 
 namespace Kelvora.Platform;
 
-/// <summary>Lets scene files and bundles set clip fields by naming a WAV file among their assets ("Sounds/page1.wav").</summary>
+/// <summary>Reads clip fields of scene files and bundles by naming a WAV file among their assets ("Sounds/page1.wav").</summary>
 public static class AudioClipAsset
 {
-    public static void RegisterSceneConverter() => SceneBuilder.RegisterConverter(typeof(AudioClip), Read);
-
-    private static object Read(JsonElement value, SceneBuildContext context)
+    internal static object Read(JsonElement value, SceneBuildContext context)
     {
         var name = value.GetString() ?? "";
         var path = context.ResolveAsset(name)

@@ -24,23 +24,24 @@ public interface IAudioOutput
     void PlayOnce(AudioSource source, AudioClip clip, float volumeScale);
 }
 
-/// <summary>The audio devices of the running app; hosts put in the real or scripted ones.</summary>
+/// <summary>The audio devices of the running engine; hosts put in the real or scripted ones.</summary>
 public static class AudioDevices
 {
-    static AudioDevices() => StaticState.Register(Reset);
+    // The output closes with its engine; the host that made a microphone backend closes it.
+    private sealed class Devices : IDisposable
+    {
+        public IAudioOutput Output = new HeadlessAudioOutput();
+        public IMicrophoneBackend Microphone = new NoMicrophoneBackend();
 
-    public static IAudioOutput Output { get; set; } = new HeadlessAudioOutput();
+        public void Dispose() => (Output as IDisposable)?.Dispose();
+    }
 
-    public static IMicrophoneBackend Microphone { get; set; } = new NoMicrophoneBackend();
+    private static readonly EngineLocal<Devices> PerEngine = new(_ => new Devices());
+
+    public static IAudioOutput Output { get => PerEngine.Value.Output; set => PerEngine.Value.Output = value; }
+
+    public static IMicrophoneBackend Microphone { get => PerEngine.Value.Microphone; set => PerEngine.Value.Microphone = value; }
 
     /// <summary>The headless output, when that is the one in use.</summary>
     public static HeadlessAudioOutput? Headless => Output as HeadlessAudioOutput;
-
-    private static void Reset()
-    {
-        (Output as IDisposable)?.Dispose();
-        Output = new HeadlessAudioOutput();
-        global::Kelvora.Platform.Microphone.Reset();
-        Microphone = new NoMicrophoneBackend();
-    }
 }

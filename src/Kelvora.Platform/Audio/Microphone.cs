@@ -12,10 +12,25 @@ public static class Microphone
     /// <summary>Game seconds without a sample after which a recording device counts as stalled.</summary>
     public const double StallSeconds = 0.5;
 
-    private static readonly Dictionary<string, Recording> Recordings = new(StringComparer.Ordinal);
-    private static readonly float[] _buffer = new float[4096];
-    private static bool _pumping;
-    private static bool? _authorized;
+    // Each engine's recordings and authorization answer; its streams close with the engine.
+    private sealed class State : IDisposable
+    {
+        public readonly Dictionary<string, Recording> Recordings = new(StringComparer.Ordinal);
+        public readonly float[] Buffer = new float[4096];
+        public bool Pumping;
+        public bool? Authorized;
+
+        public void Dispose()
+        {
+            foreach (var r in Recordings.Values) r.Stream?.Dispose();
+            Recordings.Clear();
+            Pumping = false;
+        }
+    }
+
+    private static readonly EngineLocal<State> States = new(_ => new State());
+
+    private static State S => States.Value;
 
     private sealed class Recording
     {
@@ -31,12 +46,12 @@ public static class Microphone
     public static string[] devices => AudioDevices.Microphone.Devices.ToArray();
 
     /// <summary>The answer of the last authorization request, or false before one was made.</summary>
-    public static bool HasAuthorization => _authorized == true;
+    public static bool HasAuthorization => S.Authorized == true;
 
     /// <summary>Asks whether the app may record; the operation is done once the answer is known.</summary>
     public static IOperation RequestAuthorization()
     {
-        _authorized = AudioDevices.Microphone.QueryAuthorization();
+        S.Authorized = AudioDevices.Microphone.QueryAuthorization();
         var answer = new PendingOperation();
         answer.Complete();
         return answer;
@@ -76,7 +91,7 @@ public static class Microphone
             Loop = loop,
             LastSampleAt = Engine.Current.GameTime,
         };
-        Recordings[device] = recording;
+        S.Recordings[device] = recording;
         SchedulePump();
         return recording.Clip;
     }
@@ -94,14 +109,6 @@ public static class Microphone
     /// <summary>Whether the device's last recording ended because the device stopped delivering.</summary>
     public static bool WasInterrupted(string? deviceName) => Find(deviceName)?.Interrupted ?? false;
 
-    internal static void Reset()
-    {
-        foreach (var r in Recordings.Values) r.Stream?.Dispose();
-        Recordings.Clear();
-        _pumping = false;
-        _authorized = null;
-    }
-
     private static string? Resolve(string? deviceName)
     {
         var list = AudioDevices.Microphone.Devices;
@@ -112,7 +119,7 @@ public static class Microphone
     private static Recording? Find(string? deviceName)
     {
         var device = string.IsNullOrEmpty(deviceName) ? Resolve(null) : deviceName;
-        return device is not null && Recordings.TryGetValue(device, out var r) ? r : null;
+        return device is not null && S.Recordings.TryGetValue(device, out var r) ? r : null;
     }
 
     private static void Close(Recording recording)
@@ -125,34 +132,35 @@ public static class Microphone
     // pump runs from the main-thread queue and queues itself again while anything records.
     private static void SchedulePump()
     {
-        if (_pumping) return;
-        _pumping = true;
+        if (S.Pumping) return;
+        S.Pumping = true;
         var engine = Engine.Current;
         engine.MainThread.Post(() => Pump(engine));
     }
 
     private static void Pump(Engine engine)
     {
-        if (!_pumping || !Engine.IsRunning || Engine.Current != engine) return;
+        var state = States.For(engine);
+        if (!state.Pumping) return;
         var now = engine.GameTime;
         var any = false;
-        foreach (var (device, r) in Recordings)
+        foreach (var (device, r) in state.Recordings)
         {
             if (!r.IsRecording) continue;
-            ReadAvailable(device, r, now);
+            ReadAvailable(state.Buffer, device, r, now);
             any |= r.IsRecording;
         }
-        _pumping = false;
+        state.Pumping = false;
         if (any) SchedulePump();
     }
 
-    private static void ReadAvailable(string device, Recording r, double now)
+    private static void ReadAvailable(float[] buffer, string device, Recording r, double now)
     {
         var clip = r.Clip;
         while (r.Stream is { } stream)
         {
-            var room = Math.Min(clip.samples - r.Position, _buffer.Length);
-            var n = stream.Read(_buffer.AsSpan(0, room));
+            var room = Math.Min(clip.samples - r.Position, buffer.Length);
+            var n = stream.Read(buffer.AsSpan(0, room));
             if (n < 0)
             {
                 Interrupt(device, r, "the device is gone");
@@ -164,7 +172,7 @@ public static class Microphone
                 return;
             }
             r.LastSampleAt = now;
-            clip.SetData(_buffer.AsSpan(0, n), r.Position);
+            clip.SetData(buffer.AsSpan(0, n), r.Position);
             r.Position += n;
             if (r.Position < clip.samples) continue;
             if (r.Loop) r.Position = 0;

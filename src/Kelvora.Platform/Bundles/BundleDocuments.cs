@@ -33,9 +33,9 @@ internal sealed class BundleDocuments
 
     public byte[] Bytes(string entryPath) => _documents[entryPath];
 
-    /// <summary>A build context for one of the bundle's documents: content types only, its own assets only.</summary>
+    /// <summary>A build context for one of the bundle's documents: content types only, its own assets only, strict.</summary>
     public SceneBuildContext ContextFor(string entryPath) =>
-        new($"{Contents.Name}:{entryPath}", isContent: true, ResolveAsset);
+        new($"{Contents.Name}:{entryPath}", isContent: true, strict: true, ResolveAsset);
 
     /// <summary>
     /// Maps an asset name ("textures/wave.png", relative to the bundle's assets folder) to its

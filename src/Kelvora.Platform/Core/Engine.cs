@@ -5,12 +5,18 @@ namespace Kelvora.Platform;
 /// <summary>
 /// The running engine: loaded scenes, the components' frame lists, routines, timed calls and the
 /// main-thread queue. A host (headless or desktop) owns it and calls <see cref="RunFrame"/> once per
-/// frame; <see cref="Current"/> is the engine of the running host.
+/// frame; <see cref="Current"/> is the engine of the running host. Everything a run holds (colliders,
+/// the pointer, audio, tracking, downloads, the log's test capture) belongs to its engine, so two hosts
+/// run side by side in one process, each in its own flow of execution.
 /// </summary>
 public sealed class Engine
 {
-    private static Engine? _current;
+    // Per flow of execution: a host's thread and the work it starts (tasks, threads) see its engine.
+    private static readonly AsyncLocal<Engine?> CurrentEngine = new();
+    private static int _localSlots;
     private readonly List<Scene> _scenes = new();
+    private readonly List<ILogSink> _logSinks = new();
+    private object?[] _locals = [];
     private readonly List<Action> _trackingSteps = new();
 
     public Engine(AppFolders folders)
@@ -27,16 +33,54 @@ public sealed class Engine
         Media = new MediaDevices(this);
     }
 
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running: start a host first.");
+    public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException("No engine is running: start a host first.");
 
-    public static bool IsRunning => _current is not null;
+    /// <summary>The current engine, or null when none is running.</summary>
+    public static Engine? Running => CurrentEngine.Value;
 
-    /// <summary>Makes this the engine that components and static helpers reach.</summary>
-    public void MakeCurrent() => _current = this;
+    public static bool IsRunning => CurrentEngine.Value is not null;
+
+    /// <summary>Makes this the engine that components and static helpers reach from this flow of execution.</summary>
+    public void MakeCurrent() => CurrentEngine.Value = this;
 
     internal static void ClearCurrent(Engine engine)
     {
-        if (_current == engine) _current = null;
+        if (CurrentEngine.Value == engine) CurrentEngine.Value = null;
+    }
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
+
+    /// <summary>The engine's value in an <see cref="EngineLocal{T}"/> slot, made on first use.</summary>
+    internal object Local(int slot, Func<Engine, object> create)
+    {
+        var locals = _locals;
+        if (slot < locals.Length && locals[slot] is { } value) return value;
+        lock (_logSinks)
+        {
+            if (slot < _locals.Length && _locals[slot] is { } made) return made;
+            // Made before it is stored: making one value may make others and grow the slots.
+            var created = create(this);
+            if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+            _locals[slot] = created;
+            return created;
+        }
+    }
+
+    /// <summary>Adds a sink that gets the lines logged while this engine is current (a test's capture).</summary>
+    public void AddLogSink(ILogSink sink)
+    {
+        lock (_logSinks) _logSinks.Add(sink);
+    }
+
+    public void RemoveLogSink(ILogSink sink)
+    {
+        lock (_logSinks) _logSinks.Remove(sink);
+    }
+
+    internal void WriteLog(LogLine line)
+    {
+        lock (_logSinks)
+            foreach (var sink in _logSinks) sink.Write(line);
     }
 
     public AppFolders Folders { get; }
@@ -166,6 +210,9 @@ public sealed class Engine
         foreach (var scene in LoadedScenes.ToArray())
             foreach (var root in scene.RootObjects.ToArray())
                 Lifecycle.DestroyNow(root);
+        object?[] locals;
+        lock (_logSinks) locals = _locals;
+        foreach (var local in locals) (local as IDisposable)?.Dispose();
         ClearCurrent(this);
     }
 }

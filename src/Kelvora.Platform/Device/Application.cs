@@ -69,5 +69,7 @@ public static class Application
 public static class AssetHooks
 {
     /// <summary>Frees cached textures, models and sounds that no object uses.</summary>
-    public static Action? UnloadUnused { get; set; }
+    public static Action? UnloadUnused { get => Hook.Value; set => Hook.Value = value; }
+
+    private static readonly EngineLocal<Action?> Hook = new();
 }

@@ -16,18 +16,16 @@ public interface ICameraAvailability
 [NotInContent]
 public sealed class CameraPermissionPrompt : Component
 {
-    private static bool _granted;
+    private static readonly EngineLocal<bool> Granted = new();
 
     public UIView? dialog;
     public ControlEvent onGranted = new();
     public ControlEvent onRefused = new();
 
-    static CameraPermissionPrompt() => StaticState.Register(() => _granted = false);
-
     /// <summary>Answers at once when access was granted earlier in this run, else asks the user.</summary>
     public void Ask()
     {
-        if (_granted && CameraAvailable()) onGranted.Invoke();
+        if (Granted.Value && CameraAvailable()) onGranted.Invoke();
         else dialog?.Show();
     }
 
@@ -40,7 +38,7 @@ public sealed class CameraPermissionPrompt : Component
             onRefused.Invoke();
             return;
         }
-        _granted = true;
+        Granted.Value = true;
         onGranted.Invoke();
     }
 

@@ -19,7 +19,7 @@ public sealed record HostOptions
 /// <summary>
 /// Runs the engine's frame loop with no window under a manual clock: every frame advances game
 /// time by exactly <see cref="FrameTime"/>, so tests say "one frame later" or "0.1 s later" exactly.
-/// The log is captured with each line's kind.
+/// The log lines of its engine are captured with each line's kind.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -27,17 +27,11 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(HostOptions options)
     {
-        UiPointer.Install();
-        SceneAssets.Install();
-        StaticState.ResetAll();
         FrameTime = options.FrameTime;
         Folders = AppFolders.ForDesktop(options.AssetsPath, options.DataDir);
         Folders.EnsureCreated();
-        Log.AddSink(Captured);
-        Engine = new Engine(Folders);
-        Engine.Screen.Width = options.ScreenWidth;
-        Engine.Screen.Height = options.ScreenHeight;
-        Engine.MakeCurrent();
+        Engine = HostStartup.StartEngine(Folders, options.ScreenWidth, options.ScreenHeight);
+        Engine.AddLogSink(Captured);
         _script = new ScriptContext(Engine);
     }
 
@@ -108,7 +102,5 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
-        Log.RemoveSink(Captured);
-        StaticState.ResetAll();
     }
 }

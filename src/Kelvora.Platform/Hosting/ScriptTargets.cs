@@ -8,39 +8,11 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class ScriptTargets
 {
-    private static readonly List<Func<GameObject, Vector2?>> Locators = new() { LocateCollider };
-    private static readonly List<Func<string, GameObject?>> TextFinders = new();
+    /// <summary>Controls are asked first, so a control wins over a collider behind it.</summary>
+    public static Vector2? Locate(GameObject target) => UiPointer.LocateControl(target) ?? LocateCollider(target);
 
-    /// <summary>Locators added later are asked first, so controls win over colliders behind them.</summary>
-    public static void AddLocator(Func<GameObject, Vector2?> locator)
-    {
-        lock (Locators)
-            if (!Locators.Contains(locator)) Locators.Insert(0, locator);
-    }
-
-    public static void AddTextFinder(Func<string, GameObject?> finder)
-    {
-        lock (TextFinders)
-            if (!TextFinders.Contains(finder)) TextFinders.Add(finder);
-    }
-
-    public static Vector2? Locate(GameObject target)
-    {
-        Func<GameObject, Vector2?>[] locators;
-        lock (Locators) locators = Locators.ToArray();
-        foreach (var locate in locators)
-            if (locate(target) is { } point) return point;
-        return null;
-    }
-
-    public static GameObject? FindByText(string text)
-    {
-        Func<string, GameObject?>[] finders;
-        lock (TextFinders) finders = TextFinders.ToArray();
-        foreach (var find in finders)
-            if (find(text) is { } found) return found;
-        return null;
-    }
+    /// <summary>The pressable button whose label is <paramref name="text"/>.</summary>
+    public static GameObject? FindByText(string text) => UiPointer.FindButtonByLabel(text);
 
     private static Vector2? LocateCollider(GameObject target)
     {

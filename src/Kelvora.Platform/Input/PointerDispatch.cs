@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvora.Platform;
 
 /// <summary>
@@ -6,22 +8,22 @@ namespace Kelvora.Platform;
 /// </summary>
 internal static class PointerDispatch
 {
-    private static GameObject? _pressed;
-
-    internal static void Reset() => _pressed = null;
+    // The object the pointer went down on, in each engine.
+    private static readonly EngineLocal<StrongBox<GameObject?>> Pressed = new(_ => new StrongBox<GameObject?>());
 
     public static void Deliver(Engine engine)
     {
         var input = engine.Input;
+        var pressed = Pressed.For(engine);
         if (input.GetMouseButtonDown(0))
         {
-            _pressed = HitObject(input.PointerPosition);
-            if (_pressed is not null) Broadcast(_pressed, down: true);
+            pressed.Value = HitObject(input.PointerPosition);
+            if (pressed.Value is not null) Broadcast(pressed.Value, down: true);
         }
-        if (input.GetMouseButtonUp(0) && _pressed is { } pressed)
+        if (input.GetMouseButtonUp(0) && pressed.Value is { } target)
         {
-            _pressed = null;
-            if (!pressed.IsDestroyed) Broadcast(pressed, down: false);
+            pressed.Value = null;
+            if (!target.IsDestroyed) Broadcast(target, down: false);
         }
     }
 

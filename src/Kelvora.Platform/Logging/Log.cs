@@ -8,8 +8,9 @@ public readonly record struct LogLine(LogKind Kind, string Text)
 }
 
 /// <summary>
-/// The engine log. Every line goes to each attached sink; the host decides whether that is the
-/// console, a file or an in-memory capture for tests. Callable from any thread.
+/// The engine log. Every line goes to each process-wide sink (the console, a file) and to the sinks of
+/// the current engine (a test's capture), so two hosts side by side each capture their own lines.
+/// Callable from any thread.
 /// </summary>
 public static class Log
 {
@@ -26,6 +27,7 @@ public static class Log
         {
             foreach (var sink in Sinks) sink.Write(line);
         }
+        Engine.Running?.WriteLog(line);
     }
 
     public static void AddSink(ILogSink sink)
@@ -38,14 +40,6 @@ public static class Log
         lock (Gate) Sinks.Remove(sink);
     }
 
-    internal static void ClearSinks()
-    {
-        lock (Gate)
-        {
-            foreach (var sink in Sinks) (sink as IDisposable)?.Dispose();
-            Sinks.Clear();
-        }
-    }
 }
 
 public interface ILogSink

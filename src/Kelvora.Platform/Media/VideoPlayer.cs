@@ -23,6 +23,14 @@ public sealed class VideoPlayer : Component
     /// <summary>Shows the video; its sprite is set to the texture once the file is open.</summary>
     public Image? targetImage;
 
+    /// <summary>
+    /// Takes the place of <see cref="targetImage"/> when the file cannot be played, saying so,
+    /// so the reader sees a message rather than an empty screen.
+    /// </summary>
+    public Text? messageLabel;
+
+    public const string CannotPlayMessage = "This video cannot be played.";
+
     private VideoStream? _stream;
     private int _generation;
     private bool _preparing;
@@ -154,6 +162,7 @@ public sealed class VideoPlayer : Component
             if (targetImage is not null) targetImage.sprite = Sprite.Whole(texture);
         }
         _stream = new VideoStream(decoder, isLooping, Engine.Current.MainThread);
+        ShowMessage(null);
         prepareCompleted?.Invoke(this);
         if (_playWhenPrepared) isPlaying = true;
         _playWhenPrepared = false;
@@ -225,6 +234,17 @@ public sealed class VideoPlayer : Component
     private void Fail(string message)
     {
         Log.Error(message);
+        ShowMessage(CannotPlayMessage);
         errorReceived?.Invoke(this, message);
+    }
+
+    /// <summary>Shows <paramref name="message"/> in place of the picture, or the picture again when it is null.</summary>
+    private void ShowMessage(string? message)
+    {
+        if (messageLabel is null) return;
+        if (message is not null) messageLabel.text = message;
+        messageLabel.GameObject.SetActive(message is not null);
+        // The image's component, not its object: the player itself usually sits on that object.
+        if (targetImage is not null) targetImage.Enabled = message is null;
     }
 }

@@ -2,13 +2,15 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// The queued file downloader: one file at a time, in the order asked, on the app's shared HTTPS
-/// client. Progress and completion are process-wide notifications, delivered through the main-thread
-/// queue, so handlers run on the main thread between frames. Every file handed over gets exactly one
+/// client. Progress and completion are notifications of the engine the downloader was made in (or of
+/// the tools' shared set when no engine runs), delivered through the main-thread queue, so handlers
+/// run on the main thread between frames. Every file handed over gets exactly one
 /// completion event; a file already queued or in transfer is not queued twice.
 /// </summary>
 public sealed class FileDownloader : IDisposable
 {
     private readonly Action<Action> _deliver;
+    private readonly Handlers _handlers = Handlers.Current;
     private readonly object _gate = new();
     private readonly List<(string Url, string SavePath)> _pending = new();
     private readonly HashSet<(string Url, string SavePath)> _fetched = new();
@@ -18,16 +20,29 @@ public sealed class FileDownloader : IDisposable
     private bool _disposed;
 
     /// <summary>Progress of the file in transfer.</summary>
-    public static event Action<DownloadEvent>? ProgressChanged;
+    public static event Action<DownloadEvent>? ProgressChanged
+    {
+        add => Handlers.Current.Progress += value;
+        remove => Handlers.Current.Progress -= value;
+    }
 
     /// <summary>One event per file handed over: completed, failed or cancelled.</summary>
-    public static event Action<DownloadEvent>? DownloadCompleted;
-
-    static FileDownloader() => StaticState.Register(() =>
+    public static event Action<DownloadEvent>? DownloadCompleted
     {
-        ProgressChanged = null;
-        DownloadCompleted = null;
-    });
+        add => Handlers.Current.Completed += value;
+        remove => Handlers.Current.Completed -= value;
+    }
+
+    private sealed class Handlers
+    {
+        private static readonly EngineLocal<Handlers> PerEngine = new(_ => new Handlers());
+        private static readonly Handlers WithoutEngine = new();
+
+        public Action<DownloadEvent>? Progress;
+        public Action<DownloadEvent>? Completed;
+
+        public static Handlers Current => PerEngine.ValueOr(WithoutEngine);
+    }
 
     /// <summary>A downloader that reports through the running engine's main-thread queue.</summary>
     public FileDownloader() : this(Engine.Current.MainThread.Post) { }
@@ -125,7 +140,7 @@ public sealed class FileDownloader : IDisposable
     {
         lock (_gate)
             if (_disposed) return;
-        if (completion) _deliver(() => DownloadCompleted?.Invoke(e));
-        else _deliver(() => ProgressChanged?.Invoke(e));
+        if (completion) _deliver(() => _handlers.Completed?.Invoke(e));
+        else _deliver(() => _handlers.Progress?.Invoke(e));
     }
 }

@@ -6,20 +6,18 @@ using System.Security.Cryptography.X509Certificates;
 namespace Kelvora.Platform;
 
 /// <summary>
-/// The app's one HTTPS client. Server certificates are verified against the system store and,
-/// when set, the certificates of <see cref="NetSettings.TrustedCertificateFile"/>; nothing accepts
+/// The app's HTTPS client, one per engine. Server certificates are verified against the system store
+/// and, when set, the certificates of <see cref="NetSettings.TrustedCertificateFile"/>; nothing accepts
 /// every certificate. Redirects are followed only within the same host.
 /// </summary>
 public static class HttpTransport
 {
     private const int MaxRedirects = 5;
-    private static readonly Lazy<HttpClient> SharedClient = new(Create);
-    private static readonly object TrustGate = new();
-    private static (string Path, DateTime Written, X509Certificate2Collection Certificates)? _trusted;
 
-    public static HttpClient Client => SharedClient.Value;
+    /// <summary>The running engine's client (the tools' shared one when no engine runs).</summary>
+    public static HttpClient Client => NetSettings.Current.Client;
 
-    private static HttpClient Create()
+    internal static HttpClient Create(HttpSettings settings)
     {
         var handler = new SocketsHttpHandler
         {
@@ -27,7 +25,7 @@ public static class HttpTransport
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = NetSettings.DefaultReadTimeout,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateCertificate },
+            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, certificate, chain, errors) => ValidateCertificate(settings, certificate, chain, errors) },
         };
         // Each transfer sets its own read timeout; a whole-request limit would cut large files.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -56,12 +54,12 @@ public static class HttpTransport
     private static bool SameOrigin(Uri a, Uri b) =>
         a.Scheme == b.Scheme && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
-    private static bool ValidateCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    private static bool ValidateCertificate(HttpSettings settings, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None) return true;
         // Only an unknown issuer can be fixed by extra trust; a wrong name or a missing certificate cannot.
         if (certificate is null || errors != SslPolicyErrors.RemoteCertificateChainErrors) return false;
-        var trusted = TrustedCertificates();
+        var trusted = TrustedCertificates(settings);
         if (trusted is null || trusted.Count == 0) return false;
 
         using var custom = new X509Chain();
@@ -75,16 +73,16 @@ public static class HttpTransport
         return custom.Build(leaf);
     }
 
-    private static X509Certificate2Collection? TrustedCertificates()
+    private static X509Certificate2Collection? TrustedCertificates(HttpSettings settings)
     {
-        var path = NetSettings.TrustedCertificateFile;
+        var path = settings.TrustedCertificateFile;
         if (string.IsNullOrEmpty(path)) return null;
-        lock (TrustGate)
+        lock (settings)
         {
             try
             {
                 var written = File.GetLastWriteTimeUtc(path);
-                if (_trusted is { } cached && cached.Path == path && cached.Written == written) return cached.Certificates;
+                if (settings.Trusted is { } cached && cached.Path == path && cached.Written == written) return cached.Certificates;
                 var certificates = new X509Certificate2Collection();
                 try
                 {
@@ -94,7 +92,7 @@ public static class HttpTransport
                 {
                     certificates.Add(X509CertificateLoader.LoadCertificateFromFile(path));
                 }
-                _trusted = (path, written, certificates);
+                settings.Trusted = (path, written, certificates);
                 return certificates;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)

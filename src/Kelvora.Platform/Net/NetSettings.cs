@@ -1,16 +1,57 @@
 namespace Kelvora.Platform;
 
-/// <summary>Deployment settings of the app's HTTPS client.</summary>
+/// <summary>
+/// Deployment settings of the app's HTTPS client. Each engine has its own settings and client, so two
+/// hosts side by side trust and time out independently. Set with no engine running, they are the
+/// process's: what tools that run no engine use, and what each new engine starts from.
+/// </summary>
 public static class NetSettings
 {
     public static readonly TimeSpan DefaultReadTimeout = TimeSpan.FromSeconds(30);
+
+    private static readonly HttpSettings Process = new();
+    private static readonly EngineLocal<HttpSettings> PerEngine = new(_ => Process.Copy());
+
+    internal static HttpSettings Current => PerEngine.ValueOr(Process);
 
     /// <summary>
     /// A PEM or DER file of certificates trusted besides the system store (a content server with its
     /// own certificate, such as `corvelle serve`'s loopback one); null trusts the system store only.
     /// </summary>
-    public static string? TrustedCertificateFile { get; set; }
+    public static string? TrustedCertificateFile
+    {
+        get => Current.TrustedCertificateFile;
+        set => Current.TrustedCertificateFile = value;
+    }
 
     /// <summary>How long a transfer may wait for the server's headers or for the next bytes of a body before it fails.</summary>
-    public static TimeSpan ReadTimeout { get; set; } = DefaultReadTimeout;
+    public static TimeSpan ReadTimeout
+    {
+        get => Current.ReadTimeout;
+        set => Current.ReadTimeout = value;
+    }
+}
+
+/// <summary>One set of client settings and the HTTPS client that follows them.</summary>
+internal sealed class HttpSettings : IDisposable
+{
+    private readonly Lazy<HttpClient> _client;
+
+    public HttpSettings() => _client = new Lazy<HttpClient>(() => HttpTransport.Create(this));
+
+    public string? TrustedCertificateFile { get; set; }
+
+    public TimeSpan ReadTimeout { get; set; } = NetSettings.DefaultReadTimeout;
+
+    public HttpClient Client => _client.Value;
+
+    public HttpSettings Copy() => new() { TrustedCertificateFile = TrustedCertificateFile, ReadTimeout = ReadTimeout };
+
+    /// <summary>The trusted certificates last read, with the file and time they were read from.</summary>
+    public (string Path, DateTime Written, System.Security.Cryptography.X509Certificates.X509Certificate2Collection Certificates)? Trusted;
+
+    public void Dispose()
+    {
+        if (_client.IsValueCreated) _client.Value.Dispose();
+    }
 }

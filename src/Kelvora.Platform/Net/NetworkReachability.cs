@@ -13,12 +13,12 @@ public interface INetworkReachability
     NetworkReachability Current { get; }
 }
 
-/// <summary>The network reachability the app reads; the OS interfaces unless a host puts another source in.</summary>
+/// <summary>The network reachability the running engine reads; the OS interfaces unless a host puts another source in.</summary>
 public static class Reachability
 {
-    static Reachability() => StaticState.Register(() => Source = OsNetworkReachability.Instance);
+    private static readonly EngineLocal<INetworkReachability> Sources = new(_ => OsNetworkReachability.Instance);
 
-    public static INetworkReachability Source { get; set; } = OsNetworkReachability.Instance;
+    public static INetworkReachability Source { get => Sources.Value; set => Sources.Value = value; }
 
     public static NetworkReachability internetReachability => Source.Current;
 }

@@ -18,14 +18,16 @@ public class ReachabilityMonitor : Component
     private int _generation;
     private bool _probing;
     private double _lastVerify = double.NegativeInfinity;
+    private Engine? _engine;
 
     /// <summary>The address to verify when the scene sets none: the deployment's platform manifest.</summary>
-    public static string? DefaultProbeUrl { get; set; }
+    public static string? DefaultProbeUrl { get => DefaultProbe.Value; set => DefaultProbe.Value = value; }
 
     /// <summary>The monitor of the running scene.</summary>
-    public static ReachabilityMonitor? Instance { get; private set; }
+    public static ReachabilityMonitor? Instance { get => Running.Value; private set => Running.Value = value; }
 
-    static ReachabilityMonitor() => StaticState.Register(() => Instance = null);
+    private static readonly EngineLocal<string?> DefaultProbe = new();
+    private static readonly EngineLocal<ReachabilityMonitor?> Running = new();
 
     /// <summary>Address to HEAD; empty uses <see cref="DefaultProbeUrl"/>.</summary>
     public string probeUrl = "";
@@ -41,6 +43,8 @@ public class ReachabilityMonitor : Component
     protected internal override void Awake()
     {
         Instance = this;
+        // The OS reports network changes on a thread of its own, outside any engine.
+        _engine = Engine.Current;
         NetworkChange.NetworkAddressChanged += OnNetworkChanged;
     }
 
@@ -101,8 +105,7 @@ public class ReachabilityMonitor : Component
 
     private void OnNetworkChanged(object? sender, EventArgs e)
     {
-        if (!Engine.IsRunning) return;
-        Engine.Current.MainThread.Post(() =>
+        _engine?.MainThread.Post(() =>
         {
             if (IsDestroyed) return;
             // What was verified belongs to the old network.

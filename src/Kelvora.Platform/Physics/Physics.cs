@@ -10,23 +10,22 @@ public static class Physics
 
     public const int AllLayers = ~0;
 
-    // Colliders are per engine in practice; one engine runs at a time, and hosts clear this on start.
-    private static readonly List<Collider> Active = new();
+    // The enabled colliders of each engine.
+    private static readonly EngineLocal<List<Collider>> Colliders = new(_ => new List<Collider>());
 
     internal static void Register(Collider c)
     {
-        if (!Active.Contains(c)) Active.Add(c);
+        var active = Colliders.Value;
+        if (!active.Contains(c)) active.Add(c);
     }
 
-    internal static void Unregister(Collider c) => Active.Remove(c);
-
-    internal static void Reset() => Active.Clear();
+    internal static void Unregister(Collider c) => Colliders.Value.Remove(c);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         hit = default;
         var best = float.PositiveInfinity;
-        foreach (var c in Active)
+        foreach (var c in Colliders.Value)
         {
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             var d = c.Intersect(ray);

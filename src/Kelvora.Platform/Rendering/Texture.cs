@@ -1,8 +1,8 @@
 namespace Kelvora.Platform;
 
 /// <summary>
-/// An image the host can draw: either a file it loads itself, or RGBA pixels set in code
-/// (video frames, captures). <see cref="Version"/> rises with each change so the host re-uploads.
+/// An image the host can draw: a file it loads itself, an encoded PNG or JPEG held in memory (a
+/// model's pictures), or RGBA pixels set in code (video frames, captures). <see cref="Version"/> rises with each change so the host re-uploads.
 /// </summary>
 public sealed class Texture
 {
@@ -15,6 +15,12 @@ public sealed class Texture
     /// <summary>The image file to load, for file textures.</summary>
     public string? FilePath { get; private init; }
 
+    /// <summary>PNG or JPEG bytes to decode, for pictures carried inside a model; <see cref="Name"/> is then unique to them.</summary>
+    public byte[]? Encoded { get; private init; }
+
+    /// <summary>The file type of <see cref="Encoded"/>: ".png" or ".jpg".</summary>
+    public string EncodedType { get; private init; } = "";
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -25,6 +31,9 @@ public sealed class Texture
     public byte[]? Pixels => _pixels;
 
     public static Texture FromFile(string path) => new(Path.GetFileNameWithoutExtension(path)) { FilePath = path };
+
+    /// <summary>A picture held as encoded bytes that were already checked to be PNG or JPEG.</summary>
+    public static Texture FromEncoded(string key, byte[] encoded, string type) => new(key) { Encoded = encoded, EncodedType = type };
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
     {

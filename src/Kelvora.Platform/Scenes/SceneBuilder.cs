@@ -8,19 +8,17 @@ namespace Kelvora.Platform;
 /// <summary>A scene file or bundle document could not be turned into objects.</summary>
 public sealed class SceneDataException(string message) : Exception(message);
 
-/// <summary>
-/// Reads the value of a field type that the builder does not know itself (textures, sounds,
-/// models). <paramref name="baseFolder"/> is where relative asset names in the document resolve.
-/// </summary>
+/// <summary>Reads the value of an asset-typed field (textures, sounds, models); see <see cref="AssetLoaders"/>.</summary>
 public delegate object? SceneValueConverter(JsonElement value, SceneBuildContext context);
 
 /// <summary>Where a document comes from, for error lines and for resolving its asset names.</summary>
 public sealed class SceneBuildContext
 {
-    public SceneBuildContext(string source, bool isContent, Func<string, string?>? resolveAsset = null)
+    public SceneBuildContext(string source, bool isContent, bool strict, Func<string, string?>? resolveAsset = null)
     {
         Source = source;
         IsContent = isContent;
+        Strict = strict;
         ResolveAsset = resolveAsset ?? (_ => null);
     }
 
@@ -29,6 +27,12 @@ public sealed class SceneBuildContext
 
     /// <summary>Downloaded content: only content component types may be created.</summary>
     public bool IsContent { get; }
+
+    /// <summary>
+    /// A missing or malformed asset refuses the document (bundles, the author's tools); otherwise it
+    /// is one error line and a placeholder (the app's own scene files).
+    /// </summary>
+    public bool Strict { get; }
 
     /// <summary>Maps an asset name used in the document to a readable file path, or null when the document has no such asset.</summary>
     public Func<string, string?> ResolveAsset { get; }
@@ -53,13 +57,6 @@ public sealed class SceneBuildContext
 /// </summary>
 public static class SceneBuilder
 {
-    private static readonly Dictionary<Type, SceneValueConverter> Converters = new();
-
-    public static void RegisterConverter(Type type, SceneValueConverter converter)
-    {
-        lock (Converters) Converters[type] = converter;
-    }
-
     /// <summary>Builds the root objects of a document; none of their components has run yet.</summary>
     public static List<GameObject> Build(JsonElement document, SceneBuildContext context)
     {
@@ -186,14 +183,12 @@ public static class SceneBuilder
 
     private static object? ReadValueCore(JsonElement v, Type type, Session? session, string where, Action<object?>? assignLater)
     {
-        var context = session?.Context ?? new SceneBuildContext(where, isContent: true);
+        var context = session?.Context ?? new SceneBuildContext(where, isContent: true, strict: true);
         if (v.ValueKind == JsonValueKind.Null) return null;
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable is not null) type = nullable;
 
-        SceneValueConverter? converter;
-        lock (Converters) Converters.TryGetValue(type, out converter);
-        if (converter is not null) return converter(v, context);
+        if (AssetLoaders.For(type) is { } loader) return loader(v, context);
 
         if (type == typeof(string)) return v.GetString();
         if (type == typeof(bool)) return v.GetBoolean();

@@ -197,7 +197,7 @@ public sealed class SceneManager
             var file = Path.Combine(folder, sceneName + ".json");
             if (!File.Exists(file)) return null;
             var assets = Path.GetDirectoryName(folder)!;
-            return (File.ReadAllText(file), new SceneBuildContext(file, isContent: false, name => AssetPath(assets, name)));
+            return (File.ReadAllText(file), new SceneBuildContext(file, isContent: false, strict: false, name => AssetPath(assets, name)));
         }
 
         private static string? AssetPath(string assets, string name)

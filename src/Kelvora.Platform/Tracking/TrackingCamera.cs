@@ -8,7 +8,9 @@ namespace Kelvora.Platform;
 [NotInContent]
 public sealed class TrackingCamera : Component
 {
-    public static TrackingCamera? Instance { get; private set; }
+    private static readonly EngineLocal<TrackingCamera?> Current = new();
+
+    public static TrackingCamera? Instance { get => Current.Value; private set => Current.Value = value; }
 
     protected internal override void Awake() => Instance = this;
 
@@ -24,6 +26,4 @@ public sealed class TrackingCamera : Component
         if (Instance == this) Instance = null;
         if (Engine.IsRunning) TrackingKit.Instance.CameraComponentChanged();
     }
-
-    static TrackingCamera() => StaticState.Register(() => Instance = null);
 }

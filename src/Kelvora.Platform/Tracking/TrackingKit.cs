@@ -9,10 +9,18 @@ namespace Kelvora.Platform;
 /// first the started and paused notifications, then, for each processed camera frame, the targets'
 /// poses, the trackables-updated notification and the status changes, in that order.
 /// </summary>
-public sealed class TrackingKit
+public sealed class TrackingKit : IDisposable
 {
-    private static TrackingKit? _instance;
-    private static Func<ITrackerBackend> _backendFactory = DefaultBackend;
+    // Each engine's kit, made on first use with the backend its host chose.
+    private sealed class Slot : IDisposable
+    {
+        public TrackingKit? Kit;
+        public Func<ITrackerBackend> BackendFactory = () => new ScriptedTracker();
+
+        public void Dispose() => Kit?.Dispose();
+    }
+
+    private static readonly EngineLocal<Slot> Slots = new(_ => new Slot());
 
     private readonly Engine _engine;
     private readonly List<Action> _started = new();
@@ -24,8 +32,6 @@ public sealed class TrackingKit
     private readonly List<(TrackableBehaviour Trackable, TrackableStatus Previous, TrackableStatus Next)> _changes = new();
     private bool _appPaused;
     private bool _extendedTracking;
-
-    static TrackingKit() => StaticState.Register(Reset);
 
     private TrackingKit(Engine engine, ITrackerBackend backend)
     {
@@ -42,17 +48,13 @@ public sealed class TrackingKit
         get
         {
             var engine = Engine.Current;
-            if (_instance is null || _instance._engine != engine)
-            {
-                _instance?.Shutdown();
-                _instance = new TrackingKit(engine, _backendFactory());
-            }
-            return _instance;
+            var slot = Slots.For(engine);
+            return slot.Kit ??= new TrackingKit(engine, slot.BackendFactory());
         }
     }
 
-    /// <summary>The host's choice of device backend for kits made from now on (a scripted tracker unless set).</summary>
-    public static void UseBackend(Func<ITrackerBackend> factory) => _backendFactory = factory;
+    /// <summary>The host's choice of device backend for the running engine's kit (a scripted tracker unless set).</summary>
+    public static void UseBackend(Func<ITrackerBackend> factory) => Slots.Value.BackendFactory = factory;
 
     /// <summary>The kit's dataset folder inside the app's read-only assets.</summary>
     public static string DataSetFolder => Path.Combine(Engine.Current.Folders.AssetsPath, "Datasets");
@@ -214,19 +216,11 @@ public sealed class TrackingKit
         }
     }
 
-    private void Shutdown()
+    /// <summary>Ends the kit with its engine: the tracking step goes and the device backend closes.</summary>
+    public void Dispose()
     {
         _engine.RemoveTrackingStep(Step);
         Backend.Dispose();
-    }
-
-    private static ITrackerBackend DefaultBackend() => new ScriptedTracker();
-
-    private static void Reset()
-    {
-        _instance?.Shutdown();
-        _instance = null;
-        _backendFactory = DefaultBackend;
     }
 }
 

@@ -9,27 +9,20 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class UiPointer
 {
-    private static Button? _pressed;
-
-    // Enabled canvases and buttons, kept as they are enabled and disabled so that a frame with
-    // no UI costs nothing.
-    internal static readonly List<Canvas> Canvases = new();
-    internal static readonly List<Button> Buttons = new();
-
-    static UiPointer()
+    // Each engine's enabled canvases and buttons, kept as they are enabled and disabled so that a
+    // frame with no UI costs nothing, and the button the pointer went down on.
+    private sealed class State
     {
-        StaticState.Register(() =>
-        {
-            _pressed = null;
-            Canvases.Clear();
-            Buttons.Clear();
-        });
-        ScriptTargets.AddLocator(LocateControl);
-        ScriptTargets.AddTextFinder(FindButtonByLabel);
+        public readonly List<Canvas> Canvases = new();
+        public readonly List<Button> Buttons = new();
+        public Button? Pressed;
     }
 
-    /// <summary>Registers the UI with input scripts; called once by every host.</summary>
-    public static void Install() { }
+    private static readonly EngineLocal<State> States = new(_ => new State());
+
+    internal static List<Canvas> Canvases => States.Value.Canvases;
+
+    internal static List<Button> Buttons => States.Value.Buttons;
 
     /// <summary>True when the pointer is over a drawn element that takes the pointer.</summary>
     public static bool IsPointerOverUI() => ElementAt(Engine.Current.Input.PointerPosition) is not null;
@@ -37,20 +30,21 @@ public static class UiPointer
     /// <summary>Frame step for UI input: hover, press and click of buttons.</summary>
     internal static void Deliver(Engine engine)
     {
-        if (Canvases.Count == 0) return;
+        var state = States.For(engine);
+        if (state.Canvases.Count == 0) return;
         var input = engine.Input;
         var hit = ElementAt(input.PointerPosition);
         var button = hit?.GetComponentInParent<Button>();
-        foreach (var b in Buttons) b.IsHovered = b == button;
+        foreach (var b in state.Buttons) b.IsHovered = b == button;
 
         if (input.GetMouseButtonDown(0) && button is { interactable: true })
         {
-            _pressed = button;
+            state.Pressed = button;
             button.IsPressed = true;
         }
-        if (input.GetMouseButtonUp(0) && _pressed is { } pressed)
+        if (input.GetMouseButtonUp(0) && state.Pressed is { } pressed)
         {
-            _pressed = null;
+            state.Pressed = null;
             pressed.IsPressed = false;
             if (pressed == button) pressed.Press();
         }
@@ -92,13 +86,13 @@ public static class UiPointer
         return true;
     }
 
-    private static Vector2? LocateControl(GameObject target)
+    internal static Vector2? LocateControl(GameObject target)
     {
         if (target.GetComponent<RectTransform>() is not { } rect || !IsReachable(target)) return null;
         return rect.ScreenRect.Center;
     }
 
-    private static GameObject? FindButtonByLabel(string label) =>
+    internal static GameObject? FindButtonByLabel(string label) =>
         Buttons
             .FirstOrDefault(b => b.interactable && IsReachable(b.GameObject) && b.Label.Trim() == label.Trim())?.GameObject;
 }

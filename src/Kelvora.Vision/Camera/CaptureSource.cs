@@ -15,18 +15,21 @@ public sealed class CaptureSource : ICameraSource
     private readonly int? _deviceIndex;
     private readonly string? _file;
     private readonly CameraIntrinsics? _givenIntrinsics;
+    private readonly (int Width, int Height)? _size;
     private VideoCapture? _capture;
     private int _failures;
     private long _frames;
 
-    private CaptureSource(int? deviceIndex, string? file, CameraIntrinsics? intrinsics)
+    private CaptureSource(int? deviceIndex, string? file, CameraIntrinsics? intrinsics, (int, int)? size = null)
     {
         _deviceIndex = deviceIndex;
         _file = file;
         _givenIntrinsics = intrinsics;
+        _size = size;
     }
 
-    public static CaptureSource Webcam(int index, CameraIntrinsics? intrinsics = null) => new(index, null, intrinsics);
+    /// <summary>A webcam by index, asked for a picture size when one is given.</summary>
+    public static CaptureSource Webcam(int index, CameraIntrinsics? intrinsics = null, (int Width, int Height)? size = null) => new(index, null, intrinsics, size);
 
     public static CaptureSource VideoFile(string path, CameraIntrinsics? intrinsics = null) => new(null, path, intrinsics);
 
@@ -50,10 +53,17 @@ public sealed class CaptureSource : ICameraSource
             error = $"the video file {_file} does not exist";
             return false;
         }
+        // Only an index that names a device reaches OpenCV: a negative one crashes its capture open,
+        // and an absent one makes it print its own complaints.
+        if (_file is null && !VideoDevices.Exists(_deviceIndex!.Value))
+        {
+            error = _deviceIndex < 0 ? $"{_deviceIndex} is not a camera index (0 is the first camera)" : $"no camera at index {_deviceIndex}";
+            return false;
+        }
         try
         {
             // Files go straight to FFmpeg: the image-sequence reader would otherwise try (and complain about) a non-video file first.
-            _capture = _file is null ? new VideoCapture(_deviceIndex!.Value) : new VideoCapture(_file, VideoCaptureAPIs.FFMPEG);
+            _capture = _file is null ? new VideoCapture(_deviceIndex!.Value, VideoCaptureAPIs.V4L2) : new VideoCapture(_file, VideoCaptureAPIs.FFMPEG);
         }
         catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
         {
@@ -66,8 +76,16 @@ public sealed class CaptureSource : ICameraSource
             Close();
             return false;
         }
+        if (_size is { } size)
+        {
+            _capture.Set(VideoCaptureProperties.FrameWidth, size.Width);
+            _capture.Set(VideoCaptureProperties.FrameHeight, size.Height);
+        }
         Width = _capture.FrameWidth;
         Height = _capture.FrameHeight;
+        // A size the camera does not offer is not fatal: the camera keeps its own, and its own model.
+        if (_size is { } asked && (asked.Width != Width || asked.Height != Height))
+            Log.Error($"{Description} does not offer {asked.Width}x{asked.Height}; it runs at {Width}x{Height} ('corvelle cameras' lists its sizes)");
         if (Width <= 0 || Height <= 0)
         {
             error = $"{Description} gives no picture";
@@ -76,7 +94,7 @@ public sealed class CaptureSource : ICameraSource
         }
         var fps = _file is null ? 0 : _capture.Fps;
         FrameInterval = fps is > 0 and < 1000 ? 1 / fps : _file is null ? 0 : 1 / 30.0;
-        Intrinsics = _givenIntrinsics ?? CameraIntrinsics.FromFieldOfView(Width, Height, 60);
+        Intrinsics = _givenIntrinsics ?? UnknownLens.Guess(Width, Height);
         return true;
     }
 

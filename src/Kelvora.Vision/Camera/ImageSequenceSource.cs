@@ -31,7 +31,7 @@ public sealed class ImageSequenceSource(IReadOnlyList<string> files, CameraIntri
         }
         Width = first.Width;
         Height = first.Height;
-        Intrinsics = intrinsics ?? CameraIntrinsics.FromFieldOfView(Width, Height, 60);
+        Intrinsics = intrinsics ?? UnknownLens.Guess(Width, Height);
         return true;
     }
 

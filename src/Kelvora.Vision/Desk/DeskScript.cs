@@ -10,9 +10,8 @@ namespace Kelvora.Vision;
 /// </summary>
 public static class DeskScript
 {
-    private static VirtualDesk? _desk;
-
-    static DeskScript() => StaticState.Register(() => _desk = null);
+    // The desk the running engine's camera shows.
+    private static readonly EngineLocal<VirtualDesk?> Desks = new();
 
     /// <summary>Makes "desk" a script action, so scripts that use it can be read before the camera is chosen.</summary>
     public static void Register() => InputScript.RegisterAction("desk", Run);
@@ -21,12 +20,12 @@ public static class DeskScript
     public static void Drive(VirtualDesk desk)
     {
         Register();
-        _desk = desk;
+        Desks.Value = desk;
     }
 
     private static IEnumerator<bool> Run(string[] args, ScriptContext context)
     {
-        var desk = _desk;
+        var desk = Desks.Value;
         if (desk is null)
         {
             Log.Error($"Script line {context.Line}: the camera is not the virtual desk");

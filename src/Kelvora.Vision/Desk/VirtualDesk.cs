@@ -22,12 +22,18 @@ public sealed class VirtualDesk : ICameraSource
     private long _frame;
     private FocusMode _focus = FocusMode.CONTINUOUS_AUTO;
 
-    public VirtualDesk(int width = 640, int height = 480, DeskConditions? conditions = null)
+    private readonly DeskLens? _lens;
+    private readonly CameraIntrinsics _render;
+
+    /// <param name="lens">A webcam lens to see the desk through; the desk then knows its camera no better than a webcam does and reports the usual guess as its intrinsics.</param>
+    public VirtualDesk(int width = 640, int height = 480, DeskConditions? conditions = null, DeskLens? lens = null)
     {
         Width = width;
         Height = height;
         Conditions = conditions ?? DeskConditions.Webcam;
-        Intrinsics = CameraIntrinsics.FromFieldOfView(width, height, 56);
+        _lens = lens;
+        Intrinsics = lens is null ? CameraIntrinsics.FromFieldOfView(width, height, 56) : UnknownLens.Guess(width, height);
+        _render = lens?.RenderIntrinsics ?? Intrinsics;
         _background = DeskBackground.Draw(width, height);
     }
 
@@ -45,6 +51,11 @@ public sealed class VirtualDesk : ICameraSource
     public readonly record struct PageTruth(Point2f[] Corners, TargetPose Pose, double VisibleFraction);
 
     public string Description => "virtual desk";
+
+    /// <summary>The desk's camera name for stored camera models: a desk with a lens is a different camera for each lens.</summary>
+    public string DeviceName => _lens is null ? "virtual desk" : $"virtual desk {_lens.Name}";
+
+    public DeskLens? Lens => _lens;
 
     public bool HasEnded => false;
 
@@ -138,6 +149,7 @@ public sealed class VirtualDesk : ICameraSource
                 var shown = _pages[name];
                 var (homography, r, t) = Projection(placement, shown);
                 var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(shown.Image.Width, shown.Image.Height));
+                if (_lens is not null) corners = corners.Select(_lens.Distort).ToArray();
                 return new PageTruth(corners, PlaneGeometry.ToEnginePose(r, t), TemplateFollower.VisibleFraction(corners, Width, Height));
             }
         }
@@ -174,6 +186,7 @@ public sealed class VirtualDesk : ICameraSource
         var exposure = 1 + conditions.LightingSwing * Math.Sin(index * 2 * Math.PI / 120);
         if (conditions.UnevenLight > 0) WebcamLook.Light(frame, LightField(conditions.UnevenLight), exposure);
         else if (exposure != 1) frame.ConvertTo(frame, -1, exposure);
+        _lens?.Apply(frame);
         WebcamLook.Defocus(frame, conditions.BlurSigma);
         WebcamLook.AddNoise(frame, conditions.NoiseSigma, index);
         using (frame)
@@ -238,11 +251,11 @@ public sealed class VirtualDesk : ICameraSource
     /// <summary>The change from <paramref name="before"/> to <paramref name="now"/>, scaled by <paramref name="share"/>.</summary>
     private static PagePlacement Subtract(PagePlacement now, PagePlacement before, double share) =>
         new((now.X - before.X) * share, (now.Y - before.Y) * share, (now.Distance - before.Distance) * share,
-            (now.Tilt - before.Tilt) * share, (now.Turn - before.Turn) * share, (now.Cover - before.Cover) * share);
+            (now.Tilt - before.Tilt) * share, (now.Turn - before.Turn) * share, (now.Cover - before.Cover) * share, (now.Swing - before.Swing) * share);
 
     private static PagePlacement Add(PagePlacement p, PagePlacement change, double times) =>
         new(p.X + change.X * times, p.Y + change.Y * times, p.Distance + change.Distance * times,
-            p.Tilt + change.Tilt * times, p.Turn + change.Turn * times, p.Cover + change.Cover * times);
+            p.Tilt + change.Tilt * times, p.Turn + change.Turn * times, p.Cover + change.Cover * times, p.Swing + change.Swing * times);
 
     private Mat LightField(double unevenness)
     {
@@ -294,9 +307,9 @@ public sealed class VirtualDesk : ICameraSource
 
     private (double[,] Homography, double[,] R, double[] T) Projection(PagePlacement p, Page page)
     {
-        var r = PlaneGeometry.PageRotation(p.Tilt, p.Turn);
+        var r = PlaneGeometry.PageRotation(p.Tilt, p.Turn, p.Swing);
         double[] t = [p.X, -p.Y, p.Distance];
-        return (PlaneGeometry.PageHomography(Intrinsics, r, t, page.Width, page.Height, page.Image.Width, page.Image.Height), r, t);
+        return (PlaneGeometry.PageHomography(_render, r, t, page.Width, page.Height, page.Image.Width, page.Image.Height), r, t);
     }
 
     public bool SetFocusMode(FocusMode mode)
@@ -314,5 +327,6 @@ public sealed class VirtualDesk : ICameraSource
             _lightField?.Field.Dispose();
         }
         _background.Dispose();
+        _lens?.Dispose();
     }
 }

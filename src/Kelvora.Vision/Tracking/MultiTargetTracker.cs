@@ -44,7 +44,8 @@ internal sealed class MultiTargetTracker : IDisposable
 
     public MultiTargetTracker(CameraIntrinsics intrinsics) => Intrinsics = intrinsics;
 
-    public CameraIntrinsics Intrinsics { get; }
+    /// <summary>The camera the poses are solved for; a learnt camera model replaces it between frames.</summary>
+    public CameraIntrinsics Intrinsics { get; set; }
 
     public bool ExtendedTracking { get; set; }
 

@@ -10,20 +10,22 @@ namespace Kelvora;
 public sealed partial class ARSceneManager : Component
 {
     /// <summary>Whether the last decisive check found access; kept for the whole run.</summary>
-    public static bool TthereIsConnection;
+    public static bool TthereIsConnection { get => Connection.Value.Found; set => Connection.Value.Found = value; }
 
     /// <summary>Whether a check has been made; the poll does nothing until then.</summary>
-    public static bool connectionAttempt;
+    public static bool connectionAttempt { get => Connection.Value.Attempted; set => Connection.Value.Attempted = value; }
+
+    private sealed class ConnectionFlags
+    {
+        public bool Found;
+        public bool Attempted;
+    }
+
+    private static readonly EngineLocal<ConnectionFlags> Connection = new(_ => new ConnectionFlags());
 
     public ReachabilityMonitor? irv;
 
     public InternetChecker? internet;
-
-    private static void ResetConnectionFlags()
-    {
-        TthereIsConnection = false;
-        connectionAttempt = false;
-    }
 
     /// <summary>Start-up: finds the monitor among the loaded scenes and listens to its status changes.</summary>
     private void ListenToReachability()

@@ -13,7 +13,10 @@ public sealed partial class ARSceneManager
 {
     public const string VideoName = "Corvel_Video.mp4";
 
-    public static ARSceneManager? instance;
+    public static ARSceneManager? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one ARSceneManager.
+    private static readonly EngineLocal<ARSceneManager?> Running = new();
 
     public string activeProduct = "";
     public AssetManager? assetManager;
@@ -23,12 +26,6 @@ public sealed partial class ARSceneManager
     public UIView? internetErrorView;
     public LoadedState assetLoaded = LoadedState.LOADING;
     public LoadedState datasetLoaded = LoadedState.LOADING;
-
-    static ARSceneManager() => StaticState.Register(() =>
-    {
-        instance = null;
-        ResetConnectionFlags();
-    });
 
     protected override void Awake() => instance = this;
 

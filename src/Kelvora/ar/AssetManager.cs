@@ -11,9 +11,10 @@ namespace Kelvora;
 [NotInContent]
 public sealed class AssetManager : Component
 {
-    public static AssetManager? instance;
+    public static AssetManager? instance { get => Running.Value; set => Running.Value = value; }
 
-    static AssetManager() => StaticState.Register(() => instance = null);
+    // The running engine's one AssetManager.
+    private static readonly EngineLocal<AssetManager?> Running = new();
 
     protected override void Awake() => instance = this;
 

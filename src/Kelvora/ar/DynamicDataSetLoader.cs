@@ -9,7 +9,10 @@ namespace Kelvora;
 [NotInContent]
 public class DynamicDataSetLoader : Component
 {
-    public static DynamicDataSetLoader? instance;
+    public static DynamicDataSetLoader? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one DynamicDataSetLoader.
+    private static readonly EngineLocal<DynamicDataSetLoader?> Running = new();
 
     /// <summary>Names of the datasets this scene wants; set in the scene.</summary>
     public List<string> datasetsToLoad = new();
@@ -19,8 +22,6 @@ public class DynamicDataSetLoader : Component
 
     /// <summary>The datasets this loader made trackable; the kit outlives the scene, so they are let go with it.</summary>
     private readonly List<DataSet> _activated = new();
-
-    static DynamicDataSetLoader() => StaticState.Register(() => instance = null);
 
     protected override void Awake() => instance = this;
 

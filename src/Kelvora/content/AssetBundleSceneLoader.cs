@@ -16,7 +16,10 @@ public sealed class AssetBundleSceneLoader : Component
     /// <summary>The version of the sample bundle that the cache check asks about.</summary>
     public const string SampleHash = "ab97d303eee527f37abf85cbdf127820";
 
-    public static AssetBundleSceneLoader? instance;
+    public static AssetBundleSceneLoader? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one AssetBundleSceneLoader.
+    private static readonly EngineLocal<AssetBundleSceneLoader?> Running = new();
 
     public GameObject? ProgressBar;
     public GameObject? InternetDownlaoder;
@@ -26,8 +29,6 @@ public sealed class AssetBundleSceneLoader : Component
     public Text? loadingpercent;
     public bool allowLoading;
     public List<string> BrimletButtons = new();
-
-    static AssetBundleSceneLoader() => StaticState.Register(() => instance = null);
 
     /// <summary>
     /// The sample content bucket: the content server's origin with the given path. The manager

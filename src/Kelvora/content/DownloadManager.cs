@@ -10,7 +10,10 @@ namespace Kelvora;
 [NotInContent]
 public sealed class DownloadManager : Component
 {
-    public static DownloadManager? instance;
+    public static DownloadManager? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one DownloadManager.
+    private static readonly EngineLocal<DownloadManager?> Running = new();
 
     /// <summary>Shows the current file's percentage (0 to 100).</summary>
     public ProgressIndicator? downloadSlider;

@@ -7,7 +7,9 @@ namespace Kelvora;
 public sealed class LinkWebsite : Component
 {
     /// <summary>The client's (the library's) own website; a deployment setting.</summary>
-    public static string clientWebsiteURL = "";
+    public static string clientWebsiteURL { get => ClientWebsite.Value; set => ClientWebsite.Value = value; }
+
+    private static readonly EngineLocal<string> ClientWebsite = new(_ => "");
 
     public void CompanyWebsite() => Application.OpenURL(PathDefineManager.websiteURL);
 

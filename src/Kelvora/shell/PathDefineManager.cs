@@ -6,14 +6,15 @@ namespace Kelvora.Utility;
 [NotInContent]
 public sealed class PathDefineManager : Component
 {
-    public static string? localPath;
+    public static string? localPath { get => LocalPath.Value; set => LocalPath.Value = value; }
 
     /// <summary>The maker's website home page; a deployment setting.</summary>
-    public static string websiteURL = "";
+    public static string websiteURL { get => Website.Value; set => Website.Value = value; }
+
+    private static readonly EngineLocal<string?> LocalPath = new();
+    private static readonly EngineLocal<string> Website = new(_ => "");
 
     public static string privacyPolicyURL => websiteURL + "/privacy-policy";
-
-    static PathDefineManager() => StaticState.Register(() => localPath = null);
 
     protected override void Awake()
     {

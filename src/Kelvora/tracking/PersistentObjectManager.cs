@@ -14,7 +14,10 @@ public sealed class PersistentObjectManager : Component
     /// <summary>The layer that content at the anchor is drawn on; content on its page is on the default layer.</summary>
     public const int PersistentLayer = 11;
 
-    public static PersistentObjectManager? instance;
+    public static PersistentObjectManager? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one PersistentObjectManager.
+    private static readonly EngineLocal<PersistentObjectManager?> Running = new();
 
     /// <summary>The anchor, in front of the viewer.</summary>
     public GameObject? objectTarget;
@@ -30,8 +33,6 @@ public sealed class PersistentObjectManager : Component
 
     public PersistentObjectTrackable? currentPot;
     public PersistentReareTrackable? currentPrt;
-
-    static PersistentObjectManager() => StaticState.Register(() => instance = null);
 
     protected override void Awake() => instance = this;
 

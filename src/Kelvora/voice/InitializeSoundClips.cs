@@ -10,7 +10,10 @@ namespace Kelvora;
 [NotInContent]
 public sealed class InitializeSoundClips : Component
 {
-    public static InitializeSoundClips? instance;
+    public static InitializeSoundClips? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one InitializeSoundClips.
+    private static readonly EngineLocal<InitializeSoundClips?> Running = new();
 
     /// <summary>The highest message number looked for on disk.</summary>
     public int numberOfMessages = 1;
@@ -22,8 +25,6 @@ public sealed class InitializeSoundClips : Component
     public List<RecordingItem> recordingItems = new();
 
     public bool isInitialized;
-
-    static InitializeSoundClips() => StaticState.Register(() => instance = null);
 
     protected override void Awake() => instance = this;
 

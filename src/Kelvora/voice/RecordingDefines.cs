@@ -7,9 +7,9 @@ namespace Kelvora;
 public sealed class RecordingDefines : Component
 {
     /// <summary>The recordings folder, without a trailing "/"; null until the component is created.</summary>
-    public static string? filePath;
+    public static string? filePath { get => FilePath.Value; set => FilePath.Value = value; }
 
-    static RecordingDefines() => StaticState.Register(() => filePath = null);
+    private static readonly EngineLocal<string?> FilePath = new();
 
     protected override void Awake() => filePath = Application.persistentDataPath + "/Recordings";
 }

@@ -11,7 +11,10 @@ namespace Kelvora;
 [NotInContent]
 public sealed class RecordingManager : Component
 {
-    public static RecordingManager? instance;
+    public static RecordingManager? instance { get => Running.Value; set => Running.Value = value; }
+
+    // The running engine's one RecordingManager.
+    private static readonly EngineLocal<RecordingManager?> Running = new();
 
     public InitializeSoundClips? initializeSoundClips;
 
@@ -58,8 +61,6 @@ public sealed class RecordingManager : Component
     private Routine? _playback;
     private Routine? _recording;
     private bool _recordingInterrupted;
-
-    static RecordingManager() => StaticState.Register(() => instance = null);
 
     protected override void Awake()
     {

@@ -29,7 +29,7 @@ public class BundleBadInputTests
         { "unregistered component type", "unknown component type 'Keylogger'" },
         { "app-only component type", "unknown component type 'AppOnlyService'" },
         { "unknown field", "BundleProbe has no field 'command'" },
-        { "asset outside the bundle", "no asset '../../run/data/preferences.json'" },
+        { "asset outside the bundle", "no texture file '../../run/data/preferences.json'" },
         { "decompression bomb", "entry 'assets/textures/bomb.png' inflates past the 1000 bytes the manifest declares" },
         { "declared size past the limit", "is larger than the limit of 268435456 bytes" },
         { "bundle name with a path separator", "the bundle name '../reef' is not a plain file name" },

@@ -5,19 +5,17 @@ using System.Text.Json;
 
 namespace Kelvora.Platform.Tests.Bundles;
 
-/// <summary>An asset reference read from a document: the file its name resolved to inside the bundle.</summary>
-public sealed class ProbeAsset(string path)
-{
-    public string Path { get; } = path;
-}
-
 /// <summary>Content component that records its lifecycle calls, for checking that placed copies run and rejected bundles do not.</summary>
 public sealed class BundleProbe : Component
 {
-    public static readonly List<string> Trace = new();
+    // Each test's host has its own trace.
+    private static readonly EngineLocal<List<string>> Traces = new(_ => new List<string>());
+
+    public static List<string> Trace => Traces.Value;
 
     public string label = "";
-    public ProbeAsset? asset;
+    /// <summary>Any asset file, read lazily as a texture, so a test sees the file its name resolved to inside the bundle.</summary>
+    public Texture? asset;
     public GameObject? partner;
 
     protected internal override void Awake() => Trace.Add($"{label} awake");
@@ -53,8 +51,6 @@ internal static class BundleFixtures
     {
         ComponentRegistry.Register(typeof(BundleProbe));
         ComponentRegistry.Register(typeof(AppOnlyService), allowInContent: false);
-        SceneBuilder.RegisterConverter(typeof(ProbeAsset), (v, context) =>
-            new ProbeAsset(context.ResolveAsset(v.GetString()!) ?? throw new SceneDataException($"{context.Source}: {context.CurrentPath}: no asset '{v.GetString()}'")));
     }
 
     public const string ReefObject = """

@@ -61,8 +61,8 @@ public class BundleLoadTests
         var probe = copy.GetComponent<BundleProbe>()!;
         Assert.Same(copy.Transform.Find("Fish")!.GameObject, probe.partner);
         // The asset name resolved to the bundle's own texture, extracted into the bundle cache.
-        Assert.StartsWith(Path.Combine(t.Host.Folders.TemporaryCachePath, "Bundles", "reef", contents.Hash.ToString()) + "/", probe.asset!.Path);
-        Assert.Equal(BundleFixtures.Png, File.ReadAllBytes(probe.asset.Path));
+        Assert.StartsWith(Path.Combine(t.Host.Folders.TemporaryCachePath, "Bundles", "reef", contents.Hash.ToString()) + "/", probe.asset!.FilePath);
+        Assert.Equal(BundleFixtures.Png, File.ReadAllBytes(probe.asset.FilePath!));
 
         bundle.Unload();
         Assert.False(bundle.IsLoaded);
@@ -99,7 +99,7 @@ public class BundleLoadTests
         Assert.Equal(1f, load.Progress);
         Assert.Equal("Shore", t.Engine.ActiveScene.Name);
         var probe = t.Engine.ActiveScene.FindPath("/shoreRoot")!.GetComponent<BundleProbe>()!;
-        Assert.Equal(BundleFixtures.Wav(), File.ReadAllBytes(probe.asset!.Path));
+        Assert.Equal(BundleFixtures.Wav(), File.ReadAllBytes(probe.asset!.FilePath));
         Assert.Equal(["shore awake", "shore enable"], BundleProbe.Trace);
 
         // Once freed, the bundle's scenes are no longer known to the scene manager.

@@ -5,7 +5,7 @@ namespace Corvelle.Desktop.Audio;
 /// <summary>
 /// The desktop's audio devices: raylib for the speakers, SDL3 for the microphone, or a scripted
 /// microphone fed from a WAV file (<c>--microphone FILE.wav</c>). The window host installs them
-/// after its engine exists (a new engine puts the headless devices back) and disposes them when
+/// after its engine exists (each engine starts with the headless devices) and disposes them when
 /// it closes.
 /// </summary>
 public sealed class DesktopAudio : IDisposable
@@ -36,10 +36,9 @@ public sealed class DesktopAudio : IDisposable
 
     public void Dispose()
     {
-        Microphone.End(null);
+        // A recording still running ends with its engine, which also closed the output it owned.
+        if (Engine.IsRunning) Microphone.End(null);
         _output.Dispose();
         _sdl?.Dispose();
-        if (ReferenceEquals(AudioDevices.Output, _output)) AudioDevices.Output = new HeadlessAudioOutput();
-        if (_sdl is not null && ReferenceEquals(AudioDevices.Microphone, _sdl)) AudioDevices.Microphone = new NoMicrophoneBackend();
     }
 }

@@ -1,0 +1,187 @@
+using System.Globalization;
+using Corvelle.Cli;
+using Corvelle.Desktop;
+using Kelvora.Platform;
+using Kelvora.Vision;
+using OpenCvSharp;
+
+namespace Corvelle.Vision;
+
+/// <summary>
+/// `corvelle calibrate`: measures a camera's lens from views of a printed chessboard, live from a
+/// camera (in a window, or --headless) or from a video, images or a folder of images, and keeps
+/// the result in the data folder for that camera and resolution, where the app and `track` find it.
+/// `--print-board FILE.pdf` writes the board to print.
+/// </summary>
+internal static class CalibrateCommand
+{
+    public const string Usage = """
+        usage: corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk [--camera-size WxH] [--desk-lens FOV,K1[,K2]] [--headless]
+                                  | --input VIDEO|IMAGE...|FOLDER [--device NAME]) [--data-dir DIR] [--out FILE]
+               corvelle calibrate --print-board FILE.pdf [--board COLSxROWS --square METRES]
+        """;
+
+    /// <summary>The board `--print-board` prints when none is named: 10x7 squares of 25 mm fit an A4 page.</summary>
+    private static readonly Chessboard DefaultBoard = new(10, 7, 0.025);
+
+    /// <summary>A live camera offers every this many frames, so the reader has time to move the board.</summary>
+    private const int LiveFramesPerOffer = 8;
+
+    /// <summary>A video offers every this many frames: neighbouring frames are near-duplicates anyway.</summary>
+    private const int VideoFramesPerOffer = 5;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var options = Options.Parse(args, ["--headless"], ["--board", "--square", "--input", "--device", "--data-dir", "--out", "--print-board", .. CameraOptions.Valued]);
+        var board = ReadBoard(options);
+        if (options.Get("--print-board") is { } pdf)
+        {
+            var printed = board ?? DefaultBoard;
+            if (BoardPdf.Write(printed, pdf) is { } pdfError)
+            {
+                Console.Error.WriteLine($"corvelle: {pdfError}");
+                return 1;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Wrote {pdf}: {printed.Columns}x{printed.Rows} squares of {printed.Square * 1000:0.#} mm. Print it at 100 % and calibrate with --board {printed.Columns}x{printed.Rows} --square {printed.Square}"));
+            return 0;
+        }
+        if (board is null) throw new UsageException(Usage);
+        var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
+        var choice = CameraOptions.FromCommandLine(options);
+        if ((inputs.Count > 0) == (choice.Camera is not null)) throw new UsageException("calibrate needs either --camera or --input\n" + Usage);
+
+        var folders = AppFolders.ForDesktop(AppCommand.AssetsPath, options.Get("--data-dir"));
+        if (folders.EnsureCreated() is { } folderError)
+        {
+            Console.Error.WriteLine($"corvelle: {folderError}");
+            return 1;
+        }
+
+        var (source, device, desk) = OpenSource(choice, inputs, options.Get("--device"), board);
+        using (source)
+        {
+            if (!source.Open(out var error))
+            {
+                Console.Error.WriteLine($"corvelle: {error}");
+                return 1;
+            }
+            var calibrator = new ChessboardCalibrator(board, source.Width, source.Height);
+            var live = choice.Camera is not null;
+            if (live && !options.Has("--headless"))
+            {
+                using var window = CalibrationWindow.Open(source.Width, source.Height, out error);
+                if (window is null)
+                {
+                    Console.Error.WriteLine($"corvelle: {error}");
+                    return 1;
+                }
+                Collect(source, calibrator, board, desk, frame => { window.Show(frame); return window.IsOpen; });
+            }
+            else Collect(source, calibrator, board, desk, live ? _ => true : null);
+
+            var calibration = calibrator.Solve(device, out error);
+            if (calibration is null)
+            {
+                Console.Error.WriteLine($"corvelle: {error}");
+                return 1;
+            }
+            if (calibrator.StillNeeded() is { Count: > 0 } missing)
+                Console.WriteLine($"Solved from fewer views than a good calibration takes ({string.Join("; ", missing)}): repeat it with more");
+            Console.WriteLine(ChessboardCalibrator.Describe(calibration));
+            try
+            {
+                var models = CameraOptions.Models(folders.PersistentDataPath);
+                models.Save(calibration);
+                Console.WriteLine($"Kept for '{device}' at {source.Width}x{source.Height} in {models.PathFor(device, source.Width, source.Height)}");
+                if (options.Get("--out") is { } outFile)
+                {
+                    calibration.Write(outFile);
+                    Console.WriteLine($"Wrote {outFile} (corvelle track --intrinsics {outFile})");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"corvelle: the calibration could not be written: {e.Message}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private static Chessboard? ReadBoard(Options options)
+    {
+        var boardText = options.Get("--board");
+        var squareText = options.Get("--square");
+        if (boardText is null && squareText is null) return null;
+        if (boardText is null || squareText is null) throw new UsageException("--board and --square go together\n" + Usage);
+        if (!double.TryParse(squareText, NumberStyles.Float, CultureInfo.InvariantCulture, out var square)) square = double.NaN;
+        return Chessboard.Parse(boardText, square, out var error) ?? throw new UsageException(error!);
+    }
+
+    /// <summary>
+    /// Offers frames to the calibrator until the source ends, or, live, until the views are enough or
+    /// <paramref name="show"/> says the reader closed the window. The desk moves its board through a
+    /// reader's calibration views by itself.
+    /// </summary>
+    private static void Collect(ICameraSource source, ChessboardCalibrator calibrator, Chessboard board, VirtualDesk? desk, Func<Mat, bool>? show)
+    {
+        var tour = desk is null ? null : DeskBoardTour.Views(board.PrintedWidth, desk.Lens?.FieldOfView ?? 56);
+        // In the window the desk holds each view for a moment, as a reader would; headless it takes one a frame.
+        var every = show is not null ? LiveFramesPerOffer : tour is not null ? 1 : source is CaptureSource ? VideoFramesPerOffer : 1;
+        var status = "show the board to the camera";
+        for (var frameIndex = 0; ; frameIndex++)
+        {
+            if (tour is not null)
+            {
+                if (frameIndex / every >= tour.Count) break;
+                desk!.Place(DeskBoardTour.PageName, tour[frameIndex / every]);
+            }
+            if (!source.TryGetFrame(out var frame, out _))
+            {
+                if (source.HasEnded) break;
+                continue;
+            }
+            using (frame)
+            {
+                if (frameIndex % every == 0)
+                {
+                    var verdict = calibrator.Offer(frame);
+                    status = CalibrationOverlay.Describe(verdict);
+                    if (show is null || verdict != ViewVerdict.NoBoard)
+                        Console.WriteLine($"view {frameIndex + 1}: {status}; {calibrator.ViewCount} taken");
+                }
+                if (show is not null)
+                {
+                    CalibrationOverlay.Draw(frame, calibrator, board, status);
+                    if (!show(frame)) break;
+                    if (calibrator.HasEnough) break;
+                }
+            }
+        }
+    }
+
+    private static (ICameraSource Source, string Device, VirtualDesk? Desk) OpenSource(CameraChoice choice, List<string> inputs, string? device, Chessboard board)
+    {
+        if (choice.Camera == "desk")
+        {
+            var (width, height) = choice.Size ?? (640, 480);
+            var desk = new VirtualDesk(width, height, lens: choice.Lens);
+            DeskBoardTour.AddBoard(desk, board);
+            return (desk, desk.DeviceName, desk);
+        }
+        if (choice.Camera is not null)
+        {
+            if (!int.TryParse(choice.Camera, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+                throw new UsageException("calibrate --camera takes a camera index or desk; a video goes to --input");
+            return (CaptureSource.Webcam(index, size: choice.Size), VideoDevices.NameOf(index), null);
+        }
+        var source = InputFiles.Open(inputs);
+        return (source, device ?? "input", null);
+    }
+}

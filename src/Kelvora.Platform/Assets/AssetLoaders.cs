@@ -1,0 +1,75 @@
+using System.Collections.Frozen;
+using System.Text.Json;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// The one set of readers for asset-typed fields (textures, sprites, models, fonts, sounds, clips),
+/// the same for the app, the author's tools, the content server and the tests. Documents name
+/// their assets as paths relative to their asset folder ("Textures/page.png").
+/// How a missing or bad asset is handled is the document's choice, <see cref="SceneBuildContext.Strict"/>:
+/// a strict build (bundles, the tools) refuses the document with one error; a lenient one (the
+/// app's own scene files) logs one error line and gives the field a placeholder the host draws
+/// visibly, so a missing file never stops the scene. Sounds and clips have no placeholder and are
+/// refused either way.
+/// </summary>
+public static class AssetLoaders
+{
+    private static readonly FrozenDictionary<Type, SceneValueConverter> Loaders = new Dictionary<Type, SceneValueConverter>
+    {
+        [typeof(Texture)] = (v, c) => ReadTexture(v, c),
+        [typeof(Sprite)] = (v, c) => Sprite.Whole(ReadTexture(v, c)),
+        [typeof(ModelAsset)] = ModelLoader.Read,
+        [typeof(Font)] = (v, c) => Resolve(v, c, "font") is { } path ? Font.FromFile(path) : Font.Missing(v.GetString()!),
+        [typeof(AudioClip)] = AudioClipAsset.Read,
+        [typeof(AnimationClip)] = AnimationClipAsset.Read,
+    }.ToFrozenDictionary();
+
+    /// <summary>The reader for fields of <paramref name="type"/>, or null when the type is not an asset.</summary>
+    public static SceneValueConverter? For(Type type) => Loaders.GetValueOrDefault(type);
+
+    /// <summary>A magenta and grey checkerboard: plainly a missing picture, never mistaken for content.</summary>
+    public static Texture Placeholder { get; } = MakePlaceholder();
+
+    private static Texture MakePlaceholder()
+    {
+        const int size = 16;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var i = (y * size + x) * 4;
+                var magenta = ((x / 4) + (y / 4)) % 2 == 0;
+                pixels[i] = (byte)(magenta ? 230 : 90);
+                pixels[i + 1] = (byte)(magenta ? 0 : 90);
+                pixels[i + 2] = (byte)(magenta ? 200 : 90);
+                pixels[i + 3] = 255;
+            }
+        return Texture.FromPixels("missing", size, size, pixels);
+    }
+
+    private static Texture ReadTexture(JsonElement v, SceneBuildContext context) =>
+        Resolve(v, context, "texture") is { } path ? Texture.FromFile(path) : Placeholder;
+
+    /// <summary>
+    /// The readable file a document's asset name stands for. When there is none, a strict build
+    /// refuses the document and a lenient one reports the name and gets null.
+    /// </summary>
+    internal static string? Resolve(JsonElement v, SceneBuildContext context, string kind)
+    {
+        if (v.ValueKind != JsonValueKind.String)
+            throw new FormatException($"a {kind} is named by its file, as text");
+        var name = v.GetString()!;
+        var path = context.ResolveAsset(name);
+        if (path is null) Refuse(context, $"no {kind} file '{name}'");
+        return path;
+    }
+
+    /// <summary>Reports a bad asset the way the build asks: an error that refuses it, or one line and a placeholder.</summary>
+    internal static void Refuse(SceneBuildContext context, string problem)
+    {
+        var line = $"{context.Source}: {context.CurrentPath}: {problem}";
+        if (context.Strict) throw new SceneDataException(line + ".");
+        Log.Error(line + "; a placeholder is shown instead.");
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// A checked glTF model turned into our terms: left-handed like the rest of the scene (mirrored in
+/// X, as importers do), with its node tree, meshes, materials and first animation.
+/// </summary>
+public sealed class ModelData
+{
+    public required IReadOnlyList<ModelNode> Nodes { get; init; }
+    public required IReadOnlyList<ModelPrimitive[]> Meshes { get; init; }
+    public required IReadOnlyList<ModelMaterial> Materials { get; init; }
+}
+
+/// <summary>
+/// One node: its local pose under <see cref="Parent"/> (-1 for a root), the mesh it shows (-1 for
+/// none) and its track of the model's first animation, if it has one.
+/// </summary>
+public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, AnimationClip? Clip);
+
+/// <summary>Triangles with one material; the arrays other than positions and indices may be null.</summary>
+public sealed class ModelPrimitive
+{
+    public required Vector3[] Positions { get; init; }
+    public Vector3[]? Normals { get; init; }
+    public Vector2[]? TexCoords { get; init; }
+
+    /// <summary>Vertex colours, linear RGBA 0..1.</summary>
+    public Vector4[]? Colors { get; init; }
+
+    /// <summary>Three vertex indices a triangle.</summary>
+    public required int[] Indices { get; init; }
+
+    /// <summary>Index into <see cref="ModelData.Materials"/>, or -1 for the default material.</summary>
+    public int Material { get; init; } = -1;
+}
+
+public enum ModelAlpha { Opaque, Mask, Blend }
+
+/// <summary>The base colour part of a glTF material: factor, texture, alpha mode and sidedness.</summary>
+public sealed record ModelMaterial(Color BaseColor, Texture? BaseTexture, ModelAlpha Alpha, float AlphaCutoff, bool DoubleSided)
+{
+    public static readonly ModelMaterial Default = new(Color.white, null, ModelAlpha.Opaque, 0.5f, false);
+}

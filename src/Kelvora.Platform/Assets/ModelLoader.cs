@@ -1,0 +1,24 @@
+using System.Text.Json;
+
+namespace Kelvora.Platform;
+
+/// <summary>
+/// Reads model fields: the named glTF or GLB file among the document's assets, checked by
+/// <see cref="GltfCheck"/> and read into <see cref="ModelData"/> before anything is handed to a
+/// renderer. The model's own buffers and images resolve beside it, through the same asset lookup,
+/// so they stay inside the document's assets.
+/// </summary>
+internal static class ModelLoader
+{
+    public static object Read(JsonElement value, SceneBuildContext context)
+    {
+        if (AssetLoaders.Resolve(value, context, "model") is not { } path) return ModelAsset.Missing(value.GetString()!);
+        var name = value.GetString()!;
+        var folder = name.LastIndexOf('/') is var slash and >= 0 ? name[..(slash + 1)] : "";
+        var (data, problem) = GltfModelReader.Read(name[folder.Length..], path, file =>
+            context.ResolveAsset(folder + file) is { } found && File.Exists(found) ? File.ReadAllBytes(found) : null);
+        if (data is not null) return ModelAsset.Checked(name, data);
+        AssetLoaders.Refuse(context, $"model '{name}': {problem}");
+        return ModelAsset.Missing(name);
+    }
+}

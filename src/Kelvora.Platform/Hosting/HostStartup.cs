@@ -1,0 +1,14 @@
+namespace Kelvora.Platform;
+
+/// <summary>The start-up both hosts share: a fresh engine, sized to the screen and made current.</summary>
+public static class HostStartup
+{
+    public static Engine StartEngine(AppFolders folders, int screenWidth, int screenHeight)
+    {
+        var engine = new Engine(folders);
+        engine.Screen.Width = screenWidth;
+        engine.Screen.Height = screenHeight;
+        engine.MakeCurrent();
+        return engine;
+    }
+}

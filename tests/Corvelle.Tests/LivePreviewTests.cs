@@ -1,0 +1,63 @@
+using Corvelle.Content;
+using Kelvora;
+using Kelvora.Platform;
+
+namespace Corvelle.Tests;
+
+public sealed class LivePreviewTests : IDisposable
+{
+    private readonly string _work = Directory.CreateTempSubdirectory("corvelle-preview-").FullName;
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    private static string Repo()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Corvelle.slnx"))) repo = repo.Parent!;
+        return repo.FullName;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
+    public void An_edited_folder_is_built_and_placed_again_and_a_broken_one_keeps_the_last_good_content()
+    {
+        KelvoraSystem.Register();
+        var source = Path.Combine(_work, "corvel poster");
+        CopyFolder(Path.Combine(Repo(), "content", "corvel poster"), source);
+        var objectFile = Path.Combine(source, "objects", "corvel poster.json");
+        var good = File.ReadAllText(objectFile);
+        using var t = new TestHost();
+        var notices = new List<string?>();
+        var live = new GameObject("LivePreview").AddComponent<LivePreview>();
+        (live.Title, live.SourceFolder, live.OutputFolder, live.ShowNotice) = ("corvel poster", source, _work, notices.Add);
+
+        // The first build places the folder as it is.
+        Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is not null));
+        var first = GameObject.Find("corvel poster")!;
+
+        // Placed outside the AR scene, the page's components say what they miss; only the preview's lines count here.
+        IEnumerable<string> PreviewErrors() => t.Log.Errors.Where(e => e.StartsWith("Live preview", StringComparison.Ordinal));
+        File.WriteAllText(objectFile, good.Replace("\"objects\"", "\"objects\" oops"));
+        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors().Any()));
+        var line = Assert.Single(PreviewErrors());
+        Assert.StartsWith("Live preview: 'corvel poster' did not build: ", line);
+        Assert.StartsWith("Build failed: ", notices[^1]);
+        t.Host.StepFrames(2);
+        Assert.Same(first, GameObject.Find("corvel poster"));
+
+        File.WriteAllText(objectFile, good);
+        Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
+        Assert.Null(notices[^1]);
+        Assert.True(first.IsDestroyed);
+        Assert.Single(PreviewErrors());
+    }
+}

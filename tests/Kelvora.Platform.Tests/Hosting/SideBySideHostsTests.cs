@@ -1,0 +1,53 @@
+using System.Numerics;
+using Corvelle.Testing;
+
+namespace Kelvora.Platform.Tests;
+
+/// <summary>Two hosts in one process, each on its own thread, see only their own engine's state.</summary>
+public sealed class SideBySideHostsTests
+{
+    private sealed record Seen(bool OtherObjectFound, string? RayHit, string[] Completions, string[] LogLines);
+
+    [Fact]
+    public void Two_hosts_see_only_their_own_objects_colliders_downloads_and_log()
+    {
+        using var server = LoopbackServer.Start();
+        server.WriteFile("version1/Android/left.bin", LoopbackServer.RandomBytes(200_000, seed: 1));
+        server.WriteFile("version1/Android/right.bin", LoopbackServer.RandomBytes(200_000, seed: 2));
+        // Both hosts are running when either looks around, and neither ends before the other has looked.
+        using var bothRunning = new Barrier(2);
+
+        Seen Run(string name, string other)
+        {
+            using var test = new TestHost();
+            var box = new GameObject(name);
+            box.Transform.Position = new Vector3(0, 0, 5);
+            box.AddComponent<BoxCollider>();
+            Log.Info($"{name} is up");
+            using var events = new DownloadRecorder();
+            using var downloader = new FileDownloader();
+            downloader.DownloadInQueue(server.Url($"version1/Android/{name}.bin"), Path.Combine(test.Root, $"{name}.bin"));
+            bothRunning.SignalAndWait();
+
+            var otherFound = GameObject.Find(other) is not null;
+            var hit = Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var h) ? h.GameObject.Name : null;
+            Assert.True(test.Host.StepUntil(() => events.Completions.Count > 0, 20_000_000));
+            test.Host.StepFrames(3);
+            bothRunning.SignalAndWait();
+            return new Seen(otherFound, hit, events.Completions.Select(e => Path.GetFileName(e.SavePath)).ToArray(), test.Log.Texts.ToArray());
+        }
+
+        var left = Task.Factory.StartNew(() => Run("left", "right"), TaskCreationOptions.LongRunning);
+        var right = Task.Factory.StartNew(() => Run("right", "left"), TaskCreationOptions.LongRunning);
+        Task.WaitAll(left, right);
+
+        foreach (var (seen, name) in new[] { (left.Result, "left"), (right.Result, "right") })
+        {
+            Assert.False(seen.OtherObjectFound);
+            Assert.Equal(name, seen.RayHit);
+            Assert.Equal([$"{name}.bin"], seen.Completions);
+            Assert.Contains($"{name} is up", seen.LogLines);
+            Assert.DoesNotContain(seen.LogLines, l => l.Contains(name == "left" ? "right" : "left"));
+        }
+    }
+}
