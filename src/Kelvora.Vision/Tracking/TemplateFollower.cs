@@ -61,7 +61,11 @@ internal static class TemplateFollower
 
         using var frameRoi = new Mat(frameGray, box);
         var moved = new Point2f[picked.Length];
-        Cv2.CalcOpticalFlowPyrLK(template, frameRoi, picked, ref moved, out var status, out _, Window, 2, Criteria, OpticalFlowFlags.None, 1e-4);
+        // KLT matches brightness: on copies with the local mean taken out, a print lit or exposed
+        // otherwise than its reference image does not pull the points aside.
+        using var templateDetail = LocalDetail(template);
+        using var frameDetail = LocalDetail(frameRoi);
+        Cv2.CalcOpticalFlowPyrLK(templateDetail, frameDetail, picked, ref moved, out var status, out _, Window, 2, Criteria, OpticalFlowFlags.None, 1e-4);
 
         var fromTemplate = PlaneGeometry.Invert3(toTemplate);
         var reference = new List<Point2f>(picked.Length);
@@ -148,6 +152,18 @@ internal static class TemplateFollower
         using var weights = new Mat();
         kernel.ConvertTo(weights, MatType.CV_32FC1, 1 / Cv2.Sum(kernel).Val0);
         Cv2.Filter2D(template, template, -1, weights, borderType: BorderTypes.Replicate);
+    }
+
+    private static readonly Size LocalMeanSize = new(15, 15);
+
+    /// <summary>The image less its local mean (around mid-gray): what is left is the texture KLT follows.</summary>
+    private static Mat LocalDetail(Mat gray)
+    {
+        using var mean = new Mat();
+        Cv2.Blur(gray, mean, LocalMeanSize, borderType: BorderTypes.Replicate);
+        var detail = new Mat();
+        Cv2.AddWeighted(gray, 1, mean, -1, 128, detail);
+        return detail;
     }
 
     /// <summary>The reference's follow points as they fall on the template, inside it, thinned to at most <see cref="MaxCorners"/>.</summary>
