@@ -56,7 +56,7 @@ public sealed class TourScore
             var worst = 0.0;
             for (var i = 0; i < 4; i++)
             {
-                var e = Distance(found[i], truth!.Value.Corners[i]);
+                var e = PlaneGeometry.Distance(found[i], truth!.Value.Corners[i]);
                 _errors.Add(e);
                 worst = Math.Max(worst, e);
             }
@@ -82,7 +82,7 @@ public sealed class TourScore
             }
         }
         if (still && found is not null && _lastStill is not null)
-            _jitter.Add(Enumerable.Range(0, 4).Average(i => Distance(found[i], _lastStill[i])));
+            _jitter.Add(Enumerable.Range(0, 4).Average(i => PlaneGeometry.Distance(found[i], _lastStill[i])));
         _lastStill = still ? found : null;
     }
 
@@ -91,8 +91,6 @@ public sealed class TourScore
     {
         if (_missedSinceEntry is { } missed) MostFramesToFind = Math.Max(MostFramesToFind, missed);
     }
-
-    private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
     private static double Percentile(List<double> values, double p)
     {
