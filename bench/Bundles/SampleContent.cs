@@ -32,9 +32,10 @@ internal static class SampleContent
                 models.Add(name + ".gltf");
             }
         }
-        var children = string.Join(",\n", Enumerable.Range(0, 400).Select(i =>
-            $$"""{ "name": "Part{{i}}", "position": [{{i % 20}}, 0, {{i / 20}}], "components": [ { "type": "BoxCollider", "size": [1, 1, 1] } ] }"""));
-        Save(dir, "objects/Product.json", Encoding.UTF8.GetBytes($$"""{ "objects": [ { "name": "Product", "children": [ {{children}} ] } ] }"""));
+        // The object: 400 generated boxes with colliders, on a 20 by 20 grid.
+        var boxes = string.Join(",\n", Enumerable.Range(0, 400).Select(i =>
+            $$"""{ "name": "GridBox{{i:D3}}", "position": [{{i % 20}}, 0, {{i / 20}}], "components": [ { "type": "BoxCollider", "size": [1, 1, 1] } ] }"""));
+        Save(dir, "objects/Product.json", Encoding.UTF8.GetBytes($$"""{ "objects": [ { "name": "Product", "children": [ {{boxes}} ] } ] }"""));
     }
 
     private static long Save(string dir, string relative, byte[] bytes)

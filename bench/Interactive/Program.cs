@@ -23,7 +23,7 @@ var pages = new (string Product, string Page, string Target, string Desk)[]
     ("corvel picture book", "sea_ship.json", "sea_ship", "-0.12 0.07 0.75 25 0"),
     ("corvel picture book", "sea_fish.json", "sea_fish", "0.12 0.07 0.75 25 0"),
     ("corvel picture book", "sea_lighthouse.json", "sea_lighthouse", "-0.12 -0.16 0.75 25 0"),
-    ("demo", "town_houses.json", "town_houses", "0.12 -0.16 0.75 25 0"),
+    ("corvel demo", "town_houses.json", "town_houses", "0.12 -0.16 0.75 25 0"),
 };
 
 var withContent = Measure(withPages: true);
@@ -52,7 +52,7 @@ string? Measure(bool withPages)
         content["components"] = components;
         objects.Add(content);
     }
-    if (withPages) objects.Add(JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "content", "interactive", "demo", "OrbitView.json")))!["objects"]![0]!.DeepClone());
+    if (withPages) objects.Add(JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "content", "interactive", "corvel demo", "OrbitView.json")))!["objects"]![0]!.DeepClone());
     File.WriteAllText(Path.Combine(assets, "Scenes", "InteractiveBench.json"), new JsonObject { ["objects"] = objects }.ToJsonString());
 
     var root = Directory.CreateTempSubdirectory("interactive-bench-").FullName;

@@ -297,7 +297,7 @@ def tree():
     leaves = material("Leaves", (0.25, 0.55, 0.22))
     cylinder("Trunk", bark, (0, 0.012, 0), 0.0025, 0.024, sides=8)
     cylinder("Crown", leaves, (0, 0.038, 0), 0.016, 0.04, top=0.0, sides=10)
-    export("demo", "tree")
+    export("corvel demo", "tree")
 
 
 def stall():
@@ -314,7 +314,7 @@ def stall():
     cylinder("Pole2", wood, (-0.022, 0.04, -0.012), 0.001, 0.04, sides=6)
     for i in range(4):
         sphere(f"Goods{i}", fruit if i % 2 else apples, (-0.015 + 0.01 * i, 0.027, 0), (0.008,) * 3, rings=4, segments=8)
-    export("demo", "stall")
+    export("corvel demo", "stall")
 
 
 def fountain():
@@ -324,7 +324,7 @@ def fountain():
     cylinder("Basin", stone_m, (0, 0.01, 0), 0.02, 0.02, sides=16)
     cylinder("Water", water, (0, 0.0205, 0), 0.017, 0.002, sides=16)
     cylinder("Column", stone_m, (0, 0.03, 0), 0.003, 0.02, sides=8)
-    export("demo", "fountain")
+    export("corvel demo", "fountain")
 
 
 def boat():
@@ -358,8 +358,8 @@ fish("golden-fish", (1.0, 0.82, 0.4), (0.06, 0.0288, 0.0216))
 fish("orange-fish", (0.95, 0.5, 0.2), (0.05, 0.024, 0.018))
 fish("coral-fish", (0.95, 0.4, 0.5), (0.04, 0.0192, 0.0144))
 starfish()
-house("demo", "house", 0.05, (0.6, 0.2, 0.15))
-house("demo", "tall-house", 0.065, (0.3, 0.35, 0.5))
+house("corvel demo", "house", 0.05, (0.6, 0.2, 0.15))
+house("corvel demo", "tall-house", 0.065, (0.3, 0.35, 0.5))
 house("corvel poster", "house", 0.06, (0.55, 0.2, 0.15))
 tree()
 stall()

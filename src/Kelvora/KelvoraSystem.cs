@@ -5,11 +5,12 @@ namespace Kelvora;
 /// <summary>Makes the system's component types known to scene files and bundles.</summary>
 public static class KelvoraSystem
 {
-    private static int _registered;
-
-    public static void Register()
+    // Once per process; a caller on another thread waits until the types are all registered.
+    private static readonly Lazy<bool> Registration = new(() =>
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         ComponentRegistry.RegisterAssembly(typeof(KelvoraSystem).Assembly);
-    }
+        return true;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static void Register() => _ = Registration.Value;
 }

@@ -62,7 +62,7 @@ public sealed class CommandTests : IDisposable
             Assert.True(video.ReadFrame(new byte[640 * 360 * 4]));
         }
         var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(platform, "Android")));
-        Assert.Equal(["corvel picture book", "corvel poster", "demo"], manifest.Names);
+        Assert.Equal(["corvel picture book", "corvel poster", "corvel demo"], manifest.Names);
         foreach (var name in manifest.Names)
         {
             // Each bundle checks out completely and carries the product's object under its title.

@@ -55,13 +55,14 @@ public class ScreenshotTests
         Assert.Equal(1, s.Code.polaroidCG.alpha);
 
         // A new preview one second into the wait cuts it off. The second one comes from the
-        // screenshot saver, which shows it at the end of the next frame, so its time is exact.
+        // screenshot saver, which shows it at the end of the next frame and again once its file is
+        // written, in whichever frame that lands: the wait runs from there.
         s.View.Hide(true);
         s.CaptureUntilPreview();
         var firstPreview = s.Test.Engine.GameTime;
         s.Host.StepSeconds(1);
         new GameObject("Helper").AddComponent<Helper>().StartRoutine(s.Test.Engine.Media.Screenshots.SaveScreenshot("Shot", "Shots", "png"));
-        s.Host.Step();
+        Assert.True(s.Host.StepUntilLanded(() => s.Test.Log.Texts.Count(l => l.StartsWith("\nScreenshot finished saving")) == 2));
         var secondPreview = s.Test.Engine.GameTime;
         Assert.Equal(ScreenshotCode.SavedText, s.Code.console.text);
         s.Host.StepSeconds(firstPreview + 3.1 - s.Test.Engine.GameTime);
@@ -147,7 +148,7 @@ public class ScreenshotTests
         Assert.Contains(s.Test.Log.Errors, e => e.StartsWith("Cannot save to the album folder " + s.Album));
         Assert.DoesNotContain(s.Test.Log.Texts, l => l.StartsWith("Media save result"));
         Assert.Equal(0, s.Code.polaroidCG!.alpha);
-        Assert.Equal(0, s.Overlay.alpha); // stays taken out until a later preview
+        Assert.Equal(1, s.Overlay.alpha); // the controls come back though nothing was saved
         Assert.False(s.View.IsVisible);
         Assert.True(File.Exists(s.SharedFile));
     }

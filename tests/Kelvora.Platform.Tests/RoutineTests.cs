@@ -18,6 +18,12 @@ public sealed class RoutineProbe : Component
         Trace.Add($"end f{Time.frameCount}");
     }
 
+    public IEnumerator<Wait> WaitThenTick(float seconds)
+    {
+        yield return Wait.ForSeconds(seconds);
+        ticks++;
+    }
+
     public IEnumerator<Wait> Forever()
     {
         while (true)
@@ -92,6 +98,50 @@ public class RoutineTests
         probe.CancelInvoke(nameof(RoutineProbe.Tick));
         t.Host.StepFrames(8);
         Assert.Equal(3, probe.ticks);
+    }
+
+    [Fact]
+    public void Repeats_a_long_frame_passes_over_are_dropped_with_one_call_and_the_cadence_kept()
+    {
+        using var t = new TestHost(frameTime: 0.5f);
+        var probe = new GameObject("R").AddComponent<RoutineProbe>();
+        probe.InvokeRepeating(nameof(RoutineProbe.Tick), 0.5f, 0.5f);
+        var fired = new List<(double, int)>();
+        void Frame(float frameTime)
+        {
+            t.Host.FrameTime = frameTime;
+            var before = probe.ticks;
+            t.Host.Step();
+            fired.Add((t.Engine.GameTime, probe.ticks - before));
+        }
+        Frame(0.5f);
+        Frame(2f); // due at 1.0, 1.5, 2.0 and 2.5: one call, the next at 3.0
+        Frame(0.25f);
+        Frame(0.25f);
+        Frame(0.25f);
+        Assert.Equal([(0.5, 1), (2.5, 1), (2.75, 0), (3.0, 1), (3.25, 0)], fired);
+    }
+
+    [Theory]
+    [InlineData(1f / 30, 1f, 30)]
+    [InlineData(1f / 60, 1f, 60)]
+    [InlineData(1f / 3, 1f, 3)]
+    [InlineData(0.1f, 0.3f, 3)]
+    [InlineData(0.02f, 0.1f, 5)]
+    public void Waits_end_after_exactly_the_frames_their_seconds_span(float frameTime, float seconds, int frames)
+    {
+        using var t = new TestHost(frameTime);
+        var probe = new GameObject("R").AddComponent<RoutineProbe>();
+        t.Host.Step();
+        probe.StartRoutine(probe.WaitThenTick(seconds));
+        t.Host.StepFrames(frames - 1);
+        Assert.Equal(0, probe.ticks);
+        t.Host.Step();
+        Assert.Equal(1, probe.ticks);
+
+        var start = t.Engine.FrameCount;
+        t.Host.StepSeconds(seconds);
+        Assert.Equal(frames, t.Engine.FrameCount - start);
     }
 
     [Fact]

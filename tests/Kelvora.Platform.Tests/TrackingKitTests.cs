@@ -223,6 +223,50 @@ public class TrackingKitTests
     }
 }
 
+public class TrackableEventsTests
+{
+    [Fact]
+    public void A_page_s_events_fire_on_found_and_lost_by_name_and_the_nameless_ones_follow_all_pages_together()
+    {
+        using var t = new TestHost();
+        var tracker = new ScriptedTracker();
+        TrackingKit.UseBackend(() => tracker);
+        var folder = Path.Combine(t.Assets, "Datasets");
+        Directory.CreateDirectory(folder);
+        DataSetDescription.Write(Path.Combine(folder, "Book.xml"), new[] { "p1", "p2" }.Select(n => new TargetDescription(n, 0.21f, 0.297f, 452, 640)));
+        var kit = TrackingKit.Instance;
+        kit.Init();
+        t.Host.Step();
+        var dataSet = kit.ImageTracker.CreateDataSet();
+        Assert.True(dataSet.Load("Book") && kit.ImageTracker.ActivateDataSet(dataSet));
+        // The page objects arrive later, as downloaded content does; the events follow by name all the same.
+        var heard = new List<string>();
+        foreach (var name in new[] { "p1", "" })
+        {
+            var events = new GameObject("events " + name).AddComponent<TrackableEvents>();
+            events.trackableName = name;
+            events.onTrackingFound.AddListener(() => heard.Add($"{name}: found"));
+            events.onTrackingLost.AddListener(() => heard.Add($"{name}: lost"));
+        }
+        t.Host.Step();
+        Assert.Equal(["p1: lost", ": lost"], heard);
+        foreach (var name in new[] { "p1", "p2" }) new GameObject(name).AddComponent<TrackableBehaviour>().trackableName = name;
+
+        heard.Clear();
+        tracker.Set("p1", TrackableStatus.TRACKED);
+        t.Host.Step();
+        tracker.Set("p1", TrackableStatus.EXTENDED_TRACKED);
+        t.Host.Step();
+        // p1 leaves as p2 comes: the pages together stay found.
+        tracker.Set("p1", TrackableStatus.NO_POSE);
+        tracker.Set("p2", TrackableStatus.TRACKED);
+        t.Host.Step();
+        tracker.Set("p2", TrackableStatus.NO_POSE);
+        t.Host.Step();
+        Assert.Equal(["p1: found", ": found", "p1: lost", ": lost"], heard);
+    }
+}
+
 public class CameraBackgroundTests
 {
     [Theory]

@@ -103,7 +103,7 @@ public class RecordingManagerTests
     }
 
     [Fact]
-    public void Silent_microphone_gives_No_Mic_for_3_seconds_and_keeps_the_earlier_file()
+    public void Silent_microphone_gives_No_Mic_for_3_seconds_and_keeps_the_earlier_message_playable()
     {
         var earlier = WavWriter.Encode(AudioClip.FromSamples("old", [0.5f, 0.25f, -0.5f], 1, 44100));
         using var v = new VoiceScene(ScriptedMicrophone.Silent("Built-in Microphone"), beforeStart: dir => File.WriteAllBytes(Path.Combine(dir, "msg_1.wav"), earlier));
@@ -113,8 +113,8 @@ public class RecordingManagerTests
         v.Record(frames: 20);
         v.Host.StepFrames(2);
         Assert.Contains("No Mic", v.Log.Texts);
-        Assert.Contains("Saved" + v.RecordingsFolder + "/msg_1.wav", v.Log.Texts);
-        Assert.Null(v.Store.recordingItems[1].mainSoundclip);
+        Assert.DoesNotContain(v.Log.Texts, l => l.StartsWith("Saved", StringComparison.Ordinal));
+        Assert.Equal(3, v.Store.recordingItems[1].mainSoundclip!.samples);
         Assert.Equal(earlier, File.ReadAllBytes(v.MessageFile(1)));
         var notice = v.Find("/Canvas/VoicePanel/NoMicrophone");
         Assert.True(notice.ActiveSelf);

@@ -37,10 +37,13 @@ public class ProductVisitTests
         t.Host.StepFrames(3);
     }
 
-    /// <summary>Error lines other than the content pipeline's, which has no server configured here.</summary>
+    /// <summary>
+    /// Error lines other than the content pipeline's, which has no server configured here, and the
+    /// video panel's, whose video is a stand-in file with no decoder to open it.
+    /// </summary>
     private static IEnumerable<string> PageErrors(KitOnDeskHost t)
     {
-        string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM."];
+        string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM.", "Cannot play the video "];
         return t.Log.Errors.Where(e => !contentErrors.Any(e.StartsWith));
     }
 
@@ -99,6 +102,30 @@ public class ProductVisitTests
         Assert.True(t.Host.StepUntil(() => !voice.IsVisible, 30), "the voice panel stayed after its page left");
         Assert.True(Hidden(fish));
         Assert.Empty(PageErrors(t));
+    }
+
+    [Fact]
+    public void Turning_from_one_page_to_the_next_never_shows_the_prompt_over_the_page_in_view()
+    {
+        using var t = new KitOnDeskHost();
+        Visit(t, Book);
+        var prompt = View("ScanOverlay");
+        t.Desk.Place("sea_ship", new PagePlacement(0, 0, 0.5, 30, 0));
+        Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found");
+        t.Host.StepFrames(3);
+        Assert.False(prompt.IsVisible);
+
+        // The next page takes the place of the first, as a turned page does.
+        t.Desk.Hide();
+        t.Desk.Place("sea_fish", new PagePlacement(0, 0, 0.5, 30, 0));
+        var fish = Find($"/{Book}/sea_fish").GetComponent<TrackableBehaviour>()!;
+        Assert.True(t.Host.StepUntil(() =>
+        {
+            Assert.False(prompt.IsVisible && fish.CurrentStatus.IsFound(), "the prompt showed over the fish page");
+            return fish.CurrentStatus.IsFound();
+        }, 10), "the fish page was not found");
+        t.Host.StepFrames(10);
+        Assert.False(prompt.IsVisible);
     }
 
     [Fact]

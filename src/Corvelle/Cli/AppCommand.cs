@@ -227,6 +227,6 @@ internal static class AppCommand
         if (options.Get("--scene") is { } scene) return scene;
         if (options.Get("--product") is not { } product) return engine.Scenes.SceneList.FirstOrDefault();
         engine.Preferences.SetString("ProductTitle", product);
-        return product == "demo" ? "Demo" : "ARScene";
+        return ProductScenes.SceneFor(product);
     }
 }

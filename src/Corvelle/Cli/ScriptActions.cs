@@ -16,16 +16,16 @@ internal static class ScriptActions
 {
     public static void ForWindow(Func<DesktopHost> host)
     {
-        InputScript.RegisterAction("capture", (args, _) => Capture(host, args));
+        InputScript.RegisterAction("capture", (args, _) => Capture(host, args), takesRestOfLine: true);
         InputScript.RegisterAction("resize", (args, _) => ResizeWindow(args));
-        InputScript.RegisterAction("waitfor", WaitFor);
+        InputScript.RegisterAction("waitfor", WaitFor, takesRestOfLine: true);
     }
 
     public static void ForHeadless()
     {
-        InputScript.RegisterAction("capture", CaptureHeadless);
+        InputScript.RegisterAction("capture", CaptureHeadless, takesRestOfLine: true);
         InputScript.RegisterAction("resize", ResizeHeadless);
-        InputScript.RegisterAction("waitfor", WaitFor);
+        InputScript.RegisterAction("waitfor", WaitFor, takesRestOfLine: true);
     }
 
     private static IEnumerator<bool> WaitFor(string[] args, ScriptContext context)

@@ -21,7 +21,7 @@ internal sealed class ParticleRenderer : IDisposable
         Raylib.UnloadImage(image);
     }
 
-    public static bool AnyVisible(KCamera camera, ParticleSystem[] systems)
+    public static bool AnyVisible(KCamera camera, EnabledComponents<ParticleSystem> systems)
     {
         foreach (var s in systems)
             if (Visible(camera, s)) return true;
@@ -29,7 +29,7 @@ internal sealed class ParticleRenderer : IDisposable
     }
 
     /// <summary>Draws inside the camera's 3D mode, with its view and projection already set.</summary>
-    public void Draw(KCamera camera, ParticleSystem[] systems)
+    public void Draw(KCamera camera, EnabledComponents<ParticleSystem> systems)
     {
         if (!AnyVisible(camera, systems)) return;
         var right = camera.Transform.Right * 0.5f;
@@ -44,7 +44,7 @@ internal sealed class ParticleRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawPass(KCamera camera, ParticleSystem[] systems, bool additive, Vector3 right, Vector3 up)
+    private void DrawPass(KCamera camera, EnabledComponents<ParticleSystem> systems, bool additive, Vector3 right, Vector3 up)
     {
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.SetTexture(_dot.Id);

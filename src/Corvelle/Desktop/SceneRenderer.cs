@@ -56,8 +56,8 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(16, 16, 20, 255));
             return;
         }
-        var renderers = engine.FindAll<MeshRenderer>();
-        var particles = engine.FindAll<ParticleSystem>();
+        var renderers = engine.Index.Enabled<MeshRenderer>();
+        var particles = engine.Index.Enabled<ParticleSystem>();
         _shader.SetLights(Kelvora.Platform.Light.allLights);
         foreach (var camera in cameras)
         {
@@ -94,11 +94,11 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
-    private void DrawCamera(KCamera camera, MeshRenderer[] renderers, ParticleSystem[] particles)
+    private void DrawCamera(KCamera camera, EnabledComponents<MeshRenderer> renderers, EnabledComponents<ParticleSystem> particles)
     {
         var any = false;
         foreach (var r in renderers)
-            if (r.IsActiveAndEnabled && (camera.cullingMask & (1 << r.GameObject.Layer)) != 0) { any = true; break; }
+            if ((camera.cullingMask & (1 << r.GameObject.Layer)) != 0) { any = true; break; }
         if (!any && !ParticleRenderer.AnyVisible(camera, particles)) return;
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -107,7 +107,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         foreach (var r in renderers)
         {
-            if (!r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            if ((camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             DrawRenderer(r, camera);
         }
         DrawBlended();

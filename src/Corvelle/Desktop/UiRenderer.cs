@@ -23,7 +23,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
     public void Draw(Engine engine)
     {
         _density = MathF.Max(1, Raylib.GetWindowScaleDPI().X);
-        var canvases = engine.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.sortingOrder);
+        var canvases = engine.Index.Enabled<Canvas>().OrderBy(c => c.sortingOrder);
         foreach (var canvas in canvases) DrawNode(canvas.GameObject, canvas, 1f);
     }
 

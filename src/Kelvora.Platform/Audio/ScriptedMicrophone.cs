@@ -80,14 +80,14 @@ public sealed class ScriptedMicrophone : IMicrophoneBackend
     /// <summary>Delivers as many samples as game time since opening allows.</summary>
     private sealed class Stream(ScriptedMicrophone device, int frequency, Engine engine) : IMicrophoneStream
     {
-        private readonly double _openedAt = engine.GameTime;
+        private readonly long _openedAt = engine.GameTicks;
         private long _delivered;
 
         public int Read(Span<float> buffer)
         {
-            var elapsed = engine.GameTime - _openedAt;
-            if (device.StopDeliveringAfter is { } stop) elapsed = Math.Min(elapsed, stop);
-            var due = (long)Math.Floor(elapsed * frequency + 1e-6);
+            var elapsed = engine.GameTicks - _openedAt;
+            if (device.StopDeliveringAfter is { } stop) elapsed = Math.Min(elapsed, Engine.ToTicks(stop));
+            var due = elapsed * frequency / Engine.TicksPerSecond;
             var n = (int)Math.Min(buffer.Length, due - _delivered);
             if (n <= 0) return 0;
             for (var k = 0; k < n; k++) buffer[k] = device._sampleAt((int)(_delivered + k), frequency);

@@ -48,8 +48,9 @@ internal sealed class BundleDocuments
     }
 
     /// <summary>
-    /// Builds every object and scene once, detached, so an unknown component type, field, path or
-    /// asset rejects the whole bundle before anything of it is placed. Nothing built here runs.
+    /// Checks every object and scene document, so an unknown component type, field, wrong value,
+    /// path or asset rejects the whole bundle before anything of it is placed. It builds nothing and
+    /// logs nothing, so it runs on the reading thread; objects are built when placed.
     /// </summary>
     public void Validate()
     {
@@ -57,10 +58,9 @@ internal sealed class BundleDocuments
         {
             var context = ContextFor(entry.Path);
             using var document = Parse(entry.Path, context);
-            List<GameObject> roots;
             try
             {
-                roots = SceneBuilder.Build(document.RootElement, context);
+                SceneCheck.Check(document.RootElement, context, readAssets: true);
             }
             catch (SceneDataException e)
             {
@@ -69,7 +69,8 @@ internal sealed class BundleDocuments
             if (entry.Path.StartsWith(BundleFormat.ObjectsFolder, StringComparison.Ordinal))
             {
                 var name = BundleFormat.DocumentName(entry.Path);
-                if (roots.Count != 1 || roots[0].Name != name)
+                var roots = document.RootElement.GetProperty("objects");
+                if (roots.GetArrayLength() != 1 || !roots[0].TryGetProperty("name", out var root) || root.GetString() != name)
                     throw new BundleFormatException($"{context.Source}: an object file must hold exactly one root object named '{name}'");
             }
         }

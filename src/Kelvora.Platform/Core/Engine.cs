@@ -93,6 +93,9 @@ public sealed class Engine
 
     public InputState Input { get; } = new();
 
+    /// <summary>The enabled components by type.</summary>
+    public ComponentIndex Index { get; } = new();
+
     public ScreenState Screen { get; } = new();
 
     public ShellRequests Shell { get; } = new();
@@ -114,9 +117,21 @@ public sealed class Engine
     /// <summary>The loaded scenes, the survivors' scene last.</summary>
     public IEnumerable<Scene> LoadedScenes => _scenes.Append(Survivors);
 
+    /// <summary>Game time is kept in whole microseconds, so waits and timed calls compare exactly.</summary>
+    public const long TicksPerSecond = 1_000_000;
+
+    /// <summary>A duration in seconds as whole ticks, to the nearest.</summary>
+    public static long ToTicks(double seconds) => (long)Math.Round(seconds * TicksPerSecond);
+
     public float DeltaTime { get; private set; }
 
-    public double GameTime { get; private set; }
+    /// <summary>Ticks this frame stands for.</summary>
+    public long DeltaTicks { get; private set; }
+
+    /// <summary>Game time in ticks since the engine started, at the start of this frame.</summary>
+    public long GameTicks { get; private set; }
+
+    public double GameTime => (double)GameTicks / TicksPerSecond;
 
     public int FrameCount { get; private set; }
 
@@ -136,11 +151,16 @@ public sealed class Engine
     /// with routines and timed calls, after-frame calls, drawing and end-of-frame routines, and
     /// finally destroys and scene changes.
     /// </summary>
-    public void RunFrame(float deltaTime, InputSnapshot input, Action? draw = null)
+    public void RunFrame(float deltaTime, InputSnapshot input, Action? draw = null) =>
+        RunFrame(deltaTime, ToTicks(deltaTime), input, draw);
+
+    /// <summary>A frame whose game time advances by exactly <paramref name="deltaTicks"/> (a manual clock keeps frames × frame time).</summary>
+    internal void RunFrame(float deltaTime, long deltaTicks, InputSnapshot input, Action? draw)
     {
         FrameCount++;
         DeltaTime = deltaTime;
-        GameTime += deltaTime;
+        DeltaTicks = deltaTicks;
+        GameTicks += deltaTicks;
 
         MainThread.Drain();
         Input.Begin(input);

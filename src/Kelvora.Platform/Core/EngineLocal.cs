@@ -4,13 +4,14 @@ namespace Kelvora.Platform;
 /// A value each engine holds for itself: made on first use in an engine and gone with it, so two
 /// hosts in one process never see each other's value. Behind the static names components call
 /// (<c>Physics.Raycast</c>, an <c>instance</c> singleton), it is reached through <see cref="Engine.Current"/>.
+/// A value the engine made itself is disposed with the engine; one set from outside belongs to whoever set it.
 /// </summary>
 public sealed class EngineLocal<T>
 {
     private readonly int _slot = Engine.NewLocalSlot();
     private readonly Func<Engine, object> _makeCell;
 
-    public EngineLocal(Func<Engine, T> initial) => _makeCell = engine => new Cell(initial(engine));
+    public EngineLocal(Func<Engine, T> initial) => _makeCell = engine => new Cell(initial(engine)) { Made = true };
 
     /// <summary>A value that starts as <c>default</c> in every engine.</summary>
     public EngineLocal() : this(_ => default!) { }
@@ -19,7 +20,12 @@ public sealed class EngineLocal<T>
     public T Value
     {
         get => In(Engine.Current).Value;
-        set => In(Engine.Current).Value = value;
+        set
+        {
+            var cell = In(Engine.Current);
+            cell.Value = value;
+            cell.Made = false;
+        }
     }
 
     /// <summary>The value in the current engine, or <paramref name="fallback"/> when no engine is running.</summary>
@@ -34,7 +40,11 @@ public sealed class EngineLocal<T>
     private sealed class Cell(T value) : IDisposable
     {
         public T Value = value;
+        public bool Made;
 
-        public void Dispose() => (Value as IDisposable)?.Dispose();
+        public void Dispose()
+        {
+            if (Made) (Value as IDisposable)?.Dispose();
+        }
     }
 }

@@ -125,9 +125,13 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
-    internal void OnParentChanged()
+    internal void OnParentChanged(bool wasRoot)
     {
+        // A root that gets a parent leaves its scene's root list, and one that loses its parent joins
+        // it, so walking the scene meets every object once.
+        if (wasRoot) Scene?.DetachRoot(this);
         Scene = Transform.Parent?.GameObject.Scene ?? Scene;
+        if (Transform.Parent is null) Scene?.AttachRoot(this);
         RefreshActive();
     }
 

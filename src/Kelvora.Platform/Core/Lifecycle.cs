@@ -34,6 +34,7 @@ internal sealed class Lifecycle
         }
         if (!c.Enabled || c.IsRunningEnabled) return;
         c.IsRunningEnabled = true;
+        _engine.Index.Add(c);
         Guard(c, "OnEnable", c.OnEnable);
         if (!c.Started && !_toStart.Contains(c)) _toStart.Add(c);
     }
@@ -42,6 +43,7 @@ internal sealed class Lifecycle
     {
         if (!c.IsRunningEnabled) return;
         c.IsRunningEnabled = false;
+        _engine.Index.Remove(c);
         if (!c.GameObject.ActiveInHierarchy) _engine.Routines.StopAll(c);
         Guard(c, "OnDisable", c.OnDisable);
     }

@@ -86,10 +86,11 @@ public sealed class Transform
         var worldRotation = Rotation;
         var worldScale = LossyScale;
 
+        var wasRoot = Parent is null;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        GameObject.OnParentChanged();
+        GameObject.OnParentChanged(wasRoot);
 
         if (keepWorldPose)
         {

@@ -24,6 +24,11 @@ public sealed record HostOptions
 public sealed class HeadlessHost : IDisposable
 {
     private readonly ScriptContext _script;
+    // The manual clock: game time is the frames stepped at the current frame time, counted from
+    // where that frame time began, so no rounding builds up from frame to frame.
+    private float _clockFrameTime;
+    private long _clockStart;
+    private long _clockFrames;
 
     public HeadlessHost(HostOptions options)
     {
@@ -56,7 +61,15 @@ public sealed class HeadlessHost : IDisposable
     public void Step()
     {
         Script?.BeforeFrame(_script);
-        Engine.RunFrame(FrameTime, _script.Input, Draw);
+        if (FrameTime != _clockFrameTime)
+        {
+            _clockFrameTime = FrameTime;
+            _clockStart = Engine.GameTicks;
+            _clockFrames = 0;
+        }
+        _clockFrames++;
+        var deltaTicks = _clockStart + Engine.ToTicks(_clockFrames * (double)FrameTime) - Engine.GameTicks;
+        Engine.RunFrame(FrameTime, deltaTicks, _script.Input, Draw);
         // Wheel movement is an event of one frame, not a held state.
         _script.Input.ScrollWheel = 0;
     }
@@ -69,8 +82,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void StepSeconds(double seconds)
     {
-        var until = Engine.GameTime + seconds - 1e-6;
-        while (Engine.GameTime < until) Step();
+        var until = Engine.GameTicks + Engine.ToTicks(seconds);
+        while (Engine.GameTicks < until) Step();
     }
 
     /// <summary>Steps until the condition holds; false if it still does not after <paramref name="maxFrames"/>.</summary>

@@ -4,22 +4,27 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// A text file of actions, one a line, "#" starting a comment, that drives the app as a person
-/// would: wait frames or seconds, click a control or collider by path or by label, press a key,
-/// quit. Hosts add actions of their own (screen capture, moving a page of the virtual desk).
+/// would: wait frames or seconds, click a control or collider by path or by label, drag the
+/// pointer, press a key, quit. Hosts add actions of their own (screen capture, moving a page of the virtual desk).
 /// </summary>
 public sealed class InputScript
 {
     /// <summary>An action runs one step per frame until it returns true (done).</summary>
     public delegate IEnumerator<bool> ActionHandler(string[] args, ScriptContext context);
 
-    private static readonly Dictionary<string, ActionHandler> Actions = new(StringComparer.Ordinal)
+    /// <summary>An action, and whether it takes the rest of its line as one argument (a path or label may hold spaces) rather than words.</summary>
+    private sealed record ScriptAction(ActionHandler Handler, bool TakesRestOfLine);
+
+    private static readonly Dictionary<string, ScriptAction> Actions = new(StringComparer.Ordinal)
     {
-        ["frames"] = WaitFrames,
-        ["seconds"] = WaitSeconds,
-        ["click"] = ClickPath,
-        ["clicktext"] = ClickText,
-        ["key"] = PressKey,
-        ["quit"] = Quit,
+        ["frames"] = new(WaitFrames, false),
+        ["seconds"] = new(WaitSeconds, false),
+        // A product's object is named by its title, so paths and labels take the whole line.
+        ["click"] = new(ClickPath, true),
+        ["clicktext"] = new(ClickText, true),
+        ["drag"] = new(Drag, false),
+        ["key"] = new(PressKey, false),
+        ["quit"] = new(Quit, false),
     };
 
     private readonly List<(int Line, string Name, string[] Args)> _steps;
@@ -28,9 +33,9 @@ public sealed class InputScript
 
     private InputScript(List<(int, string, string[])> steps) => _steps = steps;
 
-    public static void RegisterAction(string name, ActionHandler handler)
+    public static void RegisterAction(string name, ActionHandler handler, bool takesRestOfLine = false)
     {
-        lock (Actions) Actions[name] = handler;
+        lock (Actions) Actions[name] = new ScriptAction(handler, takesRestOfLine);
     }
 
     public bool IsFinished => _next >= _steps.Count && _running is null;
@@ -49,11 +54,10 @@ public sealed class InputScript
             var space = line.IndexOf(' ');
             var name = space < 0 ? line : line[..space];
             var rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            ScriptAction? action;
             lock (Actions)
-                if (!Actions.ContainsKey(name)) throw new FormatException($"{source}:{lineNumber}: unknown action '{name}'");
-            // Paths and labels may hold spaces (a product's object is named by its title), so these
-            // take the rest of the line as one argument; the others take words.
-            var args = name is "click" or "clicktext" or "waitfor" or "capture" ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (!Actions.TryGetValue(name, out action)) throw new FormatException($"{source}:{lineNumber}: unknown action '{name}'");
+            var args = action.TakesRestOfLine ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             steps.Add((lineNumber, name, args));
         }
         return new InputScript(steps);
@@ -69,7 +73,7 @@ public sealed class InputScript
                 if (_next >= _steps.Count) return;
                 var (line, name, args) = _steps[_next++];
                 ActionHandler handler;
-                lock (Actions) handler = Actions[name];
+                lock (Actions) handler = Actions[name].Handler;
                 context.Line = line;
                 _running = handler(args, context);
             }
@@ -98,8 +102,8 @@ public sealed class InputScript
 
     private static IEnumerator<bool> WaitSeconds(string[] args, ScriptContext context)
     {
-        var until = context.Engine.GameTime + Number(args[0]);
-        while (context.Engine.GameTime + 1e-6 < until) yield return false;
+        var until = context.Engine.GameTicks + Engine.ToTicks(Number(args[0]));
+        while (context.Engine.GameTicks < until) yield return false;
     }
 
     private static IEnumerator<bool> ClickPath(string[] args, ScriptContext context)
@@ -129,6 +133,27 @@ public sealed class InputScript
         context.Input.PointerPosition = point;
         context.Input.SetButton(0, true);
         yield return false;
+        context.Input.SetButton(0, false);
+        yield return false;
+    }
+
+    /// <summary>"drag X1 Y1 X2 Y2 FRAMES": the pointer goes to the first point, is pressed, moves evenly to the second over the frames, and is let go.</summary>
+    private static IEnumerator<bool> Drag(string[] args, ScriptContext context)
+    {
+        if (args.Length != 5) throw new FormatException("drag needs X1 Y1 X2 Y2 FRAMES");
+        var from = new System.Numerics.Vector2(Number(args[0]), Number(args[1]));
+        var to = new System.Numerics.Vector2(Number(args[2]), Number(args[3]));
+        var frames = Math.Max(1, (int)Number(args[4]));
+        // The pointer arrives before it is pressed, as a mouse does, so the press itself moves nothing.
+        context.Input.PointerPosition = from;
+        yield return false;
+        context.Input.SetButton(0, true);
+        yield return false;
+        for (var i = 1; i <= frames; i++)
+        {
+            context.Input.PointerPosition = System.Numerics.Vector2.Lerp(from, to, (float)i / frames);
+            yield return false;
+        }
         context.Input.SetButton(0, false);
         yield return false;
     }

@@ -17,7 +17,8 @@ internal static class PointerDispatch
         var pressed = Pressed.For(engine);
         if (input.GetMouseButtonDown(0))
         {
-            pressed.Value = HitObject(input.PointerPosition);
+            // A press on a control is the control's, whatever collider lies behind it.
+            pressed.Value = UiPointer.IsPointerOverUI() ? null : HitObject(input.PointerPosition);
             if (pressed.Value is not null) Broadcast(pressed.Value, down: true);
         }
         if (input.GetMouseButtonUp(0) && pressed.Value is { } target)

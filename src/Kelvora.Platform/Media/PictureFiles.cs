@@ -89,10 +89,13 @@ public static class PictureFiles
         return path;
     }
 
+    private static readonly object NameClaims = new();
+
     /// <summary>
     /// Saves under the first free name in <paramref name="folder"/>: <paramref name="pattern"/> with
-    /// "{0}" filled by <paramref name="stamp"/>, then by the stamp and " (2)", " (3)"… Claiming the
-    /// name is one atomic rename, so two saves at once never take the same one.
+    /// "{0}" filled by <paramref name="stamp"/>, then by the stamp and " (2)", " (3)"… The name is
+    /// claimed by a rename that never replaces a file, one save of this process at a time, so two
+    /// saves at once never take the same one.
     /// </summary>
     public static string SaveUnique(string folder, string pattern, string stamp, byte[] bytes)
     {
@@ -100,18 +103,22 @@ public static class PictureFiles
         File.WriteAllBytes(temp, bytes);
         try
         {
-            for (var n = 1; ; n++)
+            // The rename does not refuse an existing name atomically on every file system.
+            lock (NameClaims)
             {
-                var path = Path.Combine(folder, Candidate(pattern, stamp, n));
-                if (File.Exists(path)) continue;
-                try
+                for (var n = 1; ; n++)
                 {
-                    File.Move(temp, path, overwrite: false);
-                    return path;
-                }
-                catch (IOException) when (File.Exists(path))
-                {
-                    // Taken between the check and the move: try the next name.
+                    var path = Path.Combine(folder, Candidate(pattern, stamp, n));
+                    if (File.Exists(path)) continue;
+                    try
+                    {
+                        File.Move(temp, path, overwrite: false);
+                        return path;
+                    }
+                    catch (IOException) when (File.Exists(path))
+                    {
+                        // Taken between the check and the move (by another process): try the next name.
+                    }
                 }
             }
         }

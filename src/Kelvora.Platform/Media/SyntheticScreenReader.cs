@@ -15,8 +15,8 @@ public sealed class SyntheticScreenReader(Engine engine) : IScreenReader
         var width = Math.Max(1, engine.Screen.Width);
         var height = Math.Max(1, engine.Screen.Height);
         var frame = new Frame(width, height);
-        frame.Fill(Camera.main?.backgroundColor ?? NoCamera);
-        foreach (var canvas in UiPointer.Canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.sortingOrder).ToArray())
+        frame.Fill(engine.Index.Enabled<Camera>().MinBy(c => c.depth)?.backgroundColor ?? NoCamera);
+        foreach (var canvas in engine.Index.Enabled<Canvas>().OrderBy(c => c.sortingOrder).ToArray())
             DrawTree(frame, canvas.GameObject, 1f);
         return new ScreenPixels(width, height, frame.Rgba);
     }

@@ -22,9 +22,9 @@ public class Camera : Component
     public Texture? backgroundTexture;
 
     /// <summary>The active camera with the lowest depth, drawn first; null when there is none.</summary>
-    public static Camera? main => Engine.Current.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth).FirstOrDefault();
+    public static Camera? main => Engine.Current.Index.Enabled<Camera>().MinBy(c => c.depth);
 
-    public static Camera[] allCameras => Engine.Current.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    public static Camera[] allCameras => Engine.Current.Index.Enabled<Camera>().OrderBy(c => c.depth).ToArray();
 
     public float Aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
 

@@ -5,10 +5,6 @@ namespace Kelvora.Platform;
 /// <summary>A shape that ray casts and pointer presses can hit, while enabled on an active object.</summary>
 public abstract class Collider : Component
 {
-    protected internal override void OnEnable() => Physics.Register(this);
-
-    protected internal override void OnDisable() => Physics.Unregister(this);
-
     /// <summary>Distance along the world ray to the first surface point, if the ray hits.</summary>
     public float? Intersect(Ray worldRay)
     {

@@ -10,24 +10,15 @@ public static class Physics
 
     public const int AllLayers = ~0;
 
-    // The enabled colliders of each engine.
-    private static readonly EngineLocal<List<Collider>> Colliders = new(_ => new List<Collider>());
-
-    internal static void Register(Collider c)
-    {
-        var active = Colliders.Value;
-        if (!active.Contains(c)) active.Add(c);
-    }
-
-    internal static void Unregister(Collider c) => Colliders.Value.Remove(c);
-
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         hit = default;
         var best = float.PositiveInfinity;
-        foreach (var c in Colliders.Value)
+        var colliders = Engine.Current.Index.Enabled<Collider>();
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            var c = colliders[i];
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             var d = c.Intersect(ray);
             if (d is null || d.Value > maxDistance || d.Value >= best) continue;
             best = d.Value;

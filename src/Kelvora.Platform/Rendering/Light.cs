@@ -19,5 +19,5 @@ public sealed class Light : Component
     public Vector3 Direction => Transform.Forward;
 
     /// <summary>The enabled lights of the loaded scenes.</summary>
-    public static Light[] allLights => Engine.Current.FindAll<Light>().Where(l => l.IsActiveAndEnabled).ToArray();
+    public static Light[] allLights => Engine.Current.Index.Enabled<Light>().ToArray();
 }

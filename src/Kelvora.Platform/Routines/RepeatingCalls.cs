@@ -9,7 +9,6 @@ namespace Kelvora.Platform;
 /// </summary>
 internal sealed class RepeatingCalls
 {
-    private const double TimeEpsilon = 1e-6;
     private readonly Engine _engine;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _buffer = new();
@@ -19,8 +18,8 @@ internal sealed class RepeatingCalls
         public required Component Owner;
         public required string Operation;
         public required MethodInfo Method;
-        public double DueAt;
-        public double Period;
+        public long DueAt;
+        public long Period;
         public bool Cancelled;
     }
 
@@ -34,7 +33,8 @@ internal sealed class RepeatingCalls
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{operation} couldn't be called.");
             return;
         }
-        _entries.Add(new Entry { Owner = owner, Operation = operation, Method = method, DueAt = _engine.GameTime + delay, Period = period });
+        _entries.Add(new Entry { Owner = owner, Operation = operation, Method = method, DueAt = _engine.GameTicks + Engine.ToTicks(delay),
+            Period = period > 0 ? Math.Max(1, Engine.ToTicks(period)) : 0 });
     }
 
     public void Cancel(Component owner, string? operation)
@@ -50,17 +50,17 @@ internal sealed class RepeatingCalls
     public void RunDue()
     {
         if (_entries.Count == 0) return;
-        var now = _engine.GameTime;
+        var now = _engine.GameTicks;
         _buffer.AddRange(_entries);
         foreach (var e in _buffer)
         {
-            if (e.Cancelled || now + TimeEpsilon < e.DueAt) continue;
+            if (e.Cancelled || now < e.DueAt) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Period > 0)
             {
+                // Repeats a long frame passed over are dropped: the next call is the first one still ahead.
                 e.DueAt += e.Period;
-                if (e.DueAt <= now + TimeEpsilon)
-                    e.DueAt += (Math.Floor((now - e.DueAt + TimeEpsilon) / e.Period) + 1) * e.Period;
+                if (e.DueAt <= now) e.DueAt += ((now - e.DueAt) / e.Period + 1) * e.Period;
             }
             else
             {

@@ -17,7 +17,7 @@ public sealed class Routine : IOperation
 
     internal int WaitFrame { get; set; }
 
-    internal double ResumeAt { get; set; }
+    internal long ResumeAt { get; set; }
 
     public bool IsDone { get; internal set; }
 
@@ -32,7 +32,6 @@ public sealed class Routine : IOperation
 internal sealed class RoutineScheduler
 {
     // Tolerance for comparing game times built from sums of float frame times.
-    private const double TimeEpsilon = 1e-6;
     private readonly Engine _engine;
     private readonly List<Routine> _waiting = new();
     private readonly List<Routine> _buffer = new();
@@ -91,7 +90,7 @@ internal sealed class RoutineScheduler
         return wait.Kind switch
         {
             WaitKind.NextFrame => _engine.FrameCount > r.WaitFrame,
-            WaitKind.Seconds => _engine.GameTime + TimeEpsilon >= r.ResumeAt,
+            WaitKind.Seconds => _engine.GameTicks >= r.ResumeAt,
             WaitKind.Until => r.Current.Operation is null || r.Current.Operation.IsDone,
             _ => false,
         };
@@ -119,7 +118,7 @@ internal sealed class RoutineScheduler
         var wait = r.Steps.Current;
         r.Current = wait;
         r.WaitFrame = _engine.FrameCount;
-        if (wait.Kind == WaitKind.Seconds) r.ResumeAt = _engine.GameTime + wait.Seconds;
+        if (wait.Kind == WaitKind.Seconds) r.ResumeAt = _engine.GameTicks + Engine.ToTicks(wait.Seconds);
     }
 
     private static void Finish(Routine r)

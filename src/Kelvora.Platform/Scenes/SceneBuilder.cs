@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 
 namespace Kelvora.Platform;
@@ -52,20 +51,18 @@ public sealed class SceneBuildContext
 ///     "children": [ ... ] } ] }
 /// </code>
 /// Fields typed as an object, transform or component take a path ("/Canvas/Menu") inside the same
-/// document. The whole hierarchy is built detached and only returned when every part of it
-/// resolved, so a failure leaves nothing behind.
+/// document. The document is checked first (<see cref="SceneCheck"/>), so a wrong type, field,
+/// value or path builds nothing; the hierarchy is then built detached, on the main thread.
 /// </summary>
 public static class SceneBuilder
 {
     /// <summary>Builds the root objects of a document; none of their components has run yet.</summary>
     public static List<GameObject> Build(JsonElement document, SceneBuildContext context)
     {
-        if (document.ValueKind != JsonValueKind.Object || !document.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-            throw new SceneDataException($"{context.Source}: the document has no \"objects\" list.");
-
+        SceneCheck.Check(document, context, readAssets: false);
         var session = new Session(context);
-        foreach (var objectSpec in objects.EnumerateArray())
-            session.Roots.Add(BuildObject(objectSpec, null, "", session));
+        foreach (var objectEntry in document.GetProperty("objects").EnumerateArray())
+            session.Roots.Add(BuildObject(objectEntry, null, "", session));
 
         // References can point anywhere in the document, so they are set once every object exists.
         foreach (var resolve in session.Pending) resolve();
@@ -93,16 +90,16 @@ public static class SceneBuilder
         public List<Action> Pending { get; } = new();
     }
 
-    private static GameObject BuildObject(JsonElement objectSpec, GameObject? parent, string parentPath, Session session)
+    private static GameObject BuildObject(JsonElement objectEntry, GameObject? parent, string parentPath, Session session)
     {
         var context = session.Context;
-        var name = objectSpec.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        var name = objectEntry.TryGetProperty("name", out var n) ? n.GetString()! : "GameObject";
         var path = parentPath + "/" + name;
         context.CurrentPath = path;
         var o = new GameObject(name, scene: null);
         if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
 
-        foreach (var p in objectSpec.EnumerateObject())
+        foreach (var p in objectEntry.EnumerateObject())
         {
             switch (p.Name)
             {
@@ -119,11 +116,11 @@ public static class SceneBuilder
             }
         }
 
-        if (objectSpec.TryGetProperty("components", out var components))
+        if (objectEntry.TryGetProperty("components", out var components))
             foreach (var c in components.EnumerateArray())
                 BuildComponent(o, c, path, session);
 
-        if (objectSpec.TryGetProperty("children", out var children))
+        if (objectEntry.TryGetProperty("children", out var children))
             foreach (var child in children.EnumerateArray())
                 BuildObject(child, o, path, session);
         return o;
@@ -144,24 +141,12 @@ public static class SceneBuilder
                 component.Enabled = p.Value.GetBoolean();
                 continue;
             }
-            var member = FindMember(type, p.Name)
+            var member = SceneValues.FindMember(type, p.Name)
                 ?? throw new SceneDataException($"{context.Source}: {path}: {typeName} has no field '{p.Name}'.");
             var fieldPath = $"{path}.{typeName}.{p.Name}";
             var value = ReadValue(p.Value, member.Type, session, fieldPath, v => member.Set(component, v));
             member.Set(component, value);
         }
-    }
-
-    private sealed record Member(Type Type, Action<object, object?> Set);
-
-    private static Member? FindMember(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
-            return new Member(field.FieldType, field.SetValue);
-        if (type.GetProperty(name, flags) is { CanWrite: true } property && property.SetMethod!.IsPublic)
-            return new Member(property.PropertyType, property.SetValue);
-        return null;
     }
 
     /// <summary>
@@ -177,7 +162,7 @@ public static class SceneBuilder
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or OverflowException or ArgumentException or KeyNotFoundException or IndexOutOfRangeException)
         {
-            throw new SceneDataException($"{context.Source}: {where}: cannot read {DescribeJson(v)} as {type.Name} ({e.Message})");
+            throw new SceneDataException($"{context.Source}: {where}: cannot read {SceneValues.Describe(v)} as {type.Name} ({e.Message})");
         }
     }
 
@@ -190,27 +175,7 @@ public static class SceneBuilder
 
         if (AssetLoaders.For(type) is { } loader) return loader(v, context);
 
-        if (type == typeof(string)) return v.GetString();
-        if (type == typeof(bool)) return v.GetBoolean();
-        if (type == typeof(int)) return v.GetInt32();
-        if (type == typeof(long)) return v.GetInt64();
-        if (type == typeof(float)) return v.GetSingle();
-        if (type == typeof(double)) return v.GetDouble();
-        if (type.IsEnum)
-            return v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32()) : Enum.Parse(type, v.GetString()!, ignoreCase: false);
-        if (type == typeof(Vector2)) return new Vector2(v[0].GetSingle(), v[1].GetSingle());
-        if (type == typeof(Vector3)) return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
-        if (type == typeof(Vector4)) return new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
-        if (type == typeof(Quaternion))
-            return v.GetArrayLength() == 4
-                ? Quaternion.Normalize(new Quaternion(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle()))
-                : MathUtil.FromEulerDegrees(new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()));
-        if (type == typeof(Color))
-        {
-            if (v.ValueKind == JsonValueKind.String)
-                return Color.TryParse(v.GetString()!, out var c) ? c : throw new FormatException("expected #RRGGBB or #RRGGBBAA");
-            return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
-        }
+        if (SceneValues.IsPlain(type)) return SceneValues.ReadPlain(v, type);
         if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {
             var refPath = v.GetString()!;
@@ -259,7 +224,7 @@ public static class SceneBuilder
             var record = Activator.CreateInstance(type)!;
             foreach (var p in v.EnumerateObject())
             {
-                var member = FindMember(type, p.Name) ?? throw new SceneDataException($"{context.Source}: {where}: {type.Name} has no field '{p.Name}'.");
+                var member = SceneValues.FindMember(type, p.Name) ?? throw new SceneDataException($"{context.Source}: {where}: {type.Name} has no field '{p.Name}'.");
                 var box = record;
                 member.Set(record, ReadValueCore(p.Value, member.Type, session, $"{where}.{p.Name}", x => member.Set(box, x)));
             }
@@ -333,12 +298,4 @@ public static class SceneBuilder
         Log.Error($"{context.Source}: {where}: '{targetPath}' has no operation '{operation}' taking {args.Length} argument(s).");
         return new ControlBinding(fallback, operation, null, new object?[args.Length]);
     }
-
-    private static string DescribeJson(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.String => $"\"{v.GetString()}\"",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.Object => "an object",
-        _ => v.GetRawText(),
-    };
 }

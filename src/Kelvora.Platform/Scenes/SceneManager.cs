@@ -65,7 +65,7 @@ public sealed class SceneManager
 
     public SceneLoadOperation LoadScene(int buildIndex) => LoadScene(NameAt(buildIndex));
 
-    /// <summary>Reads and parses the scene off the main thread; it replaces the current scenes at the end of the frame in which it is ready.</summary>
+    /// <summary>Parses the scene's text off the main thread (the text is read when the load begins); it replaces the current scenes at the end of the frame in which it is ready.</summary>
     public SceneLoadOperation LoadSceneAsync(string name) => Begin(name, background: true);
 
     public SceneLoadOperation LoadSceneAsync(int buildIndex) => LoadSceneAsync(NameAt(buildIndex));

@@ -27,6 +27,8 @@ public sealed class TrackingKit : IDisposable
     private readonly List<Action> _startedCatchUp = new();
     private readonly List<Action<bool>> _paused = new();
     private readonly List<Action> _trackablesUpdated = new();
+    private readonly List<Action<string, TrackableStatus>> _statusListeners = new();
+    private readonly List<(string Target, TrackableStatus Status)> _targetChanges = new();
     private readonly List<TrackableBehaviour> _trackables = new();
     private readonly Dictionary<string, TargetObservation> _lastSeen = new(StringComparer.Ordinal);
     private readonly List<(TrackableBehaviour Trackable, TrackableStatus Previous, TrackableStatus Next)> _changes = new();
@@ -120,6 +122,14 @@ public sealed class TrackingKit : IDisposable
 
     public void UnregisterTrackablesUpdatedCallback(Action listener) => _trackablesUpdated.Remove(listener);
 
+    /// <summary>
+    /// Adds a listener of status changes by target name, raised after the targets' own handlers,
+    /// whether or not the running scenes hold an object for that target.
+    /// </summary>
+    public void RegisterStatusListener(Action<string, TrackableStatus> listener) => _statusListeners.Add(listener);
+
+    public void UnregisterStatusListener(Action<string, TrackableStatus> listener) => _statusListeners.Remove(listener);
+
     /// <summary>Asks the camera for a focus mode; false (and no change) when the camera lacks it.</summary>
     public bool SetFocusMode(FocusMode mode)
     {
@@ -132,6 +142,12 @@ public sealed class TrackingKit : IDisposable
     public TargetObservation StatusOf(string targetName) =>
         _lastSeen.TryGetValue(targetName, out var seen) ? seen
             : new TargetObservation(targetName, TrackableStatus.NO_POSE, TrackableStatusDetail.UNKNOWN, TargetPose.Identity);
+
+    /// <summary>Whether any target of the running scenes is found (detected, tracked or extended-tracked).</summary>
+    public bool IsAnyTargetFound => _trackables.Any(t => !t.IsDestroyed && t.CurrentStatus.IsFound());
+
+    /// <summary>The target names the running scenes' trackable behaviours follow.</summary>
+    public IReadOnlySet<string> TrackableNames => _trackables.Where(t => !t.IsDestroyed).Select(t => t.TrackableName).ToHashSet(StringComparer.Ordinal);
 
     internal void Add(TrackableBehaviour trackable)
     {
@@ -187,8 +203,10 @@ public sealed class TrackingKit : IDisposable
             sceneCamera.fieldOfView = CameraBackground.Fit(Backend.Intrinsics, _engine.Screen.Width, _engine.Screen.Height).VerticalFieldOfView;
         var cameraToWorld = camera is null ? Matrix4x4.Identity : camera.Transform.LocalToWorld;
         _changes.Clear();
+        _targetChanges.Clear();
         foreach (var seen in frame.Targets)
         {
+            if (StatusOf(seen.Name).Status != seen.Status) _targetChanges.Add((seen.Name, seen.Status));
             _lastSeen[seen.Name] = seen;
             foreach (var trackable in _trackables)
             {
@@ -202,6 +220,9 @@ public sealed class TrackingKit : IDisposable
         foreach (var listener in _trackablesUpdated.ToArray()) Guard("trackables-updated listener", listener);
         foreach (var (trackable, previous, next) in _changes.ToArray())
             if (!trackable.IsDestroyed) trackable.Notify(previous, next);
+        foreach (var (target, status) in _targetChanges.ToArray())
+            foreach (var listener in _statusListeners.ToArray())
+                Guard("status listener", () => listener(target, status));
     }
 
     internal static void Guard(string what, Action call)

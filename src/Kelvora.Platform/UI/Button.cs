@@ -23,10 +23,6 @@ public sealed class Button : Component
     /// <summary>The label of the first text under the button, as a reader sees it.</summary>
     public string Label => GetComponentsInChildren<Text>().FirstOrDefault()?.PlainText ?? "";
 
-    protected internal override void OnEnable() => UiPointer.Buttons.Add(this);
-
-    protected internal override void OnDisable() => UiPointer.Buttons.Remove(this);
-
     /// <summary>Runs the click as a release of the pointer would.</summary>
     public void Press()
     {

@@ -38,10 +38,6 @@ public sealed class Canvas : Component
     }
 
     public ScreenRect ScreenRect => new(0, 0, Screen.width, Screen.height);
-
-    protected internal override void OnEnable() => UiPointer.Canvases.Add(this);
-
-    protected internal override void OnDisable() => UiPointer.Canvases.Remove(this);
 }
 
 /// <summary>Fades everything under it and can make it ignore the pointer.</summary>

@@ -40,8 +40,10 @@ public sealed class UIView : Component
 
     public void Show() => Show(false);
 
+    /// <summary>Shows the view; a view whose object was switched off is switched back on, since it is wanted again.</summary>
     public void Show(bool instant)
     {
+        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
         _visible = true;
         if (instant || animationTime <= 0) _shown = 1;
     }
@@ -59,7 +61,18 @@ public sealed class UIView : Component
     protected internal override void Update()
     {
         var target = _visible ? 1f : 0f;
-        if (_shown != target) _shown = MathUtil.MoveTowards(_shown, target, Time.deltaTime / animationTime);
+        if (_shown == target) return;
+        // Along the animation in whole ticks of game time, so a fade of N frames' time takes N frames.
+        var length = Engine.ToTicks(animationTime);
+        if (length <= 0)
+        {
+            _shown = target;
+            return;
+        }
+        var at = (long)Math.Round(_shown * (double)length);
+        var step = Engine.Current.DeltaTicks;
+        at = _visible ? Math.Min(length, at + step) : Math.Max(0, at - step);
+        _shown = (float)((double)at / length);
     }
 
     private static float Ease(float t) => 1 - (1 - t) * (1 - t);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kelvora.Platform;
 
@@ -9,20 +10,13 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class UiPointer
 {
-    // Each engine's enabled canvases and buttons, kept as they are enabled and disabled so that a
-    // frame with no UI costs nothing, and the button the pointer went down on.
-    private sealed class State
-    {
-        public readonly List<Canvas> Canvases = new();
-        public readonly List<Button> Buttons = new();
-        public Button? Pressed;
-    }
+    // The button the pointer went down on, in each engine.
+    private static readonly EngineLocal<StrongBox<Button?>> Pressed = new(_ => new StrongBox<Button?>());
 
-    private static readonly EngineLocal<State> States = new(_ => new State());
+    // The enabled canvases and buttons come from the engine's index, so a frame with no UI costs nothing.
+    private static EnabledComponents<Canvas> Canvases => Engine.Current.Index.Enabled<Canvas>();
 
-    internal static List<Canvas> Canvases => States.Value.Canvases;
-
-    internal static List<Button> Buttons => States.Value.Buttons;
+    private static EnabledComponents<Button> Buttons => Engine.Current.Index.Enabled<Button>();
 
     /// <summary>True when the pointer is over a drawn element that takes the pointer.</summary>
     public static bool IsPointerOverUI() => ElementAt(Engine.Current.Input.PointerPosition) is not null;
@@ -30,21 +24,22 @@ public static class UiPointer
     /// <summary>Frame step for UI input: hover, press and click of buttons.</summary>
     internal static void Deliver(Engine engine)
     {
-        var state = States.For(engine);
-        if (state.Canvases.Count == 0) return;
+        if (engine.Index.Enabled<Canvas>().Count == 0) return;
         var input = engine.Input;
         var hit = ElementAt(input.PointerPosition);
         var button = hit?.GetComponentInParent<Button>();
-        foreach (var b in state.Buttons) b.IsHovered = b == button;
+        var buttons = engine.Index.Enabled<Button>();
+        for (var i = 0; i < buttons.Count; i++) buttons[i].IsHovered = buttons[i] == button;
 
+        var state = Pressed.For(engine);
         if (input.GetMouseButtonDown(0) && button is { interactable: true })
         {
-            state.Pressed = button;
+            state.Value = button;
             button.IsPressed = true;
         }
-        if (input.GetMouseButtonUp(0) && state.Pressed is { } pressed)
+        if (input.GetMouseButtonUp(0) && state.Value is { } pressed)
         {
-            state.Pressed = null;
+            state.Value = null;
             pressed.IsPressed = false;
             if (pressed == button) pressed.Press();
         }

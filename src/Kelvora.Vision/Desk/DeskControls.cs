@@ -6,7 +6,10 @@ namespace Kelvora.Vision;
 /// Moves pages on the virtual desk with the keyboard and mouse, for a reader without a webcam.
 /// Tab puts the next page in view (Shift+Tab the previous), H takes it away or brings it back;
 /// arrow keys or a right-button drag move it, the wheel or Page Up/Down bring it nearer or farther,
-/// W/S tilt it and A/D turn it. The host calls <see cref="Update"/> once per frame.
+/// W/S tilt it and A/D turn it. The pages the running scenes follow (the visited product's) come
+/// first: the desk starts on the first of them, and Tab goes through them before the others. Until
+/// the reader presses Tab the desk moves to the product's first page when the product arrives.
+/// The host calls <see cref="Update"/> once per frame.
 /// </summary>
 public sealed class DeskControls(VirtualDesk desk)
 {
@@ -15,8 +18,8 @@ public sealed class DeskControls(VirtualDesk desk)
     private const double AngleSpeed = 60;
     private const double MetresPerPixel = 0.0006;
 
-    private int _pageIndex = -1;
     private string? _page;
+    private bool _chosenByReader;
     private PagePlacement _placement = new(0, 0, 0.4, 15, 0);
     private bool _hidden;
 
@@ -24,16 +27,18 @@ public sealed class DeskControls(VirtualDesk desk)
 
     public void Update(InputState input, float deltaTime)
     {
-        var names = desk.PageNames.Order(StringComparer.Ordinal).ToArray();
+        var names = PagesInOrder();
         if (names.Length == 0) return;
         var changed = false;
-        if (_page is null || input.GetKeyDown(Key.Tab))
+        var tab = input.GetKeyDown(Key.Tab);
+        if (tab || (!_chosenByReader && _page != names[0]))
         {
             changed = true;
-            var step = input.GetKey(Key.LeftShift) ? -1 : 1;
-            _pageIndex = ((_pageIndex + step) % names.Length + names.Length) % names.Length;
+            var at = Array.IndexOf(names, _page);
+            var next = !tab || at < 0 ? 0 : ((at + (input.GetKey(Key.LeftShift) ? -1 : 1)) % names.Length + names.Length) % names.Length;
+            _chosenByReader |= tab;
             if (_page is not null) desk.Hide(_page);
-            _page = names[_pageIndex];
+            _page = names[next];
             _hidden = false;
         }
         if (input.GetKeyDown(Key.H))
@@ -74,5 +79,12 @@ public sealed class DeskControls(VirtualDesk desk)
         };
         if (_hidden) desk.Hide(_page);
         else desk.Place(_page!, _placement);
+    }
+
+    /// <summary>The desk's pages, those the running scenes follow first, each group in name order.</summary>
+    private string[] PagesInOrder()
+    {
+        var followed = TrackingKit.Instance.TrackableNames;
+        return desk.PageNames.OrderBy(n => followed.Contains(n) ? 0 : 1).ThenBy(n => n, StringComparer.Ordinal).ToArray();
     }
 }

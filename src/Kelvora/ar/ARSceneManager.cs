@@ -84,7 +84,7 @@ public sealed partial class ARSceneManager
     {
         Log.Info("Initializing: " + product);
         var downloads = DownloadManager.instance!;
-        if (!downloads.HasLocalVideo(VideoName) && !activeProduct.Contains("demo", StringComparison.Ordinal))
+        if (!downloads.HasLocalVideo(VideoName) && !ProductScenes.IsDemo(activeProduct))
             StartRoutine(downloads.DownloadVideoForProduct(VideoName));
         StartRoutine(assetManager!.LoadAndInstantiateObject(activeProduct, product));
 
@@ -121,7 +121,8 @@ public sealed partial class ARSceneManager
         if (downloads.CheckDownloadComplete() && assetLoaded == LoadedState.SUCCEEDED)
         {
             downloadAssetsView!.Hide(false);
-            SceneLoader.LoadScene("ARScene");
+            // The scene it is in, again: a Demo visit stays a Demo visit.
+            SceneLoader.LoadScene(GameObject.Scene?.Name ?? ProductScenes.ARScene);
         }
     }
 

@@ -55,6 +55,7 @@ public sealed class AssetManager : Component
         if (bundle is null)
         {
             Log.Info("Failed to load AssetBundle!");
+            RemoveFailedBundle(bundlePath);
             scene.Set_assetLoaded(LoadedState.FAILED);
             yield break;
         }
@@ -74,5 +75,23 @@ public sealed class AssetManager : Component
         bundle.Unload();
         scene.Set_assetLoaded(LoadedState.SUCCEEDED);
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
+    }
+
+    /// <summary>
+    /// A local bundle that fails its checks would fail the same way on every retry: it is removed,
+    /// so the retry downloads it again.
+    /// </summary>
+    private static void RemoveFailedBundle(string bundlePath)
+    {
+        if (!File.Exists(bundlePath)) return;
+        try
+        {
+            File.Delete(bundlePath);
+            Log.Info("Removed the unreadable bundle " + bundlePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not remove the unreadable bundle {bundlePath}: {e.Message}");
+        }
     }
 }

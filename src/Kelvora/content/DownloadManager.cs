@@ -198,6 +198,9 @@ public sealed class DownloadManager : Component
             if (!entry.CompletedFlag && File.Exists(entry.PathToSave)) File.Delete(entry.PathToSave);
         StopAllRoutines();
         downloadQueue = new List<QueueType>();
+        // Nothing is pending any more; with the wait routines stopped nobody else would say so, and
+        // a visit waiting for its download would wait for ever. It finds the file missing instead.
+        m_dsDownloadComplete = true;
     }
 
     /// <summary>

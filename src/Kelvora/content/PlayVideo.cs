@@ -32,6 +32,13 @@ public sealed class PlayVideo : Component
         }
     }
 
+    /// <summary>Stops the video and the toggle with it, so the toggle's next press plays again (its page left the view).</summary>
+    public void StopVideo()
+    {
+        isPlaying = false;
+        StopCurrentVideo();
+    }
+
     public void PlayCurrentVideo()
     {
         iconImage!.sprite = stopIcon;

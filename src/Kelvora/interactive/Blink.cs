@@ -18,7 +18,7 @@ public sealed class Blink : Component
 
     protected override void Start()
     {
-        if (_references.Has(this, imageToToggle, nameof(imageToToggle))) imageToToggle!.Enabled = defaultState;
+        if (_references.Has(this, imageToToggle)) imageToToggle.Enabled = defaultState;
         StartBlink();
     }
 
@@ -31,6 +31,6 @@ public sealed class Blink : Component
 
     public void ToggleState()
     {
-        if (_references.Has(this, imageToToggle, nameof(imageToToggle))) imageToToggle!.Enabled = !imageToToggle.Enabled;
+        if (_references.Has(this, imageToToggle)) imageToToggle.Enabled = !imageToToggle.Enabled;
     }
 }

@@ -37,6 +37,7 @@ public sealed class CameraRotate : Component
     public Vector3 position { get; private set; }
     public float idleTimer { get; private set; }
     public float idleSmooth { get; private set; }
+    private bool _dragging;
 
     protected override void OnEnable() => Init();
 
@@ -62,12 +63,14 @@ public sealed class CameraRotate : Component
     protected override void LateUpdate()
     {
         if (targetObject is null || targetObject.GameObject.IsDestroyed) return;
+        // A drag that starts on a control (a slider, a button) does not turn the view.
+        if (Input.GetMouseButtonDown(0)) _dragging = !UiPointer.IsPointerOverUI();
 
         if (Input.GetMouseButton(2) && Input.GetKey(Key.LeftAlt) && Input.GetKey(Key.LeftControl))
         {
             desiredDistance += MathF.Abs(desiredDistance) * (Input.GetAxis("Mouse Y") * -Step * zoomSpeed * 0.125f);
         }
-        else if (Input.GetMouseButton(0))
+        else if (Input.GetMouseButton(0) && _dragging)
         {
             xDeg += Input.GetAxis("Mouse X") * xSpeed * Step;
             yDeg -= Input.GetAxis("Mouse Y") * ySpeed * Step;

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kelvora.Platform;
 
 namespace Kelvora;
@@ -55,15 +57,16 @@ public sealed class Cannon_Firing : Component
 
     protected override void Start()
     {
-        if (Has(MuzzleFlashLight, nameof(MuzzleFlashLight))) MuzzleFlashLight!.intensity = 0;
-        if (!Has(FuseObject, nameof(FuseObject))) return;
-        fuseObjectRenderer = FuseObject!.GetComponent<MeshRenderer>();
+        if (Has(MuzzleFlashLight)) MuzzleFlashLight.intensity = 0;
+        if (!Has(FuseObject)) return;
+        fuseObjectRenderer = FuseObject.GetComponent<MeshRenderer>();
         if (fuseObjectRenderer is null) _references.Report(this, nameof(FuseObject), "has no renderer");
     }
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonDown(0)) return;
+        // A touch on a control is the control's, even with the cannon's collider behind it.
+        if (!Input.GetMouseButtonDown(0) || UiPointer.IsPointerOverUI()) return;
         var camera = TouchCamera();
         if (camera is null) return;
         var ray = camera.ScreenPointToRay(Input.mousePosition);
@@ -84,22 +87,22 @@ public sealed class Cannon_Firing : Component
         }
         else
         {
-            if (Has(indicator, nameof(indicator))) indicator!.GameObject.SetActive(false);
+            if (Has(indicator)) indicator.GameObject.SetActive(false);
             if (fuseLit != 1)
             {
                 offset = 0;
                 StartRoutine(Fuse());
-                if (Has(BurningFuseAudio, nameof(BurningFuseAudio))) BurningFuseAudio!.Play();
+                if (Has(BurningFuseAudio)) BurningFuseAudio.Play();
                 SetActive(FuseCentre, nameof(FuseCentre), true);
                 SetActive(FuseSmokeParticlesNode, nameof(FuseSmokeParticlesNode), true);
                 explodeset = 0;
                 explodehalt = 0;
             }
         }
-        if (Has(FuseSmokeParticlesNode, nameof(FuseSmokeParticlesNode)) && Has(FuseCentre, nameof(FuseCentre)))
-            FuseSmokeParticlesNode!.Transform.Position = FuseCentre!.Transform.Position;
+        if (Has(FuseSmokeParticlesNode) && Has(FuseCentre))
+            FuseSmokeParticlesNode.Transform.Position = FuseCentre.Transform.Position;
         fuselightintensity = UniformRandom.Range(0.2f, 0.4f);
-        if (Has(FuseLight, nameof(FuseLight))) FuseLight!.intensity = fuselightintensity;
+        if (Has(FuseLight)) FuseLight.intensity = fuselightintensity;
     }
 
     /// <summary>Burns the fuse by frame time, so it lasts the same whatever the frame rate; fires unless a reset halted it.</summary>
@@ -120,17 +123,17 @@ public sealed class Cannon_Firing : Component
     private void FireCannon()
     {
         SetActive(FuseCentre, nameof(FuseCentre), false);
-        if (Has(FuseSmokeParticles, nameof(FuseSmokeParticles))) FuseSmokeParticles!.Stop();
+        if (Has(FuseSmokeParticles)) FuseSmokeParticles.Stop();
         fuselightintensity = 0;
         explodeset = 0;
-        if (Has(CannonMuzzleFlash, nameof(CannonMuzzleFlash))) CannonMuzzleFlash!.Play();
-        if (Has(SparkParticles, nameof(SparkParticles))) SparkParticles!.Play();
-        if (Has(SmokeParticles, nameof(SmokeParticles))) SmokeParticles!.Play();
-        if (Has(CannonFireAudio, nameof(CannonFireAudio))) CannonFireAudio!.Play();
+        if (Has(CannonMuzzleFlash)) CannonMuzzleFlash.Play();
+        if (Has(SparkParticles)) SparkParticles.Play();
+        if (Has(SmokeParticles)) SmokeParticles.Play();
+        if (Has(CannonFireAudio)) CannonFireAudio.Play();
         StartRoutine(FadeLight());
-        if (Has(CannonObject, nameof(CannonObject)))
+        if (Has(CannonObject))
         {
-            var animation = CannonObject!.GetComponent<Animation>();
+            var animation = CannonObject.GetComponent<Animation>();
             if (animation is null) _references.Report(this, nameof(CannonObject), "has no Animation");
             else animation.Play();
         }
@@ -143,8 +146,8 @@ public sealed class Cannon_Firing : Component
         while (t < fadeTime)
         {
             t += Time.deltaTime;
-            if (Has(MuzzleFlashLight, nameof(MuzzleFlashLight)))
-                MuzzleFlashLight!.intensity = MathUtil.Lerp(fadeStart, fadeEnd, t / fadeTime);
+            if (Has(MuzzleFlashLight))
+                MuzzleFlashLight.intensity = MathUtil.Lerp(fadeStart, fadeEnd, t / fadeTime);
             yield return Wait.NextFrame;
         }
         t = 0;
@@ -160,15 +163,15 @@ public sealed class Cannon_Firing : Component
         SetActive(FuseCentre, nameof(FuseCentre), false);
         fuselightintensity = 0;
         fuseObjectRenderer?.material.SetTextureOffset(Material.MainTextureName, Vector2.Zero);
-        if (Has(SparkParticles, nameof(SparkParticles))) SparkParticles!.Clear();
+        if (Has(SparkParticles)) SparkParticles.Clear();
         SetActive(FuseSmokeParticlesNode, nameof(FuseSmokeParticlesNode), false);
-        if (Has(BurningFuseAudio, nameof(BurningFuseAudio))) BurningFuseAudio!.Stop();
-        if (Has(MuzzleFlashLight, nameof(MuzzleFlashLight))) MuzzleFlashLight!.intensity = 0;
+        if (Has(BurningFuseAudio)) BurningFuseAudio.Stop();
+        if (Has(MuzzleFlashLight)) MuzzleFlashLight.intensity = 0;
         cannonfired = 0;
         fuseLit = 0;
-        if (Has(indicator, nameof(indicator)))
+        if (Has(indicator))
         {
-            indicator!.GameObject.SetActive(true);
+            indicator.GameObject.SetActive(true);
             indicator.Play();
         }
     }
@@ -178,7 +181,7 @@ public sealed class Cannon_Firing : Component
     {
         var persistent = persistentCamera ?? PersistentObjectManager.instance?.objectTarget?.Transform.Parent?.GameObject;
         var atAnchor = Has(persistent, nameof(persistentCamera))
-            && persistent!.Transform.ChildCount > 0
+            && persistent.Transform.ChildCount > 0
             && persistent.Transform.GetChild(0).ChildCount > 0;
         if (atAnchor)
         {
@@ -191,10 +194,11 @@ public sealed class Cannon_Firing : Component
         return main;
     }
 
-    private bool Has(object? value, string field) => _references.Has(this, value, field);
+    private bool Has<T>([NotNullWhen(true)] T? value, [CallerArgumentExpression(nameof(value))] string field = "") where T : class =>
+        _references.Has(this, value, field);
 
     private void SetActive(GameObject? o, string field, bool active)
     {
-        if (Has(o, field)) o!.SetActive(active);
+        if (Has(o, field)) o.SetActive(active);
     }
 }

@@ -131,7 +131,7 @@ public sealed class EnableDisableObjects : Component
     {
         foreach (var o in targetObject)
         {
-            if (_references.Has(this, o, nameof(targetObject))) apply(o!);
+            if (_references.Has(this, o, nameof(targetObject))) apply(o);
         }
     }
 }

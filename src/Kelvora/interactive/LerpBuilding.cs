@@ -24,14 +24,14 @@ public sealed class LerpBuilding : Component
     public void SelectBuilding()
     {
         SetPins(false);
-        if (_references.Has(this, objectsToEnable, nameof(objectsToEnable))) objectsToEnable!.SetActive(true);
+        if (_references.Has(this, objectsToEnable)) objectsToEnable.SetActive(true);
         SetDragTurn(true);
         isSelect = true;
     }
 
     public void DeselectBuilding()
     {
-        if (_references.Has(this, objectsToEnable, nameof(objectsToEnable))) objectsToEnable!.SetActive(false);
+        if (_references.Has(this, objectsToEnable)) objectsToEnable.SetActive(false);
         SetDragTurn(false);
         SetPins(true);
         isSelect = false;
@@ -51,11 +51,11 @@ public sealed class LerpBuilding : Component
     private void SetPins(bool active)
     {
         foreach (var p in pin)
-            if (_references.Has(this, p, nameof(pin))) p!.SetActive(active);
+            if (_references.Has(this, p, nameof(pin))) p.SetActive(active);
     }
 
     private void SetDragTurn(bool enabled)
     {
-        if (_references.Has(this, _dragTurn, "DragTurn (on the same object)")) _dragTurn!.Enabled = enabled;
+        if (_references.Has(this, _dragTurn, "DragTurn (on the same object)")) _dragTurn.Enabled = enabled;
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Kelvora.Platform;
 
 namespace Kelvora;
@@ -12,7 +14,8 @@ internal sealed class SceneReferences
 {
     private readonly HashSet<string> _reported = new();
 
-    public bool Has(Component owner, object? value, string field)
+    /// <summary>Whether a reference can be used; <paramref name="field"/> names it in the error line (by default, the expression passed).</summary>
+    public bool Has<T>(Component owner, [NotNullWhen(true)] T? value, [CallerArgumentExpression(nameof(value))] string field = "") where T : class
     {
         if (value is null)
         {

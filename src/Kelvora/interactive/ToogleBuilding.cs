@@ -35,7 +35,7 @@ public sealed class ToogleBuilding : Component
 
     private void Apply(Quaternion pivotRotation, float axisY, float axisZ)
     {
-        if (!_references.Has(this, currentBuilding, nameof(currentBuilding))) return;
+        if (!_references.Has(this, currentBuilding)) return;
         var pivot = currentBuilding!.Transform.Parent;
         var root = pivot?.Parent;
         if (pivot is null || root is null)

@@ -67,7 +67,15 @@ public sealed class ScreenshotCode : Component
         ss = null;
         yield return Wait.EndOfFrame;
 
-        var screen = Engine.Current.Media.ScreenReader.ReadScreen();
+        // The canvases stay out of the picture until its preview; a capture that ends without one
+        // brings them back itself, so the controls are never gone for the rest of the visit.
+        ScreenPixels screen;
+        try { screen = Engine.Current.Media.ScreenReader.ReadScreen(); }
+        catch
+        {
+            ShowCanvases();
+            throw;
+        }
         ss = Texture.FromPixels("Screenshot", screen.Width, screen.Height, screen.Rgba);
         yield return Wait.EndOfFrame;
 
@@ -83,11 +91,13 @@ public sealed class ScreenshotCode : Component
         if (!write.Succeeded)
         {
             Log.Error($"Could not write the shared image file {path}: {write.Error}");
+            ShowCanvases();
             yield break;
         }
 
         var permission = Engine.Current.Media.Gallery.SaveImageToGallery(picture, AlbumName, FileNamePattern, OnMediaSaved);
         Log.Info("Permission result: " + permission);
+        if (permission != Permission.Granted) ShowCanvases();
     }
 
     private void OnMediaSaved(bool success, string path)
@@ -117,9 +127,14 @@ public sealed class ScreenshotCode : Component
     {
         if (picture is not null) screenshot!.sprite = Sprite.Whole(picture);
         screenshot!.color = Color.white;
-        foreach (var group in uis) group.alpha = 1;
+        ShowCanvases();
         StopAllRoutines();
         StartRoutine(StayVisibleForSeconds(polaroidCG!, 3, status));
+    }
+
+    private void ShowCanvases()
+    {
+        foreach (var group in uis) group.alpha = 1;
     }
 
     public IEnumerator<Wait> StayVisibleForSeconds(CanvasGroup group, float seconds, string status = SavedText)

@@ -39,7 +39,7 @@ public sealed class PermissionsHandler : Component
             Log.Info("Camera verified");
             permissionView!.Hide();
             loadingView!.Show();
-            var scene = Prefs.GetString("ProductTitle") == "demo" ? "Demo" : "ARScene";
+            var scene = ProductScenes.SceneFor(Prefs.GetString("ProductTitle"));
             sceneLoader!.LoadSceneNameWithLoading(scene);
             return;
         }

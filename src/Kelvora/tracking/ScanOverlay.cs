@@ -2,7 +2,11 @@ using Kelvora.Platform;
 
 namespace Kelvora;
 
-/// <summary>Hides the scanning overlay when the page is found, and can show it again when the page is lost.</summary>
+/// <summary>
+/// Hides the scanning overlay when the page is found, and can show it again when the page is lost.
+/// The overlay belongs to the scene, not to one page: it comes back only while no page is found, so
+/// going straight from one page to the next never shows it over the page being followed.
+/// </summary>
 public class ScanOverlay : TrackableEventHandler
 {
     public UIView? overlayView;
@@ -20,6 +24,6 @@ public class ScanOverlay : TrackableEventHandler
     protected override void OnTrackingLost()
     {
         base.OnTrackingLost();
-        if (isShowOnTrackingLost) overlayView?.Show();
+        if (isShowOnTrackingLost && !TrackingKit.Instance.IsAnyTargetFound) overlayView?.Show();
     }
 }

@@ -61,6 +61,7 @@ public sealed class RecordingManager : Component
     private Routine? _playback;
     private Routine? _recording;
     private bool _recordingInterrupted;
+    private AudioClip? _clipBeforeRecording;
 
     protected override void Awake()
     {
@@ -233,6 +234,7 @@ public sealed class RecordingManager : Component
         else if (timerCounter_s > 1.0f)
         {
             var item = initializeSoundClips!.recordingItems[m_currentMessageNumber];
+            _clipBeforeRecording = m_currentIsFixedRecording ? item.fixedSoundclip : item.mainSoundclip;
             if (m_currentIsFixedRecording) item.fixedSoundclip = clipRecorded;
             else item.mainSoundclip = clipRecorded;
             StartRoutine(SaveToDevice(m_currentMessageNumber, m_currentIsFixedRecording));
@@ -279,18 +281,20 @@ public sealed class RecordingManager : Component
         {
             var path = folder + "/msg_" + messageNumber + (isFixed ? "_fixed.wav" : ".wav");
             var trimmed = WavWriter.TrimSilence(clip, 0);
-            if (isFixed) item.fixedSoundclip = trimmed;
-            else item.mainSoundclip = trimmed;
             if (trimmed is null)
             {
+                // Only silence came: the slot keeps the message it had, whose file is still on disk.
+                if (isFixed) item.fixedSoundclip = _clipBeforeRecording;
+                else item.mainSoundclip = _clipBeforeRecording;
                 NoMicrophone!.SetActive(true);
                 StartRoutine(waitfor3second());
                 Log.Info("No Mic");
-                Log.Info("Saved" + path);
             }
-            else if (WavWriter.Save(path, trimmed))
+            else
             {
-                Log.Info("Saved" + path);
+                if (isFixed) item.fixedSoundclip = trimmed;
+                else item.mainSoundclip = trimmed;
+                if (WavWriter.Save(path, trimmed)) Log.Info("Saved" + path);
             }
         }
         Log.Info(messageNumber.ToString(CultureInfo.InvariantCulture));

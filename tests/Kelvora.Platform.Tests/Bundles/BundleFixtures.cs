@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -12,6 +13,13 @@ public sealed class BundleProbe : Component
     private static readonly EngineLocal<List<string>> Traces = new(_ => new List<string>());
 
     public static List<string> Trace => Traces.Value;
+
+    private static readonly EngineLocal<StrongBox<int>> Constructions = new(_ => new StrongBox<int>());
+
+    /// <summary>How many probes the test's engine has constructed, built into a scene or not.</summary>
+    public static int Constructed => Constructions.Value.Value;
+
+    public BundleProbe() => Constructions.Value.Value++;
 
     public string label = "";
     /// <summary>Any asset file, read lazily as a texture, so a test sees the file its name resolved to inside the bundle.</summary>

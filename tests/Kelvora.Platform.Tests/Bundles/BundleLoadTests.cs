@@ -138,3 +138,31 @@ public class BundleLoadTests
         Assert.False(Hash128.TryParse("zb97d303eee527f37abf85cbdf127820", out _));
     }
 }
+
+public class BundleCheckTests
+{
+    [Fact]
+    public void Opening_a_bundle_builds_nothing_and_a_problem_found_when_placing_is_logged_once()
+    {
+        using var t = new TestHost();
+        var sources = BundleFixtures.WriteSources(Path.Combine(t.Root, "src"));
+        // A binding to an operation the probe lacks does not stop the object; building it says so.
+        BundleFixtures.Write(sources, "objects/Buoy.json", """
+            { "objects": [ { "name": "Buoy", "components": [ { "type": "BundleProbe", "label": "buoy" },
+              { "type": "Button", "onClick": [ { "target": "/Buoy", "component": "BundleProbe", "operation": "Ring" } ] } ] } ] }
+            """);
+        var file = Path.Combine(t.Root, "reef");
+        BundleBuilder.Build(sources, file, name: "reef");
+
+        var (bundle, _) = BundleFixtures.Open(t.Host, file);
+        var template = BundleFixtures.Await(t.Host, bundle!.LoadAssetAsync("Buoy")).asset!;
+        t.Host.Step();
+        Assert.Equal(0, BundleProbe.Constructed);
+        Assert.Empty(t.Engine.ActiveScene.RootObjects);
+        Assert.Empty(t.Log.Errors);
+
+        Assert.NotNull(template.Instantiate());
+        Assert.Equal(1, BundleProbe.Constructed);
+        Assert.Equal(["reef:objects/Buoy.json: /Buoy.Button.onClick: '/Buoy' has no operation 'Ring' taking 0 argument(s)."], t.Log.Errors);
+    }
+}

@@ -9,7 +9,7 @@ public sealed class SideBySideHostsTests
     private sealed record Seen(bool OtherObjectFound, string? RayHit, string[] Completions, string[] LogLines);
 
     [Fact]
-    public void Two_hosts_see_only_their_own_objects_colliders_downloads_and_log()
+    public async Task Two_hosts_see_only_their_own_objects_colliders_downloads_and_log()
     {
         using var server = LoopbackServer.Start();
         server.WriteFile("version1/Android/left.bin", LoopbackServer.RandomBytes(200_000, seed: 1));
@@ -39,9 +39,9 @@ public sealed class SideBySideHostsTests
 
         var left = Task.Factory.StartNew(() => Run("left", "right"), TaskCreationOptions.LongRunning);
         var right = Task.Factory.StartNew(() => Run("right", "left"), TaskCreationOptions.LongRunning);
-        Task.WaitAll(left, right);
+        var seenBy = await Task.WhenAll(left, right);
 
-        foreach (var (seen, name) in new[] { (left.Result, "left"), (right.Result, "right") })
+        foreach (var (seen, name) in seenBy.Zip(["left", "right"]))
         {
             Assert.False(seen.OtherObjectFound);
             Assert.Equal(name, seen.RayHit);

@@ -12,6 +12,7 @@ public sealed class ARSceneVisitTests : IDisposable
     // Transfers and bundle reads run on real threads while frames run as fast as they can; this only caps a hung test.
     private const int Frames = 20_000_000;
     private const string Poster = "corvel poster";
+    private const string DemoProduct = "corvel demo";
     private readonly RepoHost _test = new(frameTime: 0.02f);
     private readonly LoopbackServer _server = LoopbackServer.Start();
 
@@ -19,7 +20,7 @@ public sealed class ARSceneVisitTests : IDisposable
     {
         Defines.defaultURL = _server.Url("");
         Defines.contentURL = Defines.defaultURL;
-        foreach (var title in new[] { "corvel picture book", Poster, "demo" })
+        foreach (var title in new[] { "corvel picture book", Poster, DemoProduct })
             BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", title), ServedFile(title), title);
         File.WriteAllText(ServedFile("Android"), BundleFile.ManifestOf(Path.GetDirectoryName(ServedFile("Android"))!).ToJson());
         File.WriteAllBytes(ServedFile(ARSceneManager.VideoName), new byte[4096]);
@@ -43,7 +44,7 @@ public sealed class ARSceneVisitTests : IDisposable
     private ARSceneManager Enter(string title)
     {
         Prefs.SetString("ProductTitle", title);
-        Assert.True(Host.LoadScene(title == "demo" ? "Demo" : "ARScene"));
+        Assert.True(Host.LoadScene(ProductScenes.SceneFor(title)));
         return ARSceneManager.instance!;
     }
 
@@ -188,14 +189,19 @@ public sealed class ARSceneVisitTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_product_opens_the_demo_scene_without_the_video()
+    public void The_demo_product_opens_the_demo_scene_without_the_video_and_its_reload_stays_there()
     {
-        var manager = Enter("demo");
+        var manager = Enter(DemoProduct);
         StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
         Assert.Equal("Demo", Host.Engine.ActiveScene.Name);
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
-        Assert.Equal(1, Copies("demo"));
+        Assert.Equal(1, Copies(DemoProduct));
         Assert.DoesNotContain(_test.Log.Texts, l => l == "Downloading for: " + ARSceneManager.VideoName);
+        // The visit that downloaded reloads its scene: the second visit is the same Demo, photo and voice controls included.
+        StepUntil(() => ARSceneManager.instance != manager && Component.IsLive(ARSceneManager.instance));
+        Assert.Equal("Demo", Host.Engine.ActiveScene.Name);
+        Assert.NotNull(ScriptTargets.FindPath("/Canvas/TakePhoto"));
+        Assert.NotNull(ScriptTargets.FindPath("/Canvas/VoicePanel"));
     }
 
     [Theory]
@@ -217,7 +223,9 @@ public sealed class ARSceneVisitTests : IDisposable
     [Fact]
     public void A_load_that_takes_several_frames_moves_the_loading_bar_with_each_logged_percentage_then_fills_it()
     {
-        // A product whose bundle carries 64 MiB of textures, already on this machine: reading it spans many frames.
+        // A product whose bundle carries 64 MiB of textures, fetched first: reading it spans many frames.
+        // (Read at once from this machine, it could be done before the scene's first frame, which
+        // starts everything else too, has ended.)
         const string title = "corvel atlas";
         var sources = Path.Combine(_test.Root, "src", title);
         Directory.CreateDirectory(Path.Combine(sources, "objects"));
@@ -230,7 +238,7 @@ public sealed class ARSceneVisitTests : IDisposable
             Directory.CreateDirectory(Path.Combine(sources, "assets"));
             File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), pixels);
         }
-        BundleBuilder.Build(sources, LocalFile(title), title);
+        BundleBuilder.Build(sources, ServedFile(title), title);
 
         var manager = Enter(title);
         var bar = ScriptTargets.FindPath("/Canvas/LoadingView/LoadingBar")!.GetComponent<ProgressIndicator>()!;

@@ -139,7 +139,8 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.False(File.Exists(Path.Combine(PlatformFolder, "Castle")));
         Assert.Equal(video, File.ReadAllBytes(Path.Combine(PlatformFolder, "Corvel_Video.mp4")));
         Assert.Empty(manager.downloadQueue);
-        Assert.False(manager.CheckDownloadComplete());
+        // Nothing is pending: a caller waiting for the queue goes on (and finds the bundle missing).
+        Assert.True(manager.CheckDownloadComplete());
         Assert.Contains("the download was cancelled", _test.Log.Texts);
     }
 

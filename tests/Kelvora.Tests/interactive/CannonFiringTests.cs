@@ -85,6 +85,27 @@ public class CannonFiringTests
     }
 
     [Fact]
+    public void A_touch_on_a_control_in_front_of_the_cannon_is_the_control_s_alone()
+    {
+        using var t = new TestHost(frameTime: 1 / 60f);
+        var s = Load(t);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        var control = new GameObject("Take photo");
+        control.Transform.SetParent(canvas.Transform);
+        var rect = control.AddComponent<RectTransform>();
+        (rect.anchorMin, rect.anchorMax, rect.sizeDelta) = (new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        var presses = 0;
+        control.AddComponent<Button>().onClick.AddListener(() => presses++);
+        t.Host.Step();
+
+        s.TouchCentre();
+        Assert.Equal(1, presses);
+        Assert.Equal("ready", s.State);
+    }
+
+    [Fact]
     public void Press_lights_the_fuse_the_cannon_fires_and_the_next_press_resets_it()
     {
         using var t = new TestHost(frameTime: 1 / 60f);

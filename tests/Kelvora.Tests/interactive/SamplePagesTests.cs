@@ -75,7 +75,7 @@ public class SamplePagesTests
     public void The_town_page_selects_turns_and_lays_down_its_tower()
     {
         using var t = new TestHost(frameTime: 0.1f);
-        Open(t, "demo", "town_houses.json");
+        Open(t, "corvel demo", "town_houses.json");
         t.Host.RunScript(InputScript.Parse("clicktext Look closer\nframes 2\nclicktext Lay down / up\nclicktext Lay down / up\nframes 2", "test"), 100);
         var root = GameObject.Find("TowerRoot")!;
         Assert.True(root.GetComponent<LerpBuilding>()!.isSelect);
@@ -114,7 +114,7 @@ public class SamplePagesTests
 
     [Theory]
     [InlineData("corvel picture book", "sea_lighthouse.json")]
-    [InlineData("demo", "OrbitView.json")]
+    [InlineData("corvel demo", "OrbitView.json")]
     public void The_other_pages_run_without_complaint(string product, string file)
     {
         using var t = new TestHost(frameTime: 0.1f);

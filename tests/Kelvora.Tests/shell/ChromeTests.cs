@@ -82,6 +82,13 @@ public class ChromeTests
         LinkWebsite.clientWebsiteURL = "https://library.example";
         m.Run("seconds 0.4\nclick /Canvas/FirstRunView/Content/Card/Start\nseconds 0.4\nclick /Canvas/Footer/Links/Website\nclick /Canvas/Footer/Links/Privacy\nclick /Canvas/Footer/Links/Library\n");
         Assert.Equal(["https://maker.example", "https://maker.example/privacy-policy", "https://library.example"], m.Shell.Opened);
+
+        // The library's app: its store page while it is not installed, the app itself once it is.
+        m.Run("click /Canvas/Footer/Links/LibraryApp\n");
+        Assert.Equal(OpenOtherApp.StorePage("org.corvelle.Library"), m.Shell.Opened[^1]);
+        m.Shell.Installed.Add("org.corvelle.Library");
+        m.Run("click /Canvas/Footer/Links/LibraryApp\n");
+        Assert.Equal(["org.corvelle.Library"], m.Shell.Launched);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class MenuFlowTests
     [Theory]
     [InlineData(0, "corvel picture book", "ARScene")]
     [InlineData(1, "corvel poster", "ARScene")]
-    [InlineData(2, "demo", "Demo")]
+    [InlineData(2, "corvel demo", "Demo")]
     public void Product_visit_passes_the_gate_and_opens_the_products_scene(int product, string title, string scene)
     {
         using var m = new MenuHost();
@@ -90,7 +90,9 @@ public class MenuFlowTests
     [InlineData("", "corvel poster", "MainMenu")]
     [InlineData("true", "Demo", "ARScene")]
     [InlineData("true", "demo", "Demo")]
-    public void Only_exactly_true_grants_and_only_exactly_demo_picks_the_demo(string answer, string title, string scene)
+    [InlineData("true", "corvel demo", "Demo")]
+    [InlineData("true", "corvel demonstration", "ARScene")]
+    public void Only_exactly_true_grants_and_only_a_title_ending_in_the_word_demo_picks_the_demo(string answer, string title, string scene)
     {
         using var m = new MenuHost();
         Prefs.SetString("ProductTitle", title);
