@@ -32,6 +32,7 @@ public sealed class VisionTracker : ITrackerBackend
     private volatile bool _extended;
     private bool _inFlight;
     private bool _cameraOpen;
+    private bool _trackedLast;
 
     public VisionTracker(ICameraSource camera, bool lockstep = false)
     {
@@ -129,7 +130,11 @@ public sealed class VisionTracker : ITrackerBackend
 
     private void Work()
     {
-        var tracker = new MultiTargetTracker(_camera.Intrinsics);
+        // Live, a second page is looked for three times a second while one is followed; in lockstep
+        // (tests, offline runs) every frame is searched, so results do not depend on frame timing.
+        var tracker = new MultiTargetTracker(_camera.Intrinsics) { SearchIntervalWhileFollowing = _lockstep ? 1 : 10 };
+        // Live, frames that show nothing new are skipped; in lockstep every frame is processed.
+        using var still = _lockstep ? null : new StillFrames();
         var sequence = 0L;
         var reportedEnd = false;
         string? lastFailure = null;
@@ -151,7 +156,7 @@ public sealed class VisionTracker : ITrackerBackend
                 var idle = true;
                 try
                 {
-                    idle = !ProcessOne(tracker, ref sequence, ref reportedEnd);
+                    idle = !ProcessOne(tracker, still, ref sequence, ref reportedEnd);
                 }
                 catch (Exception e)
                 {
@@ -168,10 +173,18 @@ public sealed class VisionTracker : ITrackerBackend
         }
     }
 
-    /// <summary>Reads and processes one camera frame and publishes the outcome; false when there was no frame.</summary>
-    private bool ProcessOne(MultiTargetTracker tracker, ref long sequence, ref bool reportedEnd)
+    /// <summary>
+    /// Reads and processes one camera frame and publishes the outcome; false when there was no
+    /// frame. A frame that shows nothing new (<paramref name="still"/>) is read and let go: the
+    /// poses and the picture already published still hold.
+    /// </summary>
+    private bool ProcessOne(MultiTargetTracker tracker, StillFrames? still, ref long sequence, ref bool reportedEnd)
     {
         var lost = ApplyPendingTargets(tracker);
+        // New targets or tracking switched on: the next frame is looked at, however still the view.
+        if (lost is not null || _tracking != _trackedLast) still?.Forget();
+        _trackedLast = _tracking;
+        lost ??= [];
         tracker.ExtendedTracking = _extended;
         Mat? frame = null;
         var got = false;
@@ -189,6 +202,7 @@ public sealed class VisionTracker : ITrackerBackend
         }
         using (frame)
         {
+            if (still is not null && still.IsStill(frame!)) return true;
             var observations = new List<TargetObservation>(lost);
             if (_tracking)
             {
@@ -214,11 +228,19 @@ public sealed class VisionTracker : ITrackerBackend
         if (interval <= 0) return;
         nextDue = Math.Max(nextDue + interval, pace.Elapsed.TotalSeconds - interval);
         var wait = nextDue - pace.Elapsed.TotalSeconds;
-        if (wait > 0) _wake.Wait(TimeSpan.FromSeconds(wait));
+        if (wait <= 0) return;
+        // The wake-up signal stays set once given (tracking started, camera switched): cleared
+        // here, or every wait after it would return at once and the worker would spin, reading
+        // frames as fast as the source can make them.
+        _wake.Reset();
+        if (!_stopping) _wake.Wait(TimeSpan.FromSeconds(wait));
     }
 
-    /// <summary>Takes a changed set of active targets into the worker; targets no longer active are reported lost once.</summary>
-    private List<TargetObservation> ApplyPendingTargets(MultiTargetTracker tracker)
+    /// <summary>
+    /// Takes a changed set of active targets into the worker; targets no longer active are reported
+    /// lost once. Null when the set has not changed.
+    /// </summary>
+    private List<TargetObservation>? ApplyPendingTargets(MultiTargetTracker tracker)
     {
         List<TargetModel>? pending;
         lock (_gate)
@@ -226,7 +248,7 @@ public sealed class VisionTracker : ITrackerBackend
             pending = _pendingTargets;
             _pendingTargets = null;
         }
-        if (pending is null) return [];
+        if (pending is null) return null;
         var removed = tracker.Targets.Where(t => !pending.Contains(t)).Select(Lost).ToList();
         tracker.SetTargets(pending);
         return removed;
