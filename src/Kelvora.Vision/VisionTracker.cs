@@ -24,6 +24,8 @@ public sealed class VisionTracker : ITrackerBackend
     private readonly SemaphoreSlim _done = new(0);
     private readonly ManualResetEventSlim _wake = new(false);
     private List<TargetModel>? _pendingTargets;
+    // Models of released datasets: the worker may still be using them, so it disposes them once it has taken newer targets.
+    private readonly List<TargetModel> _retired = new();
     private TrackingFrame? _latest;
     private Thread? _worker;
     private volatile bool _stopping;
@@ -68,6 +70,23 @@ public sealed class VisionTracker : ITrackerBackend
             _pendingTargets = _active.SelectMany(d => _prepared[d]).ToList();
         }
         return true;
+    }
+
+    public void Release(DataSetDescription dataSet)
+    {
+        SetActive(dataSet, false);
+        lock (_gate)
+        {
+            if (!_prepared.Remove(dataSet, out var models)) return;
+            _retired.AddRange(models);
+            if (_worker is null) DisposeRetired([]);
+        }
+    }
+
+    /// <summary>How many page models the tracker holds, prepared or waiting to be disposed.</summary>
+    internal int HeldModels
+    {
+        get { lock (_gate) return _prepared.Values.Sum(m => m.Count) + _retired.Count; }
     }
 
     public bool StartTracking()
@@ -217,7 +236,11 @@ public sealed class VisionTracker : ITrackerBackend
         if (wait > 0) _wake.Wait(TimeSpan.FromSeconds(wait));
     }
 
-    /// <summary>Takes a changed set of active targets into the worker; targets no longer active are reported lost once.</summary>
+    /// <summary>
+    /// Takes a changed set of active targets into the worker, then disposes released models it no
+    /// longer holds. Pages no longer among the targets are reported lost once; a page a new scene
+    /// loaded again under the same name is not, since it is still looked for.
+    /// </summary>
     private List<TargetObservation> ApplyPendingTargets(MultiTargetTracker tracker)
     {
         List<TargetModel>? pending;
@@ -226,10 +249,22 @@ public sealed class VisionTracker : ITrackerBackend
             pending = _pendingTargets;
             _pendingTargets = null;
         }
-        if (pending is null) return [];
-        var removed = tracker.Targets.Where(t => !pending.Contains(t)).Select(Lost).ToList();
-        tracker.SetTargets(pending);
+        List<TargetObservation> removed = [];
+        if (pending is not null)
+        {
+            var names = pending.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+            removed = tracker.Targets.Where(t => !names.Contains(t.Name)).Select(Lost).ToList();
+            tracker.SetTargets(pending);
+        }
+        lock (_gate)
+            if (_retired.Count > 0) DisposeRetired(tracker.Targets);
         return removed;
+    }
+
+    private void DisposeRetired(IReadOnlyList<TargetModel> inUse)
+    {
+        foreach (var model in _retired.Where(m => !inUse.Contains(m))) model.Dispose();
+        _retired.RemoveAll(m => !inUse.Contains(m));
     }
 
     private static IEnumerable<(Point2f[], double, double)> TrackedPages(List<TargetResult> results) =>
@@ -263,6 +298,7 @@ public sealed class VisionTracker : ITrackerBackend
             foreach (var models in _prepared.Values)
                 foreach (var m in models) m.Dispose();
             _prepared.Clear();
+            DisposeRetired([]);
         }
         _camera.Dispose();
         _request.Dispose();
