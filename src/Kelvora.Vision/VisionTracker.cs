@@ -14,7 +14,10 @@ namespace Kelvora.Vision;
 /// </summary>
 public sealed class VisionTracker : ITrackerBackend
 {
-    private readonly ICameraSource _camera;
+    private readonly ICameraSource _own;
+    private volatile ICameraSource _camera;
+    // The camera the worker's tracker is set up for (worker thread only).
+    private ICameraSource? _workerCamera;
     private readonly bool _lockstep;
     private readonly object _gate = new();
     private readonly object _cameraGate = new();
@@ -37,7 +40,7 @@ public sealed class VisionTracker : ITrackerBackend
 
     public VisionTracker(ICameraSource camera, bool lockstep = false)
     {
-        _camera = camera;
+        _own = _camera = camera;
         _lockstep = lockstep;
     }
 
@@ -50,6 +53,22 @@ public sealed class VisionTracker : ITrackerBackend
         _worker = new Thread(Work) { IsBackground = true, Name = "tracker" };
         _worker.Start();
         return true;
+    }
+
+    /// <summary>
+    /// Sees through another camera from the next frame on, or through its own again when null. The
+    /// other camera stays its owner's: the tracker neither opens it twice nor disposes it.
+    /// </summary>
+    public void SeeThrough(ICameraSource? other)
+    {
+        var camera = other ?? _own;
+        if (camera == _camera) return;
+        if (other is not null && !other.Open(out var error))
+        {
+            Log.Error($"Camera '{other.Description}' did not open: {error}; the tracker keeps '{_camera.Description}'");
+            return;
+        }
+        lock (_cameraGate) _camera = camera;
     }
 
     public bool Prepare(DataSetDescription dataSet, out string? error)
@@ -192,16 +211,24 @@ public sealed class VisionTracker : ITrackerBackend
     {
         var lost = ApplyPendingTargets(tracker);
         tracker.ExtendedTracking = _extended;
+        var camera = _camera;
+        if (camera != _workerCamera)
+        {
+            // Another camera: poses are solved for its lens, and an end reported of the last one is not its own.
+            _workerCamera = camera;
+            tracker.Intrinsics = camera.Intrinsics;
+            reportedEnd = false;
+        }
         Mat? frame = null;
         var got = false;
         if (!reportedEnd)
-            lock (_cameraGate) got = _camera.TryGetFrame(out frame, out _);
+            lock (_cameraGate) got = camera.TryGetFrame(out frame, out _);
         if (!got)
         {
-            if (_camera.HasEnded && !reportedEnd)
+            if (camera.HasEnded && !reportedEnd)
             {
                 reportedEnd = true;
-                Log.Error($"Camera '{_camera.Description}' stopped giving frames; tracking goes on without a picture");
+                Log.Error($"Camera '{camera.Description}' stopped giving frames; tracking goes on without a picture");
                 Publish(new TrackingFrame(++sequence, tracker.Targets.Select(Lost).Concat(lost).ToArray(), null));
             }
             return false;
@@ -214,7 +241,7 @@ public sealed class VisionTracker : ITrackerBackend
                 var results = tracker.Process(frame!);
                 foreach (var r in results)
                     observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
-                if (_camera is CalibratedSource calibrated && calibrated.Learn(TrackedPages(results))) tracker.Intrinsics = calibrated.Intrinsics;
+                if (camera is CalibratedSource calibrated && calibrated.Learn(TrackedPages(results))) tracker.Intrinsics = calibrated.Intrinsics;
             }
             Publish(new TrackingFrame(++sequence, observations, ToImage(frame!, sequence)));
         }
@@ -300,7 +327,7 @@ public sealed class VisionTracker : ITrackerBackend
             _prepared.Clear();
             DisposeRetired([]);
         }
-        _camera.Dispose();
+        _own.Dispose();
         _request.Dispose();
         _done.Dispose();
         _wake.Dispose();
