@@ -139,10 +139,11 @@ internal static class AppCommand
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
         var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
         var tracker = TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(window.Engine.Folders.PersistentDataPath), out var desk);
-        // The Demo needs no print: with a webcam it gets a desk of its own. The desk lives as long as
+        // The Demo needs no print: with a webcam found by itself (none named now or kept from an
+        // earlier --camera) it gets a desk of its own. The desk lives as long as
         // the process, since the tracker's worker may read it until the engine ends.
         DemoDesk? demo = null;
-        if (DemoDesk.IsWanted(camera.Camera, desk is not null))
+        if (DemoDesk.IsWanted(choice.Camera, desk is not null))
         {
             demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
             DeskScript.Drive(demo.Desk);

@@ -7,8 +7,8 @@ namespace Corvelle.Cli;
 /// <summary>
 /// The Demo's camera. Its town pages are built in and lie on the virtual desk, so while the Demo
 /// scene runs the tracker sees the desk, even when the rest of the app sees a webcam; leaving the
-/// Demo gives the tracker its own camera back. A camera the reader named with --camera is kept
-/// in the Demo too.
+/// Demo gives the tracker its own camera back. A camera the reader named with --camera (now or
+/// kept from an earlier run) is kept in the Demo too.
 /// </summary>
 internal sealed class DemoDesk(VisionTracker tracker, VirtualDesk desk)
 {
