@@ -1,7 +1,10 @@
-// Tracking benchmark on 640 × 480 desk frames: recognition and following time per frame with
-// datasets of 1, 10 and 50 targets, beside a plain OpenCV detect-and-match-every-frame baseline
-// (ORB + brute-force Hamming matcher + RANSAC) in the same run.
-// Run: dotnet run -c Release --project bench/Tracking [-- FRAMES]
+// Tracking benchmark on 640 × 480 webcam-like desk frames. First, accuracy over a desk tour of each
+// page (in, tilt, fast swing, out, back, still): found share while wholly in view, corner error,
+// frames far off, frames to find again, what shows while out of view, still-page jitter. Then
+// recognition and following time per frame with datasets of 1, 10 and 50 targets, beside a plain
+// OpenCV detect-and-match-every-frame baseline (ORB + brute-force Hamming matcher + RANSAC).
+// Following is also given in the tracker thread's own CPU time, with OpenCV on one thread.
+// Run: dotnet run -c Release --project bench/Tracking [-- FRAMES]   (bench/Tracking/run.sh adds the old code's figures)
 using System.Diagnostics;
 using Kelvora.Platform;
 using Kelvora.Vision;
@@ -11,10 +14,11 @@ var frames = args.Length > 0 ? int.Parse(args[0]) : 120;
 var root = FindRoot();
 var pages = Directory.GetFiles(Path.Combine(root, "content", "pages"), "*.png").Order().ToArray();
 var work = Directory.CreateTempSubdirectory("kelvora-bench-").FullName;
-Console.WriteLine($"{frames} frames of 640x480 per case, {Environment.ProcessorCount} cores");
-Console.WriteLine($"{"targets",7} {"case",-34} {"median ms",10} {"p95 ms",8} {"found",6}");
+Console.WriteLine($"{frames} frames of 640x480 per case, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 try
 {
+    Tours();
+    Console.WriteLine($"{"targets",7} {"case",-34} {"median ms",10} {"p95 ms",8} {"found",6}");
     foreach (var count in new[] { 1, 10, 50 })
         Run(count);
     MainThread();
@@ -53,30 +57,97 @@ void Run(int count)
             desk.Place(shown, Wobble(f));
             using var frame = desk.Render(f);
             var results = tracker.Process(frame);
-            times.Add(tracker.LastTimes.Recognition.TotalMilliseconds);
+            times.Add(tracker.LastTimes.Recognition.Wall.TotalMilliseconds);
             if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
         }
         Report(count, "recognition (search every frame)", times, found);
     }
 
-    // Following: the page is found once, then followed while it moves.
+    // Following: the page is found once, then followed while it moves, with OpenCV on this thread alone.
     using (var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics))
     {
         var times = new List<double>();
+        var cpu = new List<double>();
         var found = 0;
+        var threads = Cv2.GetNumThreads();
+        Cv2.SetNumThreads(1);
         for (var f = 0; f < frames; f++)
         {
             desk.Place(shown, Wobble(f));
             using var frame = desk.Render(f);
             var results = tracker.Process(frame);
-            if (f > 0) times.Add(tracker.LastTimes.Following.TotalMilliseconds);
+            var followed = results.Any(r => r.Name == shown && r.Status == TrackableStatus.TRACKED);
+            if (followed)
+            {
+                times.Add(tracker.LastTimes.Following.Wall.TotalMilliseconds);
+                cpu.Add(tracker.LastTimes.Following.ThreadCpu.TotalMilliseconds);
+            }
             if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
         }
-        Report(count, "following one page", times, found);
+        Cv2.SetNumThreads(threads);
+        Report(count, "following one page, one core", times, found);
+        Report(count, "  the same, thread CPU time", cpu, found);
     }
 
     Baseline(count, description, desk, shown);
 }
+
+void Tours()
+{
+    var textured = Path.Combine(work, "textured_picture.png");
+    using (var picture = TexturedPicture()) Cv2.ImWrite(textured, picture);
+    DataSetBuilder.Build("Textured", [textured], 0.2, work);
+    var datasets = Path.Combine(root, "assets", "Datasets");
+    (string DataSet, DeskTour Tour)[] tours =
+    [
+        (Path.Combine(datasets, "SeaBook.xml"), new DeskTour("sea_ship", 40)),
+        (Path.Combine(datasets, "TownBook.xml"), new DeskTour("town_market", 60)),
+        (Path.Combine(datasets, "SeaBook.xml"), new DeskTour("sea_lighthouse", 55)),
+        (Path.Combine(datasets, "HarbourPoster.xml"), new DeskTour("harbour_poster", 50, Distance: 0.75)),
+        (Path.Combine(work, "Textured.xml"), new DeskTour("textured_picture", 50)),
+    ];
+    Console.WriteLine($"desk tours, {DeskTour.Frames} webcam-like frames each");
+    Console.WriteLine($"{"sequence",-22} {"found",7} {"err median/p95 px",18} {">5px",5} {"refind",7} {"out-of-view",12} {"still jitter",13}");
+    foreach (var (dataSet, tour) in tours)
+    {
+        var description = DataSetDescription.Read(dataSet, out var error) ?? throw new InvalidOperationException(error);
+        using var desk = new VirtualDesk();
+        desk.AddPagesFrom(Path.GetDirectoryName(dataSet)!);
+        using var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics);
+        var score = new TourScore();
+        for (var f = 0; f < DeskTour.Frames; f++)
+        {
+            if (tour.At(f) is { } placement) desk.Place(tour.Page, placement);
+            else desk.Hide();
+            using var frame = desk.Render(f);
+            var result = tracker.Process(frame).First(r => r.Name == tour.Page);
+            score.Add(desk.Truth(tour.Page), result.Status.IsFound() ? result.Corners : null, f > DeskTour.StillFrom);
+        }
+        score.Finish();
+        Console.WriteLine($"{$"{tour.Page}, {tour.MaxTilt}°",-22} {score.FoundShare,7:P1} {$"{score.ErrorMedian:F2} / {score.ErrorP95:F2}",18} {score.FarOff,5} {score.MostFramesToFind,7} {score.ReportedOutOfView,12} {$"{score.StillJitter:F3} px",13}");
+    }
+}
+
+// A photograph-like test picture: overlapping shapes and textures at many scales.
+static Mat TexturedPicture()
+{
+    var random = new Random(11);
+    var picture = new Mat(600, 840, MatType.CV_8UC3, new Scalar(150, 160, 170));
+    for (var i = 0; i < 400; i++)
+    {
+        var colour = new Scalar(random.Next(256), random.Next(256), random.Next(256));
+        var centre = new Point(random.Next(840), random.Next(600));
+        var size = new Size(random.Next(4, 60), random.Next(4, 60));
+        Cv2.Ellipse(picture, centre, size, random.Next(180), 0, 360, colour, random.Next(2) == 0 ? -1 : 3, LineTypes.AntiAlias);
+    }
+    using var grain = new Mat(picture.Size(), MatType.CV_8UC3);
+    Cv2.Randn(grain, Scalar.All(128), Scalar.All(20));
+    using var soft = grain.GaussianBlur(new Size(0, 0), 1.5);
+    Cv2.AddWeighted(picture, 1, soft, 1, -128, picture);
+    return picture;
+}
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
 // Plain OpenCV: detect, brute-force match against every target and fit a homography, every frame.
 void Baseline(int count, DataSetDescription description, VirtualDesk desk, string shown)
@@ -182,6 +253,11 @@ static Mat Variant(Mat page, int variant)
 
 void Report(int count, string what, List<double> times, int found)
 {
+    if (times.Count == 0)
+    {
+        Console.WriteLine($"{count,7} {what,-34} {"-",10} {"-",8} {found,6}");
+        return;
+    }
     times.Sort();
     var median = times[times.Count / 2];
     var p95 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))];

@@ -14,8 +14,8 @@ public sealed class OfflineTracker : IDisposable
     public sealed record Result(string Name, TrackableStatus Status, TrackableStatusDetail Detail, TargetPose Pose, Point2f[]? Corners);
 
     /// <summary>Time the last frame spent on recognition and on following.</summary>
-    public (TimeSpan Recognition, TimeSpan Following) LastTimes =>
-        _tracker is null ? default : (_tracker.LastRecognitionTime, _tracker.LastFollowingTime);
+    public (StageTimes Recognition, StageTimes Following) LastTimes =>
+        _tracker is null ? default : (_tracker.LastRecognition, _tracker.LastFollowing);
 
     /// <summary>Reads a dataset's targets; null with a reason when the files are missing, damaged or not ours.</summary>
     public static OfflineTracker? Load(DataSetDescription description, out string? error)

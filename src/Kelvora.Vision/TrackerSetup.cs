@@ -22,6 +22,9 @@ public static class TrackerSetup
     public static VisionTracker Use(CameraChoice choice, string dataSetFolder, bool lockstep, CameraModels? models, out VirtualDesk? desk)
     {
         desk = null;
+        // The tracker's work per frame is small: OpenCV's pool of workers, one per core waiting
+        // busily for the next task, would cost more than it saves.
+        OpenCvSharp.Cv2.SetNumThreads(1);
         ICameraSource source;
         string? device = null;
         if (choice.Camera == "desk") source = desk = MakeDesk(dataSetFolder, choice);

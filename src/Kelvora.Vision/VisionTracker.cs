@@ -37,6 +37,7 @@ public sealed class VisionTracker : ITrackerBackend
     private volatile bool _extended;
     private bool _inFlight;
     private bool _cameraOpen;
+    private bool _trackedLast;
 
     public VisionTracker(ICameraSource camera, bool lockstep = false)
     {
@@ -48,7 +49,7 @@ public sealed class VisionTracker : ITrackerBackend
 
     public bool OpenCamera(out string? error)
     {
-        if (!_camera.Open(out error)) return false;
+        if (!_own.Open(out error)) return false;
         _cameraOpen = true;
         _worker = new Thread(Work) { IsBackground = true, Name = "tracker" };
         _worker.Start();
@@ -167,7 +168,11 @@ public sealed class VisionTracker : ITrackerBackend
 
     private void Work()
     {
-        var tracker = new MultiTargetTracker(_camera.Intrinsics);
+        // Live, a second page is looked for three times a second while one is followed; in lockstep
+        // (tests, offline runs) every frame is searched, so results do not depend on frame timing.
+        var tracker = new MultiTargetTracker(_camera.Intrinsics) { SearchIntervalWhileFollowing = _lockstep ? 1 : 10 };
+        // Live, frames that show nothing new are skipped; in lockstep every frame is processed.
+        using var still = _lockstep ? null : new StillFrames();
         var sequence = 0L;
         var reportedEnd = false;
         string? lastFailure = null;
@@ -189,7 +194,7 @@ public sealed class VisionTracker : ITrackerBackend
                 var idle = true;
                 try
                 {
-                    idle = !ProcessOne(tracker, ref sequence, ref reportedEnd);
+                    idle = !ProcessOne(tracker, still, ref sequence, ref reportedEnd);
                 }
                 catch (Exception e)
                 {
@@ -206,19 +211,28 @@ public sealed class VisionTracker : ITrackerBackend
         }
     }
 
-    /// <summary>Reads and processes one camera frame and publishes the outcome; false when there was no frame.</summary>
-    private bool ProcessOne(MultiTargetTracker tracker, ref long sequence, ref bool reportedEnd)
+    /// <summary>
+    /// Reads and processes one camera frame and publishes the outcome; false when there was no
+    /// frame. A frame that shows nothing new (<paramref name="still"/>) is read and let go: the
+    /// poses and the picture already published still hold.
+    /// </summary>
+    private bool ProcessOne(MultiTargetTracker tracker, StillFrames? still, ref long sequence, ref bool reportedEnd)
     {
         var lost = ApplyPendingTargets(tracker);
-        tracker.ExtendedTracking = _extended;
         var camera = _camera;
-        if (camera != _workerCamera)
+        var switched = camera != _workerCamera;
+        if (switched)
         {
             // Another camera: poses are solved for its lens, and an end reported of the last one is not its own.
             _workerCamera = camera;
             tracker.Intrinsics = camera.Intrinsics;
             reportedEnd = false;
         }
+        // New targets, another camera or tracking switched on: the next frame is looked at, however still the view.
+        if (lost is not null || switched || _tracking != _trackedLast) still?.Forget();
+        _trackedLast = _tracking;
+        lost ??= [];
+        tracker.ExtendedTracking = _extended;
         Mat? frame = null;
         var got = false;
         if (!reportedEnd)
@@ -235,6 +249,7 @@ public sealed class VisionTracker : ITrackerBackend
         }
         using (frame)
         {
+            if (still is not null && still.IsStill(frame!)) return true;
             var observations = new List<TargetObservation>(lost);
             if (_tracking)
             {
@@ -260,15 +275,21 @@ public sealed class VisionTracker : ITrackerBackend
         if (interval <= 0) return;
         nextDue = Math.Max(nextDue + interval, pace.Elapsed.TotalSeconds - interval);
         var wait = nextDue - pace.Elapsed.TotalSeconds;
-        if (wait > 0) _wake.Wait(TimeSpan.FromSeconds(wait));
+        if (wait <= 0) return;
+        // The wake-up signal stays set once given (tracking started, camera switched): cleared
+        // here, or every wait after it would return at once and the worker would spin, reading
+        // frames as fast as the source can make them.
+        _wake.Reset();
+        if (!_stopping) _wake.Wait(TimeSpan.FromSeconds(wait));
     }
 
     /// <summary>
     /// Takes a changed set of active targets into the worker, then disposes released models it no
     /// longer holds. Pages no longer among the targets are reported lost once; a page a new scene
-    /// loaded again under the same name is not, since it is still looked for.
+    /// loaded again under the same name is not, since it is still looked for. Null when the set
+    /// has not changed.
     /// </summary>
-    private List<TargetObservation> ApplyPendingTargets(MultiTargetTracker tracker)
+    private List<TargetObservation>? ApplyPendingTargets(MultiTargetTracker tracker)
     {
         List<TargetModel>? pending;
         lock (_gate)
@@ -276,7 +297,7 @@ public sealed class VisionTracker : ITrackerBackend
             pending = _pendingTargets;
             _pendingTargets = null;
         }
-        List<TargetObservation> removed = [];
+        List<TargetObservation>? removed = null;
         if (pending is not null)
         {
             var names = pending.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);

@@ -22,7 +22,7 @@ public class MicrophoneOptionTests
             quit
             """);
 
-        var result = CorvelleProcess.Run(Timeout, "--headless", "--scene", "VoiceDemo", "--script", script, "--microphone", voice, "--data-dir", Path.Combine(dir, "run"));
+        var result = CorvelleProcess.Run(Timeout, "--headless", "--fast", "--scene", "VoiceDemo", "--script", script, "--microphone", voice, "--data-dir", Path.Combine(dir, "run"));
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("Name: File Microphone", result.Output);
         var saved = WavReader.Read(Path.Combine(dir, "run", "data", "Recordings", "msg_1.wav"));

@@ -6,29 +6,6 @@ namespace Corvelle.Tests;
 [Collection("Process-wide")]
 public class WindowPartsTests
 {
-    [Theory]
-    // Fixed orientations turn the window; a window turned taller than the screen shrinks to fit.
-    [InlineData(ScreenOrientation.Portrait, true, true, 1280, 720, 506, 900)]
-    [InlineData(ScreenOrientation.Portrait, true, true, 540, 960, null, null)]
-    [InlineData(ScreenOrientation.LandscapeLeft, true, true, 540, 960, 960, 540)]
-    [InlineData(ScreenOrientation.Portrait, true, true, 1000, 600, 540, 900)]
-    // Auto-rotation keeps the user's shape while it is allowed, and turns it back when it is not.
-    [InlineData(ScreenOrientation.AutoRotation, true, true, 1280, 720, null, null)]
-    [InlineData(ScreenOrientation.AutoRotation, true, false, 1280, 720, 506, 900)]
-    [InlineData(ScreenOrientation.AutoRotation, false, true, 540, 960, 960, 540)]
-    [InlineData(ScreenOrientation.AutoRotation, false, false, 540, 960, null, null)]
-    public void Window_shape_follows_the_orientation_setting(ScreenOrientation orientation, bool portrait, bool landscape, int w, int h, int? wantW, int? wantH)
-    {
-        var screen = new ScreenState
-        {
-            Orientation = orientation,
-            AutorotateToPortrait = portrait, AutorotateToPortraitUpsideDown = portrait,
-            AutorotateToLandscapeLeft = landscape, AutorotateToLandscapeRight = landscape,
-        };
-        var wanted = WindowShape.Wanted(screen, w, h, 1920, 900);
-        Assert.Equal(wantW is null ? null : (wantW.Value, wantH!.Value), wanted);
-    }
-
     private static float Measure(string s) => s.Length * 10;
 
     [Theory]

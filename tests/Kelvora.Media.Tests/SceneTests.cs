@@ -29,12 +29,15 @@ public class SceneTests(TestVideos videos) : IClassFixture<TestVideos>
 
         host.RunScript(InputScript.Parse("frames 1\nclicktext Take photo\n", "test"), 10);
         Assert.True(host.StepUntilLanded(() => host.Captured.Texts.Any(t => t.StartsWith("\nScreenshot finished saving to"))));
-        host.RunScript(InputScript.Parse("seconds 3.5\nclicktext Share\nclicktext Done\nseconds 1\n", "test"), 200);
+        // Escape closes the photo panel, as Done does.
+        host.RunScript(InputScript.Parse("seconds 3.5\nclicktext Share\nkey Escape\nseconds 1\n", "test"), 200);
 
         var photo = Assert.Single(Directory.GetFiles(Path.Combine(host.Folders.PicturesPath, "Corvelle")));
         // The overlay's top bar is not in the photo: the camera background is.
         Assert.Equal(new OpenCvSharp.Vec3b(0x21, 0x24, 0x1B), ScreenshotScene.PixelAt(photo, 0.5, 0.02));
-        Assert.Equal([Path.Combine(host.Folders.TemporaryCachePath, "shared img.png")], Assert.Single(shares).Files);
+        var share = Assert.Single(shares);
+        Assert.Equal([Path.Combine(host.Folders.TemporaryCachePath, "shared img.png")], share.Files);
+        Assert.Equal(Path.GetFileName(photo), share.Title);
         Assert.False(GameObject.Find("ScreenshotView")!.GetComponent<UIView>()!.IsVisible);
         // No content server runs here: only the bundle manager's start-up may complain.
         Assert.DoesNotContain(host.Captured.Errors, e => !e.StartsWith("The bundle manifest") && e != "Error initializing ABM.");

@@ -3,12 +3,12 @@ using OpenCvSharp;
 
 namespace Kelvora.Vision.Tests;
 
-/// <summary>The virtual desk with the shipped sea book's pages, and the offline tracker trained on them.</summary>
+/// <summary>The virtual desk (a mild camera unless told otherwise) with the shipped pages, and the offline tracker trained on a dataset of them.</summary>
 internal sealed class Desk : IDisposable
 {
     public Desk(DeskConditions? conditions = null, string dataSet = "SeaBook")
     {
-        Camera = new VirtualDesk(640, 480, conditions);
+        Camera = new VirtualDesk(640, 480, conditions ?? new DeskConditions());
         Camera.AddPagesFrom(Repo.DataSets);
         var description = DataSetDescription.Read(Path.Combine(Repo.DataSets, dataSet + ".xml"), out var error) ?? throw new InvalidOperationException(error);
         Tracker = (OfflineTracker.Load(description, out error) ?? throw new InvalidOperationException(error)).Start(Camera.Intrinsics);

@@ -16,7 +16,7 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
     private static void Clear(Desk desk)
     {
         desk.Camera.Hide();
-        for (var i = 0; i <= MultiTargetTracker.GraceFrames; i++) desk.Step();
+        desk.Step();
     }
 
     private static int FramesUntilFound(Desk desk, string page, int limit)
@@ -146,19 +146,98 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
         Assert.Fail("the page never left the view");
     }
 
+    /// <summary>A webcam-like tour of a page (in, tilt to 60°, a fast swing, out, back, still): right or silent.</summary>
     [Fact]
-    public void A_lost_page_says_why_a_dark_frame_from_a_plain_miss_and_a_brief_miss_keeps_it_tracked()
+    public void On_a_webcam_like_tour_no_pose_is_wrong_nothing_shows_out_of_view_and_a_still_page_is_still()
+    {
+        using var desk = new Desk(DeskConditions.Webcam, "TownBook");
+        var tour = new DeskTour("town_market", 60);
+        var score = new TourScore();
+        for (var f = 0; f < DeskTour.Frames; f++)
+        {
+            if (tour.At(f) is { } placement) desk.Camera.Place(tour.Page, placement);
+            else desk.Camera.Hide();
+            var result = Desk.Find(desk.Step(), tour.Page)!;
+            score.Add(desk.Camera.Truth(tour.Page), result.Status.IsFound() ? result.Corners : null, f > DeskTour.StillFrom);
+        }
+        score.Finish();
+        output.WriteLine($"found {score.FoundShare:P1}, error {score.ErrorMedian:F2} / {score.ErrorP95:F2} px, far off {score.FarOff}, refind {score.MostFramesToFind}, jitter {score.StillJitter:F3} px");
+        Assert.Equal(0, score.FarOff);
+        Assert.Equal(0, score.ReportedOutOfView);
+        Assert.True(score.ErrorMedian <= 0.5 && score.ErrorP95 <= 1.5, $"corner error {score.ErrorMedian:F2} / {score.ErrorP95:F2} px");
+        Assert.True(score.StillJitter <= 0.2, $"still jitter {score.StillJitter:F3} px");
+    }
+
+    [Fact]
+    public void A_dark_or_blank_frame_after_a_page_reports_nothing_at_once_and_says_why()
     {
         using var desk = new Desk();
         desk.Camera.Place(Page, new PagePlacement(0, 0, 0.35, 10, 0));
         Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
         using var dark = new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(8));
-        var details = Enumerable.Range(0, 3).Select(_ => Desk.Find(desk.Tracker.Process(dark), Page)!).Select(r => (r.Status, r.Detail)).ToList();
-        Assert.Equal([(TrackableStatus.TRACKED, TrackableStatusDetail.RELOCALIZING), (TrackableStatus.TRACKED, TrackableStatusDetail.RELOCALIZING),
-            (TrackableStatus.NO_POSE, TrackableStatusDetail.INSUFFICIENT_LIGHT)], details);
+        Assert.Equal((TrackableStatus.NO_POSE, TrackableStatusDetail.INSUFFICIENT_LIGHT), Outcome(desk.Tracker.Process(dark)));
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
         desk.Camera.Hide();
-        Assert.Equal(TrackableStatusDetail.NO_DETECTION, Desk.Find(desk.Step(), Page)!.Detail);
+        Assert.Equal((TrackableStatus.NO_POSE, TrackableStatusDetail.NO_DETECTION), Outcome(desk.Step()));
     }
+
+    private static (TrackableStatus, TrackableStatusDetail) Outcome(List<OfflineTracker.Result> results)
+    {
+        var r = Desk.Find(results, Page)!;
+        return (r.Status, r.Detail);
+    }
+
+    /// <summary>Frames that cannot show the followed page: each reports nothing, and the page is found again after.</summary>
+    [Theory]
+    [InlineData("black")]
+    [InlineData("white")]
+    [InlineData("other size")]
+    [InlineData("mirrored print")]
+    [InlineData("torn corner")]
+    public void A_frame_that_does_not_show_the_page_gives_no_pose_and_tracking_goes_on(string kind)
+    {
+        using var desk = new Desk();
+        var placement = new PagePlacement(0, 0, 0.38, 20, 5);
+        desk.Camera.Place(Page, placement);
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3);
+        using var frame = desk.Camera.Render(desk.FrameIndex);
+        using var bad = BadFrame(frame, kind, desk);
+        var result = Desk.Find(desk.Tracker.Process(bad), Page)!;
+        if (kind == "torn corner")
+        {
+            // A torn page may still be followed, but only where it truly lies.
+            if (result.Status.IsFound()) Assert.True(desk.CornerErrors(result).Max() < TourScore.FarOffPixels);
+        }
+        else Assert.False(result.Status.IsFound(), $"{kind}: reported {result.Status}");
+        Assert.True(FramesUntilFound(desk, Page, 3) <= 3, $"not found again after the {kind} frame");
+    }
+
+    private static OpenCvSharp.Mat BadFrame(OpenCvSharp.Mat frame, string kind, Desk desk)
+    {
+        switch (kind)
+        {
+            case "black": return new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(0));
+            case "white": return new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(255));
+            case "other size": return frame.Resize(new OpenCvSharp.Size(320, 240));
+            case "mirrored print":
+                var mirrored = new OpenCvSharp.Mat();
+                OpenCvSharp.Cv2.Flip(frame, mirrored, OpenCvSharp.FlipMode.Y);
+                return mirrored;
+            default:
+                // 30 % of the page torn off at its bottom-right corner (a triangle with legs of √0.6 of
+                // its sides), the desk showing through.
+                var corners = desk.Camera.Truth(Page)!.Value.Corners;
+                var torn = frame.Clone();
+                var a = Lerp(corners[2], corners[1], Math.Sqrt(0.6));
+                var b = Lerp(corners[2], corners[3], Math.Sqrt(0.6));
+                var tear = new[] { a, corners[2], b }.Select(p => new OpenCvSharp.Point((int)p.X, (int)p.Y)).ToArray();
+                OpenCvSharp.Cv2.FillConvexPoly(torn, tear, new OpenCvSharp.Scalar(70, 105, 140));
+                return torn;
+        }
+    }
+
+    private static OpenCvSharp.Point2f Lerp(OpenCvSharp.Point2f a, OpenCvSharp.Point2f b, double t) =>
+        new((float)(a.X + (b.X - a.X) * t), (float)(a.Y + (b.Y - a.Y) * t));
 
     [Fact]
     public void A_page_taken_away_is_lost_within_three_frames_or_kept_as_extended_tracked()
@@ -181,4 +260,50 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
         Assert.True(last.Status == TrackableStatus.EXTENDED_TRACKED, string.Join(" ", seq.Select(r => r.Status + (r.Corners is null ? "" : string.Join(",", r.Corners.Select(c => $"{c.X:F0}/{c.Y:F0}"))))));
         Assert.True(Vector3.Distance(kept.Position, last.Pose.Position) < 0.002);
     }
+}
+
+/// <summary>A folder of webcam-like JPEG frames read the way `corvelle track` reads it: frame after frame, like a camera.</summary>
+public class ImageFolderTrackingTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kelvora-frames-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_blank_frame_after_the_page_reports_nothing_and_the_page_is_followed_on_either_side()
+    {
+        using (var desk = new VirtualDesk(640, 480, DeskConditions.Webcam))
+        {
+            desk.AddPagesFrom(Repo.DataSets);
+            for (var i = 0; i < 8; i++)
+            {
+                desk.Place("sea_ship", new PagePlacement(0.002 * i, 0, 0.4, 25, 5));
+                using var frame = desk.Render(i);
+                Cv2Write(i, frame);
+            }
+            using var blank = new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, new OpenCvSharp.Scalar(200, 205, 210));
+            Cv2Write(8, blank);
+            using var again = desk.Render(9);
+            Cv2Write(9, again);
+        }
+        var files = Directory.GetFiles(_folder).Order(StringComparer.Ordinal).ToList();
+        using var source = new ImageSequenceSource(files);
+        Assert.True(source.Open(out var error), error);
+        var description = DataSetDescription.Read(Path.Combine(Repo.DataSets, "SeaBook.xml"), out error)!;
+        using var tracker = OfflineTracker.Load(description, out error)!.Start(source.Intrinsics);
+        var found = new List<bool>();
+        while (source.TryGetFrame(out var frame, out _))
+            using (frame)
+                found.Add(tracker.Process(frame).Any(r => r.Name == "sea_ship" && r.Status.IsFound()));
+        Assert.Equal(10, found.Count);
+        Assert.True(found.Skip(2).Take(6).All(f => f), string.Join(",", found));
+        Assert.False(found[8], "the blank frame reported the page");
+        Assert.True(found[9], "the page was not found again after the blank frame");
+    }
+
+    private void Cv2Write(int index, OpenCvSharp.Mat frame) =>
+        OpenCvSharp.Cv2.ImWrite(Path.Combine(_folder, $"frame{index:D3}.jpg"), frame, new OpenCvSharp.ImageEncodingParam(OpenCvSharp.ImwriteFlags.JpegQuality, 85));
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvelle.Desktop;
+using Corvelle.Desktop.Audio;
 using Kelvora;
 using Kelvora.Platform;
 using Kelvora.Utility;
@@ -12,7 +13,7 @@ namespace Corvelle.Cli;
 /// <summary>Runs the app: its first scene, driven by the user or by an input script.</summary>
 internal static class AppCommand
 {
-    private static readonly string[] Flags = ["--headless", "--dump-tree"];
+    private static readonly string[] Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
     private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -20,13 +21,14 @@ internal static class AppCommand
     public static int Run(string[] args)
     {
         var options = Options.Parse(args, Flags, Valued);
-        if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
+        var headless = options.Has("--headless");
+        var camera = CheckArguments(options, headless);
 
         var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } error)
         {
             Console.Error.WriteLine($"corvelle: {error}");
-            return 1;
+            return CommandLine.Failed;
         }
 
         Log.AddSink(new ConsoleLogSink());
@@ -39,16 +41,38 @@ internal static class AppCommand
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"corvelle: cannot write the log file {logFile}: {e.Message}");
-                return 1;
+                return CommandLine.Failed;
             }
         }
+
+        DesktopHost? window = null;
+        if (headless) ScriptActions.ForHeadless();
+        else ScriptActions.ForWindow(() => window!);
+        DeskScript.Register();
+        InputScript? script = null;
+        if (options.Get("--script") is { } scriptFile)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"corvelle: {e.Message}");
+                return CommandLine.Failed;
+            }
+        }
+        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+        var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
+        // The sound libraries report every device they cannot open on stderr; our own lines say what matters.
+        if (!options.Has("--verbose")) NativeNoise.Silence();
 
         var settings = AppSettings.Resolve(options, AssetsPath, folders.PersistentDataPath);
         KelvoraSystem.Register();
         var preview = PreviewOf(options, settings);
         // With no content URL configured, the sample content is served from this process.
         var embedded = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders, preview) : null;
-        if (preview is not null && embedded is null) return 1;
+        if (preview is not null && embedded is null) return CommandLine.Failed;
         var contentUrl = embedded is null ? settings.ContentUrl : embedded.BaseAddress.ToString();
         var trustCert = embedded is not null ? embedded.CertificatePath
             : settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
@@ -63,34 +87,21 @@ internal static class AppCommand
         }
         try
         {
-            var headless = options.Has("--headless");
-            DesktopHost? window = null;
-            if (headless) ScriptActions.ForHeadless();
-            else ScriptActions.ForWindow(() => window!);
-
-            DeskScript.Register();
-            InputScript? script = null;
-            if (options.Get("--script") is { } scriptFile)
+            if (options.Get("--product") is { } product)
             {
-                try
+                // Asked before any engine runs, so with the process's client settings, which each engine starts from.
+                NetSettings.TrustedCertificateFile = trustCert;
+                if (ProductCheck.Missing(contentUrl, product) is { } missing)
                 {
-                    script = InputScript.Parse(File.ReadAllText(scriptFile), scriptFile);
-                }
-                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"corvelle: {e.Message}");
-                    return 1;
+                    Console.Error.WriteLine($"corvelle: {missing}");
+                    return CommandLine.Failed;
                 }
             }
-
-            // Read before anything starts, so a bad file or camera is a usage error rather than a failure mid-run.
-            var camera = CameraOptions.FromCommandLine(options);
-            var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
 
             if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview);
 
             window = OpenWindow(options, folders, microphone);
-            if (window is null) return 1;
+            if (window is null) return CommandLine.Failed;
             Configure();
             using (window) return RunWindow(window, options, script, camera, preview);
         }
@@ -98,6 +109,18 @@ internal static class AppCommand
         {
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Refuses a wrong command line before anything starts (one line on stderr and exit code 2); gives the camera it names.</summary>
+    private static CameraChoice CheckArguments(Options options, bool headless)
+    {
+        if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
+        options.GetInt("--frames", 0);
+        WindowSize(options.Get("--size"));
+        if (options.Get("--scene") is not null && options.Get("--product") is not null)
+            throw new UsageException("give --scene or --product, not both");
+        if (options.Has("--fast") && !headless) throw new UsageException("--fast is for --headless runs");
+        return CameraOptions.FromCommandLine(options);
     }
 
     private static DesktopHost? OpenWindow(Options options, AppFolders folders, ScriptedMicrophone? microphone)
@@ -163,7 +186,7 @@ internal static class AppCommand
         if (sceneName is null || !window.LoadScene(sceneName))
         {
             Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
-            return 1;
+            return CommandLine.Failed;
         }
         if (preview is not null) StartPreview(window.Engine, preview, notice => window.Notice = notice);
         window.Run(script, options.GetInt("--frames", int.MaxValue));
@@ -219,14 +242,21 @@ internal static class AppCommand
         if (sceneName is null || !host.LoadScene(sceneName))
         {
             Console.Error.WriteLine($"corvelle: the scene '{sceneName ?? "(none)"}' could not be loaded");
-            return 1;
+            return CommandLine.Failed;
         }
         // With no window, a failed build is shown by its log line alone.
         if (preview is not null) StartPreview(host.Engine, preview, _ => { });
         var frames = options.GetInt("--frames", script is null ? 1 : 100_000);
-        if (script is not null) host.RunScript(script, frames);
-        else
-            for (var i = 0; i < frames && !host.QuitRequested; i++) host.Step();
+        host.Script = script;
+        // Game time follows the wall clock, so downloads and devices keep their real pace; --fast
+        // steps the manual clock as fast as frames run.
+        var pacer = options.Has("--fast") ? null : new FramePacer(60);
+        for (var i = 0; i < frames && !host.QuitRequested && script is not { IsFinished: true }; i++)
+        {
+            if (pacer is not null) host.FrameTime = pacer.NextDelta();
+            host.Step();
+            pacer?.Wait();
+        }
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(host.Engine));
         return 0;
     }

@@ -21,13 +21,25 @@ internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string 
             ?? user.GetValueOrDefault(key)
             ?? shipped.GetValueOrDefault(key);
 
-        var contentUrl = Pick("--content-url", ContentUrlVariable, "contentUrl") ?? "";
-        if (contentUrl.Length > 0 && !contentUrl.EndsWith('/')) contentUrl += "/";
+        var contentUrl = BaseOf(Pick("--content-url", ContentUrlVariable, "contentUrl") ?? "");
         return new AppSettings(
             contentUrl,
             Pick("--website-url", WebsiteUrlVariable, "websiteUrl") ?? "",
             user.GetValueOrDefault("clientWebsiteUrl") ?? shipped.GetValueOrDefault("clientWebsiteUrl") ?? "",
             options.Get("--trust-cert") ?? user.GetValueOrDefault("trustCert"));
+    }
+
+    /// <summary>
+    /// The content base URL, ending in "/". The log names the content URL, the base with the
+    /// content version after it; given back, that form means the same server.
+    /// </summary>
+    internal static string BaseOf(string url)
+    {
+        if (url.Length == 0) return "";
+        var trimmed = url.TrimEnd('/');
+        var version = "/" + Content.ServerLayout.VersionFolder;
+        if (trimmed.EndsWith(version, StringComparison.Ordinal) && trimmed.Length > version.Length) trimmed = trimmed[..^version.Length];
+        return trimmed + "/";
     }
 
     private static Dictionary<string, string> ReadFile(string path)

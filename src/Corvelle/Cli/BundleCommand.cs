@@ -10,7 +10,7 @@ namespace Corvelle.Cli;
 internal static class BundleCommand
 {
     public const string Usage = """
-        usage: corvelle bundle build SRC_DIR -o FILE [--name NAME]   build a bundle from objects/, scenes/ and assets/
+        corvelle bundle build SRC_DIR -o FILE [--name NAME]   build a bundle from objects/, scenes/ and assets/
                corvelle bundle inspect FILE                          show a bundle's name, hash, entries, objects and scenes, and check it
                corvelle bundle index DIR [-o FILE]                   write the platform manifest of DIR's bundles (default FILE: DIR/Android)
         """;
@@ -19,8 +19,8 @@ internal static class BundleCommand
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
+            Console.WriteLine($"usage: {Usage}");
+            return args.Length == 0 ? CommandLine.WrongUsage : 0;
         }
         var options = Options.Parse(args[1..], [], ["-o", "--name"]);
         KelvoraSystem.Register();

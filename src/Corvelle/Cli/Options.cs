@@ -20,7 +20,9 @@ internal sealed class Options
             if (flagSet.Contains(a)) options._flags.Add(a);
             else if (valuedSet.Contains(a))
             {
-                if (i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
+                // "--frames --log x" forgot the number: the next option is not its value.
+                if (i + 1 >= args.Length || flagSet.Contains(args[i + 1]) || valuedSet.Contains(args[i + 1]))
+                    throw new UsageException($"{a} needs a value");
                 if (!options._values.TryGetValue(a, out var list)) options._values[a] = list = new List<string>();
                 list.Add(args[++i]);
             }

@@ -10,12 +10,19 @@ namespace Corvelle.Desktop;
 /// </summary>
 internal sealed class CameraFeed
 {
+    /// <summary>What webcams and the virtual desk deliver.</summary>
+    public const double FramesPerSecond = 30;
+
     private KTexture? _texture;
     private long _sequence = -1;
+
+    /// <summary>Whether the camera image is behind the scene: the window then needs no more frames than the camera gives.</summary>
+    public bool IsShowing { get; private set; }
 
     /// <summary>Called on the main thread just before the scene is drawn.</summary>
     public void Update()
     {
+        IsShowing = false;
         if (TrackingCamera.Instance is not { IsActiveAndEnabled: true } kitCamera) return;
         if (kitCamera.GetComponent<Kelvora.Platform.Camera>() is not { } view) return;
         if (TrackingKit.Instance.CameraImage is not { } image) return;
@@ -27,6 +34,7 @@ internal sealed class CameraFeed
             _sequence = image.Sequence;
         }
         view.backgroundTexture = _texture;
+        IsShowing = true;
     }
 
     private static byte[] ToRgba(CameraImage image, byte[]? reuse)

@@ -26,8 +26,10 @@ public sealed record DesktopOptions
 /// <summary>
 /// Runs the engine in a raylib window in real time: each frame reads the mouse and keyboard (or
 /// the input script while one runs), runs <see cref="Engine.RunFrame"/> and draws the scene's
-/// cameras and then its UI canvases. Sound plays through the desktop's audio devices. The window is resizable, portrait by default, follows the
-/// scenes' orientation settings, and closes cleanly from its close button or when the app quits.
+/// cameras and then its UI canvases. Sound plays through the desktop's audio devices. The window is resizable and
+/// portrait by default; its user decides its shape (a scene's orientation settings place its UI
+/// inside the window, <see cref="ScreenState.UiArea"/>), and it closes cleanly from its close
+/// button or when the app quits.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -38,7 +40,13 @@ public sealed class DesktopHost : IDisposable
     private readonly ScriptContext _script;
     private readonly DesktopAudio _audio;
     private readonly CameraFeed _cameraFeed = new();
-    private (ScreenOrientation, bool, bool, bool, bool)? _shapeSetting;
+    private readonly DrawnState _drawnState = new();
+    private readonly FramePacer _pacer = new(60);
+    private readonly bool _unthrottled;
+    private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
+    private readonly X11ClickReader? _clicks = X11ClickReader.Open();
+    private bool _leftWasDown;
+    private int _presses;
     private bool _drawing;
     private bool _pointingHand;
 
@@ -53,6 +61,7 @@ public sealed class DesktopHost : IDisposable
         _fonts = new FontCache(options.AssetsPath);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
+        _unthrottled = options.Unthrottled;
         UpdateScreen();
     }
 
@@ -80,6 +89,7 @@ public sealed class DesktopHost : IDisposable
         }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        SoftwareRenderer.LimitThreads();
         // Our own lines say what failed; raylib's warnings would repeat them on the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
@@ -92,7 +102,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close the window".
         SetIcon(Path.Combine(options.AssetsPath, "Icons", "corvelle.png"));
         Raylib.SetWindowMinSize(320, 320);
-        Raylib.SetTargetFPS(options.Unthrottled ? 0 : 60);
+        // The host paces its frames itself (FramePacer): raylib's own wait ends in a busy loop.
+        Raylib.SetTargetFPS(0);
         try
         {
             error = null;
@@ -124,7 +135,6 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             var start = clock.Elapsed.TotalMilliseconds;
-            FollowOrientation();
             UpdateScreen();
             // A minimised window is the desktop's "app in the background".
             Engine.SetPaused(Raylib.IsWindowMinimized());
@@ -135,32 +145,58 @@ public sealed class DesktopHost : IDisposable
                 input = _script.Input;
                 _script.Input.ScrollWheel = 0;
             }
-            else input = RaylibInput.Read();
+            else input = ReadInput();
 
-            var delta = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
-            Engine.RunFrame(delta, input, Draw);
+            var resized = Raylib.IsWindowResized();
+            Engine.RunFrame(_pacer.NextDelta(), input, () => Draw(resized));
             ShowPointerShape(input);
-            if (!_drawing) Raylib.BeginDrawing();
-            Raylib.EndDrawing();
+            // Read just before raylib's own poll: a press heard now is also in the events that poll
+            // takes, so the next frame's button state tells whether raylib saw it.
+            _presses = _clicks?.ReadPresses() ?? 0;
+            if (_drawing) Raylib.EndDrawing();
+            else Raylib.PollInputEvents();
             _drawing = false;
 
             // Every ten seconds or so, free what scenes that have gone left on the GPU.
             if (frame % 600 == 599) _textures.Sweep();
             if (frame == 0) FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             FrameMilliseconds.Add(clock.Elapsed.TotalMilliseconds - start);
+            if (_unthrottled) continue;
+            // Behind the camera image the scene needs no more frames than the camera gives.
+            _pacer.FramesPerSecond = _cameraFeed.IsShowing ? CameraFeed.FramesPerSecond : 60;
+            _pacer.Wait();
         }
     }
 
-    /// <summary>The frame's drawing step: the camera image and cameras, then canvases, then any capture of the finished frame.</summary>
-    private void Draw()
+    /// <summary>
+    /// The frame's drawing step: the camera image and cameras, then canvases, then any capture of the
+    /// finished frame. A frame that would look like the one on screen is not drawn again, except
+    /// once a second, after a resize and for a capture.
+    /// </summary>
+    private void Draw(bool resized)
     {
+        _cameraFeed.Update();
+        var changed = _drawnState.Changed(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Notice);
+        if (!changed && !_unthrottled && !resized && !Capture.IsPending && _sinceDrawn.Elapsed.TotalSeconds < 1) return;
+        _sinceDrawn.Restart();
         Raylib.BeginDrawing();
         _drawing = true;
-        _cameraFeed.Update();
         _scene.Draw(Engine);
         _ui.Draw(Engine);
         DrawNotice();
         Capture.WritePending();
+    }
+
+    /// <summary>
+    /// The mouse and keyboard; a left press the window saw but raylib missed (released within the
+    /// frame) is held down for this frame, so the next frame's release makes it a click.
+    /// </summary>
+    private InputSnapshot ReadInput()
+    {
+        var input = RaylibInput.Read();
+        if (_presses > 0 && Raylib.IsCursorOnScreen() && (input.Buttons & 1) == 0 && !_leftWasDown) input.SetButton(0, true);
+        _leftWasDown = (input.Buttons & 1) != 0;
+        return input;
     }
 
     private void DrawNotice()
@@ -186,19 +222,6 @@ public sealed class DesktopHost : IDisposable
         Engine.Screen.Width = Raylib.GetScreenWidth();
         Engine.Screen.Height = Raylib.GetScreenHeight();
         Engine.Screen.Dpi = 96 * Raylib.GetWindowScaleDPI().X;
-    }
-
-    /// <summary>Turns the window when the orientation setting changes or the user reshapes it.</summary>
-    private void FollowOrientation()
-    {
-        var s = Engine.Screen;
-        var setting = (s.Orientation, s.AutorotateToPortrait, s.AutorotateToPortraitUpsideDown, s.AutorotateToLandscapeLeft, s.AutorotateToLandscapeRight);
-        if (setting == _shapeSetting && !Raylib.IsWindowResized()) return;
-        _shapeSetting = setting;
-        var monitor = Raylib.GetCurrentMonitor();
-        var wanted = WindowShape.Wanted(s, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            Raylib.GetMonitorWidth(monitor), (int)(Raylib.GetMonitorHeight(monitor) * 0.92));
-        if (wanted is var (width, height)) Raylib.SetWindowSize(width, height);
     }
 
     public void Dispose()

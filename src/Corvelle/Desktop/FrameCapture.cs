@@ -10,6 +10,8 @@ internal sealed class FrameCapture
 
     public void Request(string path) => _pending.Add(path);
 
+    public bool IsPending => _pending.Count > 0;
+
     /// <summary>Called after everything of the frame is drawn, before it is shown.</summary>
     public void WritePending()
     {

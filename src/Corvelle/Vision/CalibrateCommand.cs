@@ -171,7 +171,7 @@ internal static class CalibrateCommand
         if (choice.Camera == "desk")
         {
             var (width, height) = choice.Size ?? (640, 480);
-            var desk = new VirtualDesk(width, height, lens: choice.Lens);
+            var desk = new VirtualDesk(width, height, new DeskConditions(), choice.Lens);
             DeskBoardTour.AddBoard(desk, board);
             return (desk, desk.DeviceName, desk);
         }

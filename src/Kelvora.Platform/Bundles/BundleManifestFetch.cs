@@ -1,7 +1,7 @@
 namespace Kelvora.Platform;
 
 /// <summary>Reads a platform manifest from a server over HTTPS or from a local file; either gives the manifest or says why not.</summary>
-internal static class BundleManifestFetch
+public static class BundleManifestFetch
 {
     public static async Task<(BundleManifest?, string?)> FetchAsync(string url)
     {

@@ -166,6 +166,7 @@ public sealed class Engine
         Input.Begin(input);
         Lifecycle.RunStarts();
         for (var i = 0; i < _trackingSteps.Count; i++) _trackingSteps[i]();
+        BackKey.Deliver(this);
         UiPointer.Deliver(this);
         PointerDispatch.Deliver(this);
         Lifecycle.RunUpdates();

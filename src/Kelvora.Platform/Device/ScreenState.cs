@@ -28,6 +28,37 @@ public sealed class ScreenState
     public bool AutorotateToLandscapeLeft { get; set; } = true;
 
     public bool AutorotateToLandscapeRight { get; set; } = true;
+
+    /// <summary>
+    /// Where the UI lays out. A desktop window keeps the shape its user gives it: a scene that allows
+    /// only portrait gets a centred column of phone proportions in a wide window (and one that
+    /// allows only landscape a band in a tall window), while its camera view fills the window.
+    /// The fixed orientation counts as allowed, as the one a scene starts in.
+    /// </summary>
+    public ScreenRect UiArea
+    {
+        get
+        {
+            var portrait = AutorotateToPortrait || AutorotateToPortraitUpsideDown
+                || Orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+            var landscape = AutorotateToLandscapeLeft || AutorotateToLandscapeRight
+                || Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+            if (Width > Height && portrait && !landscape)
+            {
+                var w = MathF.Min(Width, Height * PhoneAspect);
+                return new ScreenRect((Width - w) / 2, 0, w, Height);
+            }
+            if (Height > Width && landscape && !portrait)
+            {
+                var h = MathF.Min(Height, Width * PhoneAspect);
+                return new ScreenRect(0, (Height - h) / 2, Width, h);
+            }
+            return new ScreenRect(0, 0, Width, Height);
+        }
+    }
+
+    /// <summary>Short side over long side of the phone screens the scenes were laid out for.</summary>
+    private const float PhoneAspect = 9f / 16f;
 }
 
 /// <summary>The running engine's screen.</summary>
@@ -40,6 +71,8 @@ public static class Screen
     public static int height => State.Height;
 
     public static float dpi => State.Dpi;
+
+    public static ScreenRect uiArea => State.UiArea;
 
     public static int sleepTimeout { get => State.SleepTimeout; set => State.SleepTimeout = value; }
 

@@ -45,11 +45,13 @@ public sealed class InputState
     private InputSnapshot _previous;
     private InputSnapshot _current;
     private bool _hasPrevious;
+    private ulong _usedKeys;
 
     public InputSnapshot Current => _current;
 
     internal void Begin(InputSnapshot snapshot)
     {
+        _usedKeys = 0;
         // Before the first frame nothing was held, and the pointer was where it is now.
         _previous = _hasPrevious ? _current : new InputSnapshot { PointerPosition = snapshot.PointerPosition };
         _current = snapshot;
@@ -68,7 +70,10 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _current.IsHeld(key);
 
-    public bool GetKeyDown(Key key) => _current.IsHeld(key) && !_previous.IsHeld(key);
+    public bool GetKeyDown(Key key) => _current.IsHeld(key) && !_previous.IsHeld(key) && (_usedKeys & (1UL << (int)key)) == 0;
+
+    /// <summary>Marks this frame's press of <paramref name="key"/> as handled: <see cref="GetKeyDown"/> no longer reports it.</summary>
+    public void Use(Key key) => _usedKeys |= 1UL << (int)key;
 
     public bool GetKeyUp(Key key) => !_current.IsHeld(key) && _previous.IsHeld(key);
 

@@ -1,7 +1,14 @@
 namespace Kelvora.Platform;
 
-/// <summary>What one share hands to the share sheet: files that exist, as full paths.</summary>
-public sealed record ShareRequest(IReadOnlyList<string> Files);
+/// <summary>
+/// What one share hands to the share sheet: files that exist, as full paths, and the name to show
+/// the user when it is not the file's own (a photo kept under a working name for sharing).
+/// </summary>
+public sealed record ShareRequest(IReadOnlyList<string> Files, string? Title = null)
+{
+    /// <summary>What the share is called where the user sees it.</summary>
+    public string DisplayName => Title ?? (Files.Count == 1 ? Path.GetFileName(Files[0]) : $"{Files.Count} files");
+}
 
 /// <summary>The desktop's way of passing a file to other programs.</summary>
 public interface IShareSheet
@@ -17,10 +24,18 @@ public interface IShareSheet
 public sealed class NativeShare
 {
     private readonly List<string> _files = new();
+    private string? _title;
 
     public NativeShare AddFile(string? path)
     {
         if (!string.IsNullOrEmpty(path)) _files.Add(path);
+        return this;
+    }
+
+    /// <summary>The name the share sheet shows for the shared file instead of its own.</summary>
+    public NativeShare SetTitle(string? title)
+    {
+        _title = string.IsNullOrEmpty(title) ? null : title;
         return this;
     }
 
@@ -38,6 +53,6 @@ public sealed class NativeShare
             Log.Error("Sharing is not available here.");
             return;
         }
-        sheet.Show(new ShareRequest(files));
+        sheet.Show(new ShareRequest(files, _title));
     }
 }

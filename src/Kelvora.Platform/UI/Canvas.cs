@@ -29,15 +29,16 @@ public sealed class Canvas : Component
     {
         get
         {
+            var area = Screen.uiArea;
             if (scaleMode == CanvasScaleMode.Shrink)
-                return MathF.Min(Math.Max(1, Screen.width) / referenceWidth, Math.Max(1, Screen.height) / referenceHeight);
-            var w = MathF.Log2(Math.Max(1, Screen.width) / referenceWidth);
-            var h = MathF.Log2(Math.Max(1, Screen.height) / referenceHeight);
+                return MathF.Min(MathF.Max(1, area.Width) / referenceWidth, MathF.Max(1, area.Height) / referenceHeight);
+            var w = MathF.Log2(MathF.Max(1, area.Width) / referenceWidth);
+            var h = MathF.Log2(MathF.Max(1, area.Height) / referenceHeight);
             return MathF.Pow(2, w + (h - w) * matchWidthOrHeight);
         }
     }
 
-    public ScreenRect ScreenRect => new(0, 0, Screen.width, Screen.height);
+    public ScreenRect ScreenRect => Screen.uiArea;
 }
 
 /// <summary>Fades everything under it and can make it ignore the pointer.</summary>

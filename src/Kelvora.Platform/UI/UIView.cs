@@ -12,6 +12,9 @@ public sealed class UIView : Component
     public bool startHidden;
     public float animationTime = 0.3f;
 
+    /// <summary>A panel over the scene that the back key (Escape) closes before it does anything else.</summary>
+    public bool closesOnBack;
+
     /// <summary>Where the view slides in from, in reference pixels relative to its place.</summary>
     public Vector2 slideFrom = new(0, 48);
 

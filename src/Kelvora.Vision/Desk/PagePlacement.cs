@@ -9,9 +9,3 @@ namespace Kelvora.Vision;
 /// vertical axis afterwards (degrees, right edge away), as a reader turns a board to show its side.
 /// </summary>
 public readonly record struct PagePlacement(double X, double Y, double Distance, double Tilt = 0, double Turn = 0, double Cover = 0, double Swing = 0);
-
-/// <summary>What the desk camera adds to the picture: sensor noise, defocus and a slow change of light.</summary>
-public sealed record DeskConditions(double NoiseSigma = 3, double BlurSigma = 0.7, double LightingSwing = 0.15)
-{
-    public static readonly DeskConditions Clean = new(0, 0, 0);
-}

@@ -6,16 +6,29 @@ namespace Kelvora.Vision;
 /// <summary>
 /// A camera for a machine without one: printable pages lie on a desk in front of a virtual camera,
 /// placed, tilted, turned and hidden through <see cref="Place"/> and <see cref="Hide"/>; each frame
-/// is rendered with perspective and then mild noise, blur and lighting change. Because every page's
+/// is rendered with perspective and, unless <see cref="DeskConditions.Clean"/>, as a webcam sees a
+/// print (<see cref="DeskConditions"/>). Because every page's
 /// true corners and pose are known (<see cref="Truth"/>), it is also the source of tracking tests.
 /// Placing and hiding may come from another thread than the one that reads frames.
 /// </summary>
 public sealed class VirtualDesk : ICameraSource
 {
     private readonly object _gate = new();
-    private readonly Dictionary<string, (Mat Image, double Width, double Height)> _pages = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Page> _pages = new(StringComparer.Ordinal);
     private readonly List<(string Page, PagePlacement Placement)> _placed = new();
     private readonly Mat _background;
+    private Dictionary<string, PagePlacement> _lastShown = new();
+    private (double Unevenness, Mat Field)? _lightField;
+    // The exposure of the last frame: while no page moves, frames start from this copy instead of
+    // drawing every page again.
+    private Mat? _exposed;
+    private (string Page, PagePlacement Placement)[] _exposedFor = [];
+    private bool _exposedPrinted;
+    // Sensor noise is drawn once into a few frames that take turns: drawing fresh Gaussian noise
+    // for every frame cost more than all the rest of the desk's work.
+    private const int NoiseFrames = 8;
+    private readonly Mat?[] _noise = new Mat?[NoiseFrames];
+    private double _noiseSigma;
     private long _frame;
     private FocusMode _focus = FocusMode.CONTINUOUS_AUTO;
 
@@ -27,11 +40,21 @@ public sealed class VirtualDesk : ICameraSource
     {
         Width = width;
         Height = height;
-        Conditions = conditions ?? new DeskConditions();
+        Conditions = conditions ?? DeskConditions.Webcam;
         _lens = lens;
         Intrinsics = lens is null ? CameraIntrinsics.FromFieldOfView(width, height, 56) : UnknownLens.Guess(width, height);
         _render = lens?.RenderIntrinsics ?? Intrinsics;
         _background = DeskBackground.Draw(width, height);
+    }
+
+    /// <summary>A page's image and, made once, how it looks printed.</summary>
+    private sealed record Page(Mat Image, Mat Printed, double Width, double Height)
+    {
+        public void Dispose()
+        {
+            Image.Dispose();
+            Printed.Dispose();
+        }
     }
 
     /// <summary>Where a page is in a rendered frame: its corners (top-left, top-right, bottom-right, bottom-left) and its pose.</summary>
@@ -71,8 +94,9 @@ public sealed class VirtualDesk : ICameraSource
     {
         lock (_gate)
         {
-            if (_pages.Remove(name, out var old)) old.Image.Dispose();
-            _pages[name] = (image.Clone(), widthMetres, widthMetres * image.Height / image.Width);
+            if (_pages.Remove(name, out var old)) old.Dispose();
+            ForgetExposure();
+            _pages[name] = new Page(image.Clone(), WebcamLook.Print(image, StringComparer.Ordinal.GetHashCode(name)), widthMetres, widthMetres * image.Height / image.Width);
         }
     }
 
@@ -133,9 +157,9 @@ public sealed class VirtualDesk : ICameraSource
             foreach (var (name, placement) in _placed)
             {
                 if (name != page) continue;
-                var (image, w, h) = _pages[name];
-                var (homography, r, t) = Projection(placement, image, w, h);
-                var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(image.Width, image.Height));
+                var shown = _pages[name];
+                var (homography, r, t) = Projection(placement, shown);
+                var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(shown.Image.Width, shown.Image.Height));
                 if (_lens is not null) corners = corners.Select(_lens.Distort).ToArray();
                 return new PageTruth(corners, PlaneGeometry.ToEnginePose(r, t), TemplateFollower.VisibleFraction(corners, Width, Height));
             }
@@ -156,43 +180,141 @@ public sealed class VirtualDesk : ICameraSource
         return true;
     }
 
-    /// <summary>Renders the desk as frame number <paramref name="index"/> (the index drives the lighting change and the noise).</summary>
+    /// <summary>
+    /// Renders the desk as frame number <paramref name="index"/> (the index drives the exposure swing
+    /// and the noise): the pages in perspective over the shutter time, then the light, the defocus,
+    /// the sensor noise and the compression.
+    /// </summary>
     public Mat Render(long index)
     {
-        var frame = _background.Clone();
         DeskConditions conditions;
+        Mat frame;
         lock (_gate)
         {
             conditions = Conditions;
-            // Farthest first, so nearer pages lie on top.
-            foreach (var (name, placement) in _placed.OrderByDescending(p => p.Placement.Distance)) DrawPage(frame, _pages[name], placement);
+            frame = Expose(conditions);
         }
+        var exposure = 1 + conditions.LightingSwing * Math.Sin(index * 2 * Math.PI / 120);
+        if (conditions.UnevenLight > 0) WebcamLook.Light(frame, LightField(conditions.UnevenLight), exposure);
+        else if (exposure != 1) frame.ConvertTo(frame, -1, exposure);
         _lens?.Apply(frame);
-        if (conditions.LightingSwing > 0)
+        WebcamLook.Defocus(frame, conditions.BlurSigma);
+        if (conditions.NoiseSigma > 0) Cv2.Add(frame, Noise(index, conditions.NoiseSigma, frame.Type()), frame);
+        using (frame)
         {
-            var gain = 1 + conditions.LightingSwing * Math.Sin(index * 2 * Math.PI / 120);
-            frame.ConvertTo(frame, -1, gain, 0);
+            var picture = new Mat();
+            frame.ConvertTo(picture, MatType.CV_8UC3);
+            if (conditions.JpegQuality <= 0) return picture;
+            using (picture) return WebcamLook.Compress(picture, conditions.JpegQuality);
         }
-        if (conditions.BlurSigma > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), conditions.BlurSigma);
-        if (conditions.NoiseSigma > 0)
-        {
-            using var noise = new Mat(frame.Size(), MatType.CV_8UC3);
-            Cv2.SetTheRNG((ulong)(index * 7919 + 1));
-            Cv2.Randn(noise, Scalar.All(128), Scalar.All(conditions.NoiseSigma));
-            Cv2.AddWeighted(frame, 1, noise, 1, -128, frame);
-        }
-        return frame;
     }
 
-    private void DrawPage(Mat frame, (Mat Image, double Width, double Height) page, PagePlacement placement)
+    /// <summary>
+    /// The desk as light reaches the sensor (32-bit float): the average of the scene over the open
+    /// shutter, centred on each page's placement, so a moving page smears along its motion while its
+    /// true corners stay in the middle of the smear. Called under the gate.
+    /// </summary>
+    private Mat Expose(DeskConditions conditions)
     {
-        var (homography, _, _) = Projection(placement, page.Image, page.Width, page.Height);
-        var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(page.Image.Width, page.Image.Height));
+        var now = _placed.ToDictionary(p => p.Page, p => p.Placement);
+        var motion = new Dictionary<string, PagePlacement>();
+        var steps = 1;
+        if (conditions.ShutterShare > 0)
+            foreach (var (name, placement) in now)
+            {
+                if (!_lastShown.TryGetValue(name, out var before)) continue;
+                motion[name] = Subtract(placement, before, conditions.ShutterShare);
+                steps = Math.Max(steps, SubFramesFor(name, placement, motion[name]));
+            }
+        _lastShown = now;
+        if (steps == 1 && _exposed is not null && _exposedPrinted == conditions.Printed && _placed.SequenceEqual(_exposedFor))
+            return _exposed.Clone();
+
+        var total = new Mat(Height, Width, MatType.CV_32FC3, Scalar.All(0));
+        using var scene = new Mat();
+        for (var s = 0; s < steps; s++)
+        {
+            var along = steps == 1 ? 0 : (s + 0.5) / steps - 0.5;
+            _background.CopyTo(scene);
+            // Farthest first, so nearer pages lie on top.
+            foreach (var (name, placement) in now.OrderByDescending(p => p.Value.Distance))
+            {
+                var at = motion.TryGetValue(name, out var m) ? Add(placement, m, along) : placement;
+                DrawPage(scene, _pages[name], at, conditions.Printed);
+            }
+            Cv2.Accumulate(scene, total, null!);
+        }
+        if (steps > 1) total.ConvertTo(total, -1, 1.0 / steps);
+        else
+        {
+            ForgetExposure();
+            _exposed = total.Clone();
+            _exposedFor = _placed.ToArray();
+            _exposedPrinted = conditions.Printed;
+        }
+        return total;
+    }
+
+    private void ForgetExposure()
+    {
+        _exposed?.Dispose();
+        _exposed = null;
+    }
+
+    /// <summary>Sensor noise for frame <paramref name="index"/>, the same for the same index so sequences repeat.</summary>
+    private Mat Noise(long index, double sigma, MatType type)
+    {
+        if (sigma != _noiseSigma)
+        {
+            foreach (var old in _noise) old?.Dispose();
+            Array.Clear(_noise);
+            _noiseSigma = sigma;
+        }
+        var slot = (int)(index % NoiseFrames);
+        return _noise[slot] ??= WebcamLook.Noise(Width, Height, type, sigma, slot);
+    }
+
+    /// <summary>How many sub-frames make a smooth smear: about one per pixel the page's corners travel while the shutter is open.</summary>
+    private int SubFramesFor(string name, PagePlacement placement, PagePlacement smear)
+    {
+        var page = _pages[name];
+        var size = PlaneGeometry.Corners(page.Image.Width, page.Image.Height);
+        var start = PlaneGeometry.Apply(Projection(Add(placement, smear, -0.5), page).Homography, size);
+        var end = PlaneGeometry.Apply(Projection(Add(placement, smear, 0.5), page).Homography, size);
+        var travel = start.Zip(end, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
+        return Math.Clamp((int)Math.Ceiling(travel), 1, MaxSubFrames);
+    }
+
+    private const int MaxSubFrames = 24;
+
+    /// <summary>The change from <paramref name="before"/> to <paramref name="now"/>, scaled by <paramref name="share"/>.</summary>
+    private static PagePlacement Subtract(PagePlacement now, PagePlacement before, double share) =>
+        new((now.X - before.X) * share, (now.Y - before.Y) * share, (now.Distance - before.Distance) * share,
+            (now.Tilt - before.Tilt) * share, (now.Turn - before.Turn) * share, (now.Cover - before.Cover) * share, (now.Swing - before.Swing) * share);
+
+    private static PagePlacement Add(PagePlacement p, PagePlacement change, double times) =>
+        new(p.X + change.X * times, p.Y + change.Y * times, p.Distance + change.Distance * times,
+            p.Tilt + change.Tilt * times, p.Turn + change.Turn * times, p.Cover + change.Cover * times, p.Swing + change.Swing * times);
+
+    private Mat LightField(double unevenness)
+    {
+        if (_lightField is { } cached && cached.Unevenness == unevenness) return cached.Field;
+        _lightField?.Field.Dispose();
+        var field = WebcamLook.LightField(Width, Height, unevenness);
+        _lightField = (unevenness, field);
+        return field;
+    }
+
+    private void DrawPage(Mat frame, Page page, PagePlacement placement, bool printed)
+    {
+        var (homography, _, _) = Projection(placement, page);
+        var image = printed ? page.Printed : page.Image;
+        var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(image.Width, image.Height));
         if (!PlaneGeometry.IsConvex(corners)) return;
 
         // Draw from a smaller copy when the page is small on screen, as a lens would average it.
-        var scale = Math.Sqrt(PlaneGeometry.Area(corners) / (page.Image.Width * (double)page.Image.Height));
-        var source = page.Image;
+        var scale = Math.Sqrt(PlaneGeometry.Area(corners) / (image.Width * (double)image.Height));
+        var source = image;
         Mat? reduced = null;
         var h = homography;
         var sourceWidth = source.Width;
@@ -213,8 +335,8 @@ public sealed class VirtualDesk : ICameraSource
         if (placement.Cover > 0)
         {
             // A hand from the right: covers the page's right strip and reaches past its edge.
-            var iw = page.Image.Width;
-            var ih = page.Image.Height;
+            var iw = image.Width;
+            var ih = image.Height;
             var left = (1 - placement.Cover) * iw;
             Point2f[] hand = [new((float)left, (float)(0.15 * ih)), new((float)(1.6 * iw), (float)(0.05 * ih)), new((float)(1.6 * iw), (float)(1.0 * ih)), new((float)left, (float)(0.9 * ih))];
             var projected = PlaneGeometry.Apply(homography, hand).Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray();
@@ -222,11 +344,11 @@ public sealed class VirtualDesk : ICameraSource
         }
     }
 
-    private (double[,] Homography, double[,] R, double[] T) Projection(PagePlacement p, Mat image, double w, double h)
+    private (double[,] Homography, double[,] R, double[] T) Projection(PagePlacement p, Page page)
     {
         var r = PlaneGeometry.PageRotation(p.Tilt, p.Turn, p.Swing);
         double[] t = [p.X, -p.Y, p.Distance];
-        return (PlaneGeometry.PageHomography(_render, r, t, w, h, image.Width, image.Height), r, t);
+        return (PlaneGeometry.PageHomography(_render, r, t, page.Width, page.Height, page.Image.Width, page.Image.Height), r, t);
     }
 
     public bool SetFocusMode(FocusMode mode)
@@ -239,9 +361,12 @@ public sealed class VirtualDesk : ICameraSource
     {
         lock (_gate)
         {
-            foreach (var p in _pages.Values) p.Image.Dispose();
+            foreach (var p in _pages.Values) p.Dispose();
             _pages.Clear();
+            _lightField?.Field.Dispose();
+            ForgetExposure();
         }
+        foreach (var noise in _noise) noise?.Dispose();
         _background.Dispose();
         _lens?.Dispose();
     }

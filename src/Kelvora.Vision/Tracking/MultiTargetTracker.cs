@@ -8,15 +8,16 @@ namespace Kelvora.Vision;
 internal sealed record TargetResult(TargetModel Target, TrackableStatus Status, TrackableStatusDetail Detail, TargetPose Pose, Point2f[]? Corners);
 
 /// <summary>
-/// Recognises and follows several targets in a stream of frames. Followed targets are not searched
-/// for; a target whose following fails is searched for again in the same frame, so a brief failure
-/// does not show as a loss. A target is reported lost once it has been neither followed nor found
-/// for <see cref="GraceFrames"/> frames after the one it was last seen in.
+/// Recognises and follows several targets in a stream of frames, reporting a pose only when the
+/// frame bears it out: a followed page starts from where its last motion carries it, and a page is
+/// found only when following confirms the detection in the same frame (the follower checks its
+/// points against the reference). Followed targets are not searched for; a target whose following
+/// fails is searched for again in the same frame, and reported lost when that finds nothing, so a
+/// page taken away, covered by a blank frame or moved too fast to follow never keeps a stale pose.
+/// A frame of another size than the camera's reports nothing.
 /// </summary>
 internal sealed class MultiTargetTracker : IDisposable
 {
-    public const int GraceFrames = 2;
-
     /// <summary>Mean gray level below which a frame is too dark to find pages in.</summary>
     private const double DarkFrameLevel = 25;
 
@@ -24,14 +25,23 @@ internal sealed class MultiTargetTracker : IDisposable
     {
         public TargetModel Target { get; } = target;
         public double[,]? Homography;
+
+        /// <summary>How far the page's centre moved in the last frame it was followed in, in frame pixels.</summary>
+        public Point2f Velocity;
         public int FramesFound;
-        public int Misses;
         public TargetPose LastPose = TargetPose.Identity;
         public bool Extended;
+
+
+        public void Lose()
+        {
+            Homography = null;
+        }
     }
 
     private readonly List<State> _states = new();
     private Recognizer? _recognizer;
+    private int _framesSinceSearch;
 
     public MultiTargetTracker(CameraIntrinsics intrinsics) => Intrinsics = intrinsics;
 
@@ -40,10 +50,17 @@ internal sealed class MultiTargetTracker : IDisposable
 
     public bool ExtendedTracking { get; set; }
 
-    /// <summary>Time spent on the last frame's recognition and following, for measurements.</summary>
-    public TimeSpan LastRecognitionTime { get; private set; }
+    /// <summary>
+    /// While at least one page is being followed, the rest of the frame is searched for other pages
+    /// only every this many frames: following is cheap, a search of the whole frame is not, and a
+    /// page brought in view is still found within a few frames.
+    /// </summary>
+    public int SearchIntervalWhileFollowing { get; init; } = 1;
 
-    public TimeSpan LastFollowingTime { get; private set; }
+    /// <summary>The last frame's recognition and following, in wall time and in this thread's CPU time, for measurements.</summary>
+    public StageTimes LastRecognition { get; private set; }
+
+    public StageTimes LastFollowing { get; private set; }
 
     public IReadOnlyList<TargetModel> Targets => _states.Select(s => s.Target).ToArray();
 
@@ -60,36 +77,47 @@ internal sealed class MultiTargetTracker : IDisposable
     /// <summary>Processes one camera frame (BGR or gray).</summary>
     public List<TargetResult> Process(Mat frame)
     {
+        if (Intrinsics.Width > 0 && (frame.Width != Intrinsics.Width || frame.Height != Intrinsics.Height))
+        {
+            // Poses in another picture size would be measured with the wrong camera: report nothing.
+            foreach (var s in _states) s.Lose();
+            return _states.Select(s => Report(s, false, false)).ToList();
+        }
         using var converted = frame.Channels() == 1 ? null : frame.CvtColor(ColorConversionCodes.BGR2GRAY);
         var gray = converted ?? frame;
-        var clock = Stopwatch.StartNew();
 
+        var stage = StageClock.Start();
+        using var frames = new FramePyramid(gray);
         var followed = new HashSet<State>();
         foreach (var s in _states)
         {
             if (s.Homography is null) continue;
-            if (TemplateFollower.Follow(gray, s.Target, s.Homography) is { } result)
-            {
-                s.Homography = result.Homography;
-                followed.Add(s);
-            }
+            if (Follow(frames, s)) followed.Add(s);
+            else s.Lose();
         }
-        LastFollowingTime = clock.Elapsed;
-        clock.Restart();
+        LastFollowing = stage.Elapsed();
 
+        stage = StageClock.Start();
         var searched = _states.Where(s => !followed.Contains(s)).Select(s => s.Target).ToHashSet();
-        if (searched.Count > 0 && _recognizer is not null)
+        // A page whose following has just failed is searched for at once, so a brief failure does not show as a loss.
+        var justFailed = _states.Any(s => s.Homography is not null && !followed.Contains(s));
+        var searchDue = followed.Count == 0 || justFailed || ++_framesSinceSearch >= SearchIntervalWhileFollowing;
+        if (searched.Count > 0 && _recognizer is not null && searchDue)
         {
+            _framesSinceSearch = 0;
             using var mask = MaskOut(gray.Size(), followed);
             foreach (var detection in _recognizer.Detect(gray, mask, searched))
             {
+                // The detection's homography rests on coarse pyramid features: it counts only once the
+                // follower has settled it on the page and found the page's own texture there.
                 var s = _states.First(x => x.Target == detection.Target);
-                // The detection's homography rests on coarse pyramid features: settle it on the page with the follower.
-                s.Homography = TemplateFollower.Follow(gray, s.Target, detection.Homography)?.Homography ?? detection.Homography;
+                if (Locate(frames, s.Target, detection.Homography, default) is not { } settled) continue;
+                s.Homography = settled;
+                s.Velocity = default;
                 followed.Add(s);
             }
         }
-        LastRecognitionTime = clock.Elapsed;
+        LastRecognition = stage.Elapsed();
 
         var dark = _states.Count > followed.Count && Cv2.Mean(gray).Val0 < DarkFrameLevel;
         var results = new List<TargetResult>(_states.Count);
@@ -97,33 +125,87 @@ internal sealed class MultiTargetTracker : IDisposable
         return results;
     }
 
+    /// <summary>
+    /// How far a page's outline may depart from the last frame's, beyond a shift,
+    /// turn and change of size: a hand tilts a page by a degree or two a frame, while a fit gone
+    /// wrong in a smeared frame bends the outline by many pixels.
+    /// </summary>
+    private static double MaxShapeChange(Point2f[] corners) => Math.Max(2.5, 0.01 * PlaneGeometry.Distance(corners[0], corners[2]));
+
+    /// <summary>Follows a page from where its last speed carries it, and only to an outline a hand could give it in a frame.</summary>
+    private static bool Follow(FramePyramid frames, State s)
+    {
+        var last = s.Homography!;
+        var predicted = PlaneGeometry.Multiply(PlaneGeometry.Translation(s.Velocity.X, s.Velocity.Y), last);
+        if (Locate(frames, s.Target, predicted, Scaled(s.Velocity, AssumedShutterShare)) is not { } found) return false;
+        var before = PlaneGeometry.Apply(last, s.Target.Corners);
+        var corners = PlaneGeometry.Apply(found, s.Target.Corners);
+        if (PlaneGeometry.ShapeChange(before, corners) > MaxShapeChange(corners)) return false;
+        var centre = new Point2f(s.Target.Gray.Width / 2f, s.Target.Gray.Height / 2f);
+        var from = PlaneGeometry.Apply(last, centre);
+        var to = PlaneGeometry.Apply(found, centre);
+        s.Velocity = new Point2f(to.X - from.X, to.Y - from.Y);
+        s.Homography = found;
+        return true;
+    }
+
+    /// <summary>
+    /// The share of the frame time a webcam's shutter is open indoors (1/60 s at 30 frames a second):
+    /// a page moving v pixels a frame is smeared over about half of v.
+    /// </summary>
+    private const double AssumedShutterShare = 0.5;
+
+    private static Point2f Scaled(Point2f p, double by) => new((float)(p.X * by), (float)(p.Y * by));
+
+    /// <summary>
+    /// The page's homography near <paramref name="start"/>, verified by the follower, and only at full
+    /// size. A page moving fast is smeared and far from where it was expected: the frame is tried as
+    /// sharp first (the page may have stopped), then with the template smeared by
+    /// <paramref name="smear"/>; failing both, the page is looked for at half or quarter size, where the
+    /// distance and the smear shrink, and settled from there one size at a time.
+    /// </summary>
+    private static double[,]? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear)
+    {
+        if (TemplateFollower.Follow(frames.Level(0), target, start) is { } sharp) return sharp.Homography;
+        var smeared = smear.X * smear.X + smear.Y * smear.Y >= 4;
+        if (smeared && TemplateFollower.Follow(frames.Level(0), target, start, smear) is { } streaked) return streaked.Homography;
+        for (var coarsest = 1; coarsest < FramePyramid.Levels; coarsest++)
+        {
+            var scaled = PlaneGeometry.Multiply(FramePyramid.ToLevel(coarsest), start);
+            if (TemplateFollower.Follow(frames.Level(coarsest), target, scaled, Scaled(smear, Math.Pow(0.5, coarsest))) is not { } coarse) continue;
+            var h = coarse.Homography;
+            var level = coarsest;
+            while (level > 0)
+            {
+                var finer = PlaneGeometry.Multiply(FramePyramid.ToLevel(-1), h);
+                if (TemplateFollower.Follow(frames.Level(level - 1), target, finer, Scaled(smear, Math.Pow(0.5, level - 1))) is not { } settled) break;
+                h = settled.Homography;
+                level--;
+            }
+            return level == 0 ? h : null;
+        }
+        return null;
+    }
+
     private TargetResult Report(State s, bool seen, bool dark)
     {
         if (seen)
         {
-            s.Misses = 0;
             s.Extended = false;
             s.FramesFound++;
             s.LastPose = PoseSolver.Solve(s.Homography!, s.Target, Intrinsics);
             var status = s.FramesFound == 1 ? TrackableStatus.DETECTED : TrackableStatus.TRACKED;
             return new TargetResult(s.Target, status, TrackableStatusDetail.NORMAL, s.LastPose, PlaneGeometry.Apply(s.Homography!, s.Target.Corners));
         }
-        if (s.FramesFound > 0 && ++s.Misses <= GraceFrames)
-        {
-            // Not seen for a frame or two: keep following from the last homography, still reported as tracked.
-            return new TargetResult(s.Target, TrackableStatus.TRACKED, TrackableStatusDetail.RELOCALIZING, s.LastPose, PlaneGeometry.Apply(s.Homography!, s.Target.Corners));
-        }
         if (s.FramesFound > 0)
         {
             s.FramesFound = 0;
-            s.Homography = null;
             s.Extended = ExtendedTracking;
         }
         return s.Extended
             ? new TargetResult(s.Target, TrackableStatus.EXTENDED_TRACKED, TrackableStatusDetail.NORMAL, s.LastPose, null)
             : new TargetResult(s.Target, TrackableStatus.NO_POSE, dark ? TrackableStatusDetail.INSUFFICIENT_LIGHT : TrackableStatusDetail.NO_DETECTION, TargetPose.Identity, null);
     }
-
     /// <summary>Followed pages take no share of the frame's features, so the rest of the frame gets them all.</summary>
     private static Mat? MaskOut(Size size, HashSet<State> followed)
     {

@@ -20,12 +20,20 @@ internal static class TemplateFollower
     private const double MinCorrelation = 0.6;
     private const double MinAlikeFraction = 0.6;
     private static readonly Size Window = new(21, 21);
+
+    /// <summary>KLT over two pyramid levels does not reach farther than this; a larger change is a false fit.</summary>
+    private const double MaxCornerShift = 60;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
 
     public readonly record struct Result(double[,] Homography, int Points, int Inliers);
 
-    /// <summary>The page's homography in <paramref name="frameGray"/>, or null when it can no longer be followed.</summary>
-    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography)
+    /// <summary>
+    /// The page's homography in <paramref name="frameGray"/>, starting from <paramref name="homography"/>,
+    /// or null when the frame does not bear the page out there. <paramref name="smear"/> is the streak
+    /// the open shutter is expected to draw of the moving page, in frame pixels (none by default): the
+    /// template is smeared the same way so KLT and the patch checks compare like with like.
+    /// </summary>
+    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default)
     {
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         if (!PlaneGeometry.IsConvex(corners)) return null;
@@ -46,24 +54,31 @@ internal static class TemplateFollower
         using var template = new Mat();
         // Replicated edges rather than black around the page: less of a false edge inside the KLT windows.
         Cv2.WarpPerspective(target.Levels[level], template, toTemplateMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        Smear(template, smear);
 
         var picked = PickPoints(target, toTemplate, box.Size);
         if (picked.Length < MinPoints) return null;
 
         using var frameRoi = new Mat(frameGray, box);
         var moved = new Point2f[picked.Length];
-        Cv2.CalcOpticalFlowPyrLK(template, frameRoi, picked, ref moved, out var status, out _, Window, 2, Criteria, OpticalFlowFlags.None, 1e-4);
+        // KLT matches brightness: on copies with the local mean taken out, a print lit or exposed
+        // otherwise than its reference image does not pull the points aside.
+        using var templateDetail = LocalDetail(template);
+        using var frameDetail = LocalDetail(frameRoi);
+        Cv2.CalcOpticalFlowPyrLK(templateDetail, frameDetail, picked, ref moved, out var status, out _, Window, 2, Criteria, OpticalFlowFlags.None, 1e-4);
 
         var fromTemplate = PlaneGeometry.Invert3(toTemplate);
         var reference = new List<Point2f>(picked.Length);
         var frame = new List<Point2f>(picked.Length);
         var similarity = new List<double>(picked.Length);
+        var templatePoints = new List<Point2f>(picked.Length);
         for (var i = 0; i < picked.Length; i++)
         {
             if (status[i] == 0) continue;
             var p = new Point2f(moved[i].X + box.X, moved[i].Y + box.Y);
             if (p.X < 0 || p.Y < 0 || p.X >= frameGray.Width || p.Y >= frameGray.Height) continue;
             reference.Add(PlaneGeometry.Apply(fromTemplate, picked[i]));
+            templatePoints.Add(picked[i]);
             frame.Add(p);
             similarity.Add(PatchCorrelation.Zncc(template, picked[i], frameRoi, moved[i]));
         }
@@ -78,10 +93,77 @@ internal static class TemplateFollower
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 500, 0.995);
         if (h.Empty()) return null;
         var inliers = Cv2.CountNonZero(inlierMask);
-        if (inliers < MinPoints || inliers < MinInlierFraction * picked.Length) return null;
+        if (inliers < MinPoints || inliers < MinInlierFraction * reference.Count) return null;
+        if (!SpreadOverPage(reference, inlierMask, target)) return null;
         var refined = PlaneGeometry.FromMat(h);
         if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
+        var shift = PlaneGeometry.Apply(refined, target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
+        if (shift > MaxCornerShift) return null;
+        if (!LooksAlike(template, templatePoints, reference, refined, frameRoi, box)) return null;
         return new Result(refined, reference.Count, inliers);
+    }
+
+    /// <summary>The least share of the page's width and of its height the inliers must span.</summary>
+    private const double MinSpread = 0.4;
+
+    /// <summary>
+    /// A fit whose points crowd into a small part of the page (the rest smeared or lost) only guesses
+    /// the far corners: the inliers must span a good part of the page both ways.
+    /// </summary>
+    private static unsafe bool SpreadOverPage(List<Point2f> reference, Mat inlierMask, TargetModel target)
+    {
+        var mask = (byte*)inlierMask.DataPointer;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (var i = 0; i < reference.Count; i++)
+        {
+            if (mask[i] == 0) continue;
+            left = Math.Min(left, reference[i].X);
+            right = Math.Max(right, reference[i].X);
+            top = Math.Min(top, reference[i].Y);
+            bottom = Math.Max(bottom, reference[i].Y);
+        }
+        return right - left >= MinSpread * target.Gray.Width && bottom - top >= MinSpread * target.Gray.Height;
+    }
+
+    /// <summary>
+    /// The fitted homography itself, not only the points KLT moved, must put the page's texture where
+    /// the frame shows it: a fit pulled off by a few stray points fails here.
+    /// </summary>
+    private static bool LooksAlike(Mat template, List<Point2f> templatePoints, List<Point2f> reference, double[,] homography, Mat frameRoi, Rect box)
+    {
+        var alike = 0;
+        for (var i = 0; i < reference.Count; i++)
+        {
+            var p = PlaneGeometry.Apply(homography, reference[i]);
+            if (PatchCorrelation.Zncc(template, templatePoints[i], frameRoi, new Point2f(p.X - box.X, p.Y - box.Y)) >= MinCorrelation) alike++;
+        }
+        return alike >= MinAlikeFraction * reference.Count;
+    }
+
+    /// <summary>Averages the template along <paramref name="smear"/>.</summary>
+    private static void Smear(Mat template, Point2f smear)
+    {
+        double dx = smear.X, dy = smear.Y;
+        if (dx * dx + dy * dy < 1.5 * 1.5) return;
+        var half = (int)Math.Ceiling(Math.Max(Math.Abs(dx), Math.Abs(dy)) / 2);
+        var size = 2 * half + 1;
+        using var kernel = new Mat(size, size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Line(kernel, new Point((int)Math.Round(half - dx / 2), (int)Math.Round(half - dy / 2)), new Point((int)Math.Round(half + dx / 2), (int)Math.Round(half + dy / 2)), Scalar.All(255), 1, LineTypes.AntiAlias);
+        using var weights = new Mat();
+        kernel.ConvertTo(weights, MatType.CV_32FC1, 1 / Cv2.Sum(kernel).Val0);
+        Cv2.Filter2D(template, template, -1, weights, borderType: BorderTypes.Replicate);
+    }
+
+    private static readonly Size LocalMeanSize = new(15, 15);
+
+    /// <summary>The image less its local mean (around mid-gray): what is left is the texture KLT follows.</summary>
+    private static Mat LocalDetail(Mat gray)
+    {
+        using var mean = new Mat();
+        Cv2.Blur(gray, mean, LocalMeanSize, borderType: BorderTypes.Replicate);
+        var detail = new Mat();
+        Cv2.AddWeighted(gray, 1, mean, -1, 128, detail);
+        return detail;
     }
 
     /// <summary>The reference's follow points as they fall on the template, inside it, thinned to at most <see cref="MaxCorners"/>.</summary>

@@ -147,7 +147,9 @@ public sealed class DownloadManager : Component
         {
             contentLength!.text = "";
             progressText!.text = evt.Percent + "%";
-            downloadSlider!.SetProgress(evt.Percent);
+            // The bar stands where its label says: an animated bar trails the percentage, and is
+            // left a third full under "100%" when the view closes on completion.
+            downloadSlider!.SetProgressInstant(evt.Percent);
             if (downloadQueue.Exists(e => !e.CompletedFlag))
             {
                 yield return Wait.ForSeconds(0.1f);

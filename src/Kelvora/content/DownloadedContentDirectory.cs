@@ -3,8 +3,9 @@ using Kelvora.Platform;
 namespace Kelvora;
 
 /// <summary>
-/// Shows whether this client's downloaded content is in the platform folder and deletes it after
-/// the reader confirms. Files are told apart by name alone; sub-folders are never touched.
+/// Shows whether this client's downloaded content is in the platform folder, lists what is stored
+/// with its size, and deletes it after the reader confirms. Files are told apart by name alone;
+/// sub-folders are never touched.
 /// </summary>
 [NotInContent]
 public sealed class DownloadedContentDirectory : Component
@@ -14,6 +15,11 @@ public sealed class DownloadedContentDirectory : Component
     public bool isIos;
     public GameObject? seriesName2;
     public UIView? confirmDelete;
+
+    /// <summary>Where the stored products and the video are listed, each with its size.</summary>
+    public Text? listing;
+
+    public const string NothingStoredText = "Nothing is stored yet: books and posters are kept here once you open them.";
 
     private static string PlatformFolder => Application.persistentDataPath + "/content/" + Defines.platformName;
 
@@ -26,12 +32,37 @@ public sealed class DownloadedContentDirectory : Component
         Log.Info(Application.persistentDataPath);
         var files = ListFiles();
         SeriesButton.interactable = false;
+        var stored = new List<string>();
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
             Log.Info("File Info:" + name);
             if (name.Contains("corvel", StringComparison.Ordinal)) SeriesButton.interactable = true;
+            if (name.Contains("corvel", StringComparison.Ordinal) || name.Contains("Corvel_Video", StringComparison.Ordinal))
+                stored.Add($"{name} · {SizeText(file)}");
         }
+        if (listing is not null) listing.text = stored.Count == 0 ? NothingStoredText : string.Join("\n", stored.Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>A file's size as a reader reads it: "840 KB", "12.3 MB".</summary>
+    public static string SizeText(string file)
+    {
+        long bytes;
+        try
+        {
+            bytes = new FileInfo(file).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "size unknown";
+        }
+        return bytes switch
+        {
+            < 1000 => $"{bytes} bytes",
+            < 1_000_000 => $"{Math.Max(1, bytes / 1000)} KB",
+            < 1_000_000_000 => $"{bytes / 1e6:0.0} MB",
+            _ => $"{bytes / 1e9:0.00} GB",
+        };
     }
 
     public void SetItemToDelete(GameObject btnName)

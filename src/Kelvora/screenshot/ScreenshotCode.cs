@@ -34,6 +34,9 @@ public sealed class ScreenshotCode : Component
     /// <summary>The shared image file of the last capture.</summary>
     public string? filePath;
 
+    /// <summary>The photo's name in the picture library, which the share sheet shows instead of the working copy's.</summary>
+    private string? _savedName;
+
     protected override void Start() => polaroidCG!.alpha = 0;
 
     protected override void OnEnable()
@@ -65,6 +68,7 @@ public sealed class ScreenshotCode : Component
     public IEnumerator<Wait> TakeScreenshotAndSave()
     {
         ss = null;
+        _savedName = null;
         yield return Wait.EndOfFrame;
 
         // The canvases stay out of the picture until its preview; a capture that ends without one
@@ -116,6 +120,7 @@ public sealed class ScreenshotCode : Component
     public void ScreenshotSaved(string path)
     {
         Log.Info("\nScreenshot finished saving to " + path);
+        _savedName = Path.GetFileName(path);
         ShowPreview(currentTex, SavedText);
     }
 
@@ -146,7 +151,7 @@ public sealed class ScreenshotCode : Component
         console.text = "";
     }
 
-    public void ShareScreenShot() => new NativeShare().AddFile(filePath).Share();
+    public void ShareScreenShot() => new NativeShare().AddFile(filePath).SetTitle(_savedName).Share();
 
     public void OnSaveImagePress() => Engine.Current.Media.Screenshots.SaveImage(texture!, "MyImage", "MyImages", "png");
 }

@@ -15,6 +15,13 @@ public sealed class PermissionsHandler : Component
     public UIView? loadingView;
     public SimpleSceneLoader? sceneLoader;
 
+    /// <summary>
+    /// A desktop has no settings page for the camera: the grant is asked for in the app, and a
+    /// webcam opens when the user may read its device.
+    /// </summary>
+    public const string CameraRefusedText =
+        "Press Ask again to allow the camera. A webcam that will not open needs your user in the video group; or start corvelle --camera desk.";
+
     protected override void Start()
     {
         permissionView!.Hide();
@@ -43,7 +50,7 @@ public sealed class PermissionsHandler : Component
             sceneLoader!.LoadSceneNameWithLoading(scene);
             return;
         }
-        if (debugText is not null) debugText.text = "Please enable camera access under: Settings > " + Application.productName + " > Camera";
+        if (debugText is not null) debugText.text = CameraRefusedText;
         if (_allowButton is not null) _allowButton.interactable = true;
         permissionView!.Show();
     }

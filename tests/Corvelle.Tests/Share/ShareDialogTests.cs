@@ -28,11 +28,11 @@ public class ShareDialogTests : IDisposable
         return path;
     }
 
-    private GameObject OpenDialog(bool wayland = false)
+    private GameObject OpenDialog(bool wayland = false, string? title = null)
     {
         var sheet = new DesktopShareSheet(new ShareActions(new ProgramLauncher(_bin), wayland));
         _test.Engine.Media.ShareSheet = sheet;
-        new NativeShare().AddFile(_file).Share();
+        new NativeShare().AddFile(_file).SetTitle(title).Share();
         return GameObject.Find(ShareDialog.ObjectName)!;
     }
 
@@ -55,10 +55,11 @@ public class ShareDialogTests : IDisposable
         FakeProgram("xdg-open");
         FakeProgram("xdg-email");
         FakeProgram("xclip");
-        var dialog = OpenDialog();
-        Assert.Contains(dialog.GetComponentsInChildren<Text>(), t => t.text == "Share “shared img.png”");
+        // The photo is shared from its working copy, under its own name.
+        var dialog = OpenDialog(title: "Screenshot 2026-12-25 at 11.40.00.png");
+        Assert.Contains(dialog.GetComponentsInChildren<Text>(), t => t.text == "Share “Screenshot 2026-12-25 at 11.40.00.png”");
 
-        Assert.Equal("Opening shared img.png…", Press(dialog, "Open"));
+        Assert.Equal("Opening Screenshot 2026-12-25 at 11.40.00.png…", Press(dialog, "Open"));
         Assert.Equal([_file], ArgumentsOf("xdg-open"));
         File.Delete(Path.Combine(_bin, "xdg-open.args"));
         Assert.Equal("Opening the folder…", Press(dialog, "Show in folder"));

@@ -47,6 +47,18 @@ public class DownloadedContentDirectoryTests
         Assert.Equal(["CORVEL POSTER", "corvel folder", "other.bundle"], Directory.GetFileSystemEntries(m.PlatformFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(3, m.Lines.Count(l => l == "File Deleted"));
         Assert.False(SeriesButton(m).interactable);
+        Assert.Equal(DownloadedContentDirectory.NothingStoredText, m.Find<Text>("/Canvas/DirectoryView/Card/Listing").text);
+    }
+
+    [Fact]
+    public void The_directory_lists_each_stored_product_and_the_video_with_its_size()
+    {
+        using var m = MenuWith("other.bundle");
+        File.WriteAllBytes(Path.Combine(m.PlatformFolder, "corvel poster"), new byte[2_345_678]);
+        File.WriteAllBytes(Path.Combine(m.PlatformFolder, "corvel picture book"), new byte[840_000]);
+        File.WriteAllBytes(Path.Combine(m.PlatformFolder, "Corvel_Video.mp4"), new byte[512]);
+        m.Run(Open);
+        Assert.Equal("Corvel_Video.mp4 · 512 bytes\ncorvel picture book · 840 KB\ncorvel poster · 2.3 MB", m.Find<Text>("/Canvas/DirectoryView/Card/Listing").text);
     }
 
     [Fact]

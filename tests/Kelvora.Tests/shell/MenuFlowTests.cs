@@ -30,7 +30,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void Refusing_shows_the_settings_hint_and_asking_again_can_still_succeed()
+    public void Refusing_says_how_to_allow_the_camera_and_asking_again_replaces_the_dialog()
     {
         using var m = new MenuHost();
         m.Run(Dismiss + "click /Canvas/Menu/Product0\nseconds 0.4\n");
@@ -41,7 +41,7 @@ public class MenuFlowTests
         Assert.True(m.View("CameraPrompt").IsVisible);
 
         m.Run("click /Canvas/CameraPrompt/Card/Refuse\n");
-        Assert.Equal("Please enable camera access under: Settings > Corvelle > Camera", status.text);
+        Assert.Equal(PermissionsHandler.CameraRefusedText, status.text);
         Assert.True(askAgain.interactable);
         var permissionView = m.View("PermissionView");
         var loadingView = m.View("LoadingView");
@@ -49,7 +49,11 @@ public class MenuFlowTests
         Assert.False(loadingView.IsVisible);
         Assert.Contains("Callback.permissionWasGranted = false", m.Lines);
 
-        m.Run("click /Canvas/PermissionView/Card/AskAgain\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
+        // Asking again puts the camera question in place of the refusal, not on top of it.
+        m.Run("click /Canvas/PermissionView/Card/AskAgain\nseconds 0.4\n");
+        Assert.False(permissionView.IsVisible);
+        Assert.True(m.View("CameraPrompt").IsVisible);
+        m.Run("click /Canvas/CameraPrompt/Card/Allow\n");
         Assert.Equal("You can now use the camera", status.text);
         Assert.False(permissionView.IsVisible);
         Assert.True(loadingView.IsVisible);

@@ -1,3 +1,5 @@
+using Kelvora.Platform;
+
 namespace Corvelle.Desktop.Share;
 
 /// <summary>What a Linux desktop can do with a shared file, each through its standard helper program.</summary>
@@ -7,7 +9,7 @@ internal sealed class ShareActions(ProgramLauncher launcher, bool wayland)
         new(ProgramLauncher.FromEnvironment(), !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
 
     /// <summary>The actions in the order the dialog offers them: a label and what it does, returning the line to show.</summary>
-    public IReadOnlyList<(string Label, Func<IReadOnlyList<string>, string> Run)> All =>
+    public IReadOnlyList<(string Label, Func<ShareRequest, string> Run)> All =>
     [
         ("Open", Open),
         ("Show in folder", ShowInFolder),
@@ -15,19 +17,19 @@ internal sealed class ShareActions(ProgramLauncher launcher, bool wayland)
         ("Send by e-mail", Email),
     ];
 
-    public string Open(IReadOnlyList<string> files) =>
-        launcher.Start("xdg-open", [files[0]]) is { } problem
+    public string Open(ShareRequest request) =>
+        launcher.Start("xdg-open", [request.Files[0]]) is { } problem
             ? $"Cannot open the file: {problem} (package xdg-utils)."
-            : $"Opening {Path.GetFileName(files[0])}…";
+            : $"Opening {request.DisplayName}…";
 
-    public string ShowInFolder(IReadOnlyList<string> files) =>
-        launcher.Start("xdg-open", [Path.GetDirectoryName(files[0])!]) is { } problem
+    public string ShowInFolder(ShareRequest request) =>
+        launcher.Start("xdg-open", [Path.GetDirectoryName(request.Files[0])!]) is { } problem
             ? $"Cannot show the folder: {problem} (package xdg-utils)."
             : "Opening the folder…";
 
-    public string Copy(IReadOnlyList<string> files)
+    public string Copy(ShareRequest request)
     {
-        var file = files[0];
+        var file = request.Files[0];
         var type = MimeType(file);
         string? problem;
         if (wayland && launcher.Find("wl-copy") is not null)
@@ -39,9 +41,9 @@ internal sealed class ShareActions(ProgramLauncher launcher, bool wayland)
         return problem is null ? "Copied to the clipboard." : $"Cannot copy: {problem}.";
     }
 
-    public string Email(IReadOnlyList<string> files)
+    public string Email(ShareRequest request)
     {
-        var arguments = files.SelectMany(f => new[] { "--attach", f }).ToList();
+        var arguments = request.Files.SelectMany(f => new[] { "--attach", f }).ToList();
         return launcher.Start("xdg-email", arguments) is { } problem
             ? $"Cannot start an e-mail: {problem} (package xdg-utils)."
             : "Starting your e-mail program…";

@@ -16,9 +16,10 @@ internal static class ShareDialog
     private static readonly Color Ink = new(0.12f, 0.12f, 0.16f);
     private static readonly Color Accent = new(0.2f, 0.4f, 0.85f);
 
-    /// <summary>Opens the dialog for the files, replacing one that is already open.</summary>
-    public static GameObject Open(IReadOnlyList<string> files, ShareActions actions)
+    /// <summary>Opens the dialog for the request's files, replacing one that is already open.</summary>
+    public static GameObject Open(ShareRequest request, ShareActions actions)
     {
+        var files = request.Files;
         GameObject.Find(ObjectName)?.Destroy();
         var root = new GameObject(ObjectName);
         root.AddComponent<Canvas>().sortingOrder = AboveEverything;
@@ -33,7 +34,7 @@ internal static class ShareDialog
         var panelImage = panel.AddComponent<Image>();
         (panelImage.color, panelImage.cornerRadius) = (Panel, 16);
 
-        var title = files.Count == 1 ? $"Share “{Path.GetFileName(files[0])}”" : $"Share {files.Count} files";
+        var title = files.Count == 1 ? $"Share “{request.DisplayName}”" : $"Share {request.DisplayName}";
         Label("Title", panel, new Vector2(0, -190), new Vector2(400, 40), title, 24, bold: true);
         var status = Label("Status", panel, new Vector2(0, 150), new Vector2(400, 50), "", 18);
 
@@ -44,7 +45,7 @@ internal static class ShareDialog
             button.onClick.AddListener(() =>
             {
                 var missing = files.FirstOrDefault(f => !File.Exists(f));
-                status.text = missing is not null ? $"The file is gone: {Path.GetFileName(missing)}." : run(files);
+                status.text = missing is not null ? $"The file is gone: {Path.GetFileName(missing)}." : run(request);
                 if (missing is not null || status.text.StartsWith("Cannot", StringComparison.Ordinal)) Log.Error("Share: " + status.text);
                 else Log.Info("Share: " + status.text);
             });

@@ -1,0 +1,31 @@
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>A gray frame at full, half and quarter size; the smaller sizes are made only when asked for.</summary>
+internal sealed class FramePyramid(Mat full) : IDisposable
+{
+    public const int Levels = 3;
+
+    private readonly Mat?[] _levels = [full, null, null];
+
+    public Mat Level(int level)
+    {
+        if (_levels[level] is { } made) return made;
+        var smaller = Level(level - 1).PyrDown();
+        _levels[level] = smaller;
+        return smaller;
+    }
+
+    /// <summary>Maps full-size pixels to those of <paramref name="levels"/> levels down (negative: up).</summary>
+    public static double[,] ToLevel(int levels)
+    {
+        var s = Math.Pow(0.5, levels);
+        return new[,] { { s, 0, 0 }, { 0, s, 0 }, { 0, 0, 1 } };
+    }
+
+    public void Dispose()
+    {
+        for (var i = 1; i < Levels; i++) _levels[i]?.Dispose();
+    }
+}
