@@ -62,7 +62,8 @@ public static class TrackerSetup
         return webcam.Open(out _);
     }
 
-    private static VirtualDesk MakeDesk(string dataSetFolder, CameraChoice choice)
+    /// <summary>A virtual desk of the chosen size and lens with the pages of every dataset in the folder.</summary>
+    public static VirtualDesk MakeDesk(string dataSetFolder, CameraChoice choice)
     {
         var (width, height) = choice.Size ?? (640, 480);
         var desk = new VirtualDesk(width, height, lens: choice.Lens);

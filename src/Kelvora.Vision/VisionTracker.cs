@@ -14,7 +14,10 @@ namespace Kelvora.Vision;
 /// </summary>
 public sealed class VisionTracker : ITrackerBackend
 {
-    private readonly ICameraSource _camera;
+    private readonly ICameraSource _own;
+    private volatile ICameraSource _camera;
+    // The camera the worker's tracker is set up for (worker thread only).
+    private ICameraSource? _workerCamera;
     private readonly bool _lockstep;
     private readonly object _gate = new();
     private readonly object _cameraGate = new();
@@ -24,6 +27,8 @@ public sealed class VisionTracker : ITrackerBackend
     private readonly SemaphoreSlim _done = new(0);
     private readonly ManualResetEventSlim _wake = new(false);
     private List<TargetModel>? _pendingTargets;
+    // Models of released datasets: the worker may still be using them, so it disposes them once it has taken newer targets.
+    private readonly List<TargetModel> _retired = new();
     private TrackingFrame? _latest;
     private Thread? _worker;
     private volatile bool _stopping;
@@ -36,7 +41,7 @@ public sealed class VisionTracker : ITrackerBackend
 
     public VisionTracker(ICameraSource camera, bool lockstep = false)
     {
-        _camera = camera;
+        _own = _camera = camera;
         _lockstep = lockstep;
     }
 
@@ -44,11 +49,27 @@ public sealed class VisionTracker : ITrackerBackend
 
     public bool OpenCamera(out string? error)
     {
-        if (!_camera.Open(out error)) return false;
+        if (!_own.Open(out error)) return false;
         _cameraOpen = true;
         _worker = new Thread(Work) { IsBackground = true, Name = "tracker" };
         _worker.Start();
         return true;
+    }
+
+    /// <summary>
+    /// Sees through another camera from the next frame on, or through its own again when null. The
+    /// other camera stays its owner's: the tracker neither opens it twice nor disposes it.
+    /// </summary>
+    public void SeeThrough(ICameraSource? other)
+    {
+        var camera = other ?? _own;
+        if (camera == _camera) return;
+        if (other is not null && !other.Open(out var error))
+        {
+            Log.Error($"Camera '{other.Description}' did not open: {error}; the tracker keeps '{_camera.Description}'");
+            return;
+        }
+        lock (_cameraGate) _camera = camera;
     }
 
     public bool Prepare(DataSetDescription dataSet, out string? error)
@@ -69,6 +90,23 @@ public sealed class VisionTracker : ITrackerBackend
             _pendingTargets = _active.SelectMany(d => _prepared[d]).ToList();
         }
         return true;
+    }
+
+    public void Release(DataSetDescription dataSet)
+    {
+        SetActive(dataSet, false);
+        lock (_gate)
+        {
+            if (!_prepared.Remove(dataSet, out var models)) return;
+            _retired.AddRange(models);
+            if (_worker is null) DisposeRetired([]);
+        }
+    }
+
+    /// <summary>How many page models the tracker holds, prepared or waiting to be disposed.</summary>
+    internal int HeldModels
+    {
+        get { lock (_gate) return _prepared.Values.Sum(m => m.Count) + _retired.Count; }
     }
 
     public bool StartTracking()
@@ -181,21 +219,30 @@ public sealed class VisionTracker : ITrackerBackend
     private bool ProcessOne(MultiTargetTracker tracker, StillFrames? still, ref long sequence, ref bool reportedEnd)
     {
         var lost = ApplyPendingTargets(tracker);
-        // New targets or tracking switched on: the next frame is looked at, however still the view.
-        if (lost is not null || _tracking != _trackedLast) still?.Forget();
+        var camera = _camera;
+        var switched = camera != _workerCamera;
+        if (switched)
+        {
+            // Another camera: poses are solved for its lens, and an end reported of the last one is not its own.
+            _workerCamera = camera;
+            tracker.Intrinsics = camera.Intrinsics;
+            reportedEnd = false;
+        }
+        // New targets, another camera or tracking switched on: the next frame is looked at, however still the view.
+        if (lost is not null || switched || _tracking != _trackedLast) still?.Forget();
         _trackedLast = _tracking;
         lost ??= [];
         tracker.ExtendedTracking = _extended;
         Mat? frame = null;
         var got = false;
         if (!reportedEnd)
-            lock (_cameraGate) got = _camera.TryGetFrame(out frame, out _);
+            lock (_cameraGate) got = camera.TryGetFrame(out frame, out _);
         if (!got)
         {
-            if (_camera.HasEnded && !reportedEnd)
+            if (camera.HasEnded && !reportedEnd)
             {
                 reportedEnd = true;
-                Log.Error($"Camera '{_camera.Description}' stopped giving frames; tracking goes on without a picture");
+                Log.Error($"Camera '{camera.Description}' stopped giving frames; tracking goes on without a picture");
                 Publish(new TrackingFrame(++sequence, tracker.Targets.Select(Lost).Concat(lost).ToArray(), null));
             }
             return false;
@@ -209,7 +256,7 @@ public sealed class VisionTracker : ITrackerBackend
                 var results = tracker.Process(frame!);
                 foreach (var r in results)
                     observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
-                if (_camera is CalibratedSource calibrated && calibrated.Learn(TrackedPages(results))) tracker.Intrinsics = calibrated.Intrinsics;
+                if (camera is CalibratedSource calibrated && calibrated.Learn(TrackedPages(results))) tracker.Intrinsics = calibrated.Intrinsics;
             }
             Publish(new TrackingFrame(++sequence, observations, ToImage(frame!, sequence)));
         }
@@ -237,8 +284,10 @@ public sealed class VisionTracker : ITrackerBackend
     }
 
     /// <summary>
-    /// Takes a changed set of active targets into the worker; targets no longer active are reported
-    /// lost once. Null when the set has not changed.
+    /// Takes a changed set of active targets into the worker, then disposes released models it no
+    /// longer holds. Pages no longer among the targets are reported lost once; a page a new scene
+    /// loaded again under the same name is not, since it is still looked for. Null when the set
+    /// has not changed.
     /// </summary>
     private List<TargetObservation>? ApplyPendingTargets(MultiTargetTracker tracker)
     {
@@ -248,10 +297,22 @@ public sealed class VisionTracker : ITrackerBackend
             pending = _pendingTargets;
             _pendingTargets = null;
         }
-        if (pending is null) return null;
-        var removed = tracker.Targets.Where(t => !pending.Contains(t)).Select(Lost).ToList();
-        tracker.SetTargets(pending);
+        List<TargetObservation>? removed = null;
+        if (pending is not null)
+        {
+            var names = pending.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+            removed = tracker.Targets.Where(t => !names.Contains(t.Name)).Select(Lost).ToList();
+            tracker.SetTargets(pending);
+        }
+        lock (_gate)
+            if (_retired.Count > 0) DisposeRetired(tracker.Targets);
         return removed;
+    }
+
+    private void DisposeRetired(IReadOnlyList<TargetModel> inUse)
+    {
+        foreach (var model in _retired.Where(m => !inUse.Contains(m))) model.Dispose();
+        _retired.RemoveAll(m => !inUse.Contains(m));
     }
 
     private static IEnumerable<(Point2f[], double, double)> TrackedPages(List<TargetResult> results) =>
@@ -285,8 +346,9 @@ public sealed class VisionTracker : ITrackerBackend
             foreach (var models in _prepared.Values)
                 foreach (var m in models) m.Dispose();
             _prepared.Clear();
+            DisposeRetired([]);
         }
-        _camera.Dispose();
+        _own.Dispose();
         _request.Dispose();
         _done.Dispose();
         _wake.Dispose();

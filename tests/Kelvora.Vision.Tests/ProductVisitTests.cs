@@ -159,4 +159,41 @@ public class ProductVisitTests
         Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found after the reload");
         Assert.True(Shown(Find($"/{Book}/sea_ship/Content")));
     }
+
+    [Fact]
+    public void Back_to_the_menu_and_into_another_product_swaps_the_tracker_s_pages_and_lets_the_old_ones_go()
+    {
+        using var t = new KitOnDeskHost();
+        Visit(t, Book);
+        var held = t.Tracker.HeldModels;
+        t.Desk.Place("sea_ship", new PagePlacement(0, 0, 0.5, 30, 0));
+        Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found");
+
+        // The page stays on the desk while the reader goes back and chooses the poster.
+        Assert.True(t.Host.LoadScene("MainMenu"));
+        t.Host.StepFrames(5);
+        Visit(t, "corvel poster");
+        t.Host.StepFrames(3);
+        Assert.Equal(held, t.Tracker.HeldModels);
+        t.Desk.Hide();
+        t.Desk.Place("harbour_poster", new PagePlacement(0, 0, 0.6, 20, 0));
+        Assert.True(StepUntilFound(t, "/corvel poster/harbour_poster"), "the poster was not found");
+        t.Host.StepFrames(5);
+        Assert.Empty(PageErrors(t));
+    }
+
+    [Fact]
+    public void A_page_in_view_while_the_scene_reloads_is_not_reported_lost()
+    {
+        using var t = new KitOnDeskHost();
+        Visit(t, Book);
+        t.Desk.Place("sea_ship", new PagePlacement(0, 0, 0.5, 30, 0));
+        Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found");
+        var statuses = new List<TrackableStatus>();
+        TrackingKit.Instance.RegisterStatusListener((name, status) => { if (name == "sea_ship") statuses.Add(status); });
+        Visit(t, Book);
+        t.Host.StepFrames(5);
+        Assert.True(Find($"/{Book}/sea_ship").GetComponent<TrackableBehaviour>()!.CurrentStatus.IsFound());
+        Assert.DoesNotContain(TrackableStatus.NO_POSE, statuses);
+    }
 }

@@ -163,13 +163,26 @@ internal static class AppCommand
     {
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
         var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
-        TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(window.Engine.Folders.PersistentDataPath), out var desk);
-        // Without a webcam the reader moves the printed pages with the keyboard and mouse; a script
-        // places them itself.
-        if (desk is not null && script is null)
+        var tracker = TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(window.Engine.Folders.PersistentDataPath), out var desk);
+        // The Demo needs no print: with a webcam found by itself (none named now or kept from an
+        // earlier --camera) it gets a desk of its own. The desk lives as long as
+        // the process, since the tracker's worker may read it until the engine ends.
+        DemoDesk? demo = null;
+        if (DemoDesk.IsWanted(choice.Camera, desk is not null))
         {
-            var controls = new DeskControls(desk);
-            window.Engine.AddTrackingStep(() => controls.Update(window.Engine.Input, window.Engine.DeltaTime));
+            demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
+            DeskScript.Drive(demo.Desk);
+            window.Engine.AddTrackingStep(() => demo.Follow(window.Engine.ActiveScene.Name));
+        }
+        // On the desk the reader moves the printed pages with the keyboard and mouse; a script
+        // places them itself.
+        if ((desk ?? demo?.Desk) is { } movable && script is null)
+        {
+            var controls = new DeskControls(movable);
+            window.Engine.AddTrackingStep(() =>
+            {
+                if (desk is not null || demo!.IsInUse) controls.Update(window.Engine.Input, window.Engine.DeltaTime);
+            });
         }
         var sceneName = FirstScene(options, window.Engine);
         if (sceneName is null || !window.LoadScene(sceneName))

@@ -16,6 +16,9 @@ public interface ITrackerBackend : IDisposable
     /// <summary>Makes a prepared dataset's targets trackable, or no longer trackable.</summary>
     bool SetActive(DataSetDescription dataSet, bool active);
 
+    /// <summary>Lets go of what <see cref="Prepare"/> read for a dataset that is not active; it cannot be activated again.</summary>
+    void Release(DataSetDescription dataSet);
+
     /// <summary>Starts recognising and following the active targets; true when it runs.</summary>
     bool StartTracking();
 

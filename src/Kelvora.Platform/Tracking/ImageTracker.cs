@@ -31,6 +31,17 @@ public sealed class ImageTracker
         return true;
     }
 
+    /// <summary>
+    /// Deactivates a dataset and lets go of its targets' data: a dataset is loaded again for each
+    /// scene that wants it, so one that is only deactivated would stay in memory for the whole run.
+    /// </summary>
+    public void DestroyDataSet(DataSet dataSet)
+    {
+        if (dataSet.Description is not { } description) return;
+        DeactivateDataSet(dataSet);
+        _kit.Backend.Release(description);
+    }
+
     /// <summary>True when the tracker runs (also when it already did).</summary>
     public bool Start()
     {

@@ -71,6 +71,10 @@ public sealed class ScriptedTracker : ITrackerBackend
         return true;
     }
 
+    public void Release(DataSetDescription dataSet)
+    {
+    }
+
     public bool SetActive(DataSetDescription dataSet, bool active)
     {
         if (!active)

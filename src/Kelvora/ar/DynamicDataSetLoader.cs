@@ -20,8 +20,8 @@ public class DynamicDataSetLoader : Component
     /// <summary>The wanted names found in the dataset folder, each once, in listing order.</summary>
     public List<string> dataSetFileNames = new();
 
-    /// <summary>The datasets this loader made trackable; the kit outlives the scene, so they are let go with it.</summary>
-    private readonly List<DataSet> _activated = new();
+    /// <summary>The datasets this loader loaded; the kit outlives the scene, so they are let go with it.</summary>
+    private readonly List<DataSet> _loaded = new();
 
     protected override void Awake() => instance = this;
 
@@ -39,9 +39,9 @@ public class DynamicDataSetLoader : Component
     {
         if (!Engine.IsRunning) return;
         TrackingKit.Instance.UnregisterStartedCallback(LoadDataSet);
-        // A reloaded scene activates its own copies; two copies of a page would match each other's features.
-        foreach (var dataSet in _activated) TrackingKit.Instance.ImageTracker.DeactivateDataSet(dataSet);
-        _activated.Clear();
+        // A reloaded scene loads its own copies; two copies of a page would match each other's features.
+        foreach (var dataSet in _loaded) TrackingKit.Instance.ImageTracker.DestroyDataSet(dataSet);
+        _loaded.Clear();
     }
 
     public void LoadDataSet()
@@ -59,13 +59,13 @@ public class DynamicDataSetLoader : Component
                 continue;
             }
             Log.Info(name);
+            _loaded.Add(dataSet);
             tracker.Stop();
             if (!tracker.ActivateDataSet(dataSet))
             {
                 Log.Info("<color=yellow>Failed to Activate DataSet: " + name + "</color>");
                 outcome = LoadedState.FAILED;
             }
-            else _activated.Add(dataSet);
             if (!tracker.Start()) Log.Info("<color=yellow>Tracker Failed to Start.</color>");
         }
         // The AR scene manager waits for this outcome before it finishes the visit.

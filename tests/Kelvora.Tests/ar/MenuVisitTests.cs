@@ -115,6 +115,24 @@ public sealed class MenuVisitTests
     }
 
     [Fact]
+    public void A_video_the_decoder_cannot_read_shows_its_message_in_the_video_panel()
+    {
+        // The served video is the visit's stand-in: 4 KiB of zeros, which no decoder reads.
+        using var v = new MenuVisit();
+        v.Host.Engine.Media.VideoDecoders = new Media.OpenCvVideoDecoders();
+        v.Visit(Book);
+        var message = v.Find<Text>("/Canvas/VideoPanel/VideoScreen/Message");
+        Assert.False(message.GameObject.ActiveInHierarchy);
+        v.Show("sea_lighthouse");
+        v.StepUntil(() => v.View("VideoPanel").IsInteractive, "the lighthouse page did not open the video panel");
+        v.Host.StepSeconds(0.4);
+        v.Run("click /Canvas/VideoPanel/Toggle");
+        v.StepUntil(() => message.GameObject.ActiveInHierarchy, "the panel did not say the video cannot be played");
+        Assert.Equal(VideoPlayer.CannotPlayMessage, message.text);
+        Assert.False(v.Find<Image>("/Canvas/VideoPanel/VideoScreen").Enabled);
+    }
+
+    [Fact]
     public void Going_from_one_page_straight_to_the_next_never_shows_the_prompt_while_a_page_is_found()
     {
         using var v = new MenuVisit();
