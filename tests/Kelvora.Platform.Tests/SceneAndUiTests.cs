@@ -119,7 +119,7 @@ public class SceneAndUiTests
         op.allowSceneActivation = false;
         Assert.False(op.Failed, string.Join("\n", t.Log.Texts));
         // The file is read on a worker thread; frames of an empty scene are cheap, so allow many.
-        Assert.True(t.Host.StepUntil(() => op.Progress >= 0.9f, 1_000_000));
+        Assert.True(t.Host.StepUntilBackground(() => op.Progress >= 0.9f, TimeSpan.FromSeconds(60)));
         t.Host.StepFrames(2);
         Assert.False(op.IsDone);
         op.allowSceneActivation = true;

@@ -18,7 +18,7 @@ internal sealed class RepoHost : IDisposable
     public string PersistentData => Host.Folders.PersistentDataPath;
 
     /// <summary>Steps until the condition holds; background reads finish in wall time, so the frame budget is generous.</summary>
-    public void StepUntil(Func<bool> condition) => Assert.True(Host.StepUntil(condition, maxFrames: 1_000_000));
+    public void StepUntil(Func<bool> condition) => Assert.True(Host.StepUntilBackground(condition, TimeSpan.FromSeconds(60)));
 
     public static string RepoRoot { get; } = FindRepoRoot();
 

@@ -58,7 +58,7 @@ internal sealed class VoiceScene : IDisposable
     /// </summary>
     public void StartUp()
     {
-        Assert.True(Host.StepUntil(() => Store.isInitialized, 100_000), "the message files were not read");
+        Assert.True(Host.StepUntilBackground(() => Store.isInitialized, TimeSpan.FromSeconds(60)), "the message files were not read");
         Host.Step();
     }
 

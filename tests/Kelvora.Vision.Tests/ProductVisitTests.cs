@@ -29,7 +29,7 @@ public class ProductVisitTests
         File.WriteAllBytes(Path.Combine(platformFolder, ARSceneManager.VideoName), new byte[4096]);
         Prefs.SetString("ProductTitle", title);
         Assert.True(t.Host.LoadScene("ARScene"), string.Join("\n", t.Log.Errors));
-        Assert.True(t.Host.StepUntil(() => ScriptTargets.FindPath("/" + title) is not null, 100_000), string.Join("\n", t.Log.Texts));
+        Assert.True(t.Host.StepUntilBackground(() => ScriptTargets.FindPath("/" + title) is not null, TimeSpan.FromSeconds(60)), string.Join("\n", t.Log.Texts));
         // The copy is drawn in the frame it is placed, before its pages register: nothing of it shows at the world origin.
         Assert.True(Hidden(ScriptTargets.FindPath("/" + title)!), "the placed content was drawn before its pages reported");
         Assert.True(t.Host.StepUntil(() => ARSceneManager.instance!.assetLoaded != LoadedState.LOADING, 10));

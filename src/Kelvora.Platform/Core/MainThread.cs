@@ -9,8 +9,21 @@ namespace Kelvora.Platform;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly ManualResetEventSlim _posted = new();
 
-    public void Post(Action action) => _queue.Enqueue(action);
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        _posted.Set();
+    }
+
+    /// <summary>Blocks until something is posted or <paramref name="timeout"/> passes; true when something was.</summary>
+    internal bool WaitForPost(TimeSpan timeout)
+    {
+        var posted = !_queue.IsEmpty || _posted.Wait(timeout);
+        _posted.Reset();
+        return posted;
+    }
 
     public bool IsEmpty => _queue.IsEmpty;
 

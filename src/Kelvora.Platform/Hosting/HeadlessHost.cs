@@ -97,6 +97,25 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps until the condition holds while background work (transfers, file reads, bundle
+    /// decoding) runs in real time: between frames whose condition is unmet, the host waits for
+    /// that work to post its next result instead of racing the manual clock ahead of it, so a
+    /// loaded machine cannot outrun it. False if the condition still does not hold after
+    /// <paramref name="budget"/> of wall time.
+    /// </summary>
+    public bool StepUntilBackground(Func<bool> condition, TimeSpan budget)
+    {
+        var deadline = DateTime.UtcNow + budget;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Step();
+            if (!condition()) Engine.MainThread.WaitForPost(TimeSpan.FromMilliseconds(2));
+        }
+        return true;
+    }
+
     /// <summary>Runs the script until it ends or the app asks to quit, at most <paramref name="maxFrames"/> frames.</summary>
     public int RunScript(InputScript script, int maxFrames)
     {

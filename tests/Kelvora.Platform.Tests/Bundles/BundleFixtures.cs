@@ -96,17 +96,20 @@ internal static class BundleFixtures
     {
         var request = AssetBundle.LoadFromFileAsync(file);
         var seen = new List<float>();
-        Assert.True(host.StepUntil(() =>
+        Assert.True(host.StepUntilBackground(() =>
         {
             seen.Add(request.Progress);
             return request.IsDone;
-        }, maxFrames: 1_000_000));
+        }, Background));
         return (request.assetBundle, seen);
     }
 
+    /// <summary>How long a test waits for background bundle work before it fails.</summary>
+    public static readonly TimeSpan Background = TimeSpan.FromSeconds(60);
+
     public static T Await<T>(HeadlessHost host, T operation) where T : IOperation
     {
-        Assert.True(host.StepUntil(() => operation.IsDone, maxFrames: 1_000_000));
+        Assert.True(host.StepUntilBackground(() => operation.IsDone, Background));
         return operation;
     }
 }

@@ -86,7 +86,7 @@ public class BundleLoadTests
 
         var load = t.Engine.Scenes.LoadSceneAsync(bundle.GetAllScenePaths()[^1]);
         load.allowSceneActivation = false;
-        Assert.True(t.Host.StepUntil(() => load.Progress >= 0.9f, maxFrames: 1_000_000));
+        Assert.True(t.Host.StepUntilBackground(() => load.Progress >= 0.9f, BundleFixtures.Background));
         t.Host.StepFrames(5);
         Assert.False(load.IsDone);
         Assert.Equal(0.9f, load.Progress);

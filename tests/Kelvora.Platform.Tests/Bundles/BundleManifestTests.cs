@@ -5,7 +5,7 @@ namespace Kelvora.Platform.Tests;
 
 public sealed class BundleManifestTests
 {
-    private const int NetFrames = 20_000_000;
+    private static readonly TimeSpan NetWait = TimeSpan.FromSeconds(60);
     private const string Hash = "00112233445566778899aabbccddeeff";
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class BundleManifestTests
         bool? result = null;
 
         abm.Initialize(ok => result = ok);
-        Assert.True(test.Host.StepUntil(() => result is not null, NetFrames));
+        Assert.True(test.Host.StepUntilBackground(() => result is not null, NetWait));
 
         Assert.Equal(valid, result);
         if (valid)

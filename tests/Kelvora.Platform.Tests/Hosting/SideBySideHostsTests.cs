@@ -31,7 +31,7 @@ public sealed class SideBySideHostsTests
 
             var otherFound = GameObject.Find(other) is not null;
             var hit = Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var h) ? h.GameObject.Name : null;
-            Assert.True(test.Host.StepUntil(() => events.Completions.Count > 0, 20_000_000));
+            Assert.True(test.Host.StepUntilBackground(() => events.Completions.Count > 0, TimeSpan.FromSeconds(60)));
             test.Host.StepFrames(3);
             bothRunning.SignalAndWait();
             return new Seen(otherFound, hit, events.Completions.Select(e => Path.GetFileName(e.SavePath)).ToArray(), test.Log.Texts.ToArray());

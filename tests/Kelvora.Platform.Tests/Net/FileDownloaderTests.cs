@@ -5,7 +5,7 @@ namespace Kelvora.Platform.Tests;
 public sealed class FileDownloaderTests : IDisposable
 {
     // Transfers run on real sockets while frames run as fast as they can; this caps a hung test.
-    private const int NetFrames = 20_000_000;
+    private static readonly TimeSpan NetWait = TimeSpan.FromSeconds(60);
     private readonly TestHost _test = new(frameTime: 0.02f);
     private readonly LoopbackServer _server = LoopbackServer.Start();
     private readonly DownloadRecorder _events = new();
@@ -29,7 +29,7 @@ public sealed class FileDownloaderTests : IDisposable
     private string Save(string name) => Path.Combine(_folder, name);
 
     private void StepUntilCompletions(int count) =>
-        Assert.True(_test.Host.StepUntil(() => _events.Completions.Count >= count, NetFrames), $"only {_events.Completions.Count} of {count} downloads finished");
+        Assert.True(_test.Host.StepUntilBackground(() => _events.Completions.Count >= count, NetWait), $"only {_events.Completions.Count} of {count} downloads finished");
 
     [Fact]
     public void Files_arrive_in_queue_order_byte_identical_with_events_between_frames()
@@ -313,7 +313,7 @@ public sealed class FileDownloaderTests : IDisposable
         using var downloader = new FileDownloader();
         downloader.DownloadInQueue(raw.Url("Castle"), Save("Castle"));
         downloader.DownloadInQueue(raw.Url("Corvel_Video.mp4"), Save("Corvel_Video.mp4"));
-        Assert.True(_test.Host.StepUntil(() => _events.Progress.Any(e => e.DownloadedBytes == 5000), NetFrames));
+        Assert.True(_test.Host.StepUntilBackground(() => _events.Progress.Any(e => e.DownloadedBytes == 5000), NetWait));
         Assert.True(File.Exists(Save("Castle") + ".part"));
 
         downloader.CancelAll();

@@ -4,7 +4,7 @@ namespace Kelvora.Platform.Tests;
 
 public sealed class ReachabilityMonitorTests : IDisposable
 {
-    private const int NetFrames = 20_000_000;
+    private static readonly TimeSpan NetWait = TimeSpan.FromSeconds(60);
     private readonly LoopbackServer _server = LoopbackServer.Start();
 
     public void Dispose()
@@ -61,7 +61,7 @@ public sealed class ReachabilityMonitorTests : IDisposable
         Assert.Same(monitor, ReachabilityMonitor.Instance);
         Assert.Equal(ReachabilityStatus.PendingVerification, monitor.status);
 
-        Assert.True(test.Host.StepUntil(() => monitor.status != ReachabilityStatus.PendingVerification, NetFrames));
+        Assert.True(test.Host.StepUntilBackground(() => monitor.status != ReachabilityStatus.PendingVerification, NetWait));
         Assert.Equal([(ReachabilityStatus.Verified, thread)], changes);
 
         // The timer re-verifies in game time; with no network the verdict is offline at once.

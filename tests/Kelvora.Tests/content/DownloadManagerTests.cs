@@ -6,7 +6,7 @@ namespace Kelvora.Tests;
 public sealed class DownloadManagerTests : IDisposable
 {
     // Transfers run on real sockets while frames run as fast as they can; this caps a hung test.
-    private const int NetFrames = 20_000_000;
+    private static readonly TimeSpan NetWait = TimeSpan.FromSeconds(60);
     private readonly TestHost _test = new(frameTime: 0.02f);
     private readonly LoopbackServer _server = LoopbackServer.Start();
     private readonly RoutineOwner _caller;
@@ -53,7 +53,7 @@ public sealed class DownloadManagerTests : IDisposable
     private int LineIndex(string text) => _test.Log.Texts.ToList().IndexOf(text);
 
     private void StepUntilLine(string text) =>
-        Assert.True(_test.Host.StepUntil(() => _test.Log.Texts.Contains(text), NetFrames), $"no line '{text}'");
+        Assert.True(_test.Host.StepUntilBackground(() => _test.Log.Texts.Contains(text), NetWait), $"no line '{text}'");
 
     [Fact]
     public void A_bundle_and_the_video_queued_in_one_frame_arrive_in_order_and_the_flag_waits_for_both()
@@ -67,12 +67,12 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.True(_panel.IsVisible);
 
         var flagBeforeBoth = false;
-        Assert.True(_test.Host.StepUntil(() =>
+        Assert.True(_test.Host.StepUntilBackground(() =>
         {
             var both = _test.Log.Texts.Contains("Castle Completed") && _test.Log.Texts.Contains("Corvel_Video.mp4 Completed");
             flagBeforeBoth |= manager.CheckDownloadComplete() && !both;
             return manager.CheckDownloadComplete();
-        }, NetFrames));
+        }, NetWait));
 
         Assert.False(flagBeforeBoth);
         Assert.True(LineIndex("Castle Completed") < LineIndex("Corvel_Video.mp4 Completed"));
@@ -129,7 +129,7 @@ public sealed class DownloadManagerTests : IDisposable
         var manager = NewManager(raw.BaseAddress);
         _caller.StartRoutine(manager.DownloadVideoForProduct("Corvel_Video.mp4"));
         _caller.StartRoutine(manager.DownloadAssetsForProduct("Castle"));
-        Assert.True(_test.Host.StepUntil(() => manager.evt.SavePath?.EndsWith("Castle") == true && manager.evt.SavePath.EndsWith("Castle") && manager.evt.DownloadedBytes == 30_000, NetFrames));
+        Assert.True(_test.Host.StepUntilBackground(() => manager.evt.SavePath?.EndsWith("Castle") == true && manager.evt.SavePath.EndsWith("Castle") && manager.evt.DownloadedBytes == 30_000, NetWait));
         Assert.True(File.Exists(Path.Combine(PlatformFolder, "Castle.part")));
 
         manager.CancelDownload();
@@ -235,7 +235,7 @@ public sealed class DownloadManagerTests : IDisposable
         var manager = NewManager(_server.Server.BaseAddress);
         _caller.StartRoutine(manager.DownloadAssetsForProduct("Castle"));
         StepUntilLine("All downloaded!");
-        Assert.True(_test.Host.StepUntil(() => _test.Log.Errors.Contains("Error initializing ABM."), NetFrames));
+        Assert.True(_test.Host.StepUntilBackground(() => _test.Log.Errors.Contains("Error initializing ABM."), NetWait));
 
         Assert.Single(_test.Log.Texts, t => t == "Castle Completed");
         Assert.Single(_test.Log.Errors, e => e == "Error initializing ABM.");
