@@ -105,8 +105,9 @@ public class ScreenshotTests
         Assert.Equal("4 2 PNG", Tools.Identify(second));
 
         helper.StartRoutine(saver.SaveScreenshot("Shot", "Shots", "png"));
-        Assert.True(s.Host.StepUntilLanded(() => s.Code.polaroidCG.alpha == 1, 5));
-        Assert.Equal(ScreenshotCode.SavedText, s.Code.console.text);
+        // The screenshot's own preview replaces the picture's notice.
+        Assert.True(s.Host.StepUntilLanded(() => s.Code.console.text == ScreenshotCode.SavedText, 5));
+        Assert.Equal(1, s.Code.polaroidCG.alpha);
     }
 
     [Fact]
