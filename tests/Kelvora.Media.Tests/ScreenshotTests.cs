@@ -101,12 +101,13 @@ public class ScreenshotTests
         s.Code.OnSaveImagePress();
         var second = Path.Combine(imageFolder, "MyImage (2).png");
         Assert.True(s.Host.StepUntilLanded(() => s.Code.console.text.Length > 0));
-        Assert.Equal("\nPoster finished saving to " + second, s.Code.console.text);
+        Assert.Equal(ScreenshotCode.SavedText + "\nPoster finished saving to " + second, s.Code.console.text);
         Assert.Equal("4 2 PNG", Tools.Identify(second));
 
         helper.StartRoutine(saver.SaveScreenshot("Shot", "Shots", "png"));
-        Assert.True(s.Host.StepUntilLanded(() => s.Code.polaroidCG.alpha == 1, 5));
-        Assert.Equal(ScreenshotCode.SavedText, s.Code.console.text);
+        // The screenshot's own preview replaces the picture's notice.
+        Assert.True(s.Host.StepUntilLanded(() => s.Code.console.text == ScreenshotCode.SavedText, 5));
+        Assert.Equal(1, s.Code.polaroidCG.alpha);
     }
 
     [Fact]

@@ -5,8 +5,8 @@ namespace Kelvora;
 /// <summary>
 /// Screenshots of the AR view: capture the drawn frame (optionally without the overlay canvases),
 /// keep it as the shared image file, save it to the gallery album "Corvelle", show it as a
-/// preview, and share the last capture. Also shows a preview for pictures saved through the
-/// screenshot saver, whose notifications it follows while enabled.
+/// preview, and share the last capture. Also saves the scene's own picture (<see cref="texture"/>)
+/// and shows it with the same notice as a photo; it follows the screenshot saver's notifications while enabled.
 /// </summary>
 [NotInContent]
 public sealed class ScreenshotCode : Component
@@ -45,6 +45,7 @@ public sealed class ScreenshotCode : Component
         saver.ScreenshotTaken += ScreenshotTaken;
         saver.ScreenshotSaved += ScreenshotSaved;
         saver.ImageSaved += ImageSaved;
+        saver.ImageSaveFailed += ImageSaveFailed;
     }
 
     protected override void OnDisable()
@@ -53,6 +54,7 @@ public sealed class ScreenshotCode : Component
         saver.ScreenshotTaken -= ScreenshotTaken;
         saver.ScreenshotSaved -= ScreenshotSaved;
         saver.ImageSaved -= ImageSaved;
+        saver.ImageSaveFailed -= ImageSaveFailed;
     }
 
     protected override void OnDestroy() => ss = null;
@@ -126,7 +128,25 @@ public sealed class ScreenshotCode : Component
 
     public void ScreenshotTaken(Texture picture) => ShowPreview(picture, SavedText);
 
-    public void ImageSaved(string path) => console!.text += "\n" + texture?.Name + " finished saving to " + path;
+    /// <summary>
+    /// The scene's picture is in the library: it is shown like a saved photo, and Share then sends
+    /// the saved file, since the picture on show is the one a reader means to share.
+    /// </summary>
+    public void ImageSaved(string path)
+    {
+        filePath = path;
+        _savedName = Path.GetFileName(path);
+        ShowPreview(texture, SavedText);
+        console!.text += "\n" + texture?.Name + " finished saving to " + path;
+    }
+
+    /// <summary>The scene's picture could not be saved: the reader is told, and there is no file to share.</summary>
+    private void ImageSaveFailed(string reason)
+    {
+        filePath = null;
+        _savedName = null;
+        ShowPreview(texture, SaveFailedText);
+    }
 
     private void ShowPreview(Texture? picture, string status)
     {

@@ -172,6 +172,41 @@ public sealed class MenuVisitTests
         v.StepUntil(() => v.Host.Engine.ActiveScene.Name == "MainMenu", "the back control did not return to the menu");
     }
 
+    [Theory]
+    [InlineData(Book, "lighthouse-colouring-page.png", true)]
+    [InlineData(Demo, "town-colouring-page.png", true)]
+    [InlineData(Poster, "lighthouse-colouring-page.png", false)]
+    public void The_colouring_page_is_saved_from_its_control_with_the_photo_s_notice(string title, string picture, bool albumWritable)
+    {
+        using var v = new MenuVisit();
+        v.Visit(title);
+        var album = Path.Combine(v.Host.Engine.Folders.PicturesPath, "MyImages");
+        // A file where the album folder goes: the picture cannot be saved.
+        if (!albumWritable)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(album)!);
+            File.WriteAllText(album, "not a folder");
+        }
+        var code = v.Find<ScreenshotCode>("/Screenshots");
+        var console = v.Find<Text>("/Preview/Console");
+
+        v.Run("click /Canvas/SaveColouringPage");
+        v.StepUntil(() => console.text.Length > 0, "no notice followed the save");
+
+        Assert.Equal(1, v.Find<CanvasGroup>("/Preview").alpha);
+        Assert.Same(code.texture, v.Find<Image>("/Preview/Polaroid/Picture").sprite!.Texture);
+        if (albumWritable)
+        {
+            var saved = Path.Combine(album, "MyImage.png");
+            Assert.StartsWith(ScreenshotCode.SavedText, console.text, StringComparison.Ordinal);
+            Assert.EndsWith(" finished saving to " + saved, console.text, StringComparison.Ordinal);
+            // The PNG header's width and height: the scene's whole picture was saved.
+            static byte[] Size(string file) => File.ReadAllBytes(file)[16..24];
+            Assert.Equal(Size(Path.Combine(Application.dataPath, "Pictures", picture)), Size(saved));
+        }
+        else Assert.Equal(ScreenshotCode.SaveFailedText, console.text);
+    }
+
     [Fact]
     public void A_retry_after_a_failed_download_shows_the_download_view_with_progress()
     {

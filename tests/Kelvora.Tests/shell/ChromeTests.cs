@@ -89,6 +89,10 @@ public class ChromeTests
         m.Shell.Installed.Add("org.corvelle.Library");
         m.Run("click /Canvas/Footer/Links/LibraryApp\n");
         Assert.Equal(["org.corvelle.Library"], m.Shell.Launched);
+
+        // Its web page is a full address, handed on as it stands.
+        m.Run("click /Canvas/Footer/Links/LibraryAppWeb\n");
+        Assert.Equal("https://www.corvel-library.org/app", m.Shell.Opened[^1]);
     }
 
     [Fact]
