@@ -108,4 +108,25 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Contains("check    FAILED: entry 'assets/textures/dot.png' does not match the SHA-256 in the manifest", inspect.Out);
         Assert.Equal(1, Run("bundle", "inspect", Path.Combine(_root, "missing")).Code);
     }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "corvel poster", "components": { "type": "MeshRenderer" } } ] }""", "/corvel poster.components: cannot read an object as a list.")]
+    [InlineData("""{ "objects": [ { "name": "corvel poster", "children": 7 } ] }""", "/corvel poster.children: cannot read 7 as a list.")]
+    [InlineData("""{ "objects": [ 42 ] }""", "/: an object is written as { ... }, not 42.")]
+    [InlineData("""{ "objects": [ { "name": "corvel poster", "components": [ { "type": "\u001b[2J{long}" } ] } ] }""", "unknown component type '\\u001b[2Jxxxx")]
+    public void Inspect_reports_a_document_of_the_wrong_shape_in_one_escaped_and_cut_line(string document, string expected)
+    {
+        var file = Path.Combine(_root, "corvel poster");
+        var json = System.Text.Encoding.UTF8.GetBytes(document.Replace("{long}", new string('x', 1 << 20)));
+        Kelvora.Testing.RawBundle.WriteHonest(file, "corvel poster", ("objects/corvel poster.json", json));
+
+        var inspect = Run("bundle", "inspect", file);
+
+        Assert.Equal(1, inspect.Code);
+        var failed = Assert.Single(inspect.Out.Split('\n'), l => l.StartsWith("check    FAILED: ", StringComparison.Ordinal));
+        Assert.True(failed.Contains(expected), failed);
+        Assert.True(failed.Length < 600, $"the line is {failed.Length} characters long");
+        Assert.DoesNotContain(inspect.Out, c => char.IsControl(c) && c != '\n');
+        Assert.DoesNotContain("internal error", inspect.Err);
+    }
 }

@@ -93,14 +93,60 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(firstPem, File.ReadAllText(second.CertificatePath!));
     }
 
+    [Theory]
+    [InlineData("passwd", null)]            // a link to a file outside the root
+    [InlineData("etc-copy/passwd", null)]   // a linked folder outside the root
+    [InlineData("fifo", null)]              // a FIFO would hold the request open for ever
+    [InlineData("inside-link", "inside")]   // a link to a file inside the root is that file, at its own length
+    public async Task Only_regular_files_that_resolve_inside_the_root_are_served(string requested, string? expected)
+    {
+        var outside = Directory.CreateTempSubdirectory("corvelle-outside-").FullName;
+        File.WriteAllText(Path.Combine(outside, "passwd"), "root:x:0:0:secret");
+        File.CreateSymbolicLink(Path.Combine(_server.Root, "passwd"), Path.Combine(outside, "passwd"));
+        Directory.CreateSymbolicLink(Path.Combine(_server.Root, "etc-copy"), outside);
+        _server.WriteFile("version1/inside.txt", Encoding.ASCII.GetBytes("inside the root, longer than the link"));
+        File.CreateSymbolicLink(Path.Combine(_server.Root, "inside-link"), "version1/inside.txt");
+        Kelvora.Testing.SpecialFiles.Fifo(Path.Combine(_server.Root, "fifo"));
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var response = await _client.GetAsync(_server.Url(requested), timeout.Token);
+        var body = await response.Content.ReadAsStringAsync(timeout.Token);
+
+        if (expected is null)
+        {
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+            Assert.DoesNotContain("secret", body);
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("inside the root, longer than the link", body);
+        }
+    }
+
+    [Theory]
+    [InlineData("Range: bytes=0-5\r\n", 206, 6)]
+    [InlineData("Range: items=0-5\r\n", 200, 100)]
+    [InlineData("Range: bytes=0-5\r\nIf-Range: garbage\r\n", 200, 100)]
+    [InlineData("Range: bytes=0-5\r\nIf-Range: Wed, 21 Oct 2015 07:28:00 GMT\r\n", 200, 100)]
+    public async Task Only_byte_ranges_under_a_valid_condition_get_a_partial_answer(string headers, int status, int length)
+    {
+        _server.WriteFile("version1/Android/Castle", LoopbackServer.RandomBytes(100));
+
+        var (code, answer) = await RawRequest("GET /version1/Android/Castle HTTP/1.1", headers);
+
+        Assert.Equal(status, code);
+        Assert.Contains($"Content-Length: {length}\r\n", answer);
+    }
+
     /// <summary>Sends a request line exactly as written (a client library would normalise the path) and returns the status and the whole answer.</summary>
-    private async Task<(int, string)> RawRequest(string requestLine)
+    private async Task<(int, string)> RawRequest(string requestLine, string headers = "")
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, _server.Server.BaseAddress.Port);
         await using var tls = new SslStream(tcp.GetStream(), false, (_, presented, _, _) => presented?.GetCertHashString() == LoopbackServer.Certificate.GetCertHashString());
         await tls.AuthenticateAsClientAsync("127.0.0.1");
-        await tls.WriteAsync(Encoding.ASCII.GetBytes($"{requestLine}\r\nHost: 127.0.0.1\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+        await tls.WriteAsync(Encoding.ASCII.GetBytes($"{requestLine}\r\n{headers}Host: 127.0.0.1\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
         var answer = await new StreamReader(tls, Encoding.Latin1).ReadToEndAsync();
         return (int.Parse(answer.Split(' ', 3)[1]), answer);
     }

@@ -33,10 +33,17 @@ public class MicrophoneOptionTests
     [Theory]
     [InlineData("missing.wav", "cannot be read")]
     [InlineData("empty.wav", "the file is empty")]
+    [InlineData("fifo.wav", "is not a regular file")]     // opening a FIFO would block before the app starts
+    [InlineData("/dev/zero", "is not a regular file")]    // a device never ends
+    [InlineData("rate.wav", "the sample rate 4294967295 is not valid")]
     public void Unreadable_microphone_file_is_a_usage_error(string file, string expected)
     {
         var dir = Directory.CreateTempSubdirectory("corvelle-mic-").FullName;
         File.WriteAllBytes(Path.Combine(dir, "empty.wav"), []);
+        Kelvora.Testing.SpecialFiles.Fifo(Path.Combine(dir, "fifo.wav"));
+        var rate = WavWriter.Encode(AudioClip.FromSamples("rate", new float[100], 1, 44100));
+        BitConverter.GetBytes(uint.MaxValue).CopyTo(rate, 24);
+        File.WriteAllBytes(Path.Combine(dir, "rate.wav"), rate);
         var result = CorvelleProcess.Run(Timeout, "--headless", "--scene", "VoiceDemo", "--microphone", Path.Combine(dir, file), "--data-dir", dir);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("--microphone: ", result.Errors);

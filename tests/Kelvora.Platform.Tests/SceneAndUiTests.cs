@@ -65,11 +65,33 @@ public class SceneAndUiTests
     }
 
     [Theory]
+    [InlineData("frames", "frames needs a number of frames")]
+    [InlineData("seconds", "seconds needs a number of seconds")]
+    [InlineData("key", "key needs a key name")]
+    [InlineData("click", "click needs the path of a control")]
+    [InlineData("clicktext", "clicktext needs a button's label")]
+    [InlineData("frames NaN", "'NaN' is not a number of zero or more")]
+    [InlineData("seconds Infinity", "'Infinity' is not a number of zero or more")]
+    [InlineData("seconds -1", "'-1' is not a number of zero or more")]
+    public void A_script_line_without_its_argument_or_with_a_number_that_is_not_one_says_so(string line, string expected)
+    {
+        using var t = new TestHost();
+        t.WriteScene("Menu", Menu);
+        Assert.True(t.Host.LoadScene("Menu"));
+
+        t.Host.RunScript(InputScript.Parse($"frames 1\n{line}\nframes 1\n", "test"), 20);
+
+        Assert.Equal([$"Script line 2: {expected}"], t.Log.Errors);
+    }
+
+    [Theory]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchType" } ] } ] }""", "/A: unknown component type 'NoSuchType'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "noSuchField": 1 } ] } ] }""", "/A: Camera has no field 'noSuchField'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ClickCounter", "button": "/Nowhere" } ] } ] }""", "no object at path '/Nowhere'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""", "/A.Camera.fieldOfView: cannot read")]
     [InlineData("""{ "objects": [ """, "not valid JSON")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": 1e39 } ] } ] }""", "/A.Camera.fieldOfView: cannot read 1e39 as Single (the number is too large)")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [0, 1e309, 0] } ] }""", "/A.position: cannot read a list as Vector3 (the number is not finite)")]
     public void Bad_scene_file_names_file_and_path_and_leaves_the_current_scene(string json, string expected)
     {
         using var t = new TestHost();
@@ -79,7 +101,7 @@ public class SceneAndUiTests
         Assert.False(t.Host.LoadScene("Bad"));
         var error = Assert.Single(t.Log.Errors);
         Assert.Contains("Bad.json", error);
-        Assert.Contains(expected, error);
+        Assert.True(error.Contains(expected), error);
         Assert.NotNull(GameObject.Find("Keep"));
         Assert.Equal("Good", t.Engine.ActiveScene.Name);
     }

@@ -73,6 +73,30 @@ public class MessageStoreTests
     }
 
     [Fact]
+    public void A_fifo_under_a_message_name_is_reported_and_the_panel_still_starts()
+    {
+        using var v = new VoiceScene(beforeStart: dir => SpecialFiles.Fifo(Path.Combine(dir, "msg_1.wav")));
+        v.StartUp();
+
+        Assert.Equal($"ERROR: {v.MessageFile(1)}: cannot be read: {v.MessageFile(1)} is not a regular file", Assert.Single(v.Log.Errors));
+        Assert.True(v.Find("/Canvas/VoicePanel/MyMessage").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_file_where_the_recordings_folder_belongs_is_named_and_voice_messages_stay_off()
+    {
+        using var v = new VoiceScene(beforeStart: dir =>
+        {
+            Directory.Delete(dir);
+            File.WriteAllText(dir, "not a folder");
+        });
+        v.Host.StepFrames(3);
+
+        Assert.Equal([$"The recordings folder {v.RecordingsFolder} cannot be made: a file has that name. Voice messages are off."], v.Log.Errors);
+        Assert.False(v.Store.isInitialized);
+    }
+
+    [Fact]
     public void Saved_messages_load_back_into_their_slots_at_the_next_start()
     {
         var data = Directory.CreateTempSubdirectory("kelvora-voice-").FullName;

@@ -90,6 +90,19 @@ public class KitIntegrationTests(ITestOutputHelper output)
         Assert.Equal([FocusMode.MACRO, FocusMode.CONTINUOUS_AUTO], modes);
     }
 
+    [Theory]
+    [InlineData("desk sea_fish NaN NaN NaN NaN NaN", "'NaN' is not a finite number")]
+    [InlineData("desk sea_fish 0 0 Infinity 0 0", "'Infinity' is not a finite number")]
+    public void A_desk_line_with_a_number_that_is_not_finite_is_refused(string line, string expected)
+    {
+        using var t = new KitOnDeskHost();
+        DeskScript.Drive(t.Desk);
+        t.Host.Script = InputScript.Parse(line, "test.script");
+        t.Host.Step();
+
+        Assert.Equal([$"Script line 1: {expected}"], t.Log.Errors);
+    }
+
     [Fact]
     public void Script_actions_place_and_hide_desk_pages()
     {

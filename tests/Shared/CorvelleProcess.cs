@@ -24,4 +24,36 @@ public static class CorvelleProcess
         }
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
+
+    /// <summary>Starts `corvelle` with its data under <paramref name="dataHome"/>, for commands that run until stopped.</summary>
+    public static Running Start(string dataHome, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["XDG_DATA_HOME"] = dataHome;
+        start.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new Running(Process.Start(start)!);
+    }
+
+    public sealed class Running(Process process) : IDisposable
+    {
+        /// <summary>The first output line holding <paramref name="text"/>; null when the program ended or the time ran out first.</summary>
+        public string? ReadLineContaining(string text, TimeSpan timeout)
+        {
+            var reading = Task.Run(() =>
+            {
+                while (process.StandardOutput.ReadLine() is { } line)
+                    if (line.Contains(text, StringComparison.Ordinal)) return line;
+                return null;
+            });
+            return reading.Wait(timeout) ? reading.Result : null;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
 }

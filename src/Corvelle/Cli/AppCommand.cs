@@ -16,6 +16,8 @@ internal static class AppCommand
     private static readonly string[] Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
     private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
+    private const long MaxScriptBytes = 4 << 20;
+
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static int Run(string[] args)
@@ -54,7 +56,7 @@ internal static class AppCommand
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(scriptFile), scriptFile);
+                script = InputScript.Parse(RegularFile.ReadAllText(scriptFile, MaxScriptBytes), scriptFile);
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {

@@ -42,17 +42,32 @@ internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string 
         return trimmed + "/";
     }
 
+    /// <summary>The text settings of a JSON object file; a file of another shape is reported and ignored.</summary>
     private static Dictionary<string, string> ReadFile(string path)
     {
         if (!File.Exists(path)) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return Ignore(path, $"it holds a JSON {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of settings");
+            var settings = new Dictionary<string, string>();
+            foreach (var p in document.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) return Ignore(path, $"the setting \"{p.Name}\" must be text");
+                settings[p.Name] = p.Value.GetString()!;
+            }
+            return settings;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"corvelle: ignoring {path}: {e.Message}");
-            return new();
+            return Ignore(path, e.Message);
         }
+    }
+
+    private static Dictionary<string, string> Ignore(string path, string reason)
+    {
+        Console.Error.WriteLine($"corvelle: ignoring {path}: {reason}");
+        return new();
     }
 }

@@ -16,7 +16,7 @@ internal static class FetchCommand
         var options = Options.Parse(args, [], ["--to", "--trust-cert"]);
         if (options.Positional.Count == 0) throw new UsageException("fetch needs at least one URL");
         var folder = options.Get("--to") ?? throw new UsageException("fetch needs --to DIR");
-        NetSettings.TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? Path.GetFullPath(trust) : null;
+        NetSettings.TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null;
 
         using var events = new BlockingCollection<Action>();
         using var downloader = new FileDownloader(events.Add);
@@ -45,6 +45,19 @@ internal static class FetchCommand
         }
         while (outstanding > 0) events.Take()();
         return failed == 0 ? 0 : 1;
+    }
+
+    private static string CheckedTrustFile(string file)
+    {
+        try
+        {
+            HttpTransport.LoadTrustFile(file);
+            return Path.GetFullPath(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new UsageException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
+        }
     }
 
     /// <summary>The file name an address is saved under: its last path segment, decoded, if that is a plain name.</summary>

@@ -15,7 +15,9 @@ internal static class DataSetCommand
         var options = Options.Parse(args[1..], [], ["--width", "-o"]);
         if (options.Positional.Count < 2) throw new UsageException(Usage);
         var name = options.Positional[0];
-        if (name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..") throw new UsageException($"'{name}' is not a dataset name");
+        // The name becomes NAME.xml and NAME.dat: it must be a visible plain file name.
+        if (!Kelvora.Platform.FileNames.IsPlainName(name) || name.StartsWith('.'))
+            throw new UsageException($"'{Kelvora.Platform.UntrustedText.Quote(name)}' is not a dataset name (a plain file name, not starting with '.')");
         var images = options.Positional.Skip(1).ToList();
         var widthText = options.Get("--width") ?? throw new UsageException("--width METRES is needed: the printed width of the pages");
         if (!double.TryParse(widthText, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || width <= 0 || width > 10)

@@ -60,9 +60,11 @@ internal static class TrackCommand
 
         var times = new List<double>();
         int frames = 0, framesWithTarget = 0;
+        // The poses appear under their final name only once every frame is written.
+        var temporary = AtomicFile.TempName(output);
         try
         {
-            using var stream = File.Create(output);
+            using var stream = File.Create(temporary);
             using var writer = new Utf8JsonWriter(stream);
             var tracker = targets.Start(intrinsics);
             while (source.TryGetFrame(out var frame, out _))
@@ -82,14 +84,17 @@ internal static class TrackCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            File.Delete(temporary);
             Console.Error.WriteLine($"corvelle: {e.Message}");
             return 1;
         }
         if (frames == 0)
         {
+            File.Delete(temporary);
             Console.Error.WriteLine($"corvelle: {source.Description} gave no frames");
             return 1;
         }
+        File.Move(temporary, output, overwrite: true);
         times.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frames} frames, targets found in {framesWithTarget * 100.0 / frames:F1} % of them, {times[times.Count / 2]:F1} ms per frame (median), {times[(int)(times.Count * 0.95)]:F1} ms (p95)"));
@@ -139,7 +144,7 @@ internal static class TrackCommand
     {
         var parts = text.Split(',');
         var values = new double[4];
-        if (parts.Length != 4 || parts.Select((p, i) => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) && values[i] > 0).Any(ok => !ok))
+        if (parts.Length != 4 || parts.Select((p, i) => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) && double.IsFinite(values[i]) && values[i] > 0).Any(ok => !ok))
             throw new UsageException($"--intrinsics needs fx,fy,cx,cy in pixels, not '{text}'");
         return new CameraIntrinsics(values[0], values[1], values[2], values[3], width, height);
     }

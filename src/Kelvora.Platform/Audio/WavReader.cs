@@ -13,12 +13,16 @@ public sealed class WavFormatException(string message) : Exception(message);
 /// </summary>
 public static class WavReader
 {
+    /// <summary>Largest file read: about 25 minutes of 44.1 kHz stereo, far beyond any message.</summary>
+    public const long MaxBytes = 256L << 20;
+
     public static AudioClip Read(string path)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Only a regular file: a FIFO would block the read for ever and a device never ends.
+            bytes = RegularFile.ReadAllBytes(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,12 +74,12 @@ public static class WavReader
         if (fmt.Length < 16) throw new WavFormatException("the format chunk is too short");
         var format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
         var channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
-        var rate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
+        var rate = BinaryPrimitives.ReadUInt32LittleEndian(fmt[4..]);
         var bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
         if (format != 1 || bits != 16) throw new WavFormatException($"only 16-bit PCM is read; this file holds format {format} with {bits} bits a sample");
         if (channels is not (1 or 2)) throw new WavFormatException($"only mono and stereo files are read; this file has {channels} channels");
-        if (rate <= 0) throw new WavFormatException($"the sample rate {rate} is not valid");
-        return (channels, rate);
+        if (rate is 0 or > int.MaxValue) throw new WavFormatException($"the sample rate {rate} is not valid");
+        return (channels, (int)rate);
     }
 
     private static AudioClip ToClip(ReadOnlySpan<byte> data, int channels, int rate, string name)

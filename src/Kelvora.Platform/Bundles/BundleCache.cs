@@ -11,6 +11,9 @@ public static class BundleCache
 
     public static int cacheCount => 1;
 
+    private const string PartialMark = ".partial-";
+    private const string LockSuffix = ".lock";
+
     internal static string RootFor(Engine engine) => Path.Combine(engine.Folders.TemporaryCachePath, FolderName);
 
     public static string Root => RootFor(Engine.Current);
@@ -36,6 +39,54 @@ public static class BundleCache
         {
             Log.Error($"The bundle cache could not be removed: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Makes the folder one extraction of <paramref name="hash"/> fills before it is moved into place.
+    /// The extraction holds the returned lock for as long as it runs; the lock is taken before the
+    /// folder exists, so a sweep never sees a live folder unlocked.
+    /// </summary>
+    internal static string CreatePartial(string bundleFolder, Hash128 hash, out FileStream hold)
+    {
+        Directory.CreateDirectory(bundleFolder);
+        var partial = Path.Combine(bundleFolder, $"{hash}{PartialMark}{Guid.NewGuid():N}");
+        hold = new FileStream(partial + LockSuffix, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        Directory.CreateDirectory(partial);
+        return partial;
+    }
+
+    /// <summary>Removes the partial extractions no running load holds: what a killed or interrupted load left behind.</summary>
+    internal static void SweepPartials(string cacheRoot)
+    {
+        if (!Directory.Exists(cacheRoot)) return;
+        try
+        {
+            foreach (var bundleFolder in Directory.EnumerateDirectories(cacheRoot))
+            foreach (var partial in Directory.EnumerateDirectories(bundleFolder, $"*{PartialMark}*"))
+                SweepIfUnheld(partial);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The bundle cache could not be cleaned: {e.Message}");
+        }
+    }
+
+    private static void SweepIfUnheld(string partial)
+    {
+        FileStream held;
+        try
+        {
+            held = new FileStream(partial + LockSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return; // a running load holds it
+        }
+        using (held)
+        {
+            Directory.Delete(partial, recursive: true);
+            File.Delete(partial + LockSuffix);
         }
     }
 }

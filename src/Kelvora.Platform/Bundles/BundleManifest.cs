@@ -36,6 +36,19 @@ public sealed class BundleManifest
     /// <summary>Reads a manifest; <see cref="FormatException"/> says what is wrong with one that is not valid.</summary>
     public static BundleManifest Parse(ReadOnlySpan<byte> json)
     {
+        try
+        {
+            return ParseChecked(json);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The JSON reader meets invalid UTF-8 in a text, or a property given twice, only when it reaches it.
+            throw new FormatException($"not a valid JSON document ({e.Message})");
+        }
+    }
+
+    private static BundleManifest ParseChecked(ReadOnlySpan<byte> json)
+    {
         JsonNode? root;
         try
         {
@@ -55,6 +68,7 @@ public sealed class BundleManifest
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in list)
         {
+            if (item is not JsonObject) throw new FormatException("an item of the \"bundles\" list is not an object");
             var name = item?["name"] is JsonValue n && n.TryGetValue(out string? s) ? s : null;
             var hash = item?["hash"] is JsonValue h && h.TryGetValue(out string? t) ? t : null;
             if (!FileNames.IsPlainName(name)) throw new FormatException($"a bundle name is not a plain file name: '{name}'");

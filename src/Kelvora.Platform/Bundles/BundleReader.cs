@@ -50,10 +50,10 @@ internal static class BundleReader
         // A cached version was extracted and checked by an earlier load; only its documents are read again.
         var cached = Directory.Exists(finalFolder);
         var work = contents.Entries.Where(e => !cached || !e.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal)).ToList();
-        var partial = cached ? null : Path.Combine(bundleFolder, $"{contents.Hash}.partial-{Guid.NewGuid():N}");
+        FileStream? hold = null;
+        var partial = cached ? null : BundleCache.CreatePartial(bundleFolder, contents.Hash, out hold);
         try
         {
-            if (partial is not null) Directory.CreateDirectory(partial);
             var documents = ReadEntries(file, work, partial, progress);
             var result = new BundleDocuments(contents, documents, Path.Combine(partial ?? finalFolder, "assets"));
             result.Validate();
@@ -63,6 +63,8 @@ internal static class BundleReader
         finally
         {
             if (partial is not null && Directory.Exists(partial)) TryDelete(partial);
+            hold?.Dispose();
+            BundleCache.SweepPartials(cacheRoot);
         }
     }
 

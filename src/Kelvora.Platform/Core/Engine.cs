@@ -31,6 +31,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Preferences = new Preferences(Path.Combine(folders.PersistentDataPath, "preferences.json"));
         Media = new MediaDevices(this);
+        BundleCache.SweepPartials(BundleCache.RootFor(this));
     }
 
     public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException("No engine is running: start a host first.");

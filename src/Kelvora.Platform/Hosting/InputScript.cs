@@ -68,18 +68,18 @@ public sealed class InputScript
     {
         while (true)
         {
-            if (_running is null)
-            {
-                if (_next >= _steps.Count) return;
-                var (line, name, args) = _steps[_next++];
-                ActionHandler handler;
-                lock (Actions) handler = Actions[name].Handler;
-                context.Line = line;
-                _running = handler(args, context);
-            }
             bool more;
             try
             {
+                if (_running is null)
+                {
+                    if (_next >= _steps.Count) return;
+                    var (line, name, args) = _steps[_next++];
+                    ActionHandler handler;
+                    lock (Actions) handler = Actions[name].Handler;
+                    context.Line = line;
+                    _running = handler(args, context);
+                }
                 more = _running.MoveNext() && !_running.Current;
             }
             catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
@@ -92,30 +92,37 @@ public sealed class InputScript
         }
     }
 
-    private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static float Number(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) && value >= 0
+            ? value
+            : throw new FormatException($"'{text}' is not a number of zero or more");
+
+    /// <summary>The one argument an action takes; without it the action says what it needs.</summary>
+    private static string Argument(string[] args, string action, string needs) =>
+        args.Length > 0 && args[0].Length > 0 ? args[0] : throw new FormatException($"{action} needs {needs}");
 
     private static IEnumerator<bool> WaitFrames(string[] args, ScriptContext context)
     {
-        var n = (int)Number(args[0]);
+        var n = (int)Math.Min(Number(Argument(args, "frames", "a number of frames")), int.MaxValue);
         for (var i = 0; i < n; i++) yield return false;
     }
 
     private static IEnumerator<bool> WaitSeconds(string[] args, ScriptContext context)
     {
-        var until = context.Engine.GameTicks + Engine.ToTicks(Number(args[0]));
+        var until = context.Engine.GameTicks + Engine.ToTicks(Number(Argument(args, "seconds", "a number of seconds")));
         while (context.Engine.GameTicks < until) yield return false;
     }
 
     private static IEnumerator<bool> ClickPath(string[] args, ScriptContext context)
     {
-        var target = ScriptTargets.FindPath(args[0]);
-        return Click(target, args[0], context);
+        var path = Argument(args, "click", "the path of a control");
+        return Click(ScriptTargets.FindPath(path), path, context);
     }
 
     private static IEnumerator<bool> ClickText(string[] args, ScriptContext context)
     {
-        var target = ScriptTargets.FindByText(args[0]);
-        return Click(target, $"\"{args[0]}\"", context);
+        var label = Argument(args, "clicktext", "a button's label");
+        return Click(ScriptTargets.FindByText(label), $"\"{label}\"", context);
     }
 
     private static IEnumerator<bool> Click(GameObject? target, string what, ScriptContext context)
@@ -160,8 +167,9 @@ public sealed class InputScript
 
     private static IEnumerator<bool> PressKey(string[] args, ScriptContext context)
     {
-        if (!Enum.TryParse<Key>(args[0], ignoreCase: true, out var key) || key == Key.None)
-            throw new FormatException($"unknown key '{args[0]}'");
+        var name = Argument(args, "key", "a key name");
+        if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None)
+            throw new FormatException($"unknown key '{name}'");
         context.Input.SetKey(key, true);
         yield return false;
         context.Input.SetKey(key, false);

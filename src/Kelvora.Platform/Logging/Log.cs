@@ -87,8 +87,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path)
     {
+        // The folder must exist already: a mistyped path must not leave new folders behind.
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"the folder {dir} does not exist");
+        if (Directory.Exists(path)) throw new IOException($"{path} is a folder");
         _writer = new StreamWriter(path, append: false) { AutoFlush = true };
     }
 

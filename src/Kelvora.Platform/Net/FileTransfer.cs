@@ -34,6 +34,8 @@ internal static class FileTransfer
             return state.Failed($"only https addresses are downloaded, not '{url}'");
         if (!IsSafeSavePath(savePath))
             return state.Failed($"refused to save to '{savePath}': the file name must be a plain name");
+        if (Directory.Exists(savePath))
+            return state.Failed($"cannot save to {savePath}: a folder has that name");
 
         var gate = PathLocks.GetOrAdd(Path.GetFullPath(savePath), _ => new SemaphoreSlim(1, 1));
         try
@@ -67,7 +69,7 @@ internal static class FileTransfer
         }
         catch (HttpRequestException) when (state.BodyStarted)
         {
-            return state.Failed($"the connection was cut after {state.Received} of {Describe(state.Total)} bytes");
+            return state.Failed(Cut(state));
         }
         catch (HttpRequestException e)
         {
@@ -75,7 +77,7 @@ internal static class FileTransfer
         }
         catch (IOException) when (state.BodyStarted)
         {
-            return state.Failed($"the connection was cut after {state.Received} of {Describe(state.Total)} bytes");
+            return state.Failed(Cut(state));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -126,7 +128,11 @@ internal static class FileTransfer
                 var range = response.Content.Headers.ContentRange;
                 if (range is not { From: { } from, To: { } to, Length: { } length } || from != offset || to != length - 1
                     || (announced is { } a && a != length - offset))
+                {
+                    // Every retry would ask for the same range again: start the next one from nothing.
+                    DeletePartial(state.SavePath);
                     return state.Failed($"the server answered with a range that does not continue the partial file (asked from byte {offset}, got '{range}')");
+                }
                 state.Total = length;
             }
             else if (response.StatusCode == HttpStatusCode.OK)
@@ -157,6 +163,8 @@ internal static class FileTransfer
             var clock = Stopwatch.StartNew();
             var lastReport = TimeSpan.Zero;
             var lastPercent = state.Percent;
+            var windowStart = TimeSpan.Zero;
+            var windowBytes = 0L;
             progress(state.Progress());
 
             var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -177,6 +185,14 @@ internal static class FileTransfer
                         return state.Failed($"the server sent more bytes than the {state.Total} it announced");
                     RandomAccess.Write(file, buffer.AsSpan(0, n), state.Received);
                     state.Received += n;
+                    windowBytes += n;
+                    if (clock.Elapsed - windowStart >= NetSettings.SlowTransferWindow)
+                    {
+                        if (windowBytes < NetSettings.SlowTransferMinimumBytes)
+                            return state.Failed($"the server sent less than {NetSettings.SlowTransferMinimumBytes} bytes in {NetSettings.SlowTransferWindow.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
+                        windowStart = clock.Elapsed;
+                        windowBytes = 0;
+                    }
                     if (state.Received - synced >= SyncInterval && (pendingSync?.IsCompleted ?? true))
                     {
                         synced = state.Received;
@@ -190,7 +206,7 @@ internal static class FileTransfer
                     }
                 }
                 if (state.Total >= 0 && state.Received != state.Total)
-                    return state.Failed($"the connection was cut after {state.Received} of {state.Total} bytes");
+                    return state.Failed(Cut(state));
                 if (pendingSync is not null) await pendingSync;
                 RandomAccess.FlushToDisk(file);
             }
@@ -213,6 +229,10 @@ internal static class FileTransfer
         FileNames.IsPlainName(Path.GetFileName(savePath))
         && !savePath.Split('/', '\\').Contains("..")
         && !savePath.Contains('\0');
+
+    private static string Cut(State state) => state.Total >= 0
+        ? $"the connection was cut after {state.Received} of {state.Total} bytes"
+        : $"the connection was cut after {state.Received} bytes of a body sent without a length";
 
     private static string Describe(long total) => total >= 0 ? total.ToString() : "unknown";
 

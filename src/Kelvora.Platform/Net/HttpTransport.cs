@@ -26,6 +26,8 @@ public static class HttpTransport
             ConnectTimeout = NetSettings.DefaultReadTimeout,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, certificate, chain, errors) => ValidateCertificate(settings, certificate, chain, errors) },
+            ConnectCallback = CloseNotifyCheck.ConnectAsync,
+            PlaintextStreamFilter = CloseNotifyCheck.Filter,
         };
         // Each transfer sets its own read timeout; a whole-request limit would cut large files.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -73,6 +75,21 @@ public static class HttpTransport
         return custom.Build(leaf);
     }
 
+    /// <summary>The certificates of a PEM or DER file; a file without any is a <see cref="CryptographicException"/>.</summary>
+    public static X509Certificate2Collection LoadTrustFile(string path)
+    {
+        var certificates = new X509Certificate2Collection();
+        try
+        {
+            certificates.ImportFromPemFile(path);
+        }
+        catch (CryptographicException)
+        {
+        }
+        if (certificates.Count == 0) certificates.Add(X509CertificateLoader.LoadCertificateFromFile(path));
+        return certificates;
+    }
+
     private static X509Certificate2Collection? TrustedCertificates(HttpSettings settings)
     {
         var path = settings.TrustedCertificateFile;
@@ -83,15 +100,7 @@ public static class HttpTransport
             {
                 var written = File.GetLastWriteTimeUtc(path);
                 if (settings.Trusted is { } cached && cached.Path == path && cached.Written == written) return cached.Certificates;
-                var certificates = new X509Certificate2Collection();
-                try
-                {
-                    certificates.ImportFromPemFile(path);
-                }
-                catch (CryptographicException)
-                {
-                    certificates.Add(X509CertificateLoader.LoadCertificateFromFile(path));
-                }
+                var certificates = LoadTrustFile(path);
                 settings.Trusted = (path, written, certificates);
                 return certificates;
             }

@@ -8,6 +8,7 @@ namespace Kelvora.Platform;
 public static class NetSettings
 {
     public static readonly TimeSpan DefaultReadTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan DefaultSlowTransferWindow = TimeSpan.FromSeconds(60);
 
     private static readonly HttpSettings Process = new();
     private static readonly EngineLocal<HttpSettings> PerEngine = new(_ => Process.Copy());
@@ -30,6 +31,15 @@ public static class NetSettings
         get => Current.ReadTimeout;
         set => Current.ReadTimeout = value;
     }
+
+    /// <summary>A body that brings less than <see cref="SlowTransferMinimumBytes"/> in this time fails, so a trickling server cannot hold a download for ever.</summary>
+    public static TimeSpan SlowTransferWindow
+    {
+        get => Current.SlowTransferWindow;
+        set => Current.SlowTransferWindow = value;
+    }
+
+    public const int SlowTransferMinimumBytes = 1024;
 }
 
 /// <summary>One set of client settings and the HTTPS client that follows them.</summary>
@@ -43,9 +53,11 @@ internal sealed class HttpSettings : IDisposable
 
     public TimeSpan ReadTimeout { get; set; } = NetSettings.DefaultReadTimeout;
 
+    public TimeSpan SlowTransferWindow { get; set; } = NetSettings.DefaultSlowTransferWindow;
+
     public HttpClient Client => _client.Value;
 
-    public HttpSettings Copy() => new() { TrustedCertificateFile = TrustedCertificateFile, ReadTimeout = ReadTimeout };
+    public HttpSettings Copy() => new() { TrustedCertificateFile = TrustedCertificateFile, ReadTimeout = ReadTimeout, SlowTransferWindow = SlowTransferWindow };
 
     /// <summary>The trusted certificates last read, with the file and time they were read from.</summary>
     public (string Path, DateTime Written, System.Security.Cryptography.X509Certificates.X509Certificate2Collection Certificates)? Trusted;

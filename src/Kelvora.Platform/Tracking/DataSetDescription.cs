@@ -16,6 +16,9 @@ public sealed record DataSetDescription(string Name, string XmlPath, IReadOnlyLi
     public const string Format = "corvelle-dataset";
     public const int Version = 1;
 
+    /// <summary>Largest description file read; real ones hold a few lines per target.</summary>
+    public const long MaxBytes = 16 << 20;
+
     public string DatPath => Path.ChangeExtension(XmlPath, ".dat");
 
     /// <summary>Reads and checks a description file; null with a reason when it is missing, cut short or not ours.</summary>
@@ -29,7 +32,8 @@ public sealed record DataSetDescription(string Name, string XmlPath, IReadOnlyLi
         }
         try
         {
-            using var reader = XmlReader.Create(xmlPath, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            using var file = RegularFile.OpenRead(xmlPath, MaxBytes);
+            using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             reader.MoveToContent();
             if (reader.LocalName != RootElement || reader.GetAttribute("format") != Format)
             {
@@ -96,7 +100,11 @@ public sealed record DataSetDescription(string Name, string XmlPath, IReadOnlyLi
         writer.WriteEndElement();
     }
 
-    private static float Number(XmlReader reader, string attribute) =>
-        float.Parse(reader.GetAttribute(attribute) ?? throw new FormatException($"attribute '{attribute}' is missing"),
-            NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static float Number(XmlReader reader, string attribute)
+    {
+        var text = reader.GetAttribute(attribute) ?? throw new FormatException($"attribute '{attribute}' is missing");
+        var value = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        // NaN passes every comparison with a bound, so non-finite numbers are refused outright.
+        return float.IsFinite(value) ? value : throw new FormatException($"attribute '{attribute}' is not a finite number: '{text}'");
+    }
 }

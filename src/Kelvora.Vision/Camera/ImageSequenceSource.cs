@@ -23,12 +23,13 @@ public sealed class ImageSequenceSource(IReadOnlyList<string> files, CameraIntri
     public bool Open(out string? error)
     {
         error = null;
-        using var first = files.Count > 0 ? Cv2.ImRead(files[0], ImreadModes.Color) : new Mat();
-        if (first.Empty())
+        if (files.Count == 0)
         {
-            error = files.Count == 0 ? "no images" : $"{files[0]} is not an image OpenCV can read";
+            error = "no images";
             return false;
         }
+        using var first = ImageFile.Read(files[0], out error);
+        if (first is null) return false;
         Width = first.Width;
         Height = first.Height;
         Intrinsics = intrinsics ?? UnknownLens.Guess(Width, Height);
@@ -41,10 +42,12 @@ public sealed class ImageSequenceSource(IReadOnlyList<string> files, CameraIntri
         while (_next < files.Count)
         {
             var path = files[_next++];
-            frame = Cv2.ImRead(path, ImreadModes.Color);
-            if (!frame.Empty()) return true;
-            frame.Dispose();
-            Log.Error($"{path} is not an image OpenCV can read; skipped");
+            if (ImageFile.Read(path, out var error) is { } image)
+            {
+                frame = image;
+                return true;
+            }
+            Log.Error($"{error}; skipped");
         }
         frame = null!;
         return false;

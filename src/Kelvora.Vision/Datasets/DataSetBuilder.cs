@@ -25,8 +25,7 @@ public static class DataSetBuilder
         var reports = new List<TargetReport>();
         for (var i = 0; i < images.Count; i++)
         {
-            using var page = Cv2.ImRead(images[i], ImreadModes.Color);
-            if (page.Empty()) throw new InvalidDataException($"{images[i]} is not an image OpenCV can read");
+            using var page = ImageFile.Read(images[i], out var unreadable) ?? throw new InvalidDataException(unreadable);
             using var trained = TargetTrainer.Train(page);
             var w = trained.Colour.Width;
             var h = trained.Colour.Height;

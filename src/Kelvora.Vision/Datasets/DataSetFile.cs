@@ -16,6 +16,8 @@ internal static class DataSetFile
     private const int Version = 1;
     private const int MaxFeatures = 100_000;
     private const int MaxImageBytes = 64 << 20;
+    private const long MaxFileBytes = 4L << 30;
+    private const int MaxNameBytes = 4096;
 
     public sealed record Entry(string Name, byte[] Jpeg, Point2f[] Keypoints, byte[] Descriptors);
 
@@ -52,14 +54,16 @@ internal static class DataSetFile
         var models = new List<TargetModel>();
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(description.DatPath), Encoding.UTF8);
+            using var reader = new BinaryReader(RegularFile.OpenRead(description.DatPath, MaxFileBytes), Encoding.UTF8);
             if (!reader.ReadBytes(4).AsSpan().SequenceEqual(Magic)) return Fail($"{description.DatPath} is not a dataset feature file", out error);
             if (reader.ReadInt32() != Version) return Fail($"{description.DatPath} has another format version", out error);
             var count = reader.ReadInt32();
             if (count != description.Targets.Count) return Fail($"{description.DatPath} holds {count} targets, its description lists {description.Targets.Count}", out error);
             foreach (var target in description.Targets)
             {
-                var name = reader.ReadString();
+                var nameLength = reader.Read7BitEncodedInt();
+                if (nameLength is < 0 or > MaxNameBytes) return Fail($"{description.DatPath}: a target name has a bad length", out error);
+                var name = Encoding.UTF8.GetString(ReadExactly(reader, nameLength));
                 if (name != target.Name) return Fail($"{description.DatPath} holds '{name}' where its description lists '{target.Name}'", out error);
                 var jpegLength = reader.ReadInt32();
                 if (jpegLength is <= 0 or > MaxImageBytes) return Fail($"{description.DatPath}: the image of '{name}' has a bad size", out error);
@@ -84,6 +88,11 @@ internal static class DataSetFile
         catch (EndOfStreamException)
         {
             return Fail($"{description.DatPath} is cut short", out error);
+        }
+        catch (FormatException)
+        {
+            // A target name's length prefix that is not a valid number.
+            return Fail($"{description.DatPath}: a target name has a bad length", out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OpenCVException)
         {

@@ -6,7 +6,10 @@ namespace Kelvora;
 /// Turns a product title into live content in the AR scene: finds the product's bundle in the
 /// platform folder or has the download manager fetch it, opens it while the AR scene manager's
 /// loading bar follows, places a copy of the product's object, switches tracking on, hides the
-/// loading views, frees the bundle and reports the outcome to the AR scene manager.
+/// loading views, frees the bundle and reports the outcome to the AR scene manager. A product is
+/// placed only as the version the platform manifest lists; a local copy of another version is
+/// fetched again. Without a readable manifest a local copy still loads (offline use), but nothing
+/// is downloaded, since nothing could vouch for it.
 /// </summary>
 [NotInContent]
 public sealed class AssetManager : Component
@@ -31,9 +34,31 @@ public sealed class AssetManager : Component
 
         var bundlePath = PathJoin.Join(PathJoin.Join(Defines.localPath!, Defines.platformName), assetBundleName);
         var downloads = DownloadManager.instance!;
+        if (downloads.ManifestRead is { } manifestRead) yield return Wait.Until(manifestRead);
+        var manifest = downloads.abm?.Manifest;
+        var listed = manifest?.HashOf(assetBundleName);
+        if (manifest is not null && listed is null)
+        {
+            Log.Error($"The bundle manifest does not list '{assetBundleName}', so it is not loaded.");
+            scene.Set_assetLoaded(LoadedState.FAILED);
+            yield break;
+        }
+        // A copy too damaged to name its version is left to the load, which reports it.
+        if (listed is not null && downloads.HasLocal(bundlePath) && BundleFile.ReadContents(bundlePath) is { } local && local.Hash.ToString() != listed)
+        {
+            Log.Error($"The local copy of '{assetBundleName}' is not the version the bundle manifest lists ({listed}): fetching it again.");
+            File.Delete(bundlePath);
+        }
+
         if (downloads.HasLocal(bundlePath))
         {
             Log.Info(assetBundleName + " has local");
+        }
+        else if (manifest is null)
+        {
+            Log.Error($"'{assetBundleName}' is not downloaded: the bundle manifest could not be read to vouch for it.");
+            scene.Set_assetLoaded(LoadedState.FAILED);
+            yield break;
         }
         else
         {
@@ -52,6 +77,12 @@ public sealed class AssetManager : Component
         }
         scene.UpdateLoadingBar(100);
         var bundle = load.assetBundle;
+        if (bundle is not null && listed is not null && bundle.hash.ToString() != listed)
+        {
+            Log.Error($"'{assetBundleName}' is version {bundle.hash}, but the bundle manifest lists {listed}: it is not placed.");
+            bundle.Unload();
+            bundle = null;
+        }
         if (bundle is null)
         {
             Log.Info("Failed to load AssetBundle!");

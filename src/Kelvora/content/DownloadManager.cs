@@ -56,7 +56,7 @@ public sealed class DownloadManager : Component
         FileDownloader.DownloadCompleted += OnDownloadComplete;
         FileDownloader.ProgressChanged += OnProgress;
         abm = new AssetBundleManager { BaseUri = Defines.contentURL, PlatformName = Defines.platformName };
-        abm.Initialize(success =>
+        ManifestRead = abm.Initialize(success =>
         {
             if (!IsDestroyed) OnAssetBundleManagerInitialized(success);
         });
@@ -69,6 +69,9 @@ public sealed class DownloadManager : Component
         downloader?.Dispose();
         if (instance == this) instance = null;
     }
+
+    /// <summary>The reading of the platform manifest that started with this manager; product loads wait for it.</summary>
+    public BundleManagerInitRequest? ManifestRead { get; private set; }
 
     public void OnAssetBundleManagerInitialized(bool success)
     {

@@ -31,7 +31,17 @@ public sealed class InitializeSoundClips : Component
     protected override void Start()
     {
         var folder = RecordingDefines.filePath!;
-        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(File.Exists(folder)
+                ? $"The recordings folder {folder} cannot be made: a file has that name. Voice messages are off."
+                : $"The recordings folder {folder} cannot be made ({e.Message}). Voice messages are off.");
+            return;
+        }
         foreach (var o in objectsToEnable) o.SetActive(false);
         StartRoutine(LoadClips(folder));
         if (numberOfMessages == 1) Log.Info("Please set the number of messages to record.");

@@ -38,7 +38,7 @@ public class MalformedModelLoadTests
         var stored = MalformedModels.Files(name).Select(f => ("assets/models/" + f.Key, f.Value))
             .Append(("objects/ship.json", Encoding.UTF8.GetBytes(Ship))).ToList();
         var file = Path.Combine(t.Root, "ship");
-        BundleFixtures.WriteRaw(file, "ship", stored.Select(s => BundleFixtures.Honest(s.Item1, s.Item2)), stored);
+        RawBundle.Write(file, "ship", stored.Select(s => RawBundle.Honest(s.Item1, s.Item2)), stored);
         var (bundle, _) = BundleFixtures.Open(t.Host, file);
         Assert.Null(bundle);
         Assert.Contains(expected, Assert.Single(t.Log.Errors));

@@ -9,7 +9,7 @@ public class BundleBadInputTests
     private static readonly byte[] Reef = Encoding.UTF8.GetBytes(BundleFixtures.ReefObject);
     private static readonly byte[] Wave = BundleFixtures.Png;
 
-    private static (BundleArchiveEntry, (string, byte[])) Good(string path, byte[] bytes) => (BundleFixtures.Honest(path, bytes), (path, bytes));
+    private static (BundleArchiveEntry, (string, byte[])) Good(string path, byte[] bytes) => (RawBundle.Honest(path, bytes), (path, bytes));
 
     /// <summary>Writes one broken bundle at <paramref name="file"/>; each case names the part of the error line that must appear.</summary>
     public static TheoryData<string, string> Cases() => new()
@@ -39,7 +39,7 @@ public class BundleBadInputTests
     private static void WriteCase(string name, string file, string goodBundle)
     {
         void Raw(IEnumerable<BundleArchiveEntry> listed, IEnumerable<(string, byte[])> stored, string bundleName = "reef", string? hash = null, int version = 1) =>
-            BundleFixtures.WriteRaw(file, bundleName, listed, stored, hash, version);
+            RawBundle.Write(file, bundleName, listed, stored, hash, version);
         void Object(string json)
         {
             var (e, s) = Good("objects/Reef.json", Encoding.UTF8.GetBytes(json));
@@ -59,8 +59,8 @@ public class BundleBadInputTests
                 using (var zip = new ZipArchive(File.Create(file), ZipArchiveMode.Create))
                     using (var s = zip.CreateEntry("objects/Reef.json").Open()) s.Write(Reef);
                 break;
-            case "path climbing out": Raw([BundleFixtures.Honest("assets/../../../evil.png", Wave)], [("assets/../../../evil.png", Wave)]); break;
-            case "absolute path": Raw([BundleFixtures.Honest("/tmp/evil.png", Wave)], [("/tmp/evil.png", Wave)]); break;
+            case "path climbing out": Raw([RawBundle.Honest("assets/../../../evil.png", Wave)], [("assets/../../../evil.png", Wave)]); break;
+            case "absolute path": Raw([RawBundle.Honest("/tmp/evil.png", Wave)], [("/tmp/evil.png", Wave)]); break;
             case "size declared too small": Raw([reefEntry, waveEntry with { Size = 10 }], [reefStored, waveStored]); break;
             case "size declared too large": Raw([reefEntry, waveEntry with { Size = Wave.Length + 5 }], [reefStored, waveStored]); break;
             case "entry hash lies": Raw([reefEntry, waveEntry with { Sha256 = new string('0', 64) }], [reefStored, waveStored]); break;
@@ -82,7 +82,7 @@ public class BundleBadInputTests
             case "decompression bomb":
                 // 64 MiB of zeros deflates to about 64 KiB; reading must stop at the declared size.
                 var bomb = new byte[64 << 20];
-                Raw([reefEntry, new BundleArchiveEntry("assets/textures/bomb.png", 1000, BundleFixtures.Sha(bomb[..1000]))], [reefStored, ("assets/textures/bomb.png", bomb)]);
+                Raw([reefEntry, new BundleArchiveEntry("assets/textures/bomb.png", 1000, RawBundle.Sha(bomb[..1000]))], [reefStored, ("assets/textures/bomb.png", bomb)]);
                 break;
             case "declared size past the limit": Raw([reefEntry, waveEntry with { Size = 2L << 30 }], [reefStored, waveStored]); break;
             case "bundle name with a path separator": Raw([reefEntry], [reefStored], bundleName: "../reef"); break;

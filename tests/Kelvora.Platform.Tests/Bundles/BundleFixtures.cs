@@ -91,39 +91,6 @@ internal static class BundleFixtures
         File.WriteAllBytes(file, bytes);
     }
 
-    public static string Sha(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
-
-    /// <summary>
-    /// Writes a bundle by hand so a test can make it lie: <paramref name="listed"/> is what the
-    /// manifest claims (path, size, sha256); <paramref name="stored"/> what the archive holds. The
-    /// manifest hash is computed from the listing unless <paramref name="hash"/> is given.
-    /// </summary>
-    public static void WriteRaw(string file, string name, IEnumerable<BundleArchiveEntry> listed, IEnumerable<(string Path, byte[] Bytes)> stored,
-        string? hash = null, int formatVersion = BundleFormat.FormatVersion)
-    {
-        var entries = listed.ToList();
-        var manifest = new
-        {
-            format = BundleFormat.FormatName,
-            formatVersion,
-            name,
-            hash = hash ?? BundleFormat.ComputeHash(name, entries).ToString(),
-            entries = entries.Select(e => new { path = e.Path, size = e.Size, sha256 = e.Sha256 }),
-        };
-        using var stream = File.Create(file);
-        using var zip = new ZipArchive(stream, ZipArchiveMode.Create);
-        void Add(string path, byte[] bytes)
-        {
-            using var s = zip.CreateEntry(path, CompressionLevel.Fastest).Open();
-            s.Write(bytes);
-        }
-        Add(BundleFormat.ManifestPath, JsonSerializer.SerializeToUtf8Bytes(manifest));
-        foreach (var (path, bytes) in stored) Add(path, bytes);
-    }
-
-    /// <summary>A manifest entry that tells the truth about <paramref name="bytes"/>.</summary>
-    public static BundleArchiveEntry Honest(string path, byte[] bytes) => new(path, bytes.LongLength, Sha(bytes));
-
     /// <summary>Opens a bundle and steps frames until the open is done, sampling its progress once per frame.</summary>
     public static (AssetBundle? Bundle, List<float> Progress) Open(HeadlessHost host, string file)
     {

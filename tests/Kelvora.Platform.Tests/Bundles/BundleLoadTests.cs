@@ -130,6 +130,32 @@ public class BundleLoadTests
     }
 
     [Fact]
+    public void Partial_extractions_that_no_running_load_holds_are_swept_after_a_load_and_at_start_up()
+    {
+        using var t = new TestHost();
+        var file = BuildReef(t, out var contents);
+        var reef = Path.Combine(BundleCache.Root, "reef");
+        // A load killed mid-extraction leaves its folder and lock file; one killed before its lock, only the folder.
+        var killed = BundleCache.CreatePartial(reef, contents.Hash, out var killedHold);
+        File.WriteAllBytes(Path.Combine(killed, "model.glb"), new byte[4096]);
+        killedHold.Dispose();
+        File.WriteAllText(killed + ".lock", "");
+        Directory.CreateDirectory(Path.Combine(reef, $"{contents.Hash}.partial-0123"));
+        var running = BundleCache.CreatePartial(reef, contents.Hash, out var runningHold);
+        using (runningHold)
+        {
+            var (bundle, _) = BundleFixtures.Open(t.Host, file);
+            bundle!.Unload();
+            Assert.Equal([running], Directory.GetDirectories(reef, "*.partial-*"));
+        }
+
+        _ = new Engine(t.Host.Folders);
+
+        Assert.Equal([Path.Combine(reef, contents.Hash.ToString())], Directory.GetDirectories(reef));
+        Assert.Empty(Directory.GetFiles(reef));
+    }
+
+    [Fact]
     public void Hash_text_round_trips_as_32_lower_case_hex_digits()
     {
         var hash = Hash128.Parse("AB97D303EEE527F37ABF85CBDF127820");

@@ -27,9 +27,16 @@ public sealed class BundleManifestTests
     [InlineData("""{"format":"corvelle-platform-manifest","version":1,"bundles":[{"name":"%2e%2e","hash":"00112233445566778899aabbccddeeff"}]}""", "not a plain file name")]
     [InlineData("""{"format":"corvelle-platform-manifest","version":1,"bundles":[{"name":"a","hash":"0011"}]}""", "not 32 hex digits")]
     [InlineData("""{"format":"corvelle-platform-manifest","version":1,"bundles":[{"name":"a","hash":"00112233445566778899aabbccddeeff"},{"name":"a","hash":"00112233445566778899aabbccddeeff"}]}""", "listed twice")]
+    [InlineData("""{"format":"corvelle-platform-manifest","version":1,"bundles":[[1]]}""", "an item of the \"bundles\" list is not an object")]
+    [InlineData("""{"format":"corvelle-platform-manifest","version":1,"bundles":[null]}""", "an item of the \"bundles\" list is not an object")]
+    [InlineData("""{"format":"corvelle-platform-manifest","version":1,"bundles":[{"name":"a","hash":"00112233445566778899aabbccddeeff","hash":"1"}]}""", "not a valid JSON document")]
+    [InlineData("""{"format":"corvelle-platform-manifest","version":1,"bundles":[{"name":"\xC3\x28","hash":"00112233445566778899aabbccddeeff"}]}""", "not a valid JSON document")]
     public void A_document_that_is_not_a_valid_manifest_is_refused(string text, string reason)
     {
-        var e = Assert.Throws<FormatException>(() => BundleManifest.Parse(Encoding.UTF8.GetBytes(text)));
+        // "\xNN" stands for a raw byte, so a test can hold text that is not UTF-8.
+        var bytes = System.Text.RegularExpressions.Regex.Split(text, @"(\\x[0-9A-F]{2})")
+            .SelectMany(part => part.StartsWith("\\x") ? [Convert.ToByte(part[2..], 16)] : Encoding.UTF8.GetBytes(part)).ToArray();
+        var e = Assert.Throws<FormatException>(() => BundleManifest.Parse(bytes));
         Assert.Contains(reason, e.Message);
     }
 

@@ -19,6 +19,7 @@ public sealed class FileDownloaderTests : IDisposable
     public void Dispose()
     {
         NetSettings.ReadTimeout = NetSettings.DefaultReadTimeout;
+        NetSettings.SlowTransferWindow = NetSettings.DefaultSlowTransferWindow;
         NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         _events.Dispose();
         _server.Dispose();
@@ -108,6 +109,10 @@ public sealed class FileDownloaderTests : IDisposable
         { "long-range", "the server sent more bytes than the 10000 it announced" },
         { "foreign-redirect", "refused a redirect from 127.0.0.1 to another host: https://elsewhere.example/Castle" },
         { "missing", "HTTP 404 Not Found" },
+        { "unframed-cut", "the connection was cut after 5000 bytes of a body sent without a length" },
+        { "unframed-closed", "the connection was cut after 5000 bytes of a body sent without a length" },
+        { "trickle", "the server sent less than 1024 bytes in 0.5 s (" },
+        { "mismatched-range", "the server answered with a range that does not continue the partial file (asked from byte 4000, got 'bytes 0-9999/10000')" },
     };
 
     [Theory]
@@ -115,6 +120,7 @@ public sealed class FileDownloaderTests : IDisposable
     public void A_broken_transfer_fails_and_leaves_nothing_under_the_final_name(string behaviour, string error)
     {
         NetSettings.ReadTimeout = TimeSpan.FromSeconds(0.3);
+        NetSettings.SlowTransferWindow = TimeSpan.FromSeconds(0.5);
         var body = LoopbackServer.RandomBytes(10_000);
         using var raw = new RawTlsServer(LoopbackServer.Certificate, async x =>
         {
@@ -142,6 +148,31 @@ public sealed class FileDownloaderTests : IDisposable
                     await x.WriteAsync(body[4000..]);
                     await x.WriteAsync(body[..3000]);
                     break;
+                case "unframed-cut":
+                    // No length, and the connection closes without TLS's close_notify: a cut, not an end.
+                    await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
+                    await x.WriteAsync(body[..5000]);
+                    await x.Stream.FlushAsync();
+                    x.Cut();
+                    break;
+                case "trickle":
+                    // One byte at a time, each well within the read timeout.
+                    await x.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10000\r\n\r\n");
+                    for (var i = 0; i < 100 && !x.Stopping.IsCancellationRequested; i++)
+                    {
+                        await x.WriteAsync(body[i..(i + 1)]);
+                        await x.Stream.FlushAsync();
+                        await Task.Delay(100, x.Stopping);
+                    }
+                    break;
+                case "mismatched-range":
+                    await x.WriteAsync("HTTP/1.1 206 Partial Content\r\nContent-Range: bytes 0-9999/10000\r\nContent-Length: 10000\r\n\r\n");
+                    await x.WriteAsync(body);
+                    break;
+                case "unframed-closed":
+                    await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
+                    await x.WriteAsync(body[..5000]);
+                    break;
                 case "foreign-redirect":
                     await x.WriteAsync("HTTP/1.1 302 Found\r\nLocation: https://elsewhere.example/Castle\r\nContent-Length: 0\r\n\r\n");
                     break;
@@ -150,7 +181,7 @@ public sealed class FileDownloaderTests : IDisposable
                     break;
             }
         });
-        if (behaviour == "long-range")
+        if (behaviour is "long-range" or "mismatched-range")
         {
             Directory.CreateDirectory(_folder);
             File.WriteAllBytes(Save("Castle") + ".part", body[..4000]);
@@ -163,8 +194,42 @@ public sealed class FileDownloaderTests : IDisposable
 
         var done = Assert.Single(_events.Completions);
         Assert.Equal(DownloadStatus.Failed, done.Status);
-        Assert.Equal(error, done.Error);
+        Assert.StartsWith(error, done.Error);
         Assert.False(File.Exists(Save("Castle")));
+        // A partial file the server will not continue would fail every retry the same way.
+        if (behaviour == "mismatched-range") Assert.False(File.Exists(Save("Castle") + ".part"));
+    }
+
+    [Fact]
+    public void A_folder_under_the_final_name_is_named_as_the_cause()
+    {
+        _server.WriteFile("version1/Android/Castle", LoopbackServer.RandomBytes(1000));
+        Directory.CreateDirectory(Save("Castle"));
+
+        using var downloader = new FileDownloader();
+        downloader.DownloadInQueue(_server.Url("version1/Android/Castle"), Save("Castle"));
+        StepUntilCompletions(1);
+
+        Assert.Equal($"cannot save to {Save("Castle")}: a folder has that name", Assert.Single(_events.Completions).Error);
+    }
+
+    [Fact]
+    public void A_body_without_a_length_counts_when_tls_closes_with_close_notify()
+    {
+        var body = LoopbackServer.RandomBytes(10_000);
+        using var raw = new RawTlsServer(LoopbackServer.Certificate, async x =>
+        {
+            await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
+            await x.WriteAsync(body);
+            await x.Stream.ShutdownAsync();
+        });
+
+        using var downloader = new FileDownloader();
+        downloader.DownloadInQueue(raw.Url("Castle"), Save("Castle"));
+        StepUntilCompletions(1);
+
+        Assert.Equal(DownloadStatus.Completed, Assert.Single(_events.Completions).Status);
+        Assert.Equal(body, File.ReadAllBytes(Save("Castle")));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class ARSceneVisitTests : IDisposable
         Defines.contentURL = Defines.defaultURL;
         foreach (var title in new[] { "corvel picture book", Poster, DemoProduct })
             BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", title), ServedFile(title), title);
-        File.WriteAllText(ServedFile("Android"), BundleFile.ManifestOf(Path.GetDirectoryName(ServedFile("Android"))!).ToJson());
+        WriteServedManifest();
         File.WriteAllBytes(ServedFile(ARSceneManager.VideoName), new byte[4096]);
     }
 
@@ -34,6 +34,9 @@ public sealed class ARSceneVisitTests : IDisposable
     }
 
     private string ServedFile(string name) => Path.Combine(_server.Root, "version1", "Android", name);
+
+    private void WriteServedManifest() =>
+        File.WriteAllText(ServedFile("Android"), BundleFile.ManifestOf(Path.GetDirectoryName(ServedFile("Android"))!).ToJson());
 
     private string LocalFile(string name) => Path.Combine(_test.PersistentData, "content", "Android", name);
 
@@ -135,6 +138,35 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.False(View("ErrorView").IsVisible);
         Assert.DoesNotContain(_test.Log.Texts, l => l.StartsWith("Initializing:", StringComparison.Ordinal) || l.StartsWith("Queueing", StringComparison.Ordinal));
         Assert.Contains("Returned internet status: Offline", _test.Log.Texts);
+    }
+
+    [Theory]
+    [InlineData("unlisted", "The bundle manifest does not list 'corvel poster', so it is not loaded.", false)]
+    [InlineData("wrong hash", "'corvel poster' is version {served}, but the bundle manifest lists 00000000000000000000000000000001: it is not placed.", true)]
+    [InlineData("old local copy", "The local copy of 'corvel poster' is not the version the bundle manifest lists ({served}): fetching it again.", true)]
+    public void A_product_is_placed_only_as_the_version_the_platform_manifest_lists(string situation, string errorLine, bool downloads)
+    {
+        var served = BundleFile.ReadContents(ServedFile(Poster))!.Hash.ToString();
+        var entries = BundleFile.ManifestOf(Path.GetDirectoryName(ServedFile("Android"))!).Bundles.ToList();
+        if (situation == "unlisted") entries.RemoveAll(b => b.Name == Poster);
+        if (situation == "wrong hash") entries = entries.Select(b => b.Name == Poster ? b with { Hash = "00000000000000000000000000000001" } : b).ToList();
+        File.WriteAllText(ServedFile("Android"), new BundleManifest(entries).ToJson());
+        if (situation == "old local copy")
+        {
+            // An earlier version of the product: another product's content under this title.
+            Directory.CreateDirectory(Path.GetDirectoryName(LocalFile(Poster))!);
+            BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", DemoProduct), LocalFile(Poster), Poster);
+        }
+
+        var manager = Enter(Poster);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+
+        Assert.Contains("ERROR " + errorLine.Replace("{served}", served), _test.Log.Lines.Select(l => l.ToString()));
+        Assert.Equal(downloads, _test.Log.Texts.Contains("Downloading for: " + Poster));
+        var placed = situation == "old local copy";
+        Assert.Equal(placed ? LoadedState.SUCCEEDED : LoadedState.FAILED, manager.assetLoaded);
+        Assert.Equal(placed ? 1 : 0, Copies(Poster));
+        if (placed) Assert.Equal(File.ReadAllBytes(ServedFile(Poster)), File.ReadAllBytes(LocalFile(Poster)));
     }
 
     [Fact]
@@ -239,6 +271,7 @@ public sealed class ARSceneVisitTests : IDisposable
             File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), pixels);
         }
         BundleBuilder.Build(sources, ServedFile(title), title);
+        WriteServedManifest();
 
         var manager = Enter(title);
         var bar = ScriptTargets.FindPath("/Canvas/LoadingView/LoadingBar")!.GetComponent<ProgressIndicator>()!;
