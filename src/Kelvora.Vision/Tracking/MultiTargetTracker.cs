@@ -111,7 +111,7 @@ internal sealed class MultiTargetTracker : IDisposable
                 // The detection's homography rests on coarse pyramid features: it counts only once the
                 // follower has settled it on the page and found the page's own texture there.
                 var s = _states.First(x => x.Target == detection.Target);
-                if (Locate(frames, s.Target, detection.Homography, default) is not { } settled) continue;
+                if (Settle(frames, s.Target, detection.Homography) is not { } settled) continue;
                 s.Homography = settled;
                 s.Velocity = default;
                 followed.Add(s);
@@ -147,6 +147,41 @@ internal sealed class MultiTargetTracker : IDisposable
         s.Velocity = new Point2f(to.X - from.X, to.Y - from.Y);
         s.Homography = found;
         return true;
+    }
+
+    /// <summary>The directions of smear a fresh detection is tried with.</summary>
+    private static readonly Point2f[] SmearDirections = [new(1, 0), new(0, 1), new(0.7071f, 0.7071f), new(0.7071f, -0.7071f)];
+
+    /// <summary>Half the travel of a page moving 16 or 32 pixels a frame, as the open shutter draws it.</summary>
+    private static readonly float[] SmearLengths = [8, 16];
+
+    /// <summary>How far following again may move a corner of a fit made with a guessed smear.</summary>
+    private const double SettledPixels = 1;
+
+    /// <summary>
+    /// A detection settled by the follower. A page that comes into view while moving is smeared
+    /// along a motion one frame cannot tell, and the sharp template no longer matches it: each
+    /// likely smear is tried, the fit the most points agree with is kept, and it counts only when
+    /// following again from it with the same smear leaves every corner within
+    /// <see cref="SettledPixels"/>, since a wrong smear pulls the fit aside.
+    /// </summary>
+    private static double[,]? Settle(FramePyramid frames, TargetModel target, double[,] detected)
+    {
+        if (Locate(frames, target, detected, default) is { } sharp) return sharp;
+        TemplateFollower.Result? best = null;
+        var bestSmear = default(Point2f);
+        foreach (var length in SmearLengths)
+            foreach (var direction in SmearDirections)
+            {
+                var smear = Scaled(direction, length);
+                if (TemplateFollower.Follow(frames.Level(0), target, detected, smear) is not { } fit) continue;
+                if (best is not null && fit.Inliers / (double)fit.Points <= best.Value.Inliers / (double)best.Value.Points) continue;
+                best = fit;
+                bestSmear = smear;
+            }
+        if (best is null || TemplateFollower.Follow(frames.Level(0), target, best.Value.Homography, bestSmear) is not { } again) return null;
+        var moved = PlaneGeometry.Apply(best.Value.Homography, target.Corners).Zip(PlaneGeometry.Apply(again.Homography, target.Corners), PlaneGeometry.Distance).Max();
+        return moved <= SettledPixels ? again.Homography : null;
     }
 
     /// <summary>
