@@ -17,10 +17,10 @@ internal static class BundleCommand
 
     public static int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help")
+        if (args.Length == 0)
         {
             Console.WriteLine($"usage: {Usage}");
-            return args.Length == 0 ? CommandLine.WrongUsage : 0;
+            return CommandLine.WrongUsage;
         }
         var options = Options.Parse(args[1..], [], ["-o", "--name"]);
         KelvoraSystem.Register();

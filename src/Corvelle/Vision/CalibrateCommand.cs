@@ -32,10 +32,10 @@ internal static class CalibrateCommand
 
     public static int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help")
+        if (args.Length == 0)
         {
             Console.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
+            return CommandLine.WrongUsage;
         }
         var options = Options.Parse(args, ["--headless"], ["--board", "--square", "--input", "--device", "--data-dir", "--out", "--print-board", .. CameraOptions.Valued]);
         var board = ReadBoard(options);
