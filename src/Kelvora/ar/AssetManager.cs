@@ -47,7 +47,7 @@ public sealed class AssetManager : Component
         if (listed is not null && downloads.HasLocal(bundlePath) && BundleFile.ReadContents(bundlePath) is { } local && local.Hash.ToString() != listed)
         {
             Log.Error($"The local copy of '{assetBundleName}' is not the version the bundle manifest lists ({listed}): fetching it again.");
-            File.Delete(bundlePath);
+            RemoveFailedBundle(bundlePath);
         }
 
         if (downloads.HasLocal(bundlePath))
@@ -118,11 +118,11 @@ public sealed class AssetManager : Component
         try
         {
             File.Delete(bundlePath);
-            Log.Info("Removed the unreadable bundle " + bundlePath);
+            Log.Info("Removed the local bundle " + bundlePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not remove the unreadable bundle {bundlePath}: {e.Message}");
+            Log.Error($"Could not remove the local bundle {bundlePath}: {e.Message}");
         }
     }
 }
