@@ -54,10 +54,9 @@ public static class TrackerSetup
         return tracker;
     }
 
-    /// <summary>Whether a webcam opens; asked of the video devices first, so a machine without one hears nothing from OpenCV.</summary>
+    /// <summary>Whether a webcam opens; the capture source asks the video devices first, so a machine without one hears nothing from OpenCV.</summary>
     private static bool Opens(int index)
     {
-        if (!VideoDevices.Exists(index)) return false;
         using var webcam = CaptureSource.Webcam(index);
         return webcam.Open(out _);
     }

@@ -123,6 +123,40 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_page_that_jumps_out_of_reach_is_searched_for_at_once_while_another_is_followed()
+    {
+        using var desk = new Desk();
+        var description = DataSetDescription.Read(Path.Combine(Repo.DataSets, "SeaBook.xml"), out var error) ?? throw new InvalidOperationException(error);
+        var models = DataSetFile.Read(description, out error) ?? throw new InvalidOperationException(error);
+        // The live tracker's spacing of searches while a page is followed.
+        using var tracker = new MultiTargetTracker(desk.Camera.Intrinsics) { SearchIntervalWhileFollowing = 10 };
+        tracker.SetTargets(models);
+        List<TargetResult> Step()
+        {
+            using var frame = desk.Camera.Render(0);
+            return tracker.Process(frame);
+        }
+        bool Found(List<TargetResult> results, string name) => results.First(r => r.Target.Name == name).Status.IsFound();
+        try
+        {
+            desk.Camera.Place("sea_ship", new PagePlacement(-0.12, 0, 0.55, 10, 5));
+            desk.Camera.Place("sea_lighthouse", new PagePlacement(0.12, 0.1, 0.55, 20, -10));
+            for (var i = 0; i < 3; i++) Step();
+            var before = Step();
+            Assert.True(Found(before, "sea_ship") && Found(before, "sea_lighthouse"), "both pages followed");
+
+            desk.Camera.Place("sea_lighthouse", new PagePlacement(0.12, -0.1, 0.55, 20, -10));
+            var after = Step();
+            Assert.True(Found(after, "sea_ship"), "the page that stayed is still followed");
+            Assert.True(Found(after, "sea_lighthouse"), "the page that jumped is found again in the same frame");
+        }
+        finally
+        {
+            foreach (var m in models) m.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_page_sliding_out_of_view_is_lost_within_three_frames_of_leaving_it_and_not_before()
     {
         using var desk = new Desk();

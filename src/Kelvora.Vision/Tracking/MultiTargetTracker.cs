@@ -89,18 +89,22 @@ internal sealed class MultiTargetTracker : IDisposable
         var stage = StageClock.Start();
         using var frames = new FramePyramid(gray);
         var followed = new HashSet<State>();
+        // A page whose following has just failed is searched for at once, so a brief failure does not show as a loss.
+        var justFailed = false;
         foreach (var s in _states)
         {
             if (s.Homography is null) continue;
             if (Follow(frames, s)) followed.Add(s);
-            else s.Lose();
+            else
+            {
+                s.Lose();
+                justFailed = true;
+            }
         }
         LastFollowing = stage.Elapsed();
 
         stage = StageClock.Start();
         var searched = _states.Where(s => !followed.Contains(s)).Select(s => s.Target).ToHashSet();
-        // A page whose following has just failed is searched for at once, so a brief failure does not show as a loss.
-        var justFailed = _states.Any(s => s.Homography is not null && !followed.Contains(s));
         var searchDue = followed.Count == 0 || justFailed || ++_framesSinceSearch >= SearchIntervalWhileFollowing;
         if (searched.Count > 0 && _recognizer is not null && searchDue)
         {
