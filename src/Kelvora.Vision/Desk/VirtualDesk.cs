@@ -96,7 +96,7 @@ public sealed class VirtualDesk : ICameraSource
         {
             if (_pages.Remove(name, out var old)) old.Dispose();
             ForgetExposure();
-            _pages[name] = new Page(image.Clone(), WebcamLook.Print(image, StringComparer.Ordinal.GetHashCode(name)), widthMetres, widthMetres * image.Height / image.Width);
+            _pages[name] = new Page(image.Clone(), WebcamLook.Print(image, StableSeed(name)), widthMetres, widthMetres * image.Height / image.Width);
         }
     }
 
@@ -253,6 +253,14 @@ public sealed class VirtualDesk : ICameraSource
             _exposedPrinted = conditions.Printed;
         }
         return total;
+    }
+
+    /// <summary>A seed from the page's name that is the same in every run (string hashes are not), so desk sequences repeat.</summary>
+    private static int StableSeed(string name)
+    {
+        var hash = 2166136261u;
+        foreach (var c in name) hash = (hash ^ c) * 16777619u;
+        return (int)(hash & 0x7FFFFFFF);
     }
 
     private void ForgetExposure()
