@@ -180,12 +180,14 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
         Assert.Fail("the page never left the view");
     }
 
-    /// <summary>A webcam-like tour of a page (in, tilt to 60°, a fast swing, out, back, still): right or silent.</summary>
-    [Fact]
-    public void On_a_webcam_like_tour_no_pose_is_wrong_nothing_shows_out_of_view_and_a_still_page_is_still()
+    /// <summary>A webcam-like tour of a page (in, tilt to 55–60°, a fast swing, out, back, still): found, and right or silent.</summary>
+    [Theory]
+    [InlineData("TownBook", "town_market", 60)]
+    [InlineData("SeaBook", "sea_lighthouse", 55)]
+    public void On_a_webcam_like_tour_the_page_is_found_no_pose_is_wrong_nothing_shows_out_of_view_and_a_still_page_is_still(string dataSet, string page, double tilt)
     {
-        using var desk = new Desk(DeskConditions.Webcam, "TownBook");
-        var tour = new DeskTour("town_market", 60);
+        using var desk = new Desk(DeskConditions.Webcam, dataSet);
+        var tour = new DeskTour(page, tilt);
         var score = new TourScore();
         for (var f = 0; f < DeskTour.Frames; f++)
         {
@@ -198,6 +200,9 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
         output.WriteLine($"found {score.FoundShare:P1}, error {score.ErrorMedian:F2} / {score.ErrorP95:F2} px, far off {score.FarOff}, refind {score.MostFramesToFind}, jitter {score.StillJitter:F3} px");
         Assert.Equal(0, score.FarOff);
         Assert.Equal(0, score.ReportedOutOfView);
+        // Frames missed are those of the fastest sweeps, where the page is a smear.
+        Assert.True(score.FoundShare >= 0.95, $"found in {score.FoundShare:P1} of the frames in view");
+        Assert.True(score.MostFramesToFind <= 3, $"found again only after {score.MostFramesToFind} frames");
         Assert.True(score.ErrorMedian <= 0.5 && score.ErrorP95 <= 1.5, $"corner error {score.ErrorMedian:F2} / {score.ErrorP95:F2} px");
         Assert.True(score.StillJitter <= 0.2, $"still jitter {score.StillJitter:F3} px");
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvora.Platform;
 using OpenCvSharp;
 
@@ -9,37 +8,20 @@ internal sealed record TargetResult(TargetModel Target, TrackableStatus Status, 
 
 /// <summary>
 /// Recognises and follows several targets in a stream of frames, reporting a pose only when the
-/// frame bears it out: a followed page starts from where its last motion carries it, and a page is
-/// found only when following confirms the detection in the same frame (the follower checks its
-/// points against the reference). Followed targets are not searched for; a target whose following
-/// fails is searched for again in the same frame, and reported lost when that finds nothing, so a
-/// page taken away, covered by a blank frame or moved too fast to follow never keeps a stale pose.
-/// A frame of another size than the camera's reports nothing.
+/// frame bears it out: a followed page is followed from where its last motion carries it, a page is
+/// found only when the follower confirms the detection in the same frame (checking its points
+/// against the reference), and a page lost a moment ago while moving is looked for where its motion
+/// carries it (see <see cref="PageFinder"/>). Followed targets are not searched for; a target whose
+/// following fails is searched for again in the same frame, and reported lost when that finds
+/// nothing, so a page taken away, covered by a blank frame or moved too fast to follow never keeps a
+/// stale pose. A frame of another size than the camera's reports nothing.
 /// </summary>
 internal sealed class MultiTargetTracker : IDisposable
 {
     /// <summary>Mean gray level below which a frame is too dark to find pages in.</summary>
     private const double DarkFrameLevel = 25;
 
-    private sealed class State(TargetModel target)
-    {
-        public TargetModel Target { get; } = target;
-        public double[,]? Homography;
-
-        /// <summary>How far the page's centre moved in the last frame it was followed in, in frame pixels.</summary>
-        public Point2f Velocity;
-        public int FramesFound;
-        public TargetPose LastPose = TargetPose.Identity;
-        public bool Extended;
-
-
-        public void Lose()
-        {
-            Homography = null;
-        }
-    }
-
-    private readonly List<State> _states = new();
+    private readonly List<PageTrack> _states = new();
     private Recognizer? _recognizer;
     private int _framesSinceSearch;
 
@@ -69,7 +51,7 @@ internal sealed class MultiTargetTracker : IDisposable
     {
         _states.RemoveAll(s => !targets.Contains(s.Target));
         foreach (var t in targets)
-            if (_states.All(s => s.Target != t)) _states.Add(new State(t));
+            if (_states.All(s => s.Target != t)) _states.Add(new PageTrack(t));
         _recognizer?.Dispose();
         _recognizer = targets.Count > 0 ? new Recognizer(targets) : null;
     }
@@ -86,15 +68,16 @@ internal sealed class MultiTargetTracker : IDisposable
         using var converted = frame.Channels() == 1 ? null : frame.CvtColor(ColorConversionCodes.BGR2GRAY);
         var gray = converted ?? frame;
 
+        _frame++;
         var stage = StageClock.Start();
         using var frames = new FramePyramid(gray);
-        var followed = new HashSet<State>();
+        var followed = new HashSet<PageTrack>();
         // A page whose following has just failed is searched for at once, so a brief failure does not show as a loss.
         var justFailed = false;
         foreach (var s in _states)
         {
             if (s.Homography is null) continue;
-            if (Follow(frames, s)) followed.Add(s);
+            if (PageFinder.Follow(frames, s, _frame) is { } found) See(s, found, followed);
             else
             {
                 s.Lose();
@@ -115,12 +98,13 @@ internal sealed class MultiTargetTracker : IDisposable
                 // The detection's homography rests on coarse pyramid features: it counts only once the
                 // follower has settled it on the page and found the page's own texture there.
                 var s = _states.First(x => x.Target == detection.Target);
-                if (Settle(frames, s.Target, detection.Homography) is not { } settled) continue;
-                s.Homography = settled;
-                s.Velocity = default;
-                followed.Add(s);
+                if (PageFinder.Settle(frames, s, detection.Homography, _frame) is { } settled) See(s, settled, followed);
             }
         }
+        // A page lost a moment ago while moving is most likely where its motion has carried it, even
+        // when the search finds nothing in the smear.
+        foreach (var s in _states)
+            if (!followed.Contains(s) && PageFinder.Recover(frames, s, _frame) is { } recovered) See(s, recovered, followed);
         LastRecognition = stage.Elapsed();
 
         var dark = _states.Count > followed.Count && Cv2.Mean(gray).Val0 < DarkFrameLevel;
@@ -129,104 +113,16 @@ internal sealed class MultiTargetTracker : IDisposable
         return results;
     }
 
-    /// <summary>
-    /// How far a page's outline may depart from the last frame's, beyond a shift,
-    /// turn and change of size: a hand tilts a page by a degree or two a frame, while a fit gone
-    /// wrong in a smeared frame bends the outline by many pixels.
-    /// </summary>
-    private static double MaxShapeChange(Point2f[] corners) => Math.Max(2.5, 0.01 * PlaneGeometry.Distance(corners[0], corners[2]));
+    /// <summary>Frames processed so far: the clock page motions are measured in.</summary>
+    private long _frame;
 
-    /// <summary>Follows a page from where its last speed carries it, and only to an outline a hand could give it in a frame.</summary>
-    private static bool Follow(FramePyramid frames, State s)
+    private void See(PageTrack s, PageFit fit, HashSet<PageTrack> followed)
     {
-        var last = s.Homography!;
-        var predicted = PlaneGeometry.Multiply(PlaneGeometry.Translation(s.Velocity.X, s.Velocity.Y), last);
-        if (Locate(frames, s.Target, predicted, Scaled(s.Velocity, AssumedShutterShare)) is not { } found) return false;
-        var before = PlaneGeometry.Apply(last, s.Target.Corners);
-        var corners = PlaneGeometry.Apply(found, s.Target.Corners);
-        if (PlaneGeometry.ShapeChange(before, corners) > MaxShapeChange(corners)) return false;
-        var centre = new Point2f(s.Target.Gray.Width / 2f, s.Target.Gray.Height / 2f);
-        var from = PlaneGeometry.Apply(last, centre);
-        var to = PlaneGeometry.Apply(found, centre);
-        s.Velocity = new Point2f(to.X - from.X, to.Y - from.Y);
-        s.Homography = found;
-        return true;
+        s.See(fit.Homography, _frame, fit.Smear);
+        followed.Add(s);
     }
 
-    /// <summary>The directions of smear a fresh detection is tried with.</summary>
-    private static readonly Point2f[] SmearDirections = [new(1, 0), new(0, 1), new(0.7071f, 0.7071f), new(0.7071f, -0.7071f)];
-
-    /// <summary>Half the travel of a page moving 16 or 32 pixels a frame, as the open shutter draws it.</summary>
-    private static readonly float[] SmearLengths = [8, 16];
-
-    /// <summary>How far following again may move a corner of a fit made with a guessed smear.</summary>
-    private const double SettledPixels = 1;
-
-    /// <summary>
-    /// A detection settled by the follower. A page that comes into view while moving is smeared
-    /// along a motion one frame cannot tell, and the sharp template no longer matches it: each
-    /// likely smear is tried, the fit the most points agree with is kept, and it counts only when
-    /// following again from it with the same smear leaves every corner within
-    /// <see cref="SettledPixels"/>, since a wrong smear pulls the fit aside.
-    /// </summary>
-    private static double[,]? Settle(FramePyramid frames, TargetModel target, double[,] detected)
-    {
-        if (Locate(frames, target, detected, default) is { } sharp) return sharp;
-        TemplateFollower.Result? best = null;
-        var bestSmear = default(Point2f);
-        foreach (var length in SmearLengths)
-            foreach (var direction in SmearDirections)
-            {
-                var smear = Scaled(direction, length);
-                if (TemplateFollower.Follow(frames.Level(0), target, detected, smear) is not { } fit) continue;
-                if (best is not null && fit.Inliers / (double)fit.Points <= best.Value.Inliers / (double)best.Value.Points) continue;
-                best = fit;
-                bestSmear = smear;
-            }
-        if (best is null || TemplateFollower.Follow(frames.Level(0), target, best.Value.Homography, bestSmear) is not { } again) return null;
-        var moved = PlaneGeometry.Apply(best.Value.Homography, target.Corners).Zip(PlaneGeometry.Apply(again.Homography, target.Corners), PlaneGeometry.Distance).Max();
-        return moved <= SettledPixels ? again.Homography : null;
-    }
-
-    /// <summary>
-    /// The share of the frame time a webcam's shutter is open indoors (1/60 s at 30 frames a second):
-    /// a page moving v pixels a frame is smeared over about half of v.
-    /// </summary>
-    private const double AssumedShutterShare = 0.5;
-
-    private static Point2f Scaled(Point2f p, double by) => new((float)(p.X * by), (float)(p.Y * by));
-
-    /// <summary>
-    /// The page's homography near <paramref name="start"/>, verified by the follower, and only at full
-    /// size. A page moving fast is smeared and far from where it was expected: the frame is tried as
-    /// sharp first (the page may have stopped), then with the template smeared by
-    /// <paramref name="smear"/>; failing both, the page is looked for at half or quarter size, where the
-    /// distance and the smear shrink, and settled from there one size at a time.
-    /// </summary>
-    private static double[,]? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear)
-    {
-        if (TemplateFollower.Follow(frames.Level(0), target, start) is { } sharp) return sharp.Homography;
-        var smeared = smear.X * smear.X + smear.Y * smear.Y >= 4;
-        if (smeared && TemplateFollower.Follow(frames.Level(0), target, start, smear) is { } streaked) return streaked.Homography;
-        for (var coarsest = 1; coarsest < FramePyramid.Levels; coarsest++)
-        {
-            var scaled = PlaneGeometry.Multiply(FramePyramid.ToLevel(coarsest), start);
-            if (TemplateFollower.Follow(frames.Level(coarsest), target, scaled, Scaled(smear, Math.Pow(0.5, coarsest))) is not { } coarse) continue;
-            var h = coarse.Homography;
-            var level = coarsest;
-            while (level > 0)
-            {
-                var finer = PlaneGeometry.Multiply(FramePyramid.ToLevel(-1), h);
-                if (TemplateFollower.Follow(frames.Level(level - 1), target, finer, Scaled(smear, Math.Pow(0.5, level - 1))) is not { } settled) break;
-                h = settled.Homography;
-                level--;
-            }
-            return level == 0 ? h : null;
-        }
-        return null;
-    }
-
-    private TargetResult Report(State s, bool seen, bool dark)
+    private TargetResult Report(PageTrack s, bool seen, bool dark)
     {
         if (seen)
         {
@@ -246,7 +142,7 @@ internal sealed class MultiTargetTracker : IDisposable
             : new TargetResult(s.Target, TrackableStatus.NO_POSE, dark ? TrackableStatusDetail.INSUFFICIENT_LIGHT : TrackableStatusDetail.NO_DETECTION, TargetPose.Identity, null);
     }
     /// <summary>Followed pages take no share of the frame's features, so the rest of the frame gets them all.</summary>
-    private static Mat? MaskOut(Size size, HashSet<State> followed)
+    private static Mat? MaskOut(Size size, HashSet<PageTrack> followed)
     {
         if (followed.Count == 0) return null;
         var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(255));

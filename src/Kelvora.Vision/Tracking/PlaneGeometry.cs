@@ -82,6 +82,13 @@ internal static class PlaneGeometry
         return r;
     }
 
+    /// <summary>The homography that takes four points onto four others.</summary>
+    public static double[,] FromCorners(Point2f[] from, Point2f[] to)
+    {
+        using var h = Cv2.GetPerspectiveTransform(from, to);
+        return FromMat(h);
+    }
+
     public static Mat ToMat(double[,] h) => Mat.FromPixelData(3, 3, MatType.CV_64FC1, h.Cast<double>().ToArray());
 
     /// <summary>

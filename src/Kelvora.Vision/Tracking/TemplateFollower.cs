@@ -25,7 +25,8 @@ internal static class TemplateFollower
     private const double MaxCornerShift = 60;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
 
-    public readonly record struct Result(double[,] Homography, int Points, int Inliers);
+    /// <summary>A fit: the homography, the points followed and those agreeing with it, and how alike the template and the frame look at the fit (mean patch correlation).</summary>
+    public readonly record struct Result(double[,] Homography, int Points, int Inliers, double Likeness);
 
     /// <summary>
     /// The page's homography in <paramref name="frameGray"/>, starting from <paramref name="homography"/>,
@@ -54,7 +55,7 @@ internal static class TemplateFollower
         using var template = new Mat();
         // Replicated edges rather than black around the page: less of a false edge inside the KLT windows.
         Cv2.WarpPerspective(target.Levels[level], template, toTemplateMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        Smear(template, smear);
+        MotionSmear.Apply(template, smear);
 
         var picked = PickPoints(target, toTemplate, box.Size);
         if (picked.Length < MinPoints) return null;
@@ -65,7 +66,7 @@ internal static class TemplateFollower
         // otherwise than its reference image does not pull the points aside.
         using var templateDetail = LocalDetail(template);
         using var frameDetail = LocalDetail(frameRoi);
-        Cv2.CalcOpticalFlowPyrLK(templateDetail, frameDetail, picked, ref moved, out var status, out _, Window, 2, Criteria, OpticalFlowFlags.None, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(templateDetail, frameDetail, picked, ref moved, out var status, out _, Window, 1, Criteria, OpticalFlowFlags.None, 1e-4);
 
         var fromTemplate = PlaneGeometry.Invert3(toTemplate);
         var reference = new List<Point2f>(picked.Length);
@@ -99,8 +100,9 @@ internal static class TemplateFollower
         if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
         var shift = PlaneGeometry.Apply(refined, target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
         if (shift > MaxCornerShift) return null;
-        if (!LooksAlike(template, templatePoints, reference, refined, frameRoi, box)) return null;
-        return new Result(refined, reference.Count, inliers);
+        var likeness = Likeness(template, templatePoints, reference, refined, frameRoi, box, out var alike);
+        if (alike < MinAlikeFraction * reference.Count) return null;
+        return new Result(refined, reference.Count, inliers, likeness);
     }
 
     /// <summary>The least share of the page's width and of its height the inliers must span.</summary>
@@ -126,32 +128,23 @@ internal static class TemplateFollower
     }
 
     /// <summary>
-    /// The fitted homography itself, not only the points KLT moved, must put the page's texture where
-    /// the frame shows it: a fit pulled off by a few stray points fails here.
+    /// How alike the template and the frame look where the fitted homography puts the points: the mean
+    /// patch correlation, and in <paramref name="alike"/> how many patches pass. The fit itself, not
+    /// only the points KLT moved, must put the page's texture where the frame shows it: a fit pulled
+    /// off by a few stray points fails here.
     /// </summary>
-    private static bool LooksAlike(Mat template, List<Point2f> templatePoints, List<Point2f> reference, double[,] homography, Mat frameRoi, Rect box)
+    private static double Likeness(Mat template, List<Point2f> templatePoints, List<Point2f> reference, double[,] homography, Mat frameRoi, Rect box, out int alike)
     {
-        var alike = 0;
+        alike = 0;
+        var sum = 0.0;
         for (var i = 0; i < reference.Count; i++)
         {
             var p = PlaneGeometry.Apply(homography, reference[i]);
-            if (PatchCorrelation.Zncc(template, templatePoints[i], frameRoi, new Point2f(p.X - box.X, p.Y - box.Y)) >= MinCorrelation) alike++;
+            var c = PatchCorrelation.Zncc(template, templatePoints[i], frameRoi, new Point2f(p.X - box.X, p.Y - box.Y));
+            sum += c;
+            if (c >= MinCorrelation) alike++;
         }
-        return alike >= MinAlikeFraction * reference.Count;
-    }
-
-    /// <summary>Averages the template along <paramref name="smear"/>.</summary>
-    private static void Smear(Mat template, Point2f smear)
-    {
-        double dx = smear.X, dy = smear.Y;
-        if (dx * dx + dy * dy < 1.5 * 1.5) return;
-        var half = (int)Math.Ceiling(Math.Max(Math.Abs(dx), Math.Abs(dy)) / 2);
-        var size = 2 * half + 1;
-        using var kernel = new Mat(size, size, MatType.CV_8UC1, Scalar.All(0));
-        Cv2.Line(kernel, new Point((int)Math.Round(half - dx / 2), (int)Math.Round(half - dy / 2)), new Point((int)Math.Round(half + dx / 2), (int)Math.Round(half + dy / 2)), Scalar.All(255), 1, LineTypes.AntiAlias);
-        using var weights = new Mat();
-        kernel.ConvertTo(weights, MatType.CV_32FC1, 1 / Cv2.Sum(kernel).Val0);
-        Cv2.Filter2D(template, template, -1, weights, borderType: BorderTypes.Replicate);
+        return sum / reference.Count;
     }
 
     private static readonly Size LocalMeanSize = new(15, 15);

@@ -1,0 +1,192 @@
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>A page's homography in one frame, and the streak its template was smeared by to find it.</summary>
+internal readonly record struct PageFit(double[,] Homography, Point2f Smear);
+
+/// <summary>
+/// Puts a page on the frame with the template follower: from where its motion carries it, from a
+/// detection, or from where it was lost a moment ago. A moving page is smeared by the open shutter,
+/// and a sharp template on a smeared page (or the other way round) settles a few pixels aside, so
+/// the template is smeared as the page is likely to be, and among likely smears the fit whose
+/// template looks most like the frame is kept.
+/// </summary>
+internal static class PageFinder
+{
+    /// <summary>Below this streak length (pixels) the template is not smeared at all.</summary>
+    private const double MinSmear = 2;
+
+    /// <summary>From this streak length on, a followed page is tried with the template smeared as well as sharp.</summary>
+    private const double BothSmear = 4;
+
+    /// <summary>How far (pixels) the streak a fit's travel implies may differ from the one assumed before the fit is made again with it.</summary>
+    private const double ImpliedGap = 3;
+
+    /// <summary>
+    /// A page at least this many pixels across both ways is followed at half size: its template has
+    /// texture enough there, following costs about half, and the median corner error stays 0.1–0.2 px.
+    /// </summary>
+    private const int BigPagePixels = 250;
+
+    /// <summary>From this streak length on, a page partly out of view is followed twice.</summary>
+    private const double MinCheckedSmear = 5;
+
+    /// <summary>How far following again may move a corner of a fit that rests on a guess.</summary>
+    private const double SettledPixels = 1;
+
+    /// <summary>How many frames a page lost while moving is looked for where its motion carries it.</summary>
+    private const int RecoverFrames = 3;
+
+    /// <summary>The lengths, as shares of the streak estimated from the frame, a fresh detection is tried with: the estimate runs short.</summary>
+    private static readonly double[] SmearShares = [1, 1.2, 1.4, 1.6];
+
+    /// <summary>Follows a followed page into frame <paramref name="frame"/>, from where its last motion carries it.</summary>
+    public static PageFit? Follow(FramePyramid frames, PageTrack track, long frame)
+    {
+        var target = track.Target;
+        var smear = track.ExpectedSmear;
+        var predicted = track.Predicted(frame);
+        var start = predicted ?? track.Homography!;
+        var level = FollowLevel(target, start);
+        var found = Length(smear) >= BothSmear
+            ? MostAlike(FollowAt(frames, level, target, start, default), FollowAt(frames, level, target, start, smear)) ?? Search(frames, target, start, smear, fromLevel: 1)
+            : FollowAt(frames, level, target, start, default) ?? Search(frames, target, start, smear, fromLevel: 1);
+        if (found is null && track.EarlierMotion is { } earlier)
+        {
+            // A hand speeding up or slowing down: the motion changes by as much again.
+            var motion = track.Motion!.Zip(earlier, (m, e) => new Point2f(2 * m.X - e.X, 2 * m.Y - e.Y)).ToArray();
+            smear = PageTrack.SmearOf(motion);
+            var corners = track.LastSeen!.Zip(motion, (c, m) => new Point2f(c.X + m.X, c.Y + m.Y)).ToArray();
+            found = Locate(frames, target, PlaneGeometry.FromCorners(target.Corners, corners), smear);
+        }
+        if (found is not { } fit) return null;
+
+        // The smear the fit's own travel implies: when it differs from the one assumed (the page sped
+        // up or slowed down), the fit is made again with it, and the one more like the frame is kept.
+        var implied = PageTrack.SmearOf(PageTrack.MotionPerFrame(PlaneGeometry.Apply(fit.Homography, target.Corners), track.LastSeen!, track.Gap(frame)));
+        if (Length(new Point2f(implied.X - smear.X, implied.Y - smear.Y)) >= ImpliedGap
+            && FollowAt(frames, level, target, fit.Homography, implied) is { } again && again.Likeness > fit.Likeness)
+        {
+            fit = again;
+            smear = implied;
+        }
+
+        // A page partly out of the frame and moving fast rests on the part in view, smeared: its fit
+        // counts only when following again from it holds.
+        var size = frames.Level(0).Size();
+        if (Length(smear) >= MinCheckedSmear && TemplateFollower.VisibleFraction(PlaneGeometry.Apply(fit.Homography, target.Corners), size.Width, size.Height) < 0.999)
+            return Stable(frames, target, fit.Homography, smear);
+        return new PageFit(fit.Homography, smear);
+    }
+
+    /// <summary>
+    /// A detection settled by the follower. A page that comes into view while moving is smeared along
+    /// its motion, and the sharp template no longer matches it: when the frame shows a streak on the
+    /// page, the template is smeared along it by several lengths (and, for a page seen a moment ago,
+    /// by its travel since), and the fit whose template looks most like the frame is kept. A fit
+    /// made with a guessed smear counts only when following again from it leaves every corner within
+    /// <see cref="SettledPixels"/>, since a wrong smear pulls the fit aside.
+    /// </summary>
+    public static PageFit? Settle(FramePyramid frames, PageTrack track, double[,] detected, long frame)
+    {
+        var target = track.Target;
+        var estimated = SmearEstimate.Of(frames.Level(0), target, detected);
+        if (estimated is null || Length(estimated.Value) <= SmearEstimate.Shortest)
+        {
+            if (Locate(frames, target, detected, default) is { } sharp) return new PageFit(sharp.Homography, default);
+            if (estimated is null) return null;
+        }
+        var smears = new List<Point2f> { default };
+        smears.AddRange(SmearShares.Select(share => Scaled(estimated.Value, share)));
+        if (track.LastSeen is { } last && track.Gap(frame) <= PageTrack.MotionMemory)
+            smears.Add(PageTrack.SmearOf(PageTrack.MotionPerFrame(PlaneGeometry.Apply(detected, target.Corners), last, track.Gap(frame))));
+        TemplateFollower.Result? best = null;
+        var bestSmear = default(Point2f);
+        foreach (var smear in smears)
+        {
+            if (Search(frames, target, detected, smear) is not { } fit) continue;
+            if (best is not null && fit.Likeness <= best.Value.Likeness) continue;
+            best = fit;
+            bestSmear = smear;
+        }
+        return best is { } chosen ? Stable(frames, target, chosen.Homography, bestSmear) : null;
+    }
+
+    /// <summary>
+    /// A page lost within the last few frames, followed from where its motion carries it. Nothing
+    /// confirms this start as a detection would, so the fit counts only when following again from it
+    /// leaves every corner within <see cref="SettledPixels"/>.
+    /// </summary>
+    public static PageFit? Recover(FramePyramid frames, PageTrack track, long frame)
+    {
+        if (track.Motion is null || track.Gap(frame) > RecoverFrames || track.Predicted(frame) is not { } predicted) return null;
+        var smear = track.ExpectedSmear;
+        return Locate(frames, track.Target, predicted, smear) is { } found ? Stable(frames, track.Target, found.Homography, smear) : null;
+    }
+
+    /// <summary>The fit again from <paramref name="fit"/>, when that leaves every corner within <see cref="SettledPixels"/>.</summary>
+    private static PageFit? Stable(FramePyramid frames, TargetModel target, double[,] fit, Point2f smear)
+    {
+        if (TemplateFollower.Follow(frames.Level(0), target, fit, smear) is not { } again) return null;
+        var moved = PlaneGeometry.Apply(fit, target.Corners).Zip(PlaneGeometry.Apply(again.Homography, target.Corners), PlaneGeometry.Distance).Max();
+        return moved <= SettledPixels ? new PageFit(again.Homography, smear) : null;
+    }
+
+    /// <summary>
+    /// The page near <paramref name="start"/>: the frame is tried with the template sharp first (the
+    /// page may have stopped), then smeared by <paramref name="smear"/>, then from smaller sizes.
+    /// </summary>
+    private static TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear)
+    {
+        if (TemplateFollower.Follow(frames.Level(0), target, start, default) is { } sharp) return sharp;
+        return Search(frames, target, start, smear, fromLevel: Length(smear) >= MinSmear ? 0 : 1);
+    }
+
+    /// <summary>
+    /// The page near <paramref name="start"/> with the template smeared by <paramref name="smear"/>:
+    /// at full size from <paramref name="fromLevel"/> 0, else at half or quarter size, where the
+    /// distance and the smear shrink, settled from there one size at a time.
+    /// </summary>
+    private static TemplateFollower.Result? Search(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int fromLevel = 0)
+    {
+        for (var coarsest = fromLevel; coarsest < FramePyramid.Levels; coarsest++)
+        {
+            var scaled = PlaneGeometry.Multiply(FramePyramid.ToLevel(coarsest), start);
+            if (TemplateFollower.Follow(frames.Level(coarsest), target, scaled, Scaled(smear, Math.Pow(0.5, coarsest))) is not { } fit) continue;
+            var level = coarsest;
+            while (level > 0)
+            {
+                var finer = PlaneGeometry.Multiply(FramePyramid.ToLevel(-1), fit.Homography);
+                if (TemplateFollower.Follow(frames.Level(level - 1), target, finer, Scaled(smear, Math.Pow(0.5, level - 1))) is not { } settled) break;
+                fit = settled;
+                level--;
+            }
+            return level == 0 ? fit : null;
+        }
+        return null;
+    }
+
+    /// <summary>The pyramid level a page is followed at: a page large in the frame at half size.</summary>
+    private static int FollowLevel(TargetModel target, double[,] homography)
+    {
+        var box = Cv2.BoundingRect(PlaneGeometry.Apply(homography, target.Corners));
+        return Math.Min(box.Width, box.Height) >= BigPagePixels ? 1 : 0;
+    }
+
+    /// <summary>The follower at pyramid level <paramref name="level"/>, in full-size frame pixels.</summary>
+    private static TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, double[,] homography, Point2f smear)
+    {
+        if (level == 0) return TemplateFollower.Follow(frames.Level(0), target, homography, smear);
+        var scale = Math.Pow(0.5, level);
+        if (TemplateFollower.Follow(frames.Level(level), target, PlaneGeometry.Multiply(FramePyramid.ToLevel(level), homography), Scaled(smear, scale)) is not { } fit) return null;
+        return fit with { Homography = PlaneGeometry.Multiply(FramePyramid.ToLevel(-level), fit.Homography) };
+    }
+
+    private static TemplateFollower.Result? MostAlike(TemplateFollower.Result? a, TemplateFollower.Result? b) =>
+        a is null ? b : b is null || a.Value.Likeness >= b.Value.Likeness ? a : b;
+
+    private static double Length(Point2f p) => Math.Sqrt(p.X * p.X + p.Y * p.Y);
+
+    private static Point2f Scaled(Point2f p, double by) => new((float)(p.X * by), (float)(p.Y * by));
+}

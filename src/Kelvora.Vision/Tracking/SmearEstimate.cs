@@ -1,0 +1,115 @@
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>
+/// Guesses the streak a moving page left in a frame from the frame alone. Motion blur wipes out
+/// the gradients along the motion and keeps those across it, while defocus, print and compression
+/// soften both ways: the direction in which the frame's page has lost the most gradient against
+/// the sharp reference is the motion, and the length is the one whose smear of the reference leaves
+/// the same imbalance between the two directions. The all-round softness hides part of the streak,
+/// so the length runs short (a third to nine tenths of it on webcam-like frames) and callers try it
+/// longer. Gradient sums over the page do not depend on exactly where the page lies, so a rough
+/// detection is enough to measure them.
+/// </summary>
+internal static class SmearEstimate
+{
+    /// <summary>Streak lengths tried, in frame pixels: a page moving 8 to 60 pixels a frame with the shutter open half the time.</summary>
+    private static readonly float[] Lengths = [Shortest, 7, 10, 14, 18, 23, 30];
+
+    /// <summary>The shortest streak the estimate tells: a page that shows it may well be sharp.</summary>
+    public const float Shortest = 4;
+
+    /// <summary>Below this imbalance between the two directions the frame shows no clear streak.</summary>
+    private const double MinImbalance = 1.2;
+
+    /// <summary>The streak, as a vector along the motion (its sign is arbitrary), or null when the frame shows none.</summary>
+    public static Point2f? Of(Mat frameGray, TargetModel target, double[,] homography)
+    {
+        var corners = PlaneGeometry.Apply(homography, target.Corners);
+        var box = Cv2.BoundingRect(corners) & new Rect(0, 0, frameGray.Width, frameGray.Height);
+        if (box.Width < 32 || box.Height < 32) return null;
+        var toBox = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
+        using var reference = new Mat();
+        using (var toBoxMat = PlaneGeometry.ToMat(toBox))
+            Cv2.WarpPerspective(target.Gray, reference, toBoxMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        // Only the middle of the page: a rough detection may misplace its edges, and the page's
+        // border against the desk is not the page's texture.
+        using var mask = new Mat(box.Size, MatType.CV_8UC1, Scalar.All(0));
+        var centre = new Point2f(box.Width / 2f, box.Height / 2f);
+        var inner = corners.Select(c => new Point((int)(centre.X + 0.6 * (c.X - box.X - centre.X)), (int)(centre.Y + 0.6 * (c.Y - box.Y - centre.Y)))).ToArray();
+        Cv2.FillConvexPoly(mask, inner, Scalar.All(255));
+
+        using var frameRoi = new Mat(frameGray, box);
+        var frame = Tensor(frameRoi, mask);
+        var sharp = Tensor(reference, mask);
+        // The direction of least gradient kept: the smallest eigenvector of sharp⁻¹·frame.
+        var direction = LeastKept(sharp, frame);
+        var across = new Point2d(-direction.Y, direction.X);
+        var imbalance = Imbalance(frame, sharp, direction, across);
+        if (!(imbalance >= MinImbalance)) return null;
+
+        // A longer smear leaves a larger imbalance: most pages that show one are barely moving, then
+        // the range of lengths is halved until the nearest is left.
+        var shortest = SmearedImbalance(reference, mask, sharp, direction, across, Lengths[0]);
+        float length;
+        if (imbalance <= shortest) length = Lengths[0];
+        else
+        {
+            int low = 0, high = Lengths.Length - 1;
+            var lowImbalance = shortest;
+            var highImbalance = SmearedImbalance(reference, mask, sharp, direction, across, Lengths[high]);
+            while (high - low > 1)
+            {
+                var middle = (low + high) / 2;
+                var middleImbalance = SmearedImbalance(reference, mask, sharp, direction, across, Lengths[middle]);
+                if (middleImbalance < imbalance) (low, lowImbalance) = (middle, middleImbalance);
+                else (high, highImbalance) = (middle, middleImbalance);
+            }
+            length = Math.Abs(Math.Log(lowImbalance / imbalance)) <= Math.Abs(Math.Log(highImbalance / imbalance)) ? Lengths[low] : Lengths[high];
+        }
+        return new Point2f((float)(direction.X * length), (float)(direction.Y * length));
+    }
+
+    private static double SmearedImbalance(Mat reference, Mat mask, Sums sharp, Point2d along, Point2d across, float length)
+    {
+        using var smeared = reference.Clone();
+        MotionSmear.Apply(smeared, new Point2f((float)(along.X * length), (float)(along.Y * length)));
+        return Imbalance(Tensor(smeared, mask), sharp, along, across);
+    }
+
+    private readonly record struct Sums(double Xx, double Xy, double Yy);
+
+    /// <summary>How much more of the sharp page's gradient <paramref name="seen"/> keeps across the streak than along it.</summary>
+    private static double Imbalance(Sums seen, Sums sharp, Point2d along, Point2d across) =>
+        Along(seen, across) / Along(sharp, across) / (Along(seen, along) / Along(sharp, along));
+
+    private static double Along(Sums t, Point2d n) => t.Xx * n.X * n.X + 2 * t.Xy * n.X * n.Y + t.Yy * n.Y * n.Y;
+
+    private static Sums Tensor(Mat gray, Mat mask)
+    {
+        using var gx = new Mat();
+        using var gy = new Mat();
+        Cv2.Sobel(gray, gx, MatType.CV_32F, 1, 0);
+        Cv2.Sobel(gray, gy, MatType.CV_32F, 0, 1);
+        using var xx = gx.Mul(gx).ToMat();
+        using var xy = gx.Mul(gy).ToMat();
+        using var yy = gy.Mul(gy).ToMat();
+        return new Sums(Cv2.Mean(xx, mask).Val0, Cv2.Mean(xy, mask).Val0, Cv2.Mean(yy, mask).Val0);
+    }
+
+    /// <summary>The unit vector n that makes nᵀ·frame·n / nᵀ·sharp·n smallest.</summary>
+    private static Point2d LeastKept(Sums sharp, Sums frame)
+    {
+        // Eigenvectors of sharp⁻¹·frame (2 × 2); the smaller eigenvalue's vector.
+        var det = sharp.Xx * sharp.Yy - sharp.Xy * sharp.Xy;
+        double a = (sharp.Yy * frame.Xx - sharp.Xy * frame.Xy) / det, b = (sharp.Yy * frame.Xy - sharp.Xy * frame.Yy) / det;
+        double c = (sharp.Xx * frame.Xy - sharp.Xy * frame.Xx) / det, d = (sharp.Xx * frame.Yy - sharp.Xy * frame.Xy) / det;
+        var half = (a + d) / 2;
+        var root = Math.Sqrt(Math.Max(0, half * half - (a * d - b * c)));
+        var least = half - root;
+        var v = Math.Abs(b) > Math.Abs(c) ? new Point2d(b, least - a) : new Point2d(least - d, c);
+        var norm = Math.Sqrt(v.X * v.X + v.Y * v.Y);
+        return norm < 1e-12 ? new Point2d(1, 0) : new Point2d(v.X / norm, v.Y / norm);
+    }
+}
