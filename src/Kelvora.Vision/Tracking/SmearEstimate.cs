@@ -8,7 +8,7 @@ namespace Kelvora.Vision;
 /// soften both ways: the direction in which the frame's page has lost the most gradient against
 /// the sharp reference is the motion, and the length is the one whose smear of the reference leaves
 /// the same imbalance between the two directions. The all-round softness hides part of the streak,
-/// so the length runs short (a third to nine tenths of it on webcam-like frames) and callers try it
+/// so the length runs short (a third to all of it on webcam-like frames) and callers try it
 /// longer. Gradient sums over the page do not depend on exactly where the page lies, so a rough
 /// detection is enough to measure them.
 /// </summary>
