@@ -50,8 +50,8 @@ internal static class PageFinder
         var start = predicted ?? track.Homography!;
         var level = FollowLevel(target, start);
         var found = Length(smear) >= BothSmear
-            ? MostAlike(FollowAt(frames, level, target, start, default), FollowAt(frames, level, target, start, smear)) ?? Search(frames, target, start, smear, fromLevel: 1)
-            : FollowAt(frames, level, target, start, default) ?? Search(frames, target, start, smear, fromLevel: 1);
+            ? MostAlike(FollowAt(frames, level, target, start, default), FollowAt(frames, level, target, start, smear)) ?? Search(frames, target, start, smear, fromLevel: level + 1)
+            : Locate(frames, target, start, smear, level);
         if (found is null && track.EarlierMotion is { } earlier)
         {
             // A hand speeding up or slowing down: the motion changes by as much again.
@@ -92,12 +92,14 @@ internal static class PageFinder
     {
         var target = track.Target;
         var estimated = SmearEstimate.Of(frames.Level(0), target, detected);
+        var smears = new List<Point2f>();
         if (estimated is null || Length(estimated.Value) <= SmearEstimate.Shortest)
         {
             if (Locate(frames, target, detected, default) is { } sharp) return new PageFit(sharp.Homography, default);
             if (estimated is null) return null;
         }
-        var smears = new List<Point2f> { default };
+        // The sharp template is a candidate unless it has just failed.
+        else smears.Add(default);
         smears.AddRange(SmearShares.Select(share => Scaled(estimated.Value, share)));
         if (track.LastSeen is { } last && track.Gap(frame) <= PageTrack.MotionMemory)
             smears.Add(PageTrack.SmearOf(PageTrack.MotionPerFrame(PlaneGeometry.Apply(detected, target.Corners), last, track.Gap(frame))));
@@ -134,13 +136,15 @@ internal static class PageFinder
     }
 
     /// <summary>
-    /// The page near <paramref name="start"/>: the frame is tried with the template sharp first (the
-    /// page may have stopped), then smeared by <paramref name="smear"/>, then from smaller sizes.
+    /// The page near <paramref name="start"/>: the frame is tried at pyramid level
+    /// <paramref name="level"/> with the template sharp first (the page may have stopped), then
+    /// smeared by <paramref name="smear"/>, then from smaller sizes.
     /// </summary>
-    private static TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear)
+    private static TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int level = 0)
     {
-        if (TemplateFollower.Follow(frames.Level(0), target, start, default) is { } sharp) return sharp;
-        return Search(frames, target, start, smear, fromLevel: Length(smear) >= MinSmear ? 0 : 1);
+        if (FollowAt(frames, level, target, start, default) is { } sharp) return sharp;
+        // A smear too short to change the template would only repeat the sharp try.
+        return Search(frames, target, start, smear, fromLevel: Length(smear) >= MinSmear ? level : level + 1);
     }
 
     /// <summary>
