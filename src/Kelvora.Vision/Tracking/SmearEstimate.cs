@@ -29,16 +29,20 @@ internal static class SmearEstimate
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         var box = Cv2.BoundingRect(corners) & new Rect(0, 0, frameGray.Width, frameGray.Height);
         if (box.Width < 32 || box.Height < 32) return null;
+        // Only the middle of the page is measured: a rough detection may misplace its edges, and the
+        // page's border against the desk is not the page's texture. The warp and the gradients cover
+        // only that middle and the reach of the longest smear around it.
+        var centre = new Point2f(box.X + box.Width / 2f, box.Y + box.Height / 2f);
+        var inner = corners.Select(c => new Point((int)(centre.X + 0.6 * (c.X - centre.X)), (int)(centre.Y + 0.6 * (c.Y - centre.Y)))).ToArray();
+        var reach = (int)Math.Ceiling(Lengths[^1] / 2) + 2;
+        var measured = Cv2.BoundingRect(inner);
+        box = new Rect(measured.X - reach, measured.Y - reach, measured.Width + 2 * reach, measured.Height + 2 * reach) & box;
         var toBox = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
         using var reference = new Mat();
         using (var toBoxMat = PlaneGeometry.ToMat(toBox))
             Cv2.WarpPerspective(target.Gray, reference, toBoxMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        // Only the middle of the page: a rough detection may misplace its edges, and the page's
-        // border against the desk is not the page's texture.
         using var mask = new Mat(box.Size, MatType.CV_8UC1, Scalar.All(0));
-        var centre = new Point2f(box.Width / 2f, box.Height / 2f);
-        var inner = corners.Select(c => new Point((int)(centre.X + 0.6 * (c.X - box.X - centre.X)), (int)(centre.Y + 0.6 * (c.Y - box.Y - centre.Y)))).ToArray();
-        Cv2.FillConvexPoly(mask, inner, Scalar.All(255));
+        Cv2.FillConvexPoly(mask, inner.Select(p => new Point(p.X - box.X, p.Y - box.Y)).ToArray(), Scalar.All(255));
 
         using var frameRoi = new Mat(frameGray, box);
         var frame = Tensor(frameRoi, mask);
