@@ -51,7 +51,7 @@ internal static class PageFinder
         var level = FollowLevel(target, start);
         var found = Length(smear) >= BothSmear
             ? MostAlike(FollowAt(frames, level, target, start, default), FollowAt(frames, level, target, start, smear)) ?? Search(frames, target, start, smear, fromLevel: level + 1)
-            : Locate(frames, target, start, smear, level);
+            : Locate(frames, target, start, smear, level, near: track.Steady);
         if (found is null && track.EarlierMotion is { } earlier)
         {
             // A hand speeding up or slowing down: the motion changes by as much again.
@@ -140,9 +140,9 @@ internal static class PageFinder
     /// <paramref name="level"/> with the template sharp first (the page may have stopped), then
     /// smeared by <paramref name="smear"/>, then from smaller sizes.
     /// </summary>
-    private static TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int level = 0)
+    private static TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int level = 0, bool near = false)
     {
-        if (FollowAt(frames, level, target, start, default) is { } sharp) return sharp;
+        if (FollowAt(frames, level, target, start, default, near) is { } sharp) return sharp;
         // A smear too short to change the template would only repeat the sharp try.
         return Search(frames, target, start, smear, fromLevel: Length(smear) >= MinSmear ? level : level + 1);
     }
@@ -179,11 +179,11 @@ internal static class PageFinder
     }
 
     /// <summary>The follower at pyramid level <paramref name="level"/>, in full-size frame pixels.</summary>
-    private static TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, double[,] homography, Point2f smear)
+    private static TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, double[,] homography, Point2f smear, bool near = false)
     {
-        if (level == 0) return TemplateFollower.Follow(frames.Level(0), target, homography, smear);
+        if (level == 0) return TemplateFollower.Follow(frames.Level(0), target, homography, smear, near);
         var scale = Math.Pow(0.5, level);
-        if (TemplateFollower.Follow(frames.Level(level), target, PlaneGeometry.Multiply(FramePyramid.ToLevel(level), homography), Scaled(smear, scale)) is not { } fit) return null;
+        if (TemplateFollower.Follow(frames.Level(level), target, PlaneGeometry.Multiply(FramePyramid.ToLevel(level), homography), Scaled(smear, scale), near) is not { } fit) return null;
         return fit with { Homography = PlaneGeometry.Multiply(FramePyramid.ToLevel(-level), fit.Homography) };
     }
 

@@ -29,6 +29,15 @@ internal sealed class PageTrack(TargetModel target)
     /// <summary>The motion before <see cref="Motion"/>, when the page was seen in three frames running.</summary>
     public Point2f[]? EarlierMotion { get; private set; }
 
+    /// <summary>How much (pixels) a corner's motion may change from frame to frame for the motion to count as steady.</summary>
+    private const double SteadyPixels = 0.6;
+
+    /// <summary>
+    /// Whether the page moved the same way over its last three frames, so its next place is known
+    /// to a fraction of a pixel: a page held still, or moved slowly and smoothly.
+    /// </summary>
+    public bool Steady => Motion is { } motion && EarlierMotion is { } earlier && motion.Zip(earlier, PlaneGeometry.Distance).Max() <= SteadyPixels;
+
     /// <summary>The page's corners when it was last seen.</summary>
     public Point2f[]? LastSeen { get; private set; }
 

@@ -7,8 +7,8 @@ namespace Kelvora.Vision;
 /// picks corners on that warped template, finds them in the new frame with pyramidal KLT and
 /// re-fits the homography from reference pixels to their new positions. Anchoring every frame to
 /// the reference keeps the error from piling up (0.37 px median where KLT on the detection's own
-/// points drifted to 2.9 px). Two pyramid levels: a third lets the black surround of the template
-/// leak in and diverge.
+/// points drifted to 2.9 px). At most two pyramid levels: a third lets the black surround of the
+/// template leak in and diverge.
 /// </summary>
 internal static class TemplateFollower
 {
@@ -33,8 +33,11 @@ internal static class TemplateFollower
     /// or null when the frame does not bear the page out there. <paramref name="smear"/> is the streak
     /// the open shutter is expected to draw of the moving page, in frame pixels (none by default): the
     /// template is smeared the same way so KLT and the patch checks compare like with like.
+    /// <paramref name="near"/> says the start is known to a fraction of a pixel (a page moving
+    /// steadily): KLT then works at the frame's own size alone, at less than half the cost. From a
+    /// start some pixels off, that can settle on a wrong fit that the checks let through.
     /// </summary>
-    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default)
+    public static Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default, bool near = false)
     {
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         if (!PlaneGeometry.IsConvex(corners)) return null;
@@ -66,7 +69,7 @@ internal static class TemplateFollower
         // otherwise than its reference image does not pull the points aside.
         using var templateDetail = LocalDetail(template);
         using var frameDetail = LocalDetail(frameRoi);
-        Cv2.CalcOpticalFlowPyrLK(templateDetail, frameDetail, picked, ref moved, out var status, out _, Window, 1, Criteria, OpticalFlowFlags.None, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(templateDetail, frameDetail, picked, ref moved, out var status, out _, Window, near ? 0 : 1, Criteria, OpticalFlowFlags.None, 1e-4);
 
         var fromTemplate = PlaneGeometry.Invert3(toTemplate);
         var reference = new List<Point2f>(picked.Length);
