@@ -24,8 +24,9 @@ internal static class PageFinder
     private const double ImpliedGap = 3;
 
     /// <summary>
-    /// A page at least this many pixels across both ways is followed at half size: its template has
-    /// texture enough there, following costs about half, and the median corner error stays 0.1–0.2 px.
+    /// A page that covers at least as many pixels as a square this many across is followed at half
+    /// size: its template has texture enough there, following costs about half, and the median
+    /// corner error stays 0.1–0.3 px on the desk tours.
     /// </summary>
     private const int BigPagePixels = 250;
 
@@ -175,7 +176,7 @@ internal static class PageFinder
     private static int FollowLevel(TargetModel target, double[,] homography)
     {
         var box = Cv2.BoundingRect(PlaneGeometry.Apply(homography, target.Corners));
-        return Math.Min(box.Width, box.Height) >= BigPagePixels ? 1 : 0;
+        return box.Width * box.Height >= BigPagePixels * BigPagePixels ? 1 : 0;
     }
 
     /// <summary>The follower at pyramid level <paramref name="level"/>, in full-size frame pixels.</summary>
