@@ -180,6 +180,35 @@ public class TrackingAccuracyTests(ITestOutputHelper output)
         Assert.Fail("the page never left the view");
     }
 
+    /// <summary>A page swept into view so fast that it is a smear: found as soon as it is wholly in view, and never off.</summary>
+    [Theory]
+    [InlineData("SeaBook", "sea_ship", 0.03)]
+    [InlineData("SeaBook", "sea_fish", -0.025)]
+    [InlineData("TownBook", "town_houses", 0.03)]
+    [InlineData("TownBook", "town_market", -0.03)]
+    public void A_page_swept_fast_into_view_is_found_within_a_frame_of_being_wholly_in_view(string dataSet, string page, double metresPerFrame)
+    {
+        // 30 to 40 pixels a frame: the open shutter smears the page by 15 to 20 pixels, too much
+        // for its features to be matched.
+        using var desk = new Desk(DeskConditions.Webcam, dataSet);
+        Clear(desk);
+        var start = new PagePlacement(-12 * metresPerFrame, 0, 0.5, 25, -10);
+        int? wholly = null, found = null;
+        for (var f = 0; f <= 15; f++)
+        {
+            desk.Camera.Place(page, start with { X = start.X + f * metresPerFrame });
+            var result = Desk.Find(desk.Step(), page)!;
+            var truth = desk.Camera.Truth(page)!.Value;
+            if (truth.VisibleFraction >= 0.999) wholly ??= f;
+            if (!result.Status.IsFound()) continue;
+            found ??= f;
+            Assert.True(desk.CornerErrors(result).Max() <= TourScore.FarOffPixels, $"frame {f}: corners {desk.CornerErrors(result).Max():F1} px off");
+        }
+        output.WriteLine($"wholly in view from frame {wholly}, found in frame {found}");
+        Assert.NotNull(wholly);
+        Assert.True(found is not null && found <= wholly + 1, $"wholly in view from frame {wholly}, found in frame {found?.ToString() ?? "none"}");
+    }
+
     /// <summary>A webcam-like tour of a page (in, tilt to 55–60°, a fast swing, out, back, still): found, and right or silent.</summary>
     [Theory]
     [InlineData("TownBook", "town_market", 60)]

@@ -11,17 +11,23 @@ internal sealed record TargetResult(TargetModel Target, TrackableStatus Status, 
 /// frame bears it out: a followed page is followed from where its last motion carries it, a page is
 /// found only when the follower confirms the detection in the same frame (checking its points
 /// against the reference), and a page lost a moment ago while moving is looked for where its motion
-/// carries it (see <see cref="PageFinder"/>). Followed targets are not searched for; a target whose
-/// following fails is searched for again in the same frame, and reported lost when that finds
-/// nothing, so a page taken away, covered by a blank frame or moved too fast to follow never keeps a
-/// stale pose. A frame of another size than the camera's reports nothing.
+/// carries it (see <see cref="PageFinder"/>); a page that comes into view too smeared to detect is
+/// looked for where the frame changed (see <see cref="MovingPage"/>). Followed targets are not
+/// searched for; a target whose following fails is searched for again in the same frame, and
+/// reported lost when that finds nothing, so a page taken away, covered by a blank frame or moved
+/// too fast to follow never keeps a stale pose. A frame of another size than the camera's reports
+/// nothing.
 /// </summary>
 internal sealed class MultiTargetTracker : IDisposable
 {
     /// <summary>Mean gray level below which a frame is too dark to find pages in.</summary>
     private const double DarkFrameLevel = 25;
 
+    /// <summary>How many of the best rough starts on a fast-moving region are followed.</summary>
+    private const int MovingStartsFollowed = 2;
+
     private readonly List<PageTrack> _states = new();
+    private readonly MovingPage _movingPage = new();
     private Recognizer? _recognizer;
     private int _framesSinceSearch;
 
@@ -105,6 +111,19 @@ internal sealed class MultiTargetTracker : IDisposable
         // when the search finds nothing in the smear.
         foreach (var s in _states)
             if (!followed.Contains(s) && PageFinder.Recover(frames, s, _frame) is { } recovered) See(s, recovered, followed);
+        // A page that comes into view fast is smeared past what the detector finds. While no page is
+        // followed, the region the frame changed in gives the follower rough starts on it, of which
+        // the best few are followed, and a page found so moves on with the region's motion. A page
+        // seen a moment ago is left to its own motion, which tells more of where it is.
+        var moving = _movingPage.Next(frames);
+        if (moving is { } region && followed.Count == 0)
+            foreach (var (s, start) in MovingPageStarts.Ranked(frames, _states.Where(s => s.LastSeen is null || s.Gap(_frame) > PageTrack.MotionMemory), region).Take(MovingStartsFollowed))
+                if (PageFinder.FromMotion(frames, s, start, region.Motion, _frame) is { } fit)
+                {
+                    See(s, fit, followed);
+                    s.MoveWith(region.Motion);
+                    break;
+                }
         LastRecognition = stage.Elapsed();
 
         var dark = _states.Count > followed.Count && Cv2.Mean(gray).Val0 < DarkFrameLevel;
@@ -154,5 +173,9 @@ internal sealed class MultiTargetTracker : IDisposable
         return mask;
     }
 
-    public void Dispose() => _recognizer?.Dispose();
+    public void Dispose()
+    {
+        _recognizer?.Dispose();
+        _movingPage.Dispose();
+    }
 }

@@ -128,6 +128,15 @@ internal static class PageFinder
         return Locate(frames, track.Target, predicted, smear) is { } found ? Stable(frames, track.Target, found.Homography, smear) : null;
     }
 
+    /// <summary>
+    /// A page seen only as a region that moves fast, followed from a rough start: from half size
+    /// down, where the start's error and the streak shrink, with the template smeared by the streak
+    /// the region's motion implies. That fit is then settled as a detection is, which measures the
+    /// streak on the page itself and keeps the smear whose fit looks most like the frame.
+    /// </summary>
+    public static PageFit? FromMotion(FramePyramid frames, PageTrack track, double[,] start, Point2f motion, long frame) =>
+        Search(frames, track.Target, start, Scaled(motion, PageTrack.ShutterShare), fromLevel: 1) is { } rough ? Settle(frames, track, rough.Homography, frame) : null;
+
     /// <summary>The fit again from <paramref name="fit"/>, when that leaves every corner within <see cref="SettledPixels"/>.</summary>
     private static PageFit? Stable(FramePyramid frames, TargetModel target, double[,] fit, Point2f smear)
     {

@@ -66,6 +66,12 @@ internal sealed class PageTrack(TargetModel target)
         Homography = homography;
     }
 
+    /// <summary>
+    /// Gives a page just found, with no motion of its own yet, the motion of the region it was found
+    /// in, so the next frame looks for it where that carries it.
+    /// </summary>
+    public void MoveWith(Point2f motion) => Motion ??= [motion, motion, motion, motion];
+
     public void Lose() => Homography = null;
 
     /// <summary>Where the page's last motion carries it by frame <paramref name="frame"/>, or null without a recent motion.</summary>
