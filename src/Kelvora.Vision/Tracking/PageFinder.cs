@@ -36,6 +36,12 @@ internal static class PageFinder
     /// <summary>How far following again may move a corner of a fit that rests on a guess.</summary>
     private const double SettledPixels = 1;
 
+    /// <summary>A fast page's fit counts as settled when following it again at full size moves no corner more than this many pixels.</summary>
+    private const double RefollowPixels = 1;
+
+    /// <summary>How many times a fast page's fit is followed again at most to settle it.</summary>
+    private const int MaxRefollows = 3;
+
     /// <summary>How many frames a page lost while moving is looked for where its motion carries it.</summary>
     private const int RecoverFrames = 3;
 
@@ -72,6 +78,12 @@ internal static class PageFinder
             fit = again;
             smear = implied;
         }
+
+        // A fast page's fit stops short of it, at half size by 3 to 5 px: the smear leaves little
+        // texture along the motion there, and the template was warped where the page was predicted.
+        // Following again at full size from the fit, with the template warped there, settles it;
+        // a fit that does not settle within a few passes (the smear assumed is wrong) is left as it was.
+        if (Length(smear) >= BothSmear && Converged(frames, level, target, fit, smear) is { } converged) fit = converged;
 
         // A page partly out of the frame and moving fast rests on the part in view, smeared: its fit
         // counts only when following again from it holds.
@@ -141,9 +153,32 @@ internal static class PageFinder
     private static PageFit? Stable(FramePyramid frames, TargetModel target, double[,] fit, Point2f smear)
     {
         if (TemplateFollower.Follow(frames.Level(0), target, fit, smear) is not { } again) return null;
-        var moved = PlaneGeometry.Apply(fit, target.Corners).Zip(PlaneGeometry.Apply(again.Homography, target.Corners), PlaneGeometry.Distance).Max();
-        return moved <= SettledPixels ? new PageFit(again.Homography, smear) : null;
+        return Moved(target, fit, again.Homography) <= SettledPixels ? new PageFit(again.Homography, smear) : null;
     }
+
+    /// <summary>
+    /// <paramref name="fit"/> (made at pyramid level <paramref name="level"/>) followed again at full
+    /// size until a pass moves no corner more than <see cref="RefollowPixels"/>, or null when it
+    /// does not settle so within <see cref="MaxRefollows"/> passes or the frame looks less like the
+    /// template with each pass.
+    /// </summary>
+    private static TemplateFollower.Result? Converged(FramePyramid frames, int level, TargetModel target, TemplateFollower.Result fit, Point2f smear)
+    {
+        for (var pass = 0; pass < MaxRefollows; pass++)
+        {
+            if (FollowAt(frames, 0, target, fit.Homography, smear) is not { } closer) return null;
+            // Likeness compares like with like only at one size.
+            if ((pass > 0 || level == 0) && closer.Likeness <= fit.Likeness) return null;
+            var step = Moved(target, fit.Homography, closer.Homography);
+            fit = closer;
+            if (step <= RefollowPixels) return fit;
+        }
+        return null;
+    }
+
+    /// <summary>How far (pixels) the page's farthest-moving corner lies from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private static double Moved(TargetModel target, double[,] from, double[,] to) =>
+        PlaneGeometry.Apply(from, target.Corners).Zip(PlaneGeometry.Apply(to, target.Corners), PlaneGeometry.Distance).Max();
 
     /// <summary>
     /// The page near <paramref name="start"/>: the frame is tried at pyramid level
