@@ -1,8 +1,9 @@
 // Tracking benchmark on 640 × 480 webcam-like desk frames. First, accuracy over a desk tour of each
 // page (in, tilt, fast swing, out, back, still): found share while wholly in view, corner error,
 // frames far off, frames to find again, what shows while out of view, still-page jitter. Then
-// recognition and following time per frame with datasets of 1, 10 and 50 targets, beside a plain
-// OpenCV detect-and-match-every-frame baseline (ORB + brute-force Hamming matcher + RANSAC).
+// recognition (every frame afresh, and over a desk tour) and following time per frame with datasets
+// of 1, 10 and 50 targets, beside a plain OpenCV detect-and-match-every-frame baseline (ORB +
+// brute-force Hamming matcher + RANSAC).
 // Following is also given in the tracker thread's own CPU time, with OpenCV on one thread.
 // Run: dotnet run -c Release --project bench/Tracking [-- FRAMES]   (bench/Tracking/run.sh adds the old code's figures)
 using System.Diagnostics;
@@ -61,6 +62,26 @@ void Run(int count)
             if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
         }
         Report(count, "recognition (search every frame)", times, found);
+    }
+
+    // Recognition over a desk tour (in, tilt, swing, out, back, still) without restarts: every
+    // frame searches for the targets not followed, and the page's fast entries are found from the
+    // frame's changes, which a search that starts afresh each frame never measures.
+    using (var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics))
+    {
+        var tour = new DeskTour(shown, 50);
+        var times = new List<double>();
+        var found = 0;
+        for (var f = 0; f < DeskTour.Frames; f++)
+        {
+            if (tour.At(f) is { } placement) desk.Place(shown, placement);
+            else desk.Hide();
+            using var frame = desk.Render(f);
+            var results = tracker.Process(frame);
+            times.Add(tracker.LastTimes.Recognition.Wall.TotalMilliseconds);
+            if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
+        }
+        Report(count, "recognition over a desk tour", times, found);
     }
 
     // Following: the page is found once, then followed while it moves, with OpenCV on this thread alone.
