@@ -55,6 +55,20 @@ public class MovingPageTests
         Assert.True(edges.All(e => Math.Abs(e) <= slack), $"box edges off by {string.Join(", ", edges.Select(e => e.ToString("F0")))} px (left, right, top, bottom)");
     }
 
+    [Fact]
+    public void A_frame_of_another_size_than_the_one_before_gives_no_box()
+    {
+        using var moving = new MovingPage();
+        foreach (var size in new[] { new Size(640, 480), new Size(320, 240), new Size(640, 480) })
+        {
+            using var gray = new Mat(size, MatType.CV_8UC1, Scalar.All(0));
+            // A bright block where nothing was before: a change, but across frames that cannot be compared.
+            Cv2.Rectangle(gray, new Rect(size.Width / 4, size.Height / 4, size.Width / 4, size.Height / 4), Scalar.All(200), -1);
+            using var frames = new FramePyramid(gray);
+            Assert.Null(moving.Next(frames));
+        }
+    }
+
     [Theory]
     [InlineData("still page")]
     [InlineData("slow page")]

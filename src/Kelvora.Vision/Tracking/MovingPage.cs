@@ -45,7 +45,8 @@ internal sealed class MovingPage : IDisposable
     {
         var current = frames.Level(Level).Clone();
         var scale = Math.Pow(0.5, Level);
-        var region = _previous is { } previous ? ChangedRegion(previous, current) : null;
+        // A frame of another size than the one before (the camera changed) has nothing to compare with.
+        var region = _previous is { } previous && previous.Size() == current.Size() ? ChangedRegion(previous, current) : null;
         var box = region is { } r && _previousRegion is { } before ? PageBox(r, before, current.Size()) : null;
         _previous?.Dispose();
         _previous = current;
