@@ -47,9 +47,11 @@ void Run(int count)
     desk.AddPagesFrom(work);
     var shown = description.Targets[0].Name;
 
-    // Recognition: the page comes and goes so every frame is a search.
-    using (var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics))
+    // Recognition: the page comes and goes so every frame is a search. Each timed case first runs
+    // once untimed, so the figures are those of warmed-up code.
+    void RecognitionEveryFrame(bool timed)
     {
+        using var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics);
         var times = new List<double>();
         var found = 0;
         for (var f = 0; f < frames; f++)
@@ -61,8 +63,10 @@ void Run(int count)
             times.Add(tracker.LastTimes.Recognition.Wall.TotalMilliseconds);
             if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
         }
-        Report(count, "recognition (search every frame)", times, found);
+        if (timed) Report(count, "recognition (search every frame)", times, found);
     }
+    RecognitionEveryFrame(timed: false);
+    RecognitionEveryFrame(timed: true);
 
     // Recognition over a desk tour (in, tilt, swing, out, back, still) without restarts: every
     // frame searches for the targets not followed, and the page's fast entries are found from the
@@ -85,8 +89,9 @@ void Run(int count)
     }
 
     // Following: the page is found once, then followed while it moves, with OpenCV on this thread alone.
-    using (var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics))
+    void Following(bool timed)
     {
+        using var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics);
         var times = new List<double>();
         var cpu = new List<double>();
         var found = 0;
@@ -106,9 +111,12 @@ void Run(int count)
             if (results.Any(r => r.Name == shown && r.Status.IsFound())) found++;
         }
         Cv2.SetNumThreads(threads);
+        if (!timed) return;
         Report(count, "following one page, one core", times, found);
         Report(count, "  the same, thread CPU time", cpu, found);
     }
+    Following(timed: false);
+    Following(timed: true);
 
     Baseline(count, description, desk, shown);
 }
