@@ -36,6 +36,25 @@ internal sealed class TargetModel : IDisposable
         return level;
     }
 
+    /// <summary>
+    /// The reference as <paramref name="homography"/> (reference to frame pixels) shows it in the
+    /// frame's <paramref name="area"/>, smeared by <paramref name="smear"/>. A page small in the frame
+    /// is warped from a reduced copy, as the lens averages it; edges are replicated rather than black,
+    /// so the page's surround draws no false edge.
+    /// </summary>
+    public Mat Seen(double[,] homography, Rect area, Point2f smear)
+    {
+        var corners = PlaneGeometry.Apply(homography, Corners);
+        var level = LevelFor(Math.Sqrt(PlaneGeometry.Area(corners) / (Gray.Width * (double)Gray.Height)));
+        var levelScale = (double)(1 << level);
+        var fromLevel = PlaneGeometry.Multiply(PlaneGeometry.Translation(-area.X, -area.Y), PlaneGeometry.Multiply(homography, new[,] { { levelScale, 0, 0 }, { 0, levelScale, 0 }, { 0, 0, 1 } }));
+        var seen = new Mat();
+        using (var fromLevelMat = PlaneGeometry.ToMat(fromLevel))
+            Cv2.WarpPerspective(Levels[level], seen, fromLevelMat, area.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        MotionSmear.Apply(seen, smear);
+        return seen;
+    }
+
     private const int FollowBorder = 16;
 
     /// <summary>Well-textured points of the reference image (its pixels) for frame-to-frame following.</summary>

@@ -84,13 +84,7 @@ internal static class MovingPageStarts
         var around = new Rect(middle.X - Reach, middle.Y - Reach, middle.Width + 2 * Reach, middle.Height + 2 * Reach);
         if (middle.Width < 8 || middle.Height < 8 || (around & new Rect(0, 0, frame.Width, frame.Height)) != around) return null;
 
-        var level = target.LevelFor(Math.Sqrt(PlaneGeometry.Area(corners) / (target.Gray.Width * (double)target.Gray.Height)));
-        var levelScale = (double)(1 << level);
-        var toMiddle = PlaneGeometry.Multiply(PlaneGeometry.Translation(-middle.X, -middle.Y), PlaneGeometry.Multiply(homography, new[,] { { levelScale, 0, 0 }, { 0, levelScale, 0 }, { 0, 0, 1 } }));
-        using var template = new Mat();
-        using (var toMiddleMat = PlaneGeometry.ToMat(toMiddle))
-            Cv2.WarpPerspective(target.Levels[level], template, toMiddleMat, middle.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        MotionSmear.Apply(template, streak);
+        using var template = target.Seen(homography, middle, streak);
         using var scores = new Mat();
         using (var searched = new Mat(frame, around))
             Cv2.MatchTemplate(searched, template, scores, TemplateMatchModes.CCoeffNormed);

@@ -148,39 +148,4 @@ internal static class PlaneGeometry
     }
 
     public static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
-
-    /// <summary>
-    /// How much two outlines of the same points differ in shape: the largest distance left between
-    /// them once the best shift, turn and scale has laid <paramref name="a"/> over <paramref name="b"/>.
-    /// </summary>
-    public static double ShapeChange(Point2f[] a, Point2f[] b)
-    {
-        double ax = 0, ay = 0, bx = 0, by = 0;
-        for (var i = 0; i < a.Length; i++)
-        {
-            ax += a[i].X; ay += a[i].Y; bx += b[i].X; by += b[i].Y;
-        }
-        ax /= a.Length; ay /= a.Length; bx /= a.Length; by /= a.Length;
-        // b - centre = (re + i·im)(a - centre), fitted by least squares as complex numbers.
-        double re = 0, im = 0, norm = 0;
-        for (var i = 0; i < a.Length; i++)
-        {
-            double px = a[i].X - ax, py = a[i].Y - ay, qx = b[i].X - bx, qy = b[i].Y - by;
-            re += px * qx + py * qy;
-            im += px * qy - py * qx;
-            norm += px * px + py * py;
-        }
-        if (norm <= 0) return double.PositiveInfinity;
-        re /= norm;
-        im /= norm;
-        var worst = 0.0;
-        for (var i = 0; i < a.Length; i++)
-        {
-            double px = a[i].X - ax, py = a[i].Y - ay;
-            var dx = re * px - im * py + bx - b[i].X;
-            var dy = im * px + re * py + by - b[i].Y;
-            worst = Math.Max(worst, Math.Sqrt(dx * dx + dy * dy));
-        }
-        return worst;
-    }
 }

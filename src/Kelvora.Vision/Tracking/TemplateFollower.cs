@@ -50,15 +50,7 @@ internal static class TemplateFollower
         if (box.Width < 2 * Margin || box.Height < 2 * Margin) return null;
 
         var toTemplate = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
-        // A page small in the frame is warped from a reduced copy of the reference, as the lens averages it.
-        var level = target.LevelFor(Math.Sqrt(PlaneGeometry.Area(corners) / (target.Gray.Width * (double)target.Gray.Height)));
-        var levelScale = (double)(1 << level);
-        var fromLevel = PlaneGeometry.Multiply(toTemplate, new[,] { { levelScale, 0, 0 }, { 0, levelScale, 0 }, { 0, 0, 1 } });
-        using var toTemplateMat = PlaneGeometry.ToMat(fromLevel);
-        using var template = new Mat();
-        // Replicated edges rather than black around the page: less of a false edge inside the KLT windows.
-        Cv2.WarpPerspective(target.Levels[level], template, toTemplateMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        MotionSmear.Apply(template, smear);
+        using var template = target.Seen(homography, box, smear);
 
         var picked = PickPoints(target, toTemplate, box.Size);
         if (picked.Length < MinPoints) return null;
