@@ -223,6 +223,10 @@ void Baseline(int count, DataSetDescription description, VirtualDesk desk, strin
 // main thread's frames take while recognition runs, and whether native memory stays flat.
 void MainThread()
 {
+    // The earlier cases' trackers are garbage by now: collected first, they do not count in the memory figures.
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
     var run = Path.Combine(work, "run");
     using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(root, "assets"), DataDir = run });
     var desk = new VirtualDesk();

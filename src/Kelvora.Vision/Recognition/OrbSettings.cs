@@ -19,7 +19,5 @@ internal static class OrbSettings
     /// <summary>Longest side of a target's reference image, in pixels.</summary>
     public const int ReferenceSize = 640;
 
-    public static ORB ForFrames() => ORB.Create(FrameFeatures, ScaleFactor, Levels);
-
     public static ORB ForTraining(int features) => ORB.Create(features, ScaleFactor, Levels);
 }

@@ -27,7 +27,7 @@ internal sealed class Recognizer : IDisposable
     private readonly HammingIndex? _index;
     private readonly int[] _owner;
     private readonly Point2f[] _positions;
-    private readonly ORB _orb = OrbSettings.ForFrames();
+    private readonly FrameFeatures _features = new();
 
     public Recognizer(IReadOnlyList<TargetModel> targets)
     {
@@ -43,36 +43,32 @@ internal sealed class Recognizer : IDisposable
     {
         var found = new List<Detection>();
         if (_index is null || wanted.Count == 0) return found;
-        using var descriptors = new Mat();
-        using var everywhere = mask is null ? new Mat() : null;
-        _orb.DetectAndCompute(gray, mask ?? everywhere!, out var keypoints, descriptors);
-        if (keypoints.Length == 0) return found;
+        var (positions, query) = _features.Detect(gray, mask);
+        if (positions.Length == 0) return found;
 
-        var query = new byte[descriptors.Rows * 32];
-        Marshal.Copy(descriptors.Data, query, 0, query.Length);
         var perTarget = new List<(Point2f Reference, Point2f Frame)>?[_targets.Count];
         var wantedIndex = new bool[_targets.Count];
         for (var t = 0; t < _targets.Count; t++) wantedIndex[t] = wanted.Contains(_targets[t]);
 
         // Queries are independent: spread them over the cores, then gather in query order.
-        var bestOf = new int[keypoints.Length];
+        var bestOf = new int[positions.Length];
         var distinctness = new SamePoint(_owner, _positions);
         var index = _index;
         var words = MemoryMarshal.Cast<byte, ulong>(query).ToArray();
-        Parallel.For(0, (keypoints.Length + QueryChunk - 1) / QueryChunk, chunk =>
+        Parallel.For(0, (positions.Length + QueryChunk - 1) / QueryChunk, chunk =>
         {
-            var end = Math.Min(keypoints.Length, (chunk + 1) * QueryChunk);
+            var end = Math.Min(positions.Length, (chunk + 1) * QueryChunk);
             for (var q = chunk * QueryChunk; q < end; q++)
             {
                 var (best, bestDistance, second) = index.Search(words.AsSpan(q * 4, 4), distinctness);
                 bestOf[q] = best >= 0 && bestDistance <= MaxMatchDistance && bestDistance < Ratio * second ? best : -1;
             }
         });
-        for (var q = 0; q < keypoints.Length; q++)
+        for (var q = 0; q < positions.Length; q++)
         {
             var best = bestOf[q];
             if (best < 0 || !wantedIndex[_owner[best]]) continue;
-            (perTarget[_owner[best]] ??= new()).Add((_positions[best], keypoints[q].Pt));
+            (perTarget[_owner[best]] ??= new()).Add((_positions[best], positions[q]));
         }
 
         for (var t = 0; t < _targets.Count; t++)
@@ -112,5 +108,5 @@ internal sealed class Recognizer : IDisposable
         return cross > 0;
     }
 
-    public void Dispose() => _orb.Dispose();
+    public void Dispose() => _features.Dispose();
 }

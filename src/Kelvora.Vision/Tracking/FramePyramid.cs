@@ -2,7 +2,10 @@ using OpenCvSharp;
 
 namespace Kelvora.Vision;
 
-/// <summary>A gray frame at full, half and quarter size; the smaller sizes are made only when asked for.</summary>
+/// <summary>
+/// A gray frame at full, half and quarter size; the smaller sizes are made only when asked for, once,
+/// also when several threads ask at the same time.
+/// </summary>
 internal sealed class FramePyramid(Mat full) : IDisposable
 {
     public const int Levels = 3;
@@ -11,10 +14,13 @@ internal sealed class FramePyramid(Mat full) : IDisposable
 
     public Mat Level(int level)
     {
-        if (_levels[level] is { } made) return made;
-        var smaller = Level(level - 1).PyrDown();
-        _levels[level] = smaller;
-        return smaller;
+        lock (_levels)
+        {
+            if (_levels[level] is { } made) return made;
+            var smaller = Level(level - 1).PyrDown();
+            _levels[level] = smaller;
+            return smaller;
+        }
     }
 
     /// <summary>Maps full-size pixels to those of <paramref name="levels"/> levels down (negative: up).</summary>

@@ -104,26 +104,33 @@ internal static class PageFinder
     public static PageFit? Settle(FramePyramid frames, PageTrack track, double[,] detected, long frame)
     {
         var target = track.Target;
-        var estimated = SmearEstimate.Of(frames.Level(0), target, detected);
-        var smears = new List<Point2f>();
-        if (estimated is null || Length(estimated.Value) <= SmearEstimate.Shortest)
+        // Measuring the streak and fitting the sharp template do not depend on each other: side by side,
+        // the detection costs the wall time of the longer one.
+        Point2f? estimated = null;
+        TemplateFollower.Result? sharp = null;
+        Parallel.Invoke(
+            () => estimated = SmearEstimate.Of(frames.Level(0), target, detected),
+            () => sharp = Locate(frames, target, detected, default));
+        var streaked = estimated is { } streak && Length(streak) > SmearEstimate.Shortest;
+        if (!streaked)
         {
-            if (Locate(frames, target, detected, default) is { } sharp) return new PageFit(sharp.Homography, default);
+            if (sharp is { } fit) return new PageFit(fit.Homography, default);
             if (estimated is null) return null;
         }
-        // The sharp template is a candidate unless it has just failed.
-        else smears.Add(default);
-        smears.AddRange(SmearShares.Select(share => Scaled(estimated.Value, share)));
+        var smears = SmearShares.Select(share => Scaled(estimated!.Value, share)).ToList();
         if (track.LastSeen is { } last && track.Gap(frame) <= PageTrack.MotionMemory)
             smears.Add(PageTrack.SmearOf(PageTrack.MotionPerFrame(PlaneGeometry.Apply(detected, target.Corners), last, track.Gap(frame))));
-        TemplateFollower.Result? best = null;
+        var fits = new TemplateFollower.Result?[smears.Count];
+        Parallel.For(0, smears.Count, i => fits[i] = Search(frames, target, detected, smears[i]));
+
+        // The sharp template is a candidate unless it has just failed; on equal likeness the earlier candidate stays.
+        var best = streaked ? sharp : null;
         var bestSmear = default(Point2f);
-        foreach (var smear in smears)
+        for (var i = 0; i < smears.Count; i++)
         {
-            if (Search(frames, target, detected, smear) is not { } fit) continue;
-            if (best is not null && fit.Likeness <= best.Value.Likeness) continue;
+            if (fits[i] is not { } fit || (best is not null && fit.Likeness <= best.Value.Likeness)) continue;
             best = fit;
-            bestSmear = smear;
+            bestSmear = smears[i];
         }
         return best is { } chosen ? Stable(frames, target, chosen.Homography, bestSmear) : null;
     }

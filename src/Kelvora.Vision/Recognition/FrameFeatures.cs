@@ -1,0 +1,80 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>
+/// ORB features of a camera frame, each scale of the image pyramid on its own core. OpenCV's ORB
+/// works through its scales one after another on a single thread; the pyramid is built here the way
+/// it builds it, and each scale gets the share of the features it would get there, so the features
+/// are the same while the frame's wall time falls to about that of the full-size scale alone.
+/// </summary>
+internal sealed class FrameFeatures : IDisposable
+{
+    private readonly ORB[] _perLevel;
+
+    public FrameFeatures()
+    {
+        _perLevel = new ORB[OrbSettings.Levels];
+        var factor = 1.0 / OrbSettings.ScaleFactor;
+        var perScale = OrbSettings.FrameFeatures * (1 - factor) / (1 - Math.Pow(factor, OrbSettings.Levels));
+        var assigned = 0;
+        for (var level = 0; level < OrbSettings.Levels; level++)
+        {
+            var features = level < OrbSettings.Levels - 1 ? (int)Math.Round(perScale) : Math.Max(OrbSettings.FrameFeatures - assigned, 0);
+            assigned += features;
+            perScale *= factor;
+            _perLevel[level] = ORB.Create(features, OrbSettings.ScaleFactor, nLevels: 1);
+        }
+    }
+
+    /// <summary>The features of <paramref name="gray"/> outside the zeros of <paramref name="mask"/> (may be null): positions in frame pixels, and 32 descriptor bytes each.</summary>
+    public (Point2f[] Positions, byte[] Descriptors) Detect(Mat gray, Mat? mask)
+    {
+        var images = new Mat[_perLevel.Length];
+        var masks = new Mat?[_perLevel.Length];
+        images[0] = gray;
+        masks[0] = mask;
+        for (var level = 1; level < _perLevel.Length; level++)
+        {
+            var scale = Math.Pow(OrbSettings.ScaleFactor, level);
+            var size = new Size((int)Math.Round(gray.Width / scale), (int)Math.Round(gray.Height / scale));
+            images[level] = images[level - 1].Resize(size, 0, 0, InterpolationFlags.LinearExact);
+            if (masks[level - 1] is { } larger)
+            {
+                using var resized = larger.Resize(size, 0, 0, InterpolationFlags.LinearExact);
+                masks[level] = resized.Threshold(254, 0, ThresholdTypes.Tozero);
+            }
+        }
+
+        var positions = new Point2f[_perLevel.Length][];
+        var descriptors = new byte[_perLevel.Length][];
+        try
+        {
+            Parallel.For(0, _perLevel.Length, level =>
+            {
+                using var found = new Mat();
+                using var everywhere = masks[level] is null ? new Mat() : null;
+                _perLevel[level].DetectAndCompute(images[level], masks[level] ?? everywhere!, out var keypoints, found);
+                var scale = (float)Math.Pow(OrbSettings.ScaleFactor, level);
+                positions[level] = keypoints.Select(k => new Point2f(k.Pt.X * scale, k.Pt.Y * scale)).ToArray();
+                descriptors[level] = new byte[found.Rows * 32];
+                if (found.Rows > 0) Marshal.Copy(found.Data, descriptors[level], 0, descriptors[level].Length);
+            });
+        }
+        finally
+        {
+            for (var level = 1; level < _perLevel.Length; level++)
+            {
+                images[level].Dispose();
+                masks[level]?.Dispose();
+            }
+        }
+        return (positions.SelectMany(p => p).ToArray(), descriptors.SelectMany(d => d).ToArray());
+    }
+
+    public void Dispose()
+    {
+        foreach (var orb in _perLevel) orb.Dispose();
+    }
+}
