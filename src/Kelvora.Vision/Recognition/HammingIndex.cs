@@ -9,9 +9,7 @@ namespace Kelvora.Vision;
 /// high probability), and each candidate's exact distance is counted with the processor's popcount.
 /// The cost per query grows with the bucket sizes, not with the whole set, so adding targets costs
 /// far less than a brute-force scan. (The packaged OpenCV runtime is built without popcount: its
-/// brute-force matcher was six times slower than this loop.) Each table keeps its own copy of the
-/// descriptors in bucket order, so a bucket is read from consecutive memory: scattered reads from one
-/// shared array took half the search time.
+/// brute-force matcher was six times slower than this loop.)
 /// </summary>
 internal sealed class HammingIndex
 {
@@ -20,37 +18,30 @@ internal sealed class HammingIndex
 
     private static readonly int[][] KeyBitPositions = MakeKeyBits();
 
+    private readonly ulong[] _descriptors;
     private readonly int[][] _bucketStart = new int[Tables][];
     private readonly int[][] _bucketItems = new int[Tables][];
-    private readonly ulong[][] _bucketDescriptors = new ulong[Tables][];
 
     /// <param name="descriptors">32 bytes per descriptor, one after another.</param>
     public HammingIndex(byte[] descriptors)
     {
-        var words = MemoryMarshal.Cast<byte, ulong>(descriptors);
-        Count = words.Length / 4;
+        _descriptors = MemoryMarshal.Cast<byte, ulong>(descriptors).ToArray();
+        Count = _descriptors.Length / 4;
         var keys = new int[Count];
         for (var t = 0; t < Tables; t++)
         {
             var start = new int[(1 << KeyBits) + 1];
             for (var i = 0; i < Count; i++)
             {
-                keys[i] = Key(words.Slice(i * 4, 4), t);
+                keys[i] = Key(_descriptors.AsSpan(i * 4, 4), t);
                 start[keys[i] + 1]++;
             }
             for (var k = 0; k < 1 << KeyBits; k++) start[k + 1] += start[k];
             var fill = (int[])start.Clone();
             var items = new int[Count];
-            var inOrder = new ulong[Count * 4];
-            for (var i = 0; i < Count; i++)
-            {
-                var j = fill[keys[i]]++;
-                items[j] = i;
-                words.Slice(i * 4, 4).CopyTo(inOrder.AsSpan(j * 4, 4));
-            }
+            for (var i = 0; i < Count; i++) items[fill[keys[i]]++] = i;
             _bucketStart[t] = start;
             _bucketItems[t] = items;
-            _bucketDescriptors[t] = inOrder;
         }
     }
 
@@ -74,12 +65,11 @@ internal sealed class HammingIndex
             var key = Key(query, t);
             var start = _bucketStart[t];
             var items = _bucketItems[t];
-            var inOrder = _bucketDescriptors[t];
             for (var j = start[key]; j < start[key + 1]; j++)
             {
                 var i = items[j];
                 if (i == best) continue;
-                var d = Distance(query, inOrder.AsSpan(j * 4, 4));
+                var d = Distance(query, _descriptors.AsSpan(i * 4, 4));
                 if (d < bestDistance)
                 {
                     if (best >= 0 && distinctness.AreDistinct(best, i)) secondDistance = bestDistance;

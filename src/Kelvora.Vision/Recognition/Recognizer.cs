@@ -21,7 +21,7 @@ internal sealed class Recognizer : IDisposable
     private const double MinPageAreaPixels = 2500;
     /// <summary>Features closer than this on the same target stand for one physical point (seen in several training views).</summary>
     private const float SamePointPixels = 6;
-    private const int QueryChunk = 200;
+    private const int QueryChunk = 50;
 
     private readonly IReadOnlyList<TargetModel> _targets;
     private readonly HammingIndex? _index;
@@ -50,7 +50,8 @@ internal sealed class Recognizer : IDisposable
         var wantedIndex = new bool[_targets.Count];
         for (var t = 0; t < _targets.Count; t++) wantedIndex[t] = wanted.Contains(_targets[t]);
 
-        // Queries are independent: spread them over the cores, then gather in query order.
+        // Queries are independent: spread them over the cores in small chunks (a frame has 1000-2000,
+        // and the longest chunk sets the wall time), then gather in query order.
         var bestOf = new int[positions.Length];
         var distinctness = new SamePoint(_owner, _positions);
         var index = _index;
