@@ -33,6 +33,9 @@ internal static class PageFinder
     /// <summary>From this streak length on, a page partly out of view is followed twice.</summary>
     private const double MinCheckedSmear = 5;
 
+    /// <summary>The least share of its points a fast page's fit partly out of view must agree with.</summary>
+    private const double MinEdgeInlierShare = 0.7;
+
     /// <summary>How far following again may move a corner of a fit that rests on a guess.</summary>
     private const double SettledPixels = 1;
 
@@ -87,8 +90,7 @@ internal static class PageFinder
 
         // A page partly out of the frame and moving fast rests on the part in view, smeared: its fit
         // counts only when following again from it holds.
-        var size = frames.Level(0).Size();
-        if (Length(smear) >= MinCheckedSmear && TemplateFollower.VisibleFraction(PlaneGeometry.Apply(fit.Homography, target.Corners), size.Width, size.Height) < 0.999)
+        if (Length(smear) >= MinCheckedSmear && PartlyInView(frames, target, fit.Homography))
             return Stable(frames, target, fit.Homography, smear);
         return new PageFit(fit.Homography, smear);
     }
@@ -156,10 +158,17 @@ internal static class PageFinder
     public static PageFit? FromMotion(FramePyramid frames, PageTrack track, double[,] start, Point2f motion, long frame) =>
         Search(frames, track.Target, start, Scaled(motion, PageTrack.ShutterShare), fromLevel: 1) is { } rough ? Settle(frames, track, rough.Homography, frame) : null;
 
-    /// <summary>The fit again from <paramref name="fit"/>, when that leaves every corner within <see cref="SettledPixels"/>.</summary>
+    /// <summary>
+    /// The fit again from <paramref name="fit"/>, when that leaves every corner within
+    /// <see cref="SettledPixels"/>. A fast page partly out of view rests on the smeared part in view,
+    /// where following again can settle on the same wrong fit (4–6 px off at the corners along the
+    /// frame's edge, on a page leaving at 60 px a frame): there the fit counts only when at least
+    /// <see cref="MinEdgeInlierShare"/> of its points agree with it.
+    /// </summary>
     private static PageFit? Stable(FramePyramid frames, TargetModel target, double[,] fit, Point2f smear)
     {
         if (TemplateFollower.Follow(frames.Level(0), target, fit, smear) is not { } again) return null;
+        if (Length(smear) >= MinCheckedSmear && PartlyInView(frames, target, again.Homography) && again.Inliers < MinEdgeInlierShare * again.Points) return null;
         return Moved(target, fit, again.Homography) <= SettledPixels ? new PageFit(again.Homography, smear) : null;
     }
 
@@ -181,6 +190,12 @@ internal static class PageFinder
             if (step <= RefollowPixels) return fit;
         }
         return null;
+    }
+
+    private static bool PartlyInView(FramePyramid frames, TargetModel target, double[,] homography)
+    {
+        var size = frames.Level(0).Size();
+        return TemplateFollower.VisibleFraction(PlaneGeometry.Apply(homography, target.Corners), size.Width, size.Height) < 0.999;
     }
 
     /// <summary>How far (pixels) the page's farthest-moving corner lies from <paramref name="from"/> to <paramref name="to"/>.</summary>
