@@ -13,6 +13,9 @@ internal sealed class FrameFeatures : IDisposable
 {
     private readonly ORB[] _perLevel;
 
+    /// <summary>How many times smaller than the frame each scale is.</summary>
+    private readonly float[] _scales = Enumerable.Range(0, OrbSettings.Levels).Select(level => MathF.Pow(OrbSettings.ScaleFactor, level)).ToArray();
+
     public FrameFeatures()
     {
         _perLevel = new ORB[OrbSettings.Levels];
@@ -37,8 +40,7 @@ internal sealed class FrameFeatures : IDisposable
         masks[0] = mask;
         for (var level = 1; level < _perLevel.Length; level++)
         {
-            var scale = Math.Pow(OrbSettings.ScaleFactor, level);
-            var size = new Size((int)Math.Round(gray.Width / scale), (int)Math.Round(gray.Height / scale));
+            var size = new Size((int)Math.Round(gray.Width / _scales[level]), (int)Math.Round(gray.Height / _scales[level]));
             images[level] = images[level - 1].Resize(size, 0, 0, InterpolationFlags.LinearExact);
             if (masks[level - 1] is { } larger)
             {
@@ -56,7 +58,7 @@ internal sealed class FrameFeatures : IDisposable
                 using var found = new Mat();
                 using var everywhere = masks[level] is null ? new Mat() : null;
                 _perLevel[level].DetectAndCompute(images[level], masks[level] ?? everywhere!, out var keypoints, found);
-                var scale = (float)Math.Pow(OrbSettings.ScaleFactor, level);
+                var scale = _scales[level];
                 positions[level] = keypoints.Select(k => new Point2f(k.Pt.X * scale, k.Pt.Y * scale)).ToArray();
                 descriptors[level] = new byte[found.Rows * 32];
                 if (found.Rows > 0) Marshal.Copy(found.Data, descriptors[level], 0, descriptors[level].Length);

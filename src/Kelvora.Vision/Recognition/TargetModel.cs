@@ -17,18 +17,18 @@ internal sealed class TargetModel : IDisposable
         using var mask = new Mat(Gray.Size(), MatType.CV_8UC1, Scalar.All(0));
         Cv2.Rectangle(mask, new Rect(FollowBorder, FollowBorder, Gray.Width - 2 * FollowBorder, Gray.Height - 2 * FollowBorder), Scalar.All(255), -1);
         FollowPoints = Cv2.GoodFeaturesToTrack(Gray, 400, 0.01, 10, mask, 5, false, 0.04);
-        Levels = [Gray, Gray.PyrDown(), null!];
-        Levels[2] = Levels[1].PyrDown();
+        _levels = [Gray, Gray.PyrDown(), null!];
+        _levels[2] = _levels[1].PyrDown();
     }
 
     /// <summary>The gray reference at full, half and quarter size.</summary>
-    public Mat[] Levels { get; }
+    private readonly Mat[] _levels;
 
     /// <summary>The reduced copy to draw from when the page appears at <paramref name="scale"/> of its reference size.</summary>
-    public int LevelFor(double scale)
+    private int LevelFor(double scale)
     {
         var level = 0;
-        while (scale < 0.5 && level < Levels.Length - 1)
+        while (scale < 0.5 && level < _levels.Length - 1)
         {
             scale *= 2;
             level++;
@@ -50,7 +50,7 @@ internal sealed class TargetModel : IDisposable
         var fromLevel = PlaneGeometry.Multiply(PlaneGeometry.Translation(-area.X, -area.Y), PlaneGeometry.Multiply(homography, new[,] { { levelScale, 0, 0 }, { 0, levelScale, 0 }, { 0, 0, 1 } }));
         var seen = new Mat();
         using (var fromLevelMat = PlaneGeometry.ToMat(fromLevel))
-            Cv2.WarpPerspective(Levels[level], seen, fromLevelMat, area.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+            Cv2.WarpPerspective(_levels[level], seen, fromLevelMat, area.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
         MotionSmear.Apply(seen, smear);
         return seen;
     }
@@ -80,6 +80,6 @@ internal sealed class TargetModel : IDisposable
     public void Dispose()
     {
         Colour.Dispose();
-        foreach (var level in Levels) level.Dispose();
+        foreach (var level in _levels) level.Dispose();
     }
 }
