@@ -172,7 +172,7 @@ public sealed class VisionTracker : ITrackerBackend
         // (tests, offline runs) every frame is searched, so results do not depend on frame timing.
         var tracker = new MultiTargetTracker(_camera.Intrinsics) { SearchIntervalWhileFollowing = _lockstep ? 1 : 10 };
         // Live, frames that show nothing new are skipped; in lockstep every frame is processed.
-        using var still = _lockstep ? null : new StillFrames();
+        using var still = _lockstep ? null : new StillFrames(TrackerSettings.Default.Motion);
         var sequence = 0L;
         var reportedEnd = false;
         string? lastFailure = null;
