@@ -115,7 +115,8 @@ internal sealed class MultiTargetTracker : IDisposable
                 // The detection's homography rests on coarse pyramid features: it counts only once the
                 // follower has settled it on the page and found the page's own texture there.
                 var s = _states.First(x => x.Target == detection.Target);
-                if (_finder.Settle(frames, s, detection.Homography, _frame) is { } settled) See(s, settled, followed, pages, PageFinding.Detected, detection);
+                var vouched = detection.Inliers >= _settings.Recognition.VouchingInliers;
+                if (_finder.Settle(frames, s, detection.Homography, _frame, vouched) is { } settled) See(s, settled, followed, pages, PageFinding.Detected, detection);
             }
         }
         // A page lost a moment ago while moving is most likely where its motion has carried it, even

@@ -60,9 +60,14 @@ internal sealed class PageFinder(TrackerSettings settings)
 
         // A fast page's fit stops short of it, at half size by 3 to 5 px: the smear leaves little
         // texture along the motion there, and the template was warped where the page was predicted.
-        // Following again at full size from the fit, with the template warped there, settles it;
-        // a fit that does not settle within a few passes (the smear assumed is wrong) is left as it was.
-        if (Length(smear) >= _motion.BothSmear && Converged(frames, level, target, fit, smear) is { } converged) fit = converged;
+        // Following again at full size from the fit, with the template warped there, settles it. A
+        // fit that does not settle within a few passes (the smear assumed is wrong) counts only when
+        // following it again holds: under a hand, a page swinging back and forth settled 6–14 px off.
+        if (Length(smear) >= _motion.BothSmear)
+        {
+            if (Converged(frames, level, target, fit, smear) is not { } converged) return Stable(frames, target, fit.Homography, smear);
+            fit = converged;
+        }
 
         // A page partly out of the frame and moving fast rests on the part in view, smeared: its fit
         // counts only when following again from it holds.
@@ -79,7 +84,7 @@ internal sealed class PageFinder(TrackerSettings settings)
     /// made with a guessed smear counts only when following again from it leaves every corner within
     /// <see cref="SettlingSettings.SettledPixels"/>, since a wrong smear pulls the fit aside.
     /// </summary>
-    public PageFit? Settle(FramePyramid frames, PageTrack track, double[,] detected, long frame)
+    public PageFit? Settle(FramePyramid frames, PageTrack track, double[,] detected, long frame, bool vouched = false)
     {
         var target = track.Target;
         // Measuring the streak and fitting the sharp template do not depend on each other: side by side,
@@ -88,7 +93,7 @@ internal sealed class PageFinder(TrackerSettings settings)
         TemplateFollower.Result? sharp = null;
         Parallel.Invoke(
             () => estimated = SmearEstimate.Of(frames.Level(0), target, detected, _motion),
-            () => sharp = Locate(frames, target, detected, default));
+            () => sharp = Locate(frames, target, detected, default, vouched: vouched));
         var streaked = estimated is { } streak && Length(streak) > _motion.StreakLengths[0];
         if (!streaked)
         {
@@ -183,9 +188,9 @@ internal sealed class PageFinder(TrackerSettings settings)
     /// <paramref name="level"/> with the template sharp first (the page may have stopped), then
     /// smeared by <paramref name="smear"/>, then from smaller sizes.
     /// </summary>
-    private TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int level = 0, bool near = false, TemplateSlot? kept = null)
+    private TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int level = 0, bool near = false, TemplateSlot? kept = null, bool vouched = false)
     {
-        if (FollowAt(frames, level, target, start, default, near, level == 0 ? kept : null) is { } sharp) return sharp;
+        if (FollowAt(frames, level, target, start, default, near, level == 0 ? kept : null, vouched) is { } sharp) return sharp;
         // A smear too short to change the template would only repeat the sharp try.
         return Search(frames, target, start, smear, fromLevel: Length(smear) >= _motion.MinSmear ? level : level + 1);
     }
@@ -222,9 +227,9 @@ internal sealed class PageFinder(TrackerSettings settings)
     }
 
     /// <summary>The follower at pyramid level <paramref name="level"/>, in full-size frame pixels.</summary>
-    private TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, double[,] homography, Point2f smear, bool near = false, TemplateSlot? kept = null)
+    private TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, double[,] homography, Point2f smear, bool near = false, TemplateSlot? kept = null, bool vouched = false)
     {
-        if (level == 0) return _follower.Follow(frames.Level(0), target, homography, smear, near, kept);
+        if (level == 0) return _follower.Follow(frames.Level(0), target, homography, smear, near, kept, vouched);
         var scale = Math.Pow(0.5, level);
         if (_follower.Follow(frames.Level(level), target, PlaneGeometry.Multiply(FramePyramid.ToLevel(level), homography), Scaled(smear, scale), near) is not { } fit) return null;
         return fit with { Homography = PlaneGeometry.Multiply(FramePyramid.ToLevel(-level), fit.Homography) };

@@ -17,8 +17,9 @@ internal sealed class PageTemplate : IDisposable
 
     private readonly Point2f[] _pageCorners;
 
-    private PageTemplate(double[,] homography, Point2f smear, Rect box, Mat image, Mat detail, Point2f[] points, Point2f[] reference, Point2f[] pageCorners, Point2f[] corners)
+    private PageTemplate(double[,] homography, Point2f smear, Rect box, Mat image, Mat detail, Point2f[] points, Point2f[] reference, int[] ids, Point2f[] pageCorners, Point2f[] corners)
     {
+        Ids = ids;
         _pageCorners = pageCorners;
         Homography = homography;
         Smear = smear;
@@ -50,6 +51,9 @@ internal sealed class PageTemplate : IDisposable
     /// <summary>The same points in reference pixels.</summary>
     public Point2f[] Reference { get; }
 
+    /// <summary>Which of the target's follow points each point is.</summary>
+    public int[] Ids { get; }
+
     /// <summary>The page's corners where the template puts them, in frame pixels.</summary>
     public Point2f[] Corners { get; }
 
@@ -65,8 +69,8 @@ internal sealed class PageTemplate : IDisposable
         if (box.Width < 2 * margin || box.Height < 2 * margin) return null;
         var toTemplate = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
         var image = target.Seen(homography, box, smear);
-        var (points, reference) = PickPoints(target, toTemplate, box.Size, maxPoints, pointEdge);
-        return new PageTemplate(homography, smear, box, image, LocalDetail.Of(image, localMean), points, reference, target.Corners, corners);
+        var (points, reference, ids) = PickPoints(target, toTemplate, box.Size, maxPoints, pointEdge);
+        return new PageTemplate(homography, smear, box, image, LocalDetail.Of(image, localMean), points, reference, ids, target.Corners, corners);
     }
 
     /// <summary>
@@ -90,21 +94,27 @@ internal sealed class PageTemplate : IDisposable
         return new Point((int)Math.Round(dx), (int)Math.Round(dy));
     }
 
-    /// <summary>The reference's follow points as they fall on the template, inside it, thinned to at most <paramref name="maxPoints"/>.</summary>
-    private static (Point2f[] Points, Point2f[] Reference) PickPoints(TargetModel target, double[,] toTemplate, Size size, int maxPoints, int edge)
+    /// <summary>
+    /// The reference's follow points as they fall on the template, inside it, at most
+    /// <paramref name="maxPoints"/> of them, taken in the target's <see cref="TargetModel.FollowOrder"/>
+    /// so that the same points are followed from frame to frame while the page stays in view.
+    /// </summary>
+    private static (Point2f[] Points, Point2f[] Reference, int[] Ids) PickPoints(TargetModel target, double[,] toTemplate, Size size, int maxPoints, int edge)
     {
-        var inside = new List<(Point2f, Point2f)>(target.FollowPoints.Length);
-        foreach (var p in target.FollowPoints)
+        var points = new List<Point2f>(maxPoints);
+        var reference = new List<Point2f>(maxPoints);
+        var ids = new List<int>(maxPoints);
+        foreach (var i in target.FollowOrder)
         {
+            var p = target.FollowPoints[i];
             var q = PlaneGeometry.Apply(toTemplate, p);
-            if (q.X >= edge && q.Y >= edge && q.X < size.Width - edge && q.Y < size.Height - edge) inside.Add((q, p));
+            if (q.X < edge || q.Y < edge || q.X >= size.Width - edge || q.Y >= size.Height - edge) continue;
+            points.Add(q);
+            reference.Add(p);
+            ids.Add(i);
+            if (points.Count == maxPoints) break;
         }
-        if (inside.Count > maxPoints)
-        {
-            var step = inside.Count / (double)maxPoints;
-            inside = Enumerable.Range(0, maxPoints).Select(i => inside[(int)(i * step)]).ToList();
-        }
-        return (inside.Select(p => p.Item1).ToArray(), inside.Select(p => p.Item2).ToArray());
+        return (points.ToArray(), reference.ToArray(), ids.ToArray());
     }
 
     public void Dispose()
@@ -114,10 +124,16 @@ internal sealed class PageTemplate : IDisposable
     }
 }
 
-/// <summary>Holds the template a page was last followed with, for the next follow to use again.</summary>
+/// <summary>
+/// Holds the template a page was last followed with, for the next follow to use again, and which of
+/// the page's follow points showed the page's own texture in that follow.
+/// </summary>
 internal sealed class TemplateSlot : IDisposable
 {
     public PageTemplate? Template { get; private set; }
+
+    /// <summary>The follow points (by id) whose patches looked like the template at the last fit; null before one.</summary>
+    public HashSet<int>? Showing { get; set; }
 
     public void Replace(PageTemplate? template)
     {
@@ -125,5 +141,12 @@ internal sealed class TemplateSlot : IDisposable
         Template = template;
     }
 
-    public void Dispose() => Replace(null);
+    /// <summary>Lets go of the template and of what the page showed: the page is lost.</summary>
+    public void Forget()
+    {
+        Replace(null);
+        Showing = null;
+    }
+
+    public void Dispose() => Forget();
 }

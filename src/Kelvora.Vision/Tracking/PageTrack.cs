@@ -72,7 +72,7 @@ internal sealed class PageTrack(TargetModel target, MotionSettings motionSetting
     public void Lose()
     {
         Homography = null;
-        Template.Replace(null);
+        Template.Forget();
     }
 
     public void Dispose() => Template.Dispose();

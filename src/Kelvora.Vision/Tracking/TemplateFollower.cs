@@ -18,8 +18,8 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// <summary>How far (pixels) a follow point must lie inside the template's edge: KLT's window reaches half its width around it.</summary>
     public int PointEdge => settings.Window / 2;
 
-    /// <summary>A fit: the homography, the points followed and those agreeing with it, and how alike the template and the frame look at the fit (mean patch correlation).</summary>
-    public readonly record struct Result(double[,] Homography, int Points, int Inliers, double Likeness);
+    /// <summary>A fit: the homography, the points followed and those agreeing with it, how alike the template and the frame look at the fit (mean patch correlation), and the follow points (by id) that look alike there.</summary>
+    public readonly record struct Result(double[,] Homography, int Points, int Inliers, double Likeness, int[] Showing);
 
     /// <summary>
     /// The page's homography in <paramref name="frameGray"/>, starting from <paramref name="homography"/>,
@@ -30,9 +30,11 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// steadily): KLT then works at the frame's own size alone, at less than half the cost. From a
     /// start some pixels off, that can settle on a wrong fit that the checks let through.
     /// <paramref name="kept"/> holds the template of the page's last follow: it is used again while
-    /// the page keeps its shape, and replaced by a new drawing when it does not.
+    /// the page keeps its shape, and replaced by a new drawing when it does not. <paramref name="vouched"/>
+    /// says the start is a detection that many of the frame's features agree with, so that a part of
+    /// the page hidden by a hand need not look like it.
     /// </summary>
-    public Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default, bool near = false, TemplateSlot? kept = null)
+    public Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default, bool near = false, TemplateSlot? kept = null, bool vouched = false)
     {
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         if (!PlaneGeometry.IsConvex(corners)) return null;
@@ -55,7 +57,9 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         }
         try
         {
-            return Follow(frameGray, target, homography, template, shift, near, corners);
+            var fit = Follow(frameGray, target, homography, template, shift, near, corners, kept?.Showing, vouched);
+            if (kept is not null && fit is { } found) kept.Showing = [.. found.Showing];
+            return fit;
         }
         finally
         {
@@ -63,7 +67,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         }
     }
 
-    private Result? Follow(Mat frameGray, TargetModel target, double[,] homography, PageTemplate template, Point shift, bool near, Point2f[] corners)
+    private Result? Follow(Mat frameGray, TargetModel target, double[,] homography, PageTemplate template, Point shift, bool near, Point2f[] corners, HashSet<int>? showing, bool vouched)
     {
         // The template shifted onto the page, as far as the frame holds it.
         var box = new Rect(template.Box.X + shift.X, template.Box.Y + shift.Y, template.Box.Width, template.Box.Height) & new Rect(0, 0, frameGray.Width, frameGray.Height);
@@ -98,7 +102,8 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         var reference = new List<Point2f>(moved.Length);
         var frame = new List<Point2f>(moved.Length);
         var templatePoints = new List<Point2f>(moved.Length);
-        var alikeMoved = 0;
+        var ids = new List<int>(moved.Length);
+        var alikeMoved = new List<bool>(moved.Length);
         for (var i = 0; i < moved.Length; i++)
         {
             if (status[i] == 0) continue;
@@ -106,25 +111,31 @@ internal sealed class TemplateFollower(FollowingSettings settings)
             if (p.X < 0 || p.Y < 0 || p.X >= frameGray.Width || p.Y >= frameGray.Height) continue;
             reference.Add(template.Reference[picked[i]]);
             templatePoints.Add(pointArray[i]);
+            ids.Add(template.Ids[picked[i]]);
             frame.Add(p);
-            if (PatchCorrelation.Zncc(templateImage, pointArray[i], frameRoi, moved[i]) >= settings.MinCorrelation) alikeMoved++;
+            alikeMoved.Add(PatchCorrelation.Zncc(templateImage, pointArray[i], frameRoi, moved[i]) >= settings.MinCorrelation);
         }
         if (reference.Count < settings.MinPoints) return null;
         // KLT on a surface that is not the page (the page was taken away) leaves points where they
         // were and reports success; the patches then no longer look alike.
-        if (alikeMoved < settings.MinAlikeFraction * reference.Count) return null;
+        if (!BearOut(ids, alikeMoved, showing, vouched)) return null;
 
-        var isInlier = new bool[reference.Count];
-        if (Fit(reference, frame, homography, isInlier) is not { } refined) return null;
+        // Only the points whose patches look like the template vote for the fit: the others lie
+        // under a finger, in a highlight or on a curl, or KLT lost them.
+        var voters = Enumerable.Range(0, reference.Count).Where(i => alikeMoved[i]).ToList();
+        var voting = voters.Select(i => reference[i]).ToList();
+        var isInlier = new bool[voters.Count];
+        if (Fit(voting, voters.Select(i => frame[i]).ToList(), homography, isInlier) is not { } refined) return null;
         var inliers = isInlier.Count(x => x);
-        if (inliers < settings.MinPoints || inliers < settings.MinInlierFraction * reference.Count) return null;
-        if (!SpreadOverPage(reference, isInlier, target)) return null;
+        if (inliers < settings.MinPoints || inliers < settings.MinInlierFraction * voters.Count) return null;
+        if (!SpreadOverPage(voting, isInlier, target)) return null;
         if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
         var shiftOfCorners = PlaneGeometry.Apply(refined, target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
         if (shiftOfCorners > settings.MaxCornerShift) return null;
-        var likeness = Likeness(templateImage, templatePoints, reference, refined, frameRoi, box, out var alike);
-        if (alike < settings.MinAlikeFraction * reference.Count) return null;
-        return new Result(refined, reference.Count, inliers, likeness);
+        var likeness = Likeness(templateImage, templatePoints, reference, refined, frameRoi, box, out var alikeFitted);
+        var alike = alikeFitted.Count(x => x);
+        if (!BearOut(ids, alikeFitted, showing, vouched)) return null;
+        return new Result(refined, reference.Count, inliers, likeness, ids.Where((_, i) => alikeFitted[i]).ToArray());
     }
 
     /// <summary>
@@ -169,18 +180,44 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// only the points KLT moved, must put the page's texture where the frame shows it: a fit pulled
     /// off by a few stray points fails here.
     /// </summary>
-    private double Likeness(Mat template, List<Point2f> templatePoints, List<Point2f> reference, double[,] homography, Mat frameRoi, Rect box, out int alike)
+    private double Likeness(Mat template, List<Point2f> templatePoints, List<Point2f> reference, double[,] homography, Mat frameRoi, Rect box, out List<bool> alike)
     {
-        alike = 0;
+        alike = new List<bool>(reference.Count);
         var sum = 0.0;
         for (var i = 0; i < reference.Count; i++)
         {
             var p = PlaneGeometry.Apply(homography, reference[i]);
             var c = PatchCorrelation.Zncc(template, templatePoints[i], frameRoi, new Point2f(p.X - box.X, p.Y - box.Y));
             sum += c;
-            if (c >= settings.MinCorrelation) alike++;
+            alike.Add(c >= settings.MinCorrelation);
         }
         return sum / reference.Count;
+    }
+
+    /// <summary>
+    /// Whether enough patches look like the template: <see cref="FollowingSettings.MinAlikeFraction"/>
+    /// of them all, or, for a page followed on, that share of the points that showed the page at its
+    /// last fit (<paramref name="showing"/>), as long as <see cref="FollowingSettings.MinAlikeFloor"/>
+    /// of them all still do. A hand or a highlight that comes over part of the page hides it a little
+    /// more each frame, while the rest stays alike; a page taken away or a fit slipped aside loses
+    /// the texture that showed a frame ago. A detection <paramref name="vouched"/> for by many of the
+    /// frame's features needs only the floor.
+    /// </summary>
+    private bool BearOut(List<int> ids, List<bool> alike, HashSet<int>? showing, bool vouched)
+    {
+        var count = alike.Count(x => x);
+        if (count >= settings.MinAlikeFraction * alike.Count) return true;
+        if (count < settings.MinAlikeFloor * alike.Count) return false;
+        if (vouched) return true;
+        if (showing is null) return false;
+        int shown = 0, still = 0;
+        for (var i = 0; i < ids.Count; i++)
+        {
+            if (!showing.Contains(ids[i])) continue;
+            shown++;
+            if (alike[i]) still++;
+        }
+        return shown >= settings.MinPoints && still >= settings.MinAlikeFraction * shown;
     }
 
     /// <summary>The share of the page's projected area that lies inside the frame.</summary>

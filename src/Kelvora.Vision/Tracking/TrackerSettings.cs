@@ -71,11 +71,19 @@ internal sealed record RecognitionSettings
     /// <summary>
     /// The least matches, and of those the least that agree with one homography, for a target to be
     /// handed to the follower. Every detection is confirmed by the follower before it counts, so the
-    /// bar is low: a steep page seen by a webcam gives 12–19 good matches.
+    /// bar is low: a steep page seen by a webcam gives 12–19 good matches. Of pages coming into view
+    /// at 55–65° (any axis, any turn), 84 % were found within 2 frames with 15, 92 % with 10.
     /// </summary>
-    public int MinMatches { get; init; } = 15;
+    public int MinMatches { get; init; } = 10;
 
-    public int MinInliers { get; init; } = 15;
+    public int MinInliers { get; init; } = 10;
+
+    /// <summary>
+    /// A detection with this many inliers vouches for the page: the follower then settles it with
+    /// as few patches alike as a page followed on under a hand (<see cref="FollowingSettings.MinAlikeFloor"/>).
+    /// Chance matches on another page or the desk gave 4–9.
+    /// </summary>
+    public int VouchingInliers { get; init; } = 30;
 
     /// <summary>How far (frame pixels) a match may lie from the homography and count as agreeing: coarse-scale features are placed to a few pixels.</summary>
     public double InlierPixels { get; init; } = 4.0;
@@ -147,6 +155,12 @@ internal sealed record FollowingSettings
 
     /// <summary>The least share of patches that must be alike, where KLT moved them and again where the fit puts them.</summary>
     public double MinAlikeFraction { get; init; } = 0.6;
+
+    /// <summary>
+    /// For a page followed on, the least share of all its patches that must be alike when part of
+    /// it is hidden: fingers over 35 % of a page left 45–55 % of its patches alike.
+    /// </summary>
+    public double MinAlikeFloor { get; init; } = 0.4;
 
     /// <summary>The least share of the page's width and of its height the inliers must span: a fit crowded into a corner only guesses the far corners.</summary>
     public double MinSpread { get; init; } = 0.4;
