@@ -40,7 +40,8 @@ internal sealed class Recognizer : IDisposable
         var found = new List<Detection>();
         LastFeatures = 0;
         if (_index is null || wanted.Count == 0) return found;
-        var (positions, query) = _features.Detect(gray, mask);
+        using var stretched = Stretched(gray);
+        var (positions, query) = _features.Detect(stretched ?? gray, mask);
         LastFeatures = positions.Length;
         if (positions.Length == 0) return found;
 
@@ -75,6 +76,34 @@ internal sealed class Recognizer : IDisposable
             if (perTarget[t] is { } matches && matches.Count >= _settings.MinMatches && Verify(_targets[t], matches, gray.Size()) is { } detection)
                 found.Add(detection);
         return found;
+    }
+
+    /// <summary>
+    /// The frame with its contrast raised when it spans less than <see cref="RecognitionSettings.FeatureContrast"/>
+    /// gray levels (a dim room, a webcam's exposure turned down), or null when it needs none. ORB's
+    /// corner threshold is in gray levels, so a dim frame gives it few corners; its descriptors
+    /// compare pixels with each other and do not change with the gain.
+    /// </summary>
+    private Mat? Stretched(Mat gray)
+    {
+        using var small = gray.Resize(new Size(gray.Width / 4, gray.Height / 4), 0, 0, InterpolationFlags.Area);
+        using var histogram = new Mat();
+        Cv2.CalcHist([small], [0], null, histogram, 1, [256], [new Rangef(0, 256)]);
+        histogram.GetArray(out float[] counts);
+        var total = counts.Sum();
+        double Level(double share)
+        {
+            var sum = 0.0;
+            for (var v = 0; v < 256; v++)
+                if ((sum += counts[v]) >= share * total) return v;
+            return 255;
+        }
+        double low = Level(0.02), spread = Level(0.98) - low;
+        var gain = Math.Min(_settings.MaxFeatureGain, _settings.FeatureContrast / Math.Max(spread, 1));
+        if (gain < 1.25) return null;
+        var stretched = new Mat();
+        gray.ConvertTo(stretched, MatType.CV_8UC1, gain, -gain * low);
+        return stretched;
     }
 
     private readonly struct SamePoint(int[] owner, Point2f[] positions, float samePointPixels) : HammingIndex.IDistinctness

@@ -20,9 +20,11 @@ internal static class HomographyFit
     /// <summary>
     /// The homography taking <paramref name="from"/> onto <paramref name="to"/>, starting at
     /// <paramref name="start"/>; <paramref name="inliers"/> (one per pair) tells which pairs lie
-    /// within <paramref name="inlierPixels"/> of it. Null when the points do not fix a homography.
+    /// within <paramref name="inlierPixels"/> of it. Points beyond Tukey's cut-off weigh nothing; the
+    /// cut-off follows the residuals' spread but never falls below <paramref name="leastCutOff"/> pixels.
+    /// Null when the points do not fix a homography.
     /// </summary>
-    public static double[,]? Refine(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, double[,] start, double inlierPixels, bool[] inliers)
+    public static double[,]? Refine(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, double[,] start, double inlierPixels, double leastCutOff, bool[] inliers)
     {
         var n = from.Count;
         if (n < 4) return null;
@@ -61,9 +63,8 @@ internal static class HomographyFit
                 var (u, v, _) = Project(p, fx[i], fy[i]);
                 residual[i] = Math.Sqrt((u - tx[i]) * (u - tx[i]) + (v - ty[i]) * (v - ty[i]));
             }
-            // Tukey's cut-off from the spread of the residuals (their median as a robust sigma), never
-            // below twice the inlier distance, so the good points all weigh in.
-            var c = Math.Max(4.685 * 1.4826 * Median(residual), 2 * limit);
+            // Tukey's cut-off from the spread of the residuals (their median as a robust sigma).
+            var c = Math.Max(4.685 * 1.4826 * Median(residual), leastCutOff / toScale);
             Array.Clear(normal);
             Array.Clear(gradient);
             var weighed = 0;

@@ -89,17 +89,17 @@ internal sealed class MultiTargetTracker : IDisposable
         var features = 0;
         // A page whose following has just failed is searched for at once, so a brief failure does not show as a loss.
         var justFailed = false;
-        foreach (var s in _states)
+        var (fits, followingCpu) = FollowAll(frames);
+        foreach (var (s, fit) in fits)
         {
-            if (s.Homography is null) continue;
-            if (_finder.Follow(frames, s, _frame) is { } found) See(s, found, followed, pages, PageFinding.Followed);
+            if (fit is { } found) See(s, found, followed, pages, PageFinding.Followed);
             else
             {
                 s.Lose();
                 justFailed = true;
             }
         }
-        LastFollowing = stage.Elapsed();
+        LastFollowing = stage.Elapsed() with { ThreadCpu = followingCpu };
 
         stage = StageClock.Start();
         var searched = _states.Where(s => !followed.Contains(s)).Select(s => s.Target).ToHashSet();
@@ -143,6 +143,27 @@ internal sealed class MultiTargetTracker : IDisposable
         var results = new List<TargetResult>(_states.Count);
         foreach (var s in _states) results.Add(Report(s, followed.Contains(s), dark));
         return results;
+    }
+
+    /// <summary>
+    /// Each followed page followed into the frame; pages do not depend on each other, so two or more
+    /// (an open book's facing pages) are followed side by side, each on a core of its own. The CPU
+    /// time is that of every thread that followed a page.
+    /// </summary>
+    private ((PageTrack Track, PageFit? Fit)[] Fits, TimeSpan Cpu) FollowAll(FramePyramid frames)
+    {
+        var tracks = _states.Where(s => s.Homography is not null).ToArray();
+        var fits = new PageFit?[tracks.Length];
+        var cpu = new TimeSpan[tracks.Length];
+        void Follow(int i)
+        {
+            var clock = StageClock.Start();
+            fits[i] = _finder.Follow(frames, tracks[i], _frame);
+            cpu[i] = clock.Elapsed().ThreadCpu;
+        }
+        if (tracks.Length == 1) Follow(0);
+        else if (tracks.Length > 1) Parallel.For(0, tracks.Length, Follow);
+        return (tracks.Zip(fits).ToArray(), cpu.Aggregate(TimeSpan.Zero, (a, b) => a + b));
     }
 
     /// <summary>Frames processed so far: the clock page motions are measured in.</summary>

@@ -144,7 +144,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// </summary>
     private double[,]? Fit(List<Point2f> reference, List<Point2f> frame, double[,] start, bool[] isInlier)
     {
-        if (HomographyFit.Refine(reference, frame, start, settings.InlierPixels, isInlier) is { } refined && isInlier.Count(x => x) >= settings.MinInlierFraction * reference.Count)
+        if (HomographyFit.Refine(reference, frame, start, settings.InlierPixels, settings.LeastCutOff, isInlier) is { } refined && isInlier.Count(x => x) >= settings.MinInlierFraction * reference.Count)
             return refined;
         using var src = Mat.FromPixelData(reference.Count, 1, MatType.CV_32FC2, reference.ToArray());
         using var dst = Mat.FromPixelData(frame.Count, 1, MatType.CV_32FC2, frame.ToArray());

@@ -39,6 +39,15 @@ internal sealed record RecognitionSettings
     /// </summary>
     public int FastThreshold { get; init; } = 20;
 
+    /// <summary>
+    /// The least spread (gray levels, between the frame's 2nd and 98th percentile) the frame's
+    /// features are found at; a dimmer frame is stretched to it, by at most <see cref="MaxFeatureGain"/>.
+    /// A webcam's frame of a lit desk spans 180–220 levels, of a dim room 60–80.
+    /// </summary>
+    public double FeatureContrast { get; init; } = 160;
+
+    public double MaxFeatureGain { get; init; } = 4;
+
     /// <summary>Features trained from the page seen straight on.</summary>
     public int FrontViewFeatures { get; init; } = 800;
 
@@ -142,6 +151,13 @@ internal sealed record FollowingSettings
 
     /// <summary>How far (frame pixels) a followed point may lie from the fit and count as agreeing.</summary>
     public double InlierPixels { get; init; } = 2.0;
+
+    /// <summary>
+    /// The least cut-off (frame pixels) beyond which a point weighs nothing in the fit; above it the
+    /// cut-off follows the points' own scatter. A page's curl, or a finger's edge, moves points a
+    /// little at first: at 4 px they pulled a curled page's fit 0.5–1 px aside, at 1.5 px 0.1–0.3.
+    /// </summary>
+    public double LeastCutOff { get; init; } = 1.5;
 
     /// <summary>The least share of the page's projected area that must lie in the frame to follow it.</summary>
     public double MinVisibleFraction { get; init; } = 0.25;
