@@ -69,6 +69,10 @@ internal sealed class PageFinder(TrackerSettings settings)
             fit = converged;
         }
 
+        // A fit that only a bare majority of its points agrees with may have slipped (a page of text
+        // one line over, after the motion changed): it counts only when following again from it holds.
+        if (!fit.Clear(_settling.ClearShare)) return Stable(frames, target, fit.Homography, smear);
+
         // A page partly out of the frame and moving fast rests on the part in view, smeared: its fit
         // counts only when following again from it holds.
         if (Length(smear) >= _settling.MinCheckedSmear && PartlyInView(frames, target, fit.Homography))
@@ -97,7 +101,7 @@ internal sealed class PageFinder(TrackerSettings settings)
         var streaked = estimated is { } streak && Length(streak) > _motion.StreakLengths[0];
         if (!streaked)
         {
-            if (sharp is { } fit) return new PageFit(fit.Homography, default, fit);
+            if (sharp is { } fit) return fit.Clear(_settling.ClearShare) ? new PageFit(fit.Homography, default, fit) : Stable(frames, target, fit.Homography, default);
             if (estimated is null) return null;
         }
         var smears = _settling.SmearShares.Select(share => Scaled(estimated!.Value, share)).ToList();

@@ -18,8 +18,16 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// <summary>How far (pixels) a follow point must lie inside the template's edge: KLT's window reaches half its width around it.</summary>
     public int PointEdge => settings.Window / 2;
 
-    /// <summary>A fit: the homography, the points followed and those agreeing with it, how alike the template and the frame look at the fit (mean patch correlation), and the follow points (by id) that look alike there.</summary>
-    public readonly record struct Result(double[,] Homography, int Points, int Inliers, double Likeness, int[] Showing);
+    /// <summary>
+    /// A fit: the homography, the points followed, those that voted for the fit (their patches
+    /// alike where KLT moved them) and those agreeing with it, how alike the template and the frame
+    /// look at the fit (mean patch correlation), and the follow points (by id) that look alike there.
+    /// </summary>
+    public readonly record struct Result(double[,] Homography, int Points, int Voters, int Inliers, double Likeness, int[] Showing)
+    {
+        /// <summary>Whether the fit rests on a clear majority of its voters rather than a bare one.</summary>
+        public bool Clear(double share) => Inliers >= share * Voters;
+    }
 
     /// <summary>
     /// The page's homography in <paramref name="frameGray"/>, starting from <paramref name="homography"/>,
@@ -135,7 +143,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         var likeness = Likeness(templateImage, templatePoints, reference, refined, frameRoi, box, out var alikeFitted);
         var alike = alikeFitted.Count(x => x);
         if (!BearOut(ids, alikeFitted, showing, vouched)) return null;
-        return new Result(refined, reference.Count, inliers, likeness, ids.Where((_, i) => alikeFitted[i]).ToArray());
+        return new Result(refined, reference.Count, voters.Count, inliers, likeness, ids.Where((_, i) => alikeFitted[i]).ToArray());
     }
 
     /// <summary>

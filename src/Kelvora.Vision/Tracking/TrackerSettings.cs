@@ -239,6 +239,13 @@ internal sealed record SettlingSettings
     /// </summary>
     public double MinEdgeInlierShare { get; init; } = 0.7;
 
+    /// <summary>
+    /// The least share of a followed page's voting points that must agree with its fit for it to
+    /// count at once; a fit fewer agree with counts only when following it again holds. A page of
+    /// text whose motion changed slipped a line at one end with 54 of 90 points agreeing.
+    /// </summary>
+    public double ClearShare { get; init; } = 0.75;
+
     /// <summary>The lengths, as shares of the streak estimated from the frame, a fresh detection is tried with: the estimate runs short.</summary>
     public double[] SmearShares { get; init; } = [1, 1.2, 1.4, 1.6];
 
