@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # Runs bench/Tracking for the old code (a commit, main by default, unpacked into a temporary
 # folder) and then for this tree, one after the other, so both sets of figures come from one run
-# on the same machine. Usage: bench/Tracking/run.sh [FRAMES] [OLD_COMMIT]
+# on the same machine. Usage: bench/Tracking/run.sh [FRAMES] [OLD_COMMIT] [PART...]; the parts
+# (tours, conditions, steep, lag, timing, main) are run for this tree only, all of them by default.
 set -euo pipefail
 here="$(cd "$(dirname "$0")/../.." && pwd)"
 frames="${1:-120}"
 base="${2:-main}"
+shift $(( $# > 2 ? 2 : $# ))
 old="$(mktemp -d)"
 trap 'rm -rf "$old"' EXIT
 git -C "$here" archive "$base" | tar -x -C "$old"
@@ -13,4 +15,4 @@ echo "== old code: $base ($(git -C "$here" rev-parse --short "$base")) =="
 dotnet run -c Release --project "$old/bench/Tracking" -- "$frames"
 echo
 echo "== this code: $(git -C "$here" rev-parse --short HEAD) =="
-dotnet run -c Release --project "$here/bench/Tracking" -- "$frames"
+dotnet run -c Release --project "$here/bench/Tracking" -- "$frames" "$@"
