@@ -196,10 +196,12 @@ void Run(int count)
 
     // An open book's two facing pages followed together, against one of them alone at the same
     // place: the pages are followed side by side, so the wall time and the threads' CPU time differ.
-    void FollowingSpread(bool both, bool timed)
+    void FollowingSpread(string shownPages, bool timed)
     {
+        var both = shownPages == "both";
         using var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics);
-        var (left, right) = (description.Targets[0].Name, description.Targets[Math.Min(1, description.Targets.Count - 1)].Name);
+        // Two pages of the same size (the first target is the poster).
+        var (left, right) = (description.Targets[1].Name, description.Targets[2].Name);
         var times = new List<double>();
         var cpu = new List<double>();
         var found = 0;
@@ -209,26 +211,26 @@ void Run(int count)
         {
             var (l, r) = BookLook.OpenBook(new PagePlacement(0.02 * Math.Sin(f * 0.07), 0.015 * Math.Cos(f * 0.05), 0.62 + 0.05 * Math.Sin(f * 0.03), 25 + 12 * Math.Sin(f * 0.04), 15 * Math.Sin(f * 0.02)), 0.21, 0.21);
             desk.Hide();
-            desk.Place(left, l);
-            if (both) desk.Place(right, r);
+            if (shownPages != "right") desk.Place(left, l);
+            if (shownPages != "left") desk.Place(right, r);
             using var frame = desk.Render(f);
             var results = tracker.Process(frame);
-            var followed = results.Count(x => (x.Name == left || (both && x.Name == right)) && x.Status == TrackableStatus.TRACKED);
+            var followed = results.Count(x => x.Status == TrackableStatus.TRACKED && ((x.Name == left && shownPages != "right") || (x.Name == right && shownPages != "left")));
             if (followed != (both ? 2 : 1)) continue;
             found++;
             times.Add(tracker.LastTimes.Following.Wall.TotalMilliseconds);
             cpu.Add(tracker.LastTimes.Following.ThreadCpu.TotalMilliseconds);
         }
         Cv2.SetNumThreads(threads);
-        if (!timed || count == 1) return;
-        Report(count, both ? "following an open book's two pages" : "following one page of the book", times, found);
+        if (!timed) return;
+        Report(count, both ? "following an open book's two pages" : $"following its {shownPages} page alone", times, found);
         Report(count, "  the same, threads' CPU time", cpu, found);
     }
     if (count > 1)
-        foreach (var both in new[] { false, true })
+        foreach (var shownPages in new[] { "left", "right", "both" })
         {
-            FollowingSpread(both, timed: false);
-            FollowingSpread(both, timed: true);
+            FollowingSpread(shownPages, timed: false);
+            FollowingSpread(shownPages, timed: true);
         }
 
     Baseline(count, description, desk, shown);
@@ -275,41 +277,19 @@ static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", F
 // Plain OpenCV: detect, brute-force match against every target and fit a homography, every frame.
 void Baseline(int count, DataSetDescription description, VirtualDesk desk, string shown)
 {
-    using var orb = ORB.Create(3000, 1.4f, 6);
-    using var trainOrb = ORB.Create(800, 1.4f, 6);
-    var train = new List<(string Name, Mat Descriptors, KeyPoint[] Keypoints)>();
-    foreach (var target in description.Targets)
-    {
-        using var page = Cv2.ImRead(Path.Combine(work, target.Name + ".png"), ImreadModes.Grayscale);
-        using var small = page.Resize(new Size(target.ImageWidth, target.ImageHeight), 0, 0, InterpolationFlags.Area);
-        var d = new Mat();
-        trainOrb.DetectAndCompute(small, null, out var k, d);
-        train.Add((target.Name, d, k));
-    }
-    using var matcher = new BFMatcher(NormTypes.Hamming);
+    var images = description.Targets.Select(t => (t.Name, Image: Cv2.ImRead(Path.Combine(work, t.Name + ".png")), new Size(t.ImageWidth, t.ImageHeight))).ToList();
+    using var baseline = new PlainOpenCv(images);
+    foreach (var (_, image, _) in images) image.Dispose();
     var times = new List<double>();
     var found = 0;
     for (var f = 0; f < frames; f++)
     {
         desk.Place(shown, Wobble(f));
         using var frame = desk.Render(f);
-        using var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY);
         var clock = Stopwatch.StartNew();
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(gray, null, out var keypoints, descriptors);
-        foreach (var (name, d, k) in train)
-        {
-            var matches = matcher.KnnMatch(descriptors, d, 2).Where(m => m.Length == 2 && m[0].Distance < 0.8f * m[1].Distance).ToArray();
-            if (matches.Length < 15) continue;
-            using var src = Mat.FromPixelData(matches.Length, 1, MatType.CV_32FC2, matches.Select(m => k[m[0].TrainIdx].Pt).ToArray());
-            using var dst = Mat.FromPixelData(matches.Length, 1, MatType.CV_32FC2, matches.Select(m => keypoints[m[0].QueryIdx].Pt).ToArray());
-            using var mask = new Mat();
-            using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 4, mask);
-            if (!h.Empty() && Cv2.CountNonZero(mask) >= 15 && name == shown) found++;
-        }
+        if (baseline.Find(frame).ContainsKey(shown)) found++;
         times.Add(clock.Elapsed.TotalMilliseconds);
     }
-    foreach (var t in train) t.Descriptors.Dispose();
     Report(count, "baseline: ORB+BFMatcher+RANSAC", times, found);
 }
 

@@ -147,18 +147,20 @@ internal sealed class MultiTargetTracker : IDisposable
 
     /// <summary>
     /// Each followed page followed into the frame; pages do not depend on each other, so two or more
-    /// (an open book's facing pages) are followed side by side, each on a core of its own. The CPU
-    /// time is that of every thread that followed a page.
+    /// (an open book's facing pages) are followed side by side, each on a core of its own, and share
+    /// a budget of points. The CPU time is that of every thread that followed a page.
     /// </summary>
     private ((PageTrack Track, PageFit? Fit)[] Fits, TimeSpan Cpu) FollowAll(FramePyramid frames)
     {
         var tracks = _states.Where(s => s.Homography is not null).ToArray();
         var fits = new PageFit?[tracks.Length];
         var cpu = new TimeSpan[tracks.Length];
+        var following = _settings.Following;
+        var points = tracks.Length > 1 ? Math.Max(following.LeastSharedPoints, following.SharedPoints / tracks.Length) : following.MaxPoints;
         void Follow(int i)
         {
             var clock = StageClock.Start();
-            fits[i] = _finder.Follow(frames, tracks[i], _frame);
+            fits[i] = _finder.Follow(frames, tracks[i], _frame, points);
             cpu[i] = clock.Elapsed().ThreadCpu;
         }
         if (tracks.Length == 1) Follow(0);

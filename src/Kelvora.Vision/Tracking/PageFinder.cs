@@ -24,8 +24,12 @@ internal sealed class PageFinder(TrackerSettings settings)
     private readonly SettlingSettings _settling = settings.Settling;
     private readonly MotionSettings _motion = settings.Motion;
 
-    /// <summary>Follows a followed page into frame <paramref name="frame"/>, from where its last motion carries it.</summary>
-    public PageFit? Follow(FramePyramid frames, PageTrack track, long frame)
+    /// <summary>
+    /// Follows a followed page into frame <paramref name="frame"/>, from where its last motion
+    /// carries it; a slow page with at most <paramref name="points"/> points (the pages followed in
+    /// one frame share a budget).
+    /// </summary>
+    public PageFit? Follow(FramePyramid frames, PageTrack track, long frame, int points)
     {
         var target = track.Target;
         var smear = track.ExpectedSmear;
@@ -37,7 +41,7 @@ internal sealed class PageFinder(TrackerSettings settings)
         var level = Length(smear) >= _motion.BothSmear ? FollowLevel(target, start) : 0;
         var found = Length(smear) >= _motion.BothSmear
             ? MostAlike(FollowAt(frames, level, target, start, default), FollowAt(frames, level, target, start, smear)) ?? Search(frames, target, start, smear, fromLevel: level + 1)
-            : Locate(frames, target, start, smear, level, near: track.Steady, kept: track.Template);
+            : Locate(frames, target, start, smear, level, near: track.Steady, kept: track.Template, points: points);
         if (found is null && track.EarlierMotion is { } earlier)
         {
             // A hand speeding up or slowing down: the motion changes by as much again.
@@ -192,9 +196,9 @@ internal sealed class PageFinder(TrackerSettings settings)
     /// <paramref name="level"/> with the template sharp first (the page may have stopped), then
     /// smeared by <paramref name="smear"/>, then from smaller sizes.
     /// </summary>
-    private TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int level = 0, bool near = false, TemplateSlot? kept = null, bool vouched = false)
+    private TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int level = 0, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
     {
-        if (FollowAt(frames, level, target, start, default, near, level == 0 ? kept : null, vouched) is { } sharp) return sharp;
+        if (FollowAt(frames, level, target, start, default, near, level == 0 ? kept : null, vouched, points) is { } sharp) return sharp;
         // A smear too short to change the template would only repeat the sharp try.
         return Search(frames, target, start, smear, fromLevel: Length(smear) >= _motion.MinSmear ? level : level + 1);
     }
@@ -231,9 +235,9 @@ internal sealed class PageFinder(TrackerSettings settings)
     }
 
     /// <summary>The follower at pyramid level <paramref name="level"/>, in full-size frame pixels.</summary>
-    private TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, double[,] homography, Point2f smear, bool near = false, TemplateSlot? kept = null, bool vouched = false)
+    private TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, double[,] homography, Point2f smear, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
     {
-        if (level == 0) return _follower.Follow(frames.Level(0), target, homography, smear, near, kept, vouched);
+        if (level == 0) return _follower.Follow(frames.Level(0), target, homography, smear, near, kept, vouched, points);
         var scale = Math.Pow(0.5, level);
         if (_follower.Follow(frames.Level(level), target, PlaneGeometry.Multiply(FramePyramid.ToLevel(level), homography), Scaled(smear, scale), near) is not { } fit) return null;
         return fit with { Homography = PlaneGeometry.Multiply(FramePyramid.ToLevel(-level), fit.Homography) };

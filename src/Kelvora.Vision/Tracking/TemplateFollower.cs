@@ -40,9 +40,10 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// <paramref name="kept"/> holds the template of the page's last follow: it is used again while
     /// the page keeps its shape, and replaced by a new drawing when it does not. <paramref name="vouched"/>
     /// says the start is a detection that many of the frame's features agree with, so that a part of
-    /// the page hidden by a hand need not look like it.
+    /// the page hidden by a hand need not look like it. <paramref name="points"/> caps the points
+    /// followed below <see cref="FollowingSettings.MaxPoints"/>.
     /// </summary>
-    public Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default, bool near = false, TemplateSlot? kept = null, bool vouched = false)
+    public Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
     {
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         if (!PlaneGeometry.IsConvex(corners)) return null;
@@ -65,7 +66,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         }
         try
         {
-            var fit = Follow(frameGray, target, homography, template, shift, near, corners, kept?.Showing, vouched);
+            var fit = Follow(frameGray, target, homography, template, shift, near, corners, kept?.Showing, vouched, points ?? settings.MaxPoints);
             if (kept is not null && fit is { } found) kept.Showing = [.. found.Showing];
             return fit;
         }
@@ -75,7 +76,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         }
     }
 
-    private Result? Follow(Mat frameGray, TargetModel target, double[,] homography, PageTemplate template, Point shift, bool near, Point2f[] corners, HashSet<int>? showing, bool vouched)
+    private Result? Follow(Mat frameGray, TargetModel target, double[,] homography, PageTemplate template, Point shift, bool near, Point2f[] corners, HashSet<int>? showing, bool vouched, int maxPoints)
     {
         // The template shifted onto the page, as far as the frame holds it.
         var box = new Rect(template.Box.X + shift.X, template.Box.Y + shift.Y, template.Box.Width, template.Box.Height) & new Rect(0, 0, frameGray.Width, frameGray.Height);
@@ -83,7 +84,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         var part = new Rect(box.X - shift.X - template.Box.X, box.Y - shift.Y - template.Box.Y, box.Width, box.Height);
         var picked = new List<int>(template.Points.Length);
         var points = new List<Point2f>(template.Points.Length);
-        for (var i = 0; i < template.Points.Length; i++)
+        for (var i = 0; i < template.Points.Length && points.Count < maxPoints; i++)
         {
             var p = template.Points[i];
             if (p.X - part.X < PointEdge || p.Y - part.Y < PointEdge || part.Right - p.X <= PointEdge || part.Bottom - p.Y <= PointEdge) continue;

@@ -136,6 +136,15 @@ internal sealed record FollowingSettings
     /// </summary>
     public int MaxPoints { get; init; } = 120;
 
+    /// <summary>
+    /// The points the pages followed in one frame share when there are several (an open book's
+    /// two), each at least <see cref="LeastSharedPoints"/>: each page's fit is a little noisier, which
+    /// a page lying still does not show, and two pages cost about 1.5 times one instead of 2.
+    /// </summary>
+    public int SharedPoints { get; init; } = 150;
+
+    public int LeastSharedPoints { get; init; } = 60;
+
     /// <summary>Points the reference offers to follow, at least this far apart (reference pixels) and this far from its border.</summary>
     public int ReferencePoints { get; init; } = 400;
 
