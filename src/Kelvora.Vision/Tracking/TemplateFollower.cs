@@ -124,14 +124,12 @@ internal sealed class TemplateFollower(FollowingSettings settings)
             frame.Add(p);
             alikeMoved.Add(PatchCorrelation.Zncc(templateImage, pointArray[i], frameRoi, moved[i]) >= settings.MinCorrelation);
         }
-        if (reference.Count < settings.MinPoints) return null;
-        // KLT on a surface that is not the page (the page was taken away) leaves points where they
-        // were and reports success; the patches then no longer look alike.
-        if (!BearOut(ids, alikeMoved, showing, vouched)) return null;
-
-        // Only the points whose patches look like the template vote for the fit: the others lie
-        // under a finger, in a highlight or on a curl, or KLT lost them.
+        // Only the points whose patches look like the template where KLT moved them vote for the
+        // fit: the others lie under a finger, in a highlight or on a curl, or KLT lost them. On a
+        // surface that is not the page (the page was taken away) KLT leaves its points where they
+        // were and reports success, and few or none of the patches look alike.
         var voters = Enumerable.Range(0, reference.Count).Where(i => alikeMoved[i]).ToList();
+        if (voters.Count < settings.MinPoints) return null;
         var voting = voters.Select(i => reference[i]).ToList();
         var isInlier = new bool[voters.Count];
         if (Fit(voting, voters.Select(i => frame[i]).ToList(), homography, isInlier) is not { } refined) return null;
@@ -142,7 +140,6 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         var shiftOfCorners = PlaneGeometry.Apply(refined, target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
         if (shiftOfCorners > settings.MaxCornerShift) return null;
         var likeness = Likeness(templateImage, templatePoints, reference, refined, frameRoi, box, out var alikeFitted);
-        var alike = alikeFitted.Count(x => x);
         if (!BearOut(ids, alikeFitted, showing, vouched)) return null;
         return new Result(refined, reference.Count, voters.Count, inliers, likeness, ids.Where((_, i) => alikeFitted[i]).ToArray());
     }

@@ -173,12 +173,13 @@ internal sealed record FollowingSettings
 
     /// <summary>
     /// The least correlation (zero-mean, normalised, 11 × 11 pixels) for a template patch and the
-    /// frame's patch to count as alike. A page taken away leaves KLT's points on the surface behind,
-    /// whose patches correlate at 0.3–0.5 with the page's by chance.
+    /// frame's patch to count as alike: where KLT moved a point, for it to vote for the fit, and
+    /// where the fit puts it, for the fit to count. Patches on the surface behind a page taken
+    /// away, or under a finger, correlate with the page's at 0.3–0.5 by chance.
     /// </summary>
     public double MinCorrelation { get; init; } = 0.6;
 
-    /// <summary>The least share of patches that must be alike, where KLT moved them and again where the fit puts them.</summary>
+    /// <summary>The least share of patches that must be alike where the fit puts them.</summary>
     public double MinAlikeFraction { get; init; } = 0.6;
 
     /// <summary>
