@@ -48,8 +48,14 @@ public static class AssetLoaders
         return Texture.FromPixels("missing", size, size, pixels);
     }
 
-    private static Texture ReadTexture(JsonElement v, SceneBuildContext context) =>
-        Resolve(v, context, "texture") is { } path ? Texture.FromFile(path) : Placeholder;
+    private static Texture ReadTexture(JsonElement v, SceneBuildContext context)
+    {
+        if (Resolve(v, context, "texture") is not { } path) return Placeholder;
+        // Downloaded pictures count against the bundle's budget of decoded pixels.
+        if (context.Strict && PictureSize.OfFile(path) is { } size && context.Reads.CountPixels(v.GetString()!, (long)size.Width * size.Height) is { } problem)
+            Refuse(context, $"texture '{v.GetString()}': {problem}");
+        return Texture.FromFile(path);
+    }
 
     /// <summary>
     /// The readable file a document's asset name stands for. When there is none, a strict build

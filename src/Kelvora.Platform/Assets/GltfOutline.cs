@@ -204,9 +204,11 @@ internal sealed class GltfOutline
     private void CheckBuffers(JsonElement root, long? binLength)
     {
         var buffers = Array(root, "buffers");
+        var lengths = new long?[buffers.Length];
         for (var b = 0; b < buffers.Length; b++)
         {
             if (!buffers[b].TryGetProperty("byteLength", out var l) || Long(l) is not { } declared) continue;
+            lengths[b] = declared;
             if (!buffers[b].TryGetProperty("uri", out var u) || u.ValueKind != JsonValueKind.String)
             {
                 // The binary chunk pads the buffer to four bytes, so it may be up to three bytes longer.
@@ -221,6 +223,16 @@ internal sealed class GltfOutline
             }
             else _declared[Uri.UnescapeDataString(uri)] = declared;
         }
+        // A view must lie within its buffer as declared, whatever more its file holds.
+        var views = Array(root, "bufferViews");
+        for (var v = 0; v < views.Length; v++)
+            if (Index(views[v], "buffer", buffers.Length) is { } b && lengths[b] is { } length
+                && views[v].TryGetProperty("byteLength", out var l) && Long(l) is { } viewLength)
+            {
+                var offset = views[v].TryGetProperty("byteOffset", out var o) && Long(o) is { } at ? at : 0;
+                if (offset + viewLength > length)
+                    throw new GltfProblem($"buffer view {v} ends at byte {offset + viewLength}, past the {length} bytes buffer {b} declares");
+            }
     }
 
     private static void CheckImages(JsonElement root)

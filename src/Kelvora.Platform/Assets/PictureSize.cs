@@ -14,6 +14,18 @@ internal static class PictureSize
         return null;
     }
 
+    /// <summary>The size a picture file declares; its header is read, never the whole file.</summary>
+    public static (int Width, int Height)? OfFile(string path)
+    {
+        using var file = File.OpenRead(path);
+        var head = new byte[(int)Math.Min(file.Length, HeaderBytes)];
+        file.ReadExactly(head);
+        return Of(head);
+    }
+
+    /// <summary>Enough of a file for a JPEG's size to follow the metadata segments before it.</summary>
+    private const int HeaderBytes = 256 * 1024;
+
     private static int BigEndian(ReadOnlySpan<byte> b) => (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3];
 
     /// <summary>The size in a JPEG's start-of-frame segment, or null when the segments do not lead to one.</summary>

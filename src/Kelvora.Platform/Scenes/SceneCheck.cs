@@ -32,6 +32,7 @@ public static class SceneCheck
     {
         private readonly List<Node> _roots = new();
         private readonly List<Node> _all = new();
+        private long _drawnVertices;
 
         private SceneDataException Problem(string where, string what) => new($"{context.Source}: {where}: {what}");
 
@@ -159,13 +160,21 @@ public static class SceneCheck
             if (!readAssets) return;
             // Loaders name the object in their error lines.
             context.CurrentPath = objectPath;
+            object? value;
             try
             {
-                loader(v, context);
+                value = loader(v, context);
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or IOException or UnauthorizedAccessException)
             {
                 throw Problem(where, $"cannot read {SceneValues.Describe(v)} as {type.Name} ({e.Message})");
+            }
+            // Every object that shows a model draws all of it: the document's copies are bounded together.
+            if (value is ModelAsset { Data: { } model })
+            {
+                _drawnVertices += model.DrawnVertices;
+                if (_drawnVertices > GltfCheck.MaxSceneDrawnVertices)
+                    throw Problem(where, $"model '{v.GetString()}' brings the vertices this document's models draw to {_drawnVertices}, more than the limit of {GltfCheck.MaxSceneDrawnVertices}");
             }
         }
 
