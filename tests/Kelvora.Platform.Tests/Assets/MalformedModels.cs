@@ -128,6 +128,22 @@ public static class MalformedModels
         }
     }
 
+    /// <summary>The engine with <paramref name="copies"/> more flywheels under its block: a well-formed model that draws 72 vertices a copy.</summary>
+    public static byte[] Flywheels(int copies)
+    {
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(ModelFixtures.Folder, "engine.gltf")))!;
+        Copies(json, copies);
+        return Encoding.UTF8.GetBytes(json.ToJsonString());
+    }
+
+    /// <summary>The engine with a chain of <paramref name="length"/> empty nodes under its block.</summary>
+    public static byte[] Chained(int length)
+    {
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(ModelFixtures.Folder, "engine.gltf")))!;
+        Chain(json, length);
+        return Encoding.UTF8.GetBytes(json.ToJsonString());
+    }
+
     /// <summary>Adds <paramref name="count"/> nodes under the block, each showing the flywheel's mesh.</summary>
     private static void Copies(JsonNode json, int count)
     {
