@@ -19,7 +19,7 @@ internal sealed class GltfOutline
     /// <summary>Extensions a model may require: the ones the reader and the window act on.</summary>
     private static readonly HashSet<string> Supported = new(StringComparer.Ordinal)
     {
-        "KHR_texture_transform", "KHR_materials_unlit", "KHR_materials_emissive_strength", "KHR_mesh_quantization",
+        "KHR_texture_transform", "KHR_materials_unlit", "KHR_materials_emissive_strength",
     };
 
     /// <summary>The <c>data:</c> URIs a model may embed: base64 only, of these media types.</summary>
