@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Kelvora.Platform;
@@ -17,17 +15,9 @@ public static class ContentSchema
 {
     public const string Dialect = "http://json-schema.org/draft-07/schema#";
 
-    private static readonly JsonSerializerOptions Layout = new(JsonSerializerOptions.Default)
-    {
-        WriteIndented = true,
-        IndentSize = 2,
-        // Descriptions stay readable in the file: quotes and apostrophes as they are.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     /// <summary>The schema as its file holds it.</summary>
     /// <exception cref="InvalidOperationException">A type or field has no summary, or the documentation is missing.</exception>
-    public static string Text() => Generate().ToJsonString(Layout) + "\n";
+    public static string Text() => JsonText.Of(Generate());
 
     /// <inheritdoc cref="Text"/>
     public static JsonObject Generate() => new Writer().Document();
