@@ -25,11 +25,11 @@ internal static class BookCommand
             }
         try
         {
-            var folder = NewBook.Make(request, Console.Out);
+            var folder = NewBook.Make(request, Console.Out, Console.Error);
             Console.WriteLine($"made {folder}: preview it with corvelle --product \"{request.Title}\" --source \"{folder}\"");
             return 0;
         }
-        catch (BookException e)
+        catch (Exception e) when (e is BookException or IOException)
         {
             Console.Error.WriteLine($"corvelle book: {e.Message}");
             return CommandLine.Failed;

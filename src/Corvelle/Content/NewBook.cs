@@ -27,9 +27,9 @@ internal static class NewBook
     /// <summary>The cover's longest side, in pixels: enough for the menu's list, small to download.</summary>
     private const int CoverSide = 512;
 
-    /// <summary>Makes the product folder; returns its path.</summary>
+    /// <summary>Makes the product folder, telling <paramref name="report"/> how it goes and <paramref name="warnings"/> of pages that will track poorly; returns its path.</summary>
     /// <exception cref="BookException">The book cannot be made; nothing was changed.</exception>
-    public static string Make(BookRequest request, TextWriter report)
+    public static string Make(BookRequest request, TextWriter report, TextWriter warnings)
     {
         var content = Path.GetFullPath(request.ContentFolder);
         var product = Path.Combine(content, request.Title);
@@ -62,7 +62,7 @@ internal static class NewBook
         var staging = Path.Combine(content, $".{request.Title}.new-{Guid.NewGuid():N}");
         try
         {
-            Fill(staging, request, report);
+            Fill(staging, request, report, warnings);
             // The rename fails if the folder appeared meanwhile; nothing of another's is overwritten.
             Directory.Move(staging, product);
         }
@@ -101,12 +101,12 @@ internal static class NewBook
         return product;
     }
 
-    private static void Fill(string folder, BookRequest request, TextWriter report)
+    private static void Fill(string folder, BookRequest request, TextWriter report, TextWriter warnings)
     {
         var pages = PageImages(folder, request, report);
         var datasets = Path.Combine(folder, DatasetsFolder);
         report.WriteLine($"training the pages' dataset ({pages.Count} page{(pages.Count == 1 ? "" : "s")})");
-        var trained = DataSetBuilder.Build(request.Title, pages, request.WidthMetres, datasets, Vision.DataSetCommand.Print);
+        var trained = DataSetBuilder.Build(request.Title, pages, request.WidthMetres, datasets, r => Vision.DataSetCommand.Print(r, report, warnings));
         report.WriteLine($"wrote {Path.Combine(DatasetsFolder, request.Title + ".xml")} and {request.Title}.dat");
 
         WriteCover(pages[0], Path.Combine(folder, CoverName));

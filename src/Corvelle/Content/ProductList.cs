@@ -36,6 +36,7 @@ internal static class ProductList
     /// <exception cref="FormatException">The file is not a products list.</exception>
     public static JsonObject Read(string file)
     {
+        if (Directory.Exists(file)) throw new FormatException($"{file} is a folder, not a products list");
         if (!File.Exists(file)) return new JsonObject { ["products"] = new JsonArray() };
         JsonNode? node;
         try

@@ -32,7 +32,7 @@ internal static class DataSetCommand
             Console.Error.WriteLine($"corvelle: {e.Message}");
             return 1;
         }
-        foreach (var r in reports) Print(r);
+        foreach (var r in reports) Print(r, Console.Out, Console.Error);
         Console.WriteLine($"wrote {Path.Combine(output, name + ".xml")} and {name}.dat ({reports.Count} targets)");
         return 0;
     }
@@ -47,10 +47,10 @@ internal static class DataSetCommand
     }
 
     /// <summary>A page's rating, and what to do about a page that will track poorly.</summary>
-    public static void Print(DataSetBuilder.TargetReport r)
+    public static void Print(DataSetBuilder.TargetReport r, TextWriter output, TextWriter warnings)
     {
-        Console.WriteLine($"{r.Name}: tracking rating {r.Rating}");
+        output.WriteLine($"{r.Name}: tracking rating {r.Rating}");
         if (r.IsPoor)
-            Console.Error.WriteLine($"corvelle: warning: '{r.Name}' has little texture and will be hard to recognise and follow; add detail, text or contrast to the page");
+            warnings.WriteLine($"corvelle: warning: '{r.Name}' has little texture and will be hard to recognise and follow; add detail, text or contrast to the page");
     }
 }
