@@ -18,6 +18,8 @@ public static class DataSetBuilder
         if (images.Count == 0) throw new InvalidDataException("no images given");
         if (widthMetres <= 0 || double.IsNaN(widthMetres)) throw new InvalidDataException("the printed width must be positive");
         var names = images.Select(Path.GetFileNameWithoutExtension).ToList();
+        // ".png" alone names no target, and a dataset with a nameless target cannot be read back.
+        if (names.IndexOf("") is >= 0 and var nameless) throw new InvalidDataException($"{images[nameless]} gives its page no name: name the image file after the page");
         var twice = names.GroupBy(n => n).FirstOrDefault(g => g.Count() > 1);
         if (twice is not null) throw new InvalidDataException($"two images would both be target '{twice.Key}'");
 

@@ -138,6 +138,7 @@ public sealed class BookNewTests : IDisposable
         { ["--title", "moon", "--pages", "{work}/print", "--width", "0.21"], 1, "{work}/print is a folder, not a page" },
         { ["--title", "moon", "--pages", "{work}/notes.pdf", "--width", "0.21"], 1, "{work}/notes.pdf is not a PDF that can be read (pdfinfo: " },
         { ["--title", "moon", "--pages", "{work}/notes.png", "--width", "0.21"], 1, "{work}/notes.png is not an image OpenCV can read" },
+        { ["--title", "moon", "--pages", "{work}/print/page-1.png", "{work}/print/.png", "--width", "0.21"], 1, "{work}/print/.png gives its page no name: name the image file after the page" },
     };
 
     [Theory]
@@ -149,6 +150,7 @@ public sealed class BookNewTests : IDisposable
         string Fill(string text) => text.Replace("{pdf}", pdf).Replace("{work}", _work).Replace("{library}", library);
         File.WriteAllText(Path.Combine(_work, "notes.pdf"), "not a PDF but notes");
         File.WriteAllText(Path.Combine(_work, "notes.png"), "not a picture but notes");
+        File.Copy(Path.Combine(_work, "print", "page-1.png"), Path.Combine(_work, "print", ".png"), overwrite: true);
 
         var result = CorvelleProcess.Run(Timeout, ["book", "new", library, .. options.Select(Fill)]);
 
