@@ -58,8 +58,14 @@ internal static class NewBook
             throw new BookException($"the content schema cannot be made: {e.Message}");
         }
 
+        var newContentFolder = !Directory.Exists(content);
         Directory.CreateDirectory(content);
         var staging = Path.Combine(content, $".{request.Title}.new-{Guid.NewGuid():N}");
+        void Undo()
+        {
+            TryDelete(staging);
+            if (newContentFolder && !Directory.EnumerateFileSystemEntries(content).Any()) TryDelete(content);
+        }
         try
         {
             Fill(staging, request, report, warnings);
@@ -68,12 +74,12 @@ internal static class NewBook
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OpenCVException)
         {
-            TryDelete(staging);
+            Undo();
             throw new BookException(e.Message);
         }
         catch
         {
-            TryDelete(staging);
+            Undo();
             throw;
         }
 
@@ -96,7 +102,7 @@ internal static class NewBook
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            report.WriteLine($"warning: {schemaFile} could not be written ({e.Message}); `corvelle content schema -o FILE` writes it");
+            warnings.WriteLine($"corvelle: warning: {schemaFile} could not be written ({e.Message}); `corvelle content schema -o FILE` writes it");
         }
         return product;
     }

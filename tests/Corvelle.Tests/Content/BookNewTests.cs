@@ -215,6 +215,12 @@ public sealed class BookNewTests : IDisposable
 
         Assert.Equal("the output is closed", problem.Message);
         Assert.Equal(before, Snapshot(library));
+
+        // A content folder made for the book goes again with it.
+        var fresh = Path.Combine(_work, "fresh library");
+        Assert.Throws<BookException>(() =>
+            NewBook.Make(new BookRequest(fresh, "moon", pages, 0.21, "book", null), new FailingWriter(failingLine), TextWriter.Null));
+        Assert.False(Directory.Exists(fresh));
     }
 
     /// <summary>Takes lines until the given one, which fails.</summary>
