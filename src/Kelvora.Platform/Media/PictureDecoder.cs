@@ -41,22 +41,35 @@ public static class PictureDecoder
         }
     }
 
+    /// <summary>Why the bytes are not a usable picture (not PNG or JPEG, no readable header, too large), or null when they are one.</summary>
+    public static string? Problem(byte[] bytes)
+    {
+        if (TypeOf(bytes) is null) return "it is not a PNG or JPEG picture";
+        try
+        {
+            using var header = new MemoryStream(bytes, writable: false);
+            var info = ImageInfo.FromStream(header);
+            if (info is not { } i) return "its header cannot be read";
+            if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
+                return $"it is {i.Width}x{i.Height}; pictures may be up to {MaxSide} pixels a side";
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or EndOfStreamException)
+        {
+            return $"its header cannot be read ({e.Message})";
+        }
+    }
+
     /// <summary>
     /// Decodes a PNG or JPEG picture, scaled down to fit <paramref name="fitSide"/> pixels a side
     /// when it is larger; <see cref="FormatException"/> says why a picture cannot be read.
     /// </summary>
     public static DecodedPicture Decode(byte[] bytes, int fitSide = MaxSide)
     {
-        if (TypeOf(bytes) is null) throw new FormatException("it is not a PNG or JPEG picture");
+        if (Problem(bytes) is { } problem) throw new FormatException(problem);
         ImageResult image;
         try
         {
-            using (var header = new MemoryStream(bytes, writable: false))
-            {
-                var info = ImageInfo.FromStream(header) ?? throw new FormatException("its header cannot be read");
-                if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxSide || info.Height > MaxSide)
-                    throw new FormatException($"it is {info.Width}x{info.Height}; pictures may be up to {MaxSide} pixels a side");
-            }
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or EndOfStreamException)

@@ -100,6 +100,12 @@ public sealed class VirtualDesk : ICameraSource
         }
     }
 
+    /// <summary>Adds the targets of a dataset as pages, replacing pages of the same names (a product's own pages over the shipped ones).</summary>
+    internal void AddPages(IEnumerable<TargetModel> targets)
+    {
+        foreach (var target in targets) AddPage(target.Name, target.Colour, target.Description.Width);
+    }
+
     /// <summary>Adds every target of the datasets in a folder as a page; returns how many.</summary>
     public int AddPagesFrom(string dataSetFolder)
     {

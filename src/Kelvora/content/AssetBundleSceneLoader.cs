@@ -56,7 +56,7 @@ public sealed class AssetBundleSceneLoader : Component
     public void OnClickStartAssetBundle()
     {
         // Our content layout is the Android one, so the manifest copy that platform needs is made here too.
-        if (Defines.platformName == "Android") CopyManifestToPersistentData();
+        if (Defines.platformName == AssetBundleManager.DefaultPlatform) CopyManifestToPersistentData();
         OnClickYes();
         LogCacheCheck();
     }

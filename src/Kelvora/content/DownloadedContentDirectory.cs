@@ -21,7 +21,7 @@ public sealed class DownloadedContentDirectory : Component
 
     public const string NothingStoredText = "Nothing is stored yet: books and posters are kept here once you open them.";
 
-    private static string PlatformFolder => Application.persistentDataPath + "/content/" + Defines.platformName;
+    private static string PlatformFolder => VisitService.ContentRoot + Defines.platformName;
 
     private Button SeriesButton => seriesName2!.GetComponent<Button>()!;
 
