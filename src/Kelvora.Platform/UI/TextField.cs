@@ -26,7 +26,7 @@ public sealed class TextField : Component
     public ControlEvent onValueChanged = new();
 
     /// <summary>The field that has the focus in the running engine, if any.</summary>
-    public static TextField? Focused => FocusedField.ValueOr(null) is { IsActiveAndEnabled: true } field ? field : null;
+    public static TextField? Focused => FocusedField.ValueOr(null) is { IsActiveAndEnabled: true } focused ? focused : null;
 
     public bool IsFocused => Focused == this;
 
@@ -83,9 +83,9 @@ public sealed class TextField : Component
     /// <summary>The back key while the box has the focus: it clears the text, or leaves an empty box. True when it took the key.</summary>
     internal static bool TakeBackKey(Engine engine)
     {
-        if (FocusedField.For(engine) is not { IsActiveAndEnabled: true } field) return false;
-        if (field.text.Length > 0) field.SetText("");
-        else field.Blur();
+        if (FocusedField.For(engine) is not { IsActiveAndEnabled: true } focused) return false;
+        if (focused.text.Length > 0) focused.SetText("");
+        else focused.Blur();
         return true;
     }
 

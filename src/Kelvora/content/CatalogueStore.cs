@@ -93,7 +93,7 @@ public sealed class CatalogueStore
         var url = Url;
         var queue = Engine.Current.MainThread;
         var saved = SavedFolder;
-        var tags = Source == CatalogueSource.Saved ? ReadTags(saved) : new Dictionary<string, string>();
+        var tags = Source is CatalogueSource.Saved or CatalogueSource.Server ? ReadTags(saved) : new Dictionary<string, string>();
         _ = Task.Run(async () =>
         {
             var (catalogue, line) = await FetchAsync(url, saved, tags);

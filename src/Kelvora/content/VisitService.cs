@@ -61,6 +61,11 @@ public sealed class VisitService
         return open;
     }
 
+    /// <summary>Raised on the main thread when downloaded content was deleted, so what shows it says so.</summary>
+    public event Action? ContentChanged;
+
+    internal void ContentDeleted() => ContentChanged?.Invoke();
+
     /// <summary>The pages a product brings: done once a bundle of it has opened in this run.</summary>
     public ProductPages PagesOf(string title)
     {
