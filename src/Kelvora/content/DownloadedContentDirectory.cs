@@ -48,14 +48,20 @@ public sealed class DownloadedContentDirectory : Component
         ShowProducts(files);
     }
 
-    /// <summary>The downloaded products, by title: every bundle in the platform folder, named by its product's title.</summary>
-    public static IReadOnlyList<(string Title, string File)> DownloadedProducts(IEnumerable<string> files) =>
-        files.Where(f => !Path.GetFileName(f).EndsWith(".part", StringComparison.Ordinal) && BundleFile.ReadContents(f)?.Name == Path.GetFileName(f))
-            .Select(f => (Path.GetFileName(f), f)).OrderBy(p => p.Item1, StringComparer.CurrentCulture).ToList();
+    /// <summary>
+    /// The downloaded products by title: a bundle's file is named by its product's title, so every
+    /// file named like a product of the catalogue (a damaged download included, so it can be
+    /// deleted) and every other bundle there.
+    /// </summary>
+    public static IReadOnlyList<(string Title, string File)> DownloadedProducts(IEnumerable<string> files, IReadOnlySet<string> titles) =>
+        files.Select(f => (Title: Path.GetFileName(f), File: f))
+            .Where(p => titles.Contains(p.Title) || BundleFile.ReadContents(p.File)?.Name == p.Title)
+            .OrderBy(p => p.Title, StringComparer.CurrentCulture).ToList();
 
     private void ShowProducts(string[] files)
     {
-        var downloaded = DownloadedProducts(files);
+        var titles = (VisitService.Current.Catalogue.Current?.Products.Select(p => p.Title) ?? []).ToHashSet(StringComparer.Ordinal);
+        var downloaded = DownloadedProducts(files, titles);
         if (products?.content is { } content)
         {
             foreach (var row in _rows) row.Destroy();

@@ -46,7 +46,7 @@ public sealed class CatalogueMenu : Component
         search?.onValueChanged.AddListener(() => Filter(search.text));
         Rebuild();
         // With no content server configured there is nothing to ask; the known catalogue is all there is.
-        if (Defines.contentURL.Length > 0) _store.Refresh();
+        if (Defines.defaultURL.Length > 0) _store.Refresh();
     }
 
     protected override void OnDestroy()

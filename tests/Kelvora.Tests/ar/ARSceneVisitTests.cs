@@ -20,9 +20,7 @@ public sealed class ARSceneVisitTests : IDisposable
     {
         Defines.defaultURL = _server.Url("");
         Defines.contentURL = Defines.defaultURL;
-        foreach (var title in new[] { "corvel picture book", Poster, DemoProduct })
-            BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", title), ServedFile(title), title);
-        WriteServedManifest();
+        SampleContent.Publish(Path.GetDirectoryName(ServedFile("Android"))!);
         File.WriteAllBytes(ServedFile(ARSceneManager.VideoName), new byte[4096]);
     }
 
@@ -55,11 +53,12 @@ public sealed class ARSceneVisitTests : IDisposable
     private ARSceneManager EnterThroughMenu()
     {
         Assert.True(Host.LoadScene("MainMenu"));
+        StepUntil(() => ScriptTargets.FindPath("/Canvas/Menu/Catalogue/Content/Product1") is { ActiveInHierarchy: true });
         Host.RunScript(InputScript.Parse("""
             seconds 0.5
             click /Canvas/FirstRunView/Content/Card/Start
             seconds 0.5
-            click /Canvas/Menu/Product1
+            click /Canvas/Menu/Catalogue/Content/Product1
             seconds 0.5
             click /Canvas/CameraPrompt/Card/Allow
             """, "menu"), 1000);

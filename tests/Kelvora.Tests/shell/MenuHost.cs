@@ -15,6 +15,8 @@ internal sealed class MenuHost : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+        // The catalogue the program ships: with no content server the menu lists it.
+        SampleContent.ShipCatalogue(Test.Assets);
         Test.Engine.Shell.Shell = Shell;
         Assert.True(Test.Host.LoadScene("MainMenu"));
         Test.Host.Step();
