@@ -51,14 +51,16 @@ public class DynamicDataSetLoader : Component
 
     public void LoadDataSet()
     {
-        if (!productDatasets)
+        var title = Prefs.GetString("ProductTitle", "");
+        // The scene opened with no product chosen brings the scene's own datasets.
+        if (!productDatasets || title.Length == 0)
         {
             Load(dataSetFileNames, TrackingKit.DataSetFolder);
             return;
         }
         // Pages known from an earlier opening of the product (the scene reloaded) load at once, so a
         // page in view is not lost between the two scenes.
-        var pages = VisitService.Current.PagesOf(Prefs.GetString("ProductTitle", ""));
+        var pages = VisitService.Current.PagesOf(title);
         if (pages.IsDone) LoadProductPages(pages);
         else StartRoutine(LoadProductDataSets(pages));
     }
