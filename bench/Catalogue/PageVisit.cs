@@ -20,7 +20,7 @@ internal static class PageVisit
     {
         var big = MakeBigBook(repo, Path.Combine(root, BigTitle));
         var small = Path.Combine(repo, "content", "corvel picture book");
-        var results = new Dictionary<string, List<(double Ms, int Frames)>> { ["3-page"] = new(), ["40-page"] = new() };
+        var results = new Dictionary<string, List<(double Ms, int Frames, double DatasetsMs)>> { ["3-page"] = new(), ["40-page"] = new() };
         // Alternately, so both see the same load on the machine.
         for (var i = 0; i <= visits; i++)
         {
@@ -33,26 +33,31 @@ internal static class PageVisit
         foreach (var (book, runs) in results)
         {
             var ms = runs.Select(r => r.Ms).Order().ToArray();
-            var frames = runs.Select(r => (double)r.Frames).Order().ToArray();
-            Console.WriteLine($"visit of the {book} book, scene load to first found page, {runs.Count} visits: median {ms[ms.Length / 2],6:F0} ms ({frames[frames.Length / 2]:F0} frames), slowest {ms[^1],6:F0} ms");
+            var datasets = runs.Select(r => r.DatasetsMs).Order().ToArray();
+            Console.WriteLine($"visit of the {book} book, scene load to first found page, {runs.Count} visits: median {ms[ms.Length / 2],6:F0} ms, slowest {ms[^1],6:F0} ms (its datasets in after {datasets[datasets.Length / 2]:F0} ms)");
         }
     }
 
-    /// <summary>A product of 40 pages made from the six sample pages, each turned, mirrored or recoloured into a print of its own.</summary>
+    /// <summary>
+    /// A product of 40 pages: the sample book's ship page first (the same print as in the 3-page
+    /// book), then 39 pages of their own, drawn with shapes and words in many colours.
+    /// </summary>
     private static string MakeBigBook(string repo, string folder)
     {
-        string[] pages = ["sea_ship", "sea_lighthouse", "sea_fish", "town_houses", "town_market", "harbour_poster"];
         var images = Path.Combine(folder, "prints");
         Directory.CreateDirectory(images);
         var files = new List<string>();
         var targets = new List<string>();
         for (var i = 0; i < BigPages; i++)
         {
-            using var page = Cv2.ImRead(Path.Combine(repo, "content", "pages", pages[i % pages.Length] + ".png"));
-            using var print = Variant(page, i / pages.Length);
             var name = $"page_{i + 1:D2}";
             var file = Path.Combine(images, name + ".png");
-            Cv2.ImWrite(file, print);
+            if (i == 0) File.Copy(Path.Combine(repo, "content", "pages", "sea_ship.png"), file);
+            else
+            {
+                using var page = DrawnPage(i);
+                Cv2.ImWrite(file, page);
+            }
             files.Add(file);
             targets.Add($$"""{ "name": "{{name}}", "components": [ {"type": "TrackableBehaviour", "trackableName": "{{name}}"} ], "children": [ { "name": "Content" } ] }""");
         }
@@ -64,24 +69,28 @@ internal static class PageVisit
         return folder;
     }
 
-    private static Mat Variant(Mat page, int kind)
+    /// <summary>A page of a picture book as a generator draws it: paper, shapes and words, all of its own seed.</summary>
+    private static Mat DrawnPage(int seed)
     {
-        var result = new Mat();
-        switch (kind)
+        var random = new Random(seed);
+        var page = new Mat(640, 452, MatType.CV_8UC3, new Scalar(225 + random.Next(20), 230 + random.Next(20), 235 + random.Next(15)));
+        Scalar Colour() => new(random.Next(200), random.Next(200), random.Next(200));
+        for (var k = 0; k < 40; k++)
         {
-            case 0: page.CopyTo(result); break;
-            case 1: Cv2.Flip(page, result, FlipMode.Y); break;
-            case 2: Cv2.Flip(page, result, FlipMode.X); break;
-            case 3: Cv2.Flip(page, result, FlipMode.XY); break;
-            case 4: Cv2.BitwiseNot(page, result); break;
-            case 5: Cv2.CvtColor(page, result, ColorConversionCodes.BGR2RGB); Cv2.Flip(result, result, FlipMode.Y); break;
-            default: Cv2.BitwiseNot(page, result); Cv2.Flip(result, result, FlipMode.XY); break;
+            var centre = new Point(random.Next(452), random.Next(640));
+            switch (random.Next(4))
+            {
+                case 0: Cv2.Circle(page, centre, 8 + random.Next(50), Colour(), random.Next(2) == 0 ? -1 : 3); break;
+                case 1: Cv2.Rectangle(page, new Rect(centre.X, centre.Y, 10 + random.Next(90), 10 + random.Next(90)), Colour(), random.Next(2) == 0 ? -1 : 4); break;
+                case 2: Cv2.Line(page, centre, new Point(random.Next(452), random.Next(640)), Colour(), 2 + random.Next(6)); break;
+                default: Cv2.PutText(page, $"page {seed} word {k}", centre, HersheyFonts.HersheyDuplex, 0.5 + random.NextDouble(), Colour(), 2); break;
+            }
         }
-        return result;
+        return page;
     }
 
-    /// <summary>One visit with the product's bundle on this machine: wall time and frames from the scene's load until the page is found.</summary>
-    private static (double Ms, int Frames) Visit(string root, string source, string title, string page)
+    /// <summary>One visit with the product's bundle on this machine: wall time and frames from the scene's load until the page is found, and until its datasets were in.</summary>
+    private static (double Ms, int Frames, double DatasetsMs) Visit(string root, string source, string title, string page)
     {
         var data = Path.Combine(root, "visit-" + Guid.NewGuid().ToString("N"));
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -102,8 +111,10 @@ internal static class PageVisit
         if (!host.LoadScene(ProductScenes.ARScene)) throw new InvalidOperationException("the AR scene did not load");
         var frames = 0;
         var placed = false;
+        double? loaded = null;
         while (!TrackingKit.Instance.StatusOf(page).Status.IsFound())
         {
+            if (loaded is null && ARSceneManager.instance is { datasetLoaded: not LoadedState.LOADING }) loaded = clock.Elapsed.TotalMilliseconds;
             if (!placed && desk.PageNames.Contains(page))
             {
                 desk.Hide();
@@ -111,8 +122,8 @@ internal static class PageVisit
                 placed = true;
             }
             host.Step();
-            if (++frames > 5000 || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"'{page}' of '{title}' was not found");
+            if (++frames > 50_000 || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"'{page}' of '{title}' was not found (on the desk: {placed}; active datasets: {string.Join(", ", TrackingKit.Instance.ImageTracker.ActiveDataSets.Select(d => d.Description!.Name))}): {string.Join("; ", host.Captured.Errors)}");
         }
-        return (clock.Elapsed.TotalMilliseconds, frames);
+        return (clock.Elapsed.TotalMilliseconds, frames, loaded ?? 0);
     }
 }
