@@ -59,7 +59,8 @@ public sealed class ProductPagesTests : IDisposable
         var active = Assert.Single(ActiveDataSets());
         Assert.StartsWith(BundleCache.Root, active);
         Assert.EndsWith(Path.Combine("datasets", "OceanCard.xml"), active);
-        Assert.Contains(Page, _t.Desk.PageNames);
+        // The desk makes the page's print look off the main thread; it is on the desk soon after.
+        Assert.True(_t.Host.StepUntilBackground(() => _t.Desk.PageNames.Contains(Page), TimeSpan.FromSeconds(30)));
 
         _t.Desk.Place(Page, new PagePlacement(0, 0, 0.45, 20, 0));
         Assert.True(_t.Host.StepUntil(() => TrackingKit.Instance.StatusOf(Page).Status.IsFound(), 15), "the product's own page was not found");
@@ -89,11 +90,11 @@ public sealed class ProductPagesTests : IDisposable
         File.WriteAllBytes(Path.Combine(PlatformFolder, ARSceneManager.VideoName), new byte[4096]);
         Assert.True(_t.Host.LoadScene("ARScene"));
         var manager = ARSceneManager.instance!;
-        Assert.True(_t.Host.StepUntilBackground(() => manager.datasetLoaded != LoadedState.LOADING, TimeSpan.FromSeconds(60)));
+        var error = ScriptTargets.FindPath("/Canvas/ErrorView")!.GetComponent<UIView>()!;
+        Assert.True(_t.Host.StepUntilBackground(() => error.IsVisible, TimeSpan.FromSeconds(60)));
 
         Assert.Equal(LoadedState.FAILED, manager.datasetLoaded);
-        _t.Host.StepFrames(2);
-        Assert.True(ScriptTargets.FindPath("/Canvas/ErrorView")!.GetComponent<UIView>()!.IsVisible);
+        Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Contains("<color=yellow>Failed to load dataset: 'OceanCard'</color>", _t.Log.Errors);
 
         // The file is whole again (a cache read that failed once): Try again loads the pages, and only the pages.

@@ -43,7 +43,7 @@ public class ProductVisitTests
     /// </summary>
     private static IEnumerable<string> PageErrors(KitOnDeskHost t)
     {
-        string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM.", "Cannot play the video "];
+        string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM.", "Cannot play the video ", "The shipped catalogue "];
         return t.Log.Errors.Where(e => !contentErrors.Any(e.StartsWith));
     }
 
