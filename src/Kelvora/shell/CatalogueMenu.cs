@@ -13,8 +13,8 @@ namespace Kelvora;
 [NotInContent]
 public sealed class CatalogueMenu : Component
 {
-    public const float RowHeight = 100;
-    public const float RowGap = 10;
+    public const float RowHeight = 94;
+    public const float RowGap = 8;
 
     public ScrollList? list;
     public TextField? search;
@@ -156,12 +156,12 @@ public sealed class CatalogueMenu : Component
 
         // The title first among the row's labels: it is the button's label.
         _serif ??= Font.FromFile(Path.Combine(Engine.Current.Folders.AssetsPath, "Fonts", "DejaVuSerif.ttf"));
-        UiElements.Label(row, "Title", product.Title, new Vector2(100, 12), new Vector2(330, 32), 22, "#2B2A26", bold: true, font: _serif);
-        UiElements.Label(row, "Subtitle", product.Description, new Vector2(100, 44), new Vector2(330, 24), 16, "#6E665A");
-        UiElements.Label(row, "Status", StatusOf(product), new Vector2(100, 70), new Vector2(330, 20), 14, "#8A7A60", bold: true);
-        UiElements.Label(row, "Arrow", "→", new Vector2(432, 30), new Vector2(36, 40), 26, "#C9A227");
+        UiElements.Label(row, "Title", product.Title, new Vector2(100, 10), new Vector2(330, 30), 22, "#2B2A26", bold: true, font: _serif);
+        UiElements.Label(row, "Subtitle", product.Description, new Vector2(100, 40), new Vector2(330, 22), 16, "#6E665A");
+        UiElements.Label(row, "Status", StatusOf(product), new Vector2(100, 64), new Vector2(330, 20), 14, "#8A7A60", bold: true);
+        UiElements.Label(row, "Arrow", "→", new Vector2(432, 27), new Vector2(36, 40), 26, "#C9A227");
 
-        var cover = UiElements.Element("Cover", row, new Vector2(14, 10), new Vector2(72, 80));
+        var cover = UiElements.Element("Cover", row, new Vector2(14, 9), new Vector2(72, 76));
         var image = cover.AddComponent<Image>();
         image.color = UiElements.Colour("#E8E0D0");
         image.cornerRadius = 6;

@@ -68,19 +68,19 @@ public class CatalogueMenuTests
         Assert.True(m.Host.StepUntilBackground(() => Enumerable.Range(0, 3).All(i => Row(i)!.GetComponentInChildren<FileImage>()!.IsLoaded), TimeSpan.FromSeconds(30)));
         Assert.False(Row(10)!.GetComponentInChildren<FileImage>(includeInactive: true)!.IsLoaded);
 
-        // Ten notches of 64 reference pixels: rows of 100 with gaps of 10 put rows 5 to 8 in the list's window.
+        // Ten notches of 64 reference pixels: rows of 94 with gaps of 8 put rows 6 to 9 in the list's window.
         // The pointer rests over the list, as a reader's does before turning the wheel.
         m.Host.Input.PointerPosition = m.Find<RectTransform>("/Canvas/Menu/Catalogue").ScreenRect.Center;
         m.Run("wheel -10\n");
-        Assert.Equal([5, 6, 7, 8], ActiveRows(40));
-        Assert.True(m.Host.StepUntilBackground(() => Enumerable.Range(5, 4).All(i => Row(i)!.GetComponentInChildren<FileImage>()!.IsLoaded), TimeSpan.FromSeconds(30)));
+        Assert.Equal([6, 7, 8, 9], ActiveRows(40));
+        Assert.True(m.Host.StepUntilBackground(() => Enumerable.Range(6, 4).All(i => Row(i)!.GetComponentInChildren<FileImage>()!.IsLoaded), TimeSpan.FromSeconds(30)));
 
         // To the end and no further: the last row sits at the bottom of the window.
         m.Run("wheel -1000\n");
         var scroll = m.Find<ScrollList>("/Canvas/Menu/Catalogue");
-        Assert.Equal(40 * 110 - 10 - 320, scroll.offset, 1);
+        Assert.Equal(40 * 102 - 8 - 298, scroll.offset, 1);
         Assert.Contains(39, ActiveRows(40));
-        Assert.DoesNotContain(5, ActiveRows(40));
+        Assert.DoesNotContain(6, ActiveRows(40));
     }
 
     [Fact]
