@@ -11,8 +11,8 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class BundleBuilder
 {
-    /// <summary>Already-compressed kinds are stored as they are; inflating them again gains nothing.</summary>
-    private static readonly HashSet<string> Stored = new(StringComparer.Ordinal) { ".png", ".jpg", ".jpeg", ".ogg" };
+    /// <summary>Already-compressed kinds are stored as they are; inflating them again gains nothing (a dataset's features file is mostly JPEG pictures).</summary>
+    private static readonly HashSet<string> Stored = new(StringComparer.Ordinal) { ".png", ".jpg", ".jpeg", ".ogg", ".dat" };
 
     /// <summary>
     /// Checks the sources as a load would (paths, kinds, component types, fields, references, asset

@@ -94,13 +94,7 @@ public sealed class DownloadedContentDirectory : Component
         UiElements.Label(row, "Title", title, new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(230, RowHeight - 6), 16, "#2B2A26", bold: true);
         UiElements.Label(row, "Size", SizeText(file), new System.Numerics.Vector2(232, 0), new System.Numerics.Vector2(70, RowHeight - 6), 14, "#6E665A").alignment = TextAnchor.MiddleRight;
         var delete = UiElements.Element("Delete", row, new System.Numerics.Vector2(312, 2), new System.Numerics.Vector2(84, RowHeight - 10));
-        var face = delete.AddComponent<Image>();
-        face.color = UiElements.Colour("#E8E0D0");
-        face.cornerRadius = 10;
-        var button = delete.AddComponent<Button>();
-        button.hoverColor = UiElements.Colour("#EEEEEE");
-        button.pressedColor = UiElements.Colour("#D0D0D0");
-        button.onClick.AddListener(() => DeleteProduct(title));
+        UiElements.MakeButton(delete, "#E8E0D0", 10, "#EEEEEE", "#D0D0D0", () => DeleteProduct(title));
         UiElements.Label(delete, "Label", "Delete", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(84, RowHeight - 10), 15, "#8C2F39", bold: true).alignment = TextAnchor.MiddleCenter;
         return row;
     }

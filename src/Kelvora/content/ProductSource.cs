@@ -42,14 +42,17 @@ public sealed record ProductSource(string Description, ProductKind Kind, string 
         if (!FileNames.IsPlainName(cover)) throw new FormatException($"{file}: the cover '{cover}' must be a plain file name in the product's folder");
         var coverFile = Path.Combine(productFolder, cover);
         if (!File.Exists(coverFile)) throw new FormatException($"{file}: there is no cover '{cover}' beside it");
+        string? problem;
         try
         {
-            PictureDecoder.Decode(RegularFile.ReadAllBytes(coverFile, MaxCoverBytes));
+            // As a reader's Corvelle checks it when the catalogue arrives.
+            problem = PictureDecoder.Problem(RegularFile.ReadAllBytes(coverFile, MaxCoverBytes));
         }
-        catch (Exception e) when (e is FormatException or IOException)
+        catch (IOException e)
         {
-            throw new FormatException($"{file}: the cover '{cover}' cannot be used: {e.Message}");
+            problem = e.Message;
         }
+        if (problem is not null) throw new FormatException($"{file}: the cover '{cover}' cannot be used: {problem}");
         return new ProductSource(description, kind, coverFile);
     }
 

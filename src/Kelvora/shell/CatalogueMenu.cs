@@ -146,13 +146,7 @@ public sealed class CatalogueMenu : Component
     private GameObject MakeRow(int index, CatalogueEntry product)
     {
         var row = UiElements.Element("Product" + index, list!.content!.GameObject, new Vector2(0, 0), new Vector2(480, RowHeight));
-        var face = row.AddComponent<Image>();
-        face.color = UiElements.Colour("#FFFDF8");
-        face.cornerRadius = 14;
-        var button = row.AddComponent<Button>();
-        button.hoverColor = UiElements.Colour("#F4EEE2");
-        button.pressedColor = UiElements.Colour("#E6DDCC");
-        button.onClick.AddListener(() => Choose(index));
+        UiElements.MakeButton(row, "#FFFDF8", 14, "#F4EEE2", "#E6DDCC", () => Choose(index));
 
         // The title first among the row's labels: it is the button's label.
         _serif ??= Font.FromFile(Path.Combine(Engine.Current.Folders.AssetsPath, "Fonts", "DejaVuSerif.ttf"));

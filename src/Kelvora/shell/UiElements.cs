@@ -20,6 +20,18 @@ internal static class UiElements
         return o;
     }
 
+    /// <summary>Makes <paramref name="o"/> a button: a rounded face in <paramref name="face"/> that tints on hover and press and runs <paramref name="onClick"/>.</summary>
+    public static void MakeButton(GameObject o, string face, float cornerRadius, string hover, string pressed, Action onClick)
+    {
+        var image = o.AddComponent<Image>();
+        image.color = Colour(face);
+        image.cornerRadius = cornerRadius;
+        var button = o.AddComponent<Button>();
+        button.hoverColor = Colour(hover);
+        button.pressedColor = Colour(pressed);
+        button.onClick.AddListener(onClick);
+    }
+
     public static Text Label(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize, string colour, bool bold = false, Font? font = null)
     {
         var label = Element(name, parent, position, size).AddComponent<Text>();
