@@ -15,6 +15,10 @@ public class ModelWindowTests
         var models = Path.Combine(source, "assets", "models");
         Directory.CreateDirectory(models);
         Directory.CreateDirectory(Path.Combine(source, "objects"));
+        // The poster's own catalogue entry and cover, so the preview can publish it.
+        var poster = Path.Combine(Kelvora.Testing.RepoFolder.Root, "content", Product);
+        foreach (var file in new[] { "product.json", "cover.jpg" })
+            File.Copy(Path.Combine(poster, file), Path.Combine(source, file));
         var samples = Path.Combine(AppContext.BaseDirectory, "Models");
         File.Copy(Path.Combine(samples, "lantern.glb"), Path.Combine(models, "lantern.glb"));
         foreach (var file in new[] { "BoxTextured.gltf", "BoxTextured0.bin", "CesiumLogoFlat.png" })

@@ -171,6 +171,7 @@ internal static class AppCommand
         if (DemoDesk.IsWanted(choice.Camera, desk is not null))
         {
             demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
+            TrackerSetup.ShowPreparedPages(tracker, demo.Desk);
             DeskScript.Drive(demo.Desk);
             window.Engine.AddTrackingStep(() => demo.Follow(window.Engine.ActiveScene.Name));
         }

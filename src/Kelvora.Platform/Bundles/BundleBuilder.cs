@@ -4,14 +4,15 @@ using System.Security.Cryptography;
 namespace Kelvora.Platform;
 
 /// <summary>
-/// Builds a bundle file from a source folder holding "objects/", "scenes/" and "assets/". The
-/// output depends only on the files' paths and bytes: entries in ordinal path order, one fixed time
-/// stamp, fixed compression per kind, so the same sources give the same bytes and hash.
+/// Builds a bundle file from a source folder holding "objects/", "scenes/", "assets/" and
+/// "datasets/". Files directly in the folder (a product's catalogue entry and cover) are not part of
+/// the bundle. The output depends only on the files' paths and bytes: entries in ordinal path order,
+/// one fixed time stamp, fixed compression per kind, so the same sources give the same bytes and hash.
 /// </summary>
 public static class BundleBuilder
 {
-    /// <summary>Already-compressed kinds are stored as they are; inflating them again gains nothing.</summary>
-    private static readonly HashSet<string> Stored = new(StringComparer.Ordinal) { ".png", ".jpg", ".jpeg", ".ogg" };
+    /// <summary>Already-compressed kinds are stored as they are; inflating them again gains nothing (a dataset's features file is mostly JPEG pictures).</summary>
+    private static readonly HashSet<string> Stored = new(StringComparer.Ordinal) { ".png", ".jpg", ".jpeg", ".ogg", ".dat" };
 
     /// <summary>
     /// Checks the sources as a load would (paths, kinds, component types, fields, references, asset
@@ -27,6 +28,7 @@ public static class BundleBuilder
 
         var files = Directory.EnumerateFiles(sourceDir, "*", SearchOption.AllDirectories)
             .Select(f => (Full: f, Path: Path.GetRelativePath(sourceDir, f).Replace(Path.DirectorySeparatorChar, '/')))
+            .Where(f => f.Path.Contains('/'))
             .OrderBy(f => f.Path, StringComparer.Ordinal)
             .ToList();
         var entries = new List<BundleArchiveEntry>();
@@ -37,12 +39,12 @@ public static class BundleBuilder
             var bytes = File.ReadAllBytes(full);
             if (bytes.LongLength > BundleFormat.MaxEntryBytes) throw new BundleFormatException($"'{path}' is larger than the limit of {BundleFormat.MaxEntryBytes} bytes");
             entries.Add(new BundleArchiveEntry(path, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes))));
-            if (!path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal)) documents[path] = bytes;
+            if (!BundleFormat.IsExtracted(path)) documents[path] = bytes;
         }
         if (entries.Count == 0) throw new BundleFormatException($"'{sourceDir}' holds no objects, scenes or assets");
 
         var contents = new BundleContents(name, BundleFormat.ComputeHash(name, entries), entries);
-        new BundleDocuments(contents, documents, Path.Combine(sourceDir, "assets")).Validate();
+        new BundleDocuments(contents, documents, sourceDir).Validate();
 
         var output = Path.GetFullPath(outputFile);
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);

@@ -56,7 +56,7 @@ public sealed class AssetBundleSceneLoader : Component
     public void OnClickStartAssetBundle()
     {
         // Our content layout is the Android one, so the manifest copy that platform needs is made here too.
-        if (Defines.platformName == "Android") CopyManifestToPersistentData();
+        if (Defines.platformName == AssetBundleManager.DefaultPlatform) CopyManifestToPersistentData();
         OnClickYes();
         LogCacheCheck();
     }
@@ -142,7 +142,7 @@ public sealed class AssetBundleSceneLoader : Component
         var source = PathJoin.Join(Application.streamingAssetsPath, SampleBundle + ".manifest");
         try
         {
-            AtomicFile.WriteAllBytes(Application.persistentDataPath + "/Android", File.ReadAllBytes(source));
+            AtomicFile.WriteAllBytes(Application.persistentDataPath + "/" + Defines.platformName, File.ReadAllBytes(source));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -20,9 +20,7 @@ public sealed class ARSceneVisitTests : IDisposable
     {
         Defines.defaultURL = _server.Url("");
         Defines.contentURL = Defines.defaultURL;
-        foreach (var title in new[] { "corvel picture book", Poster, DemoProduct })
-            BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", title), ServedFile(title), title);
-        WriteServedManifest();
+        SampleContent.Publish(Path.GetDirectoryName(ServedFile("Android"))!);
         File.WriteAllBytes(ServedFile(ARSceneManager.VideoName), new byte[4096]);
     }
 
@@ -55,11 +53,12 @@ public sealed class ARSceneVisitTests : IDisposable
     private ARSceneManager EnterThroughMenu()
     {
         Assert.True(Host.LoadScene("MainMenu"));
+        StepUntil(() => ScriptTargets.FindPath("/Canvas/Menu/Catalogue/Content/Product1") is { ActiveInHierarchy: true });
         Host.RunScript(InputScript.Parse("""
             seconds 0.5
             click /Canvas/FirstRunView/Content/Card/Start
             seconds 0.5
-            click /Canvas/Menu/Product1
+            click /Canvas/Menu/Catalogue/Content/Product1
             seconds 0.5
             click /Canvas/CameraPrompt/Card/Allow
             """, "menu"), 1000);
@@ -198,8 +197,10 @@ public sealed class ARSceneVisitTests : IDisposable
     {
         // The served poster, written by some other tool, with its boat's hull at the top of a 9,997-node chain.
         var source = Path.Combine(RepoHost.RepoRoot, "content", Poster);
+        // What a bundle carries of the product folder: its catalogue entry and cover are published beside it.
         var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
             .Select(f => (Path: Path.GetRelativePath(source, f).Replace('\\', '/'), Bytes: File.ReadAllBytes(f)))
+            .Where(f => f.Path.Contains('/'))
             .OrderBy(f => f.Path, StringComparer.Ordinal).ToList();
         var boat = files.FindIndex(f => f.Path == "assets/models/boat.gltf");
         var json = System.Text.Json.Nodes.JsonNode.Parse(files[boat].Bytes)!;
@@ -234,9 +235,9 @@ public sealed class ARSceneVisitTests : IDisposable
         StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
         Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
         Assert.Contains(_test.Log.Texts, l => l.Contains(" FAILED", StringComparison.Ordinal));
-        // A visit whose download failed does not reload itself once the datasets are in: it waits for the retry.
-        StepUntil(() => manager.datasetLoaded != LoadedState.LOADING);
+        // A visit whose download failed does not reload itself: its pages come with its content, so it waits for the retry.
         Host.StepSeconds(1);
+        Assert.Equal(LoadedState.LOADING, manager.datasetLoaded);
         Assert.Same(manager, ARSceneManager.instance);
         Assert.True(View("ErrorView").IsVisible);
         Assert.False(View("LocalLoadView").IsVisible);
@@ -250,6 +251,28 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Equal(1, Copies(Poster));
         InOrder(_test.Log.Texts, "Adding: " + Defines.contentURL + "/Android/" + Poster + " to download queue", Poster + " Completed", "All downloaded!", "Loading Assetbundle at: " + Defines.localPath + "Android/" + Poster);
+    }
+
+    [Fact]
+    public void After_an_offline_start_try_again_downloads_the_product_once_the_server_is_back()
+    {
+        _server.Stop();
+        var manager = Enter(Poster);
+        StepUntil(() => View("NoConnectionView").IsVisible);
+        Host.StepSeconds(1);
+
+        // The server answers again; the manifest that could not be read at the start is read for the retry.
+        _server.Resume();
+        Host.RunScript(InputScript.Parse("click /Canvas/NoConnectionView/Retry\nframes 2\n", "retry"), 200);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+
+        Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
+        Assert.Equal(1, Copies(Poster));
+        Assert.Equal(File.ReadAllBytes(ServedFile(Poster)), File.ReadAllBytes(LocalFile(Poster)));
+        Assert.DoesNotContain(_test.Log.Texts, l => l.Contains("could not be read to vouch for it", StringComparison.Ordinal));
+        // The visit then ends as a first visit does: the scene reloads and opens the product from this machine.
+        StepUntil(() => ARSceneManager.instance != manager && Component.IsLive(ARSceneManager.instance));
+        StepUntil(() => ARSceneManager.instance!.assetLoaded == LoadedState.SUCCEEDED);
     }
 
     [Fact]
