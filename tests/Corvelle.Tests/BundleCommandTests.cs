@@ -33,7 +33,7 @@ public sealed class BundleCommandTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "objects"));
         Directory.CreateDirectory(Path.Combine(dir, "assets", "textures"));
         File.WriteAllText(Path.Combine(dir, "objects", "corvel poster.json"), objectJson);
-        File.WriteAllBytes(Path.Combine(dir, "assets", "textures", "dot.png"), [0x89, .. "PNG"u8, 0x0D, 0x0A, 0x1A, 0x0A, .. "IHDR-corvel"u8]);
+        File.WriteAllBytes(Path.Combine(dir, "assets", "textures", "dot.png"), Kelvora.Platform.PngEncoder.Encode(1, 1, [200, 40, 40, 255]));
         return dir;
     }
 
@@ -99,7 +99,7 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Equal(0, Run("bundle", "build", source, "-o", file).Code);
         // Flip a byte inside the stored PNG entry: the archive still opens, the entry's SHA-256 no longer matches.
         var bytes = File.ReadAllBytes(file);
-        var at = bytes.AsSpan().IndexOf("IHDR-corvel"u8);
+        var at = bytes.AsSpan().IndexOf("IHDR"u8);
         bytes[at] ^= 0x20;
         File.WriteAllBytes(file, bytes);
 

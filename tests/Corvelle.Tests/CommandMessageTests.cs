@@ -31,7 +31,7 @@ public sealed class CommandMessageTests : IDisposable
         // datasets and tracking
         { ["dataset", "build", "", "{work}/page.png", "--width", "0.2", "-o", "{work}/ds"], 2, "'' is not a dataset name" },
         { ["dataset", "build", ".hidden", "{work}/page.png", "--width", "0.2", "-o", "{work}/ds"], 2, "'.hidden' is not a dataset name" },
-        { ["dataset", "build", "Pages", "{work}/huge.png", "--width", "0.2", "-o", "{work}/ds"], 1, "huge.png is not an image OpenCV can read" },
+        { ["dataset", "build", "Pages", "{work}/huge.png", "--width", "0.2", "-o", "{work}/ds"], 1, "huge.png is too large a picture (34464x34464 pixels" },
         { ["track", "--dataset", "{work}/nan.xml", "--input", "{work}/page.png", "--out", "{work}/poses.jsonl"], 1, "attribute 'width' is not a finite number: 'NaN'" },
         { ["track", "--dataset", "{work}/inf.xml", "--input", "{work}/page.png", "--out", "{work}/poses.jsonl"], 1, "attribute 'height' is not a finite number: 'Infinity'" },
         { ["track", "--dataset", "{work}/bad-string.xml", "--input", "{work}/page.png", "--out", "{work}/poses.jsonl"], 1, "a target name has a bad length" },
@@ -96,7 +96,7 @@ public sealed class CommandMessageTests : IDisposable
         if (!File.Exists(Path.Combine(_work, "fifo.script"))) SpecialFiles.Fifo(Path.Combine(_work, "fifo.script"));
     }
 
-    /// <summary>A PNG signature and header that claim 100000 × 100000 pixels, with no picture after them.</summary>
+    /// <summary>A PNG signature and header that claim 34464 × 34464 pixels, with no picture after them.</summary>
     private static byte[] HugePngHeader()
     {
         var header = new byte[] { 0, 0, 0x86, 0xA0, 0, 0, 0x86, 0xA0, 8, 2, 0, 0, 0 };

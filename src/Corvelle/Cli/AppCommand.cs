@@ -25,6 +25,7 @@ internal static class AppCommand
         var options = Options.Parse(args, Flags, Valued);
         var headless = options.Has("--headless");
         var camera = CheckArguments(options, headless);
+        if (options.Get("--timings") is { } timingsFile) Outputs.File(timingsFile, makesFolders: false);
 
         var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } error)

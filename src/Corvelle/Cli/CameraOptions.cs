@@ -69,7 +69,7 @@ internal static class CameraOptions
     {
         var parts = text.Split('x');
         return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 160 and <= 8192 && h is >= 120 and <= 8192
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && CameraLimits.IsCameraSize(w, h)
             ? (w, h) : null;
     }
 

@@ -15,7 +15,7 @@ internal static class FetchCommand
     {
         var options = Options.Parse(args, [], ["--to", "--trust-cert"]);
         if (options.Positional.Count == 0) throw new UsageException("fetch needs at least one URL");
-        var folder = options.Get("--to") ?? throw new UsageException("fetch needs --to DIR");
+        var folder = Outputs.Folder(options.Get("--to") ?? throw new UsageException("fetch needs --to DIR"));
         NetSettings.TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null;
 
         using var events = new BlockingCollection<Action>();

@@ -20,9 +20,9 @@ internal static class DataSetCommand
             throw new UsageException($"'{Kelvora.Platform.UntrustedText.Quote(name)}' is not a dataset name (a plain file name, not starting with '.')");
         var images = options.Positional.Skip(1).ToList();
         var widthText = options.Get("--width") ?? throw new UsageException("--width METRES is needed: the printed width of the pages");
-        if (!double.TryParse(widthText, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || width <= 0 || width > 10)
-            throw new UsageException($"--width needs a width in metres, not '{widthText}'");
-        var output = options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes");
+        if (!double.TryParse(widthText, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || !(width is > 0 and <= 10))
+            throw new UsageException($"--width needs a width in metres (more than 0, at most 10), not '{widthText}'");
+        var output = Outputs.Folder(options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes"));
 
         List<DataSetBuilder.TargetReport> reports;
         try

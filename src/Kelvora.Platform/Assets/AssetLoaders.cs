@@ -48,6 +48,7 @@ public static class AssetLoaders
         return Texture.FromPixels("missing", size, size, pixels);
     }
 
+    /// <summary>A texture file is read when first drawn (<see cref="Texture.ReadFile"/>); one that is not a picture is then drawn as the placeholder.</summary>
     private static Texture ReadTexture(JsonElement v, SceneBuildContext context) =>
         Resolve(v, context, "texture") is { } path ? Texture.FromFile(path) : Placeholder;
 

@@ -123,37 +123,8 @@ public static class GltfCheck
 
     private static string? CheckImage(SharpGLTF.Schema2.Image image)
     {
-        var bytes = image.Content.Content.Span;
-        int width, height;
-        if (bytes.Length >= 24 && bytes[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }))
-        {
-            width = BigEndian(bytes[16..20]);
-            height = BigEndian(bytes[20..24]);
-        }
-        else if (bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8 && JpegSize(bytes) is { } size)
-            (width, height) = size;
-        else return $"image {image.LogicalIndex} is not a PNG or JPEG picture";
-        if (width <= 0 || height <= 0 || width > MaxImageSide || height > MaxImageSide)
-            return $"image {image.LogicalIndex} is {width}x{height}; pictures may be up to {MaxImageSide} pixels a side";
-        return null;
-    }
-
-    private static int BigEndian(ReadOnlySpan<byte> b) => (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3];
-
-    /// <summary>The size in a JPEG's start-of-frame segment, or null when the segments do not lead to one.</summary>
-    private static (int, int)? JpegSize(ReadOnlySpan<byte> b)
-    {
-        var i = 2;
-        while (i + 9 < b.Length && b[i] == 0xFF)
-        {
-            var marker = b[i + 1];
-            var length = (b[i + 2] << 8) | b[i + 3];
-            if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
-                return ((b[i + 7] << 8) | b[i + 8], (b[i + 5] << 8) | b[i + 6]);
-            if (length < 2) return null;
-            i += 2 + length;
-        }
-        return null;
+        var problem = PictureHeader.TextureProblem(image.Content.Content.Span, MaxImageSide);
+        return problem is null ? null : $"image {image.LogicalIndex} {problem}";
     }
 
     private static bool AllFinite(Accessor accessor) => accessor.Dimensions switch

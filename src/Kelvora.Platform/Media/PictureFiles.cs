@@ -76,7 +76,7 @@ public static class PictureFiles
                 return png;
             };
         if (pixels is null && source is not null && Path.GetExtension(source).TrimStart('.').Equals(fileType, StringComparison.OrdinalIgnoreCase))
-            return () => File.ReadAllBytes(source);
+            return () => RegularFile.ReadAllBytes(source, BundleFormat.MaxEntryBytes);
         return () => throw new NotSupportedException($"the picture '{picture.Name}' cannot be saved as {fileType}");
     }
 

@@ -179,11 +179,16 @@ public sealed class SceneManager
         if (!File.Exists(file)) return [];
         try
         {
-            return JsonSerializer.Deserialize<string[]>(File.ReadAllText(file)) ?? [];
+            return JsonSerializer.Deserialize<string[]>(RegularFile.ReadAllText(file, BundleFormat.MaxEntryBytes)) ?? [];
         }
         catch (JsonException e)
         {
             Log.Error($"{file}: not a list of scene names ({e.Message})");
+            return [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The scene list cannot be read: {e.Message}");
             return [];
         }
     }
@@ -197,7 +202,17 @@ public sealed class SceneManager
             var file = Path.Combine(folder, sceneName + ".json");
             if (!File.Exists(file)) return null;
             var assets = Path.GetDirectoryName(folder)!;
-            return (File.ReadAllText(file), new SceneBuildContext(file, isContent: false, strict: false, name => AssetPath(assets, name)));
+            string json;
+            try
+            {
+                json = RegularFile.ReadAllText(file, BundleFormat.MaxEntryBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The scene '{sceneName}' cannot be read: {e.Message}");
+                return null;
+            }
+            return (json, new SceneBuildContext(file, isContent: false, strict: false, name => AssetPath(assets, name)));
         }
 
         private static string? AssetPath(string assets, string name)
