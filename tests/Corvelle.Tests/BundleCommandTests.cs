@@ -110,6 +110,30 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("fifo", "{file} is not a regular file: it is a FIFO")]
+    [InlineData("folder", "{file} is a folder, not a file")]
+    [InlineData("missing", "there is no such file")]
+    [InlineData("zeros", "the file is not a readable bundle")]
+    public void Inspect_names_in_one_line_a_file_that_is_not_a_bundle(string kind, string expected)
+    {
+        var file = Path.Combine(_root, kind);
+        if (kind == "fifo") Kelvora.Testing.SpecialFiles.Fifo(file);
+        if (kind == "folder") Directory.CreateDirectory(file);
+        if (kind == "zeros") File.WriteAllBytes(file, new byte[4096]);
+
+        // A reader that blocked on the FIFO would hold the test run: it gets a bounded time.
+        var inspecting = Task.Run(() => Run("bundle", "inspect", file));
+        Assert.True(inspecting.Wait(TimeSpan.FromSeconds(30)), "bundle inspect blocked");
+        var (code, output, errors) = inspecting.Result;
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith($"{file}: not a usable bundle: ", line);
+        Assert.Contains(expected.Replace("{file}", file), line);
+        Assert.Empty(errors);
+    }
+
+    [Theory]
     [InlineData("""{ "objects": [ { "name": "corvel poster", "components": { "type": "MeshRenderer" } } ] }""", "/corvel poster.components: cannot read an object as a list.")]
     [InlineData("""{ "objects": [ { "name": "corvel poster", "children": 7 } ] }""", "/corvel poster.children: cannot read 7 as a list.")]
     [InlineData("""{ "objects": [ 42 ] }""", "/: an object is written as { ... }, not 42.")]

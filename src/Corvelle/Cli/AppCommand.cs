@@ -65,7 +65,7 @@ internal static class AppCommand
                 return CommandLine.Failed;
             }
         }
-        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+        // Read before anything starts, so a bad file is one line at once rather than a failure mid-run.
         var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
         // The sound libraries report every device they cannot open on stderr; our own lines say what matters.
         if (!options.Has("--verbose")) NativeNoise.Silence();
@@ -144,7 +144,7 @@ internal static class AppCommand
         if (options.Get("--source") is not { } source) return null;
         if (options.Get("--product") is not { } title) throw new UsageException("--source needs --product TITLE: the product the folder holds");
         if (settings.ContentUrl.Length > 0) throw new UsageException("--source previews through the built-in content server; leave the content URL unset");
-        if (!Directory.Exists(source)) throw new UsageException($"--source: there is no folder '{source}'");
+        if (!Directory.Exists(source)) throw new CommandFailedException($"--source: there is no folder '{source}'");
         return new PreviewSource(title, Path.GetFullPath(source));
     }
 
@@ -225,7 +225,7 @@ internal static class AppCommand
         }
         catch (WavFormatException e)
         {
-            throw new UsageException($"--microphone: {e.Message}");
+            throw new CommandFailedException($"--microphone: {e.Message}");
         }
     }
 

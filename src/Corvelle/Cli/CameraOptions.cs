@@ -59,7 +59,7 @@ internal static class CameraOptions
     {
         if (!IsCamera(camera)) throw new UsageException($"{option} needs desk, a camera index (0 is the first camera) or a video file, not '{camera}'");
         if (camera != "desk" && !int.TryParse(camera, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) && !File.Exists(camera))
-            throw new UsageException($"{option}: there is no video file '{camera}' (give desk, a camera index or a video file)");
+            throw new CommandFailedException($"{option}: there is no video file '{camera}' (give desk, a camera index or a video file)");
     }
 
     private static bool IsCamera(string camera) =>

@@ -56,7 +56,7 @@ internal static class FetchCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            throw new UsageException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
+            throw new CommandFailedException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
         }
     }
 

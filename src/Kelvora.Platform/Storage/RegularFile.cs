@@ -59,6 +59,15 @@ public static partial class RegularFile
     public static FileStream OpenRead(string path, long maxBytes, int bufferSize = 4096)
     {
         Require(path, maxBytes);
+        return OpenChecked(path, maxBytes, bufferSize);
+    }
+
+    /// <summary>
+    /// Opens without blocking and looks at what was opened: a FIFO or device put in place of the
+    /// file since <see cref="Require"/> looked is refused here.
+    /// </summary>
+    internal static FileStream OpenChecked(string path, long maxBytes, int bufferSize)
+    {
         var descriptor = Open(path, ReadOnly | NonBlocking | CloseOnExec);
         if (descriptor < 0) throw Failure(path, Marshal.GetLastPInvokeError());
         var handle = new SafeFileHandle(descriptor, ownsHandle: true);

@@ -53,7 +53,7 @@ public sealed record LensCalibration(
         }
         if (c.Problem() is { } problem)
         {
-            error = $"the calibration file {path} is not a real camera's: {problem}";
+            error = $"the calibration file {path} cannot be a real camera's: {problem}";
             return null;
         }
         return c;
