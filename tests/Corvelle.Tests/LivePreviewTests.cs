@@ -60,4 +60,40 @@ public sealed class LivePreviewTests : IDisposable
         Assert.True(first.IsDestroyed);
         Assert.Single(PreviewErrors());
     }
+
+    [Theory]
+    [InlineData("assets/sounds/secret.wav", "/etc/hostname", "'assets/sounds/secret.wav' is a link to /etc/hostname, outside the source folder")]
+    [InlineData("assets/etc", "/etc", "'assets/etc' is a link to /etc, outside the source folder")]
+    [InlineData("assets/sounds/tide.wav", null, "is not a regular file: it is a FIFO")]
+    public void A_link_out_of_the_folder_or_a_fifo_in_it_is_one_line_and_the_last_good_content_stays(string entry, string? linkTo, string expected)
+    {
+        KelvoraSystem.Register();
+        var source = Path.Combine(_work, "corvel poster");
+        CopyFolder(Path.Combine(Repo(), "content", "corvel poster"), source);
+        using var t = new TestHost();
+        var notices = new List<string?>();
+        var live = new GameObject("LivePreview").AddComponent<LivePreview>();
+        (live.Title, live.SourceFolder, live.OutputFolder, live.ShowNotice) = ("corvel poster", source, _work, notices.Add);
+        Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is not null));
+        var first = GameObject.Find("corvel poster")!;
+
+        var path = Path.Combine(source, entry);
+        if (linkTo is null) Kelvora.Testing.SpecialFiles.Fifo(path);
+        else File.CreateSymbolicLink(path, linkTo);
+        IEnumerable<string> PreviewErrors() => t.Log.Errors.Where(e => e.StartsWith("Live preview", StringComparison.Ordinal));
+        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors().Any()));
+
+        var line = Assert.Single(PreviewErrors());
+        Assert.StartsWith("Live preview: 'corvel poster' did not build: ", line);
+        Assert.Contains(expected, line);
+        Assert.StartsWith("Build failed: ", notices[^1]);
+        t.Host.StepFrames(2);
+        Assert.Same(first, GameObject.Find("corvel poster"));
+        Assert.Empty(Directory.GetFiles(_work, "corvel poster.preview-*"));
+
+        // Taken away again, the folder builds and is placed again.
+        File.Delete(path);
+        Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
+        Assert.Null(notices[^1]);
+    }
 }
