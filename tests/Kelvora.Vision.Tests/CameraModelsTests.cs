@@ -59,7 +59,8 @@ public sealed class CameraModelsTests : IDisposable
         { "k1 of a million", "the distortion coefficient k1 = 1E+06 is beyond ±1" },
         { "fx of 1e308", "fx 1E+308 gives a field of view of 0° across 640 pixels; a camera's is 20° to 150°" },
         { "fx of one pixel", "fx 1 gives a field of view of 179.6° across 640 pixels" },
-        { "cx of a billion", "the principal point (1E+09, 240) lies outside the 640x480 picture" },
+        { "cx of a billion", "the principal point (1E+09, 240) lies outside the middle half of the 640x480 picture" },
+        { "cx left out", "the principal point (0, 240) lies outside the middle half of the 640x480 picture" },
         { "fy ten times fx", "fy 5000 is not within a factor of 2 of fx 500" },
         { "a lens that folds", "the distortion folds the picture back on itself inside the frame" },
         { "a rational lens that folds", "the distortion folds the picture back on itself inside the frame" },
@@ -82,6 +83,7 @@ public sealed class CameraModelsTests : IDisposable
             case "fx of 1e308": (good with { Fx = 1e308, Fy = 1e308 }).Write(path); break;
             case "fx of one pixel": (good with { Fx = 1, Fy = 1 }).Write(path); break;
             case "cx of a billion": (good with { Cx = 1e9 }).Write(path); break;
+            case "cx left out": File.WriteAllText(path, """{ "device": "My Cam", "width": 640, "height": 480, "fx": 500, "fy": 500, "cy": 240, "distortion": [0, 0, 0, 0, 0] }"""); break;
             case "fy ten times fx": (good with { Fy = 5000 }).Write(path); break;
             case "a lens that folds": (good with { Distortion = [-1, 0, 0, 0, 0] }).Write(path); break;
             case "a rational lens that folds": (good with { Distortion = [0, 0, 0, 0, 0, 1, 1, 1] }).Write(path); break;

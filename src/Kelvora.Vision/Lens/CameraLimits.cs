@@ -5,8 +5,8 @@ namespace Kelvora.Vision;
 
 /// <summary>
 /// What a real camera can be: its picture size, the field of view its focal length gives, square
-/// enough pixels, a principal point inside the picture, and a lens whose distortion keeps the
-/// picture in one piece. A camera model outside them (a hand-edited or damaged calibration file,
+/// enough pixels, a principal point near the picture's centre, and a lens whose distortion keeps
+/// the picture in one piece. A camera model outside them (a hand-edited or damaged calibration file,
 /// mistyped <c>--intrinsics</c>) would make the tracker's maps huge or its poses infinite, so it
 /// is refused with the rule it breaks.
 /// </summary>
@@ -22,6 +22,9 @@ public static class CameraLimits
 
     /// <summary>Largest magnitude of a distortion coefficient, as for the desk's lens.</summary>
     public const double MaxCoefficient = 1;
+
+    /// <summary>How far the principal point may lie from the picture's centre, as a share of its width and height (real lenses: a few per cent).</summary>
+    public const double MaxCentreOffset = 0.25;
 
     public static bool IsCameraSize(int width, int height) =>
         width is >= MinWidth and <= MaxSide && height is >= MinHeight and <= MaxSide;
@@ -40,8 +43,8 @@ public static class CameraLimits
             return Text($"fx {k.Fx:G6} gives a field of view of {2 * Math.Atan(k.Width / 2.0 / k.Fx) * 180 / Math.PI:0.#}° across {k.Width} pixels; a camera's is {MinFieldOfView}° to {MaxFieldOfView}°");
         if (k.Fy / k.Fx is > MaxAspect or < 1 / MaxAspect)
             return Text($"fy {k.Fy:G6} is not within a factor of {MaxAspect} of fx {k.Fx:G6}");
-        if (!(k.Cx >= 0 && k.Cx <= k.Width && k.Cy >= 0 && k.Cy <= k.Height))
-            return Text($"the principal point ({k.Cx:G6}, {k.Cy:G6}) lies outside the {k.Width}x{k.Height} picture");
+        if (!(Math.Abs(k.Cx - k.Width / 2.0) <= MaxCentreOffset * k.Width && Math.Abs(k.Cy - k.Height / 2.0) <= MaxCentreOffset * k.Height))
+            return Text($"the principal point ({k.Cx:G6}, {k.Cy:G6}) lies outside the middle half of the {k.Width}x{k.Height} picture");
         return null;
     }
 
