@@ -74,6 +74,8 @@ public sealed class CommandMessageTests : IDisposable
         { ["--headless", "--script", "/tmp", "--data-dir", "{work}/run"], 1, "corvelle: /tmp is a folder, not a file" },
         { ["--headless", "--script", "{work}/fifo.script", "--data-dir", "{work}/run"], 1, "fifo.script is not a regular file" },
         { ["--headless", "--log", "/nonexistent-corvelle/dir/x.log", "--data-dir", "{work}/run"], 1, "the folder /nonexistent-corvelle/dir does not exist" },
+        { ["--headless", "--log", "{work}/fifo.log", "--data-dir", "{work}/run"], 1, "cannot write the log file {work}/fifo.log: {work}/fifo.log cannot be written: nothing reads from it" },
+        { ["--headless", "--timings", "{work}/missing/timings.txt", "--data-dir", "{work}/run"], 1, "corvelle: the folder {work}/missing does not exist" },
     };
 
     [Theory]
@@ -155,7 +157,7 @@ public sealed class CommandMessageTests : IDisposable
         // A feature file whose first target name claims a length its 7-bit prefix cannot hold.
         File.WriteAllBytes(Path.Combine(_work, "bad-string.dat"), [.. "KVDS"u8, 1, 0, 0, 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
         if (!File.Exists(Path.Combine(_work, "fifo.xml"))) SpecialFiles.Fifo(Path.Combine(_work, "fifo.xml"));
-        foreach (var fifo in new[] { "fifo.script", "fifo.pem", "fifo.png", "fifo.mp4", "fifo.json", "fifo-source/assets/tide.wav", "fifo-source/products.json" })
+        foreach (var fifo in new[] { "fifo.log", "fifo.script", "fifo.pem", "fifo.png", "fifo.mp4", "fifo.json", "fifo-source/assets/tide.wav", "fifo-source/products.json" })
             if (!File.Exists(Path.Combine(_work, fifo))) SpecialFiles.Fifo(Path.Combine(_work, fifo));
     }
 

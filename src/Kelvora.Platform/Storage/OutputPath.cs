@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Kelvora.Platform;
 
@@ -11,6 +12,31 @@ namespace Kelvora.Platform;
 public static partial class OutputPath
 {
     private const int WriteAndEnter = 0x2 | 0x1;
+    private const int WriteOnly = 0x1, CreateIt = 0x40, EmptyIt = 0x200, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    private const int NoReader = 6;
+    private const int GetFlags = 3, SetFlags = 4;
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for a writer that writes as it goes (a log) rather than through
+    /// a temporary name: a regular file is created or emptied, and a FIFO or terminal is written to
+    /// when something reads it (as "/dev/stderr" in a pipeline). A FIFO nothing reads is refused at
+    /// once rather than waited for: the open does not block.
+    /// </summary>
+    public static FileStream OpenAsItGoes(string path)
+    {
+        var descriptor = Open(path, WriteOnly | CreateIt | EmptyIt | NonBlocking | CloseOnExec, 0b110_110_110);
+        if (descriptor < 0)
+        {
+            var error = Marshal.GetLastPInvokeError();
+            throw new IOException(error == NoReader
+                ? $"{path} cannot be written: nothing reads from it (a FIFO without a reader, or a socket)"
+                : $"{path} cannot be written: {Marshal.GetPInvokeErrorMessage(error)}");
+        }
+        var handle = new SafeFileHandle(descriptor, ownsHandle: true);
+        // Writes block as a file's do, so none is lost when a reader is slow.
+        FileFlags(descriptor, SetFlags, FileFlags(descriptor, GetFlags) & ~NonBlocking);
+        return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+    }
 
     /// <summary>
     /// Why a file cannot be written at <paramref name="path"/>, or null when it can. With
@@ -49,4 +75,10 @@ public static partial class OutputPath
 
     [LibraryImport("libc", EntryPoint = "access", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Access(string path, int mode);
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "fcntl")]
+    private static partial int FileFlags(int descriptor, int command, int argument = 0);
 }

@@ -146,6 +146,25 @@ public sealed class FileGuardTests : IDisposable
     }
 
     [Fact]
+    public void A_log_is_written_to_a_pipe_that_is_read_and_a_fifo_nothing_reads_is_refused_at_once()
+    {
+        using var pipe = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.In);
+        var writeEnd = $"/proc/self/fd/{pipe.ClientSafePipeHandle.DangerousGetHandle()}";
+        using (var log = new StreamWriter(OutputPath.OpenAsItGoes(writeEnd))) log.WriteLine("a line");
+        pipe.DisposeLocalCopyOfClientHandle();
+        Assert.Equal("a line", new StreamReader(pipe).ReadLine());
+
+        var fifo = SpecialFiles.Fifo(Work("log.fifo"));
+        var opening = Task.Run(() => Record.Exception(() => OutputPath.OpenAsItGoes(fifo).Dispose()));
+        Assert.True(opening.Wait(NoBlock), "the open waited for a reader");
+        Assert.Equal($"{fifo} cannot be written: nothing reads from it (a FIFO without a reader, or a socket)", Assert.IsType<IOException>(opening.Result).Message);
+
+        File.WriteAllText(Work("old.log"), "an older run's lines");
+        using (var log = new StreamWriter(OutputPath.OpenAsItGoes(Work("old.log")))) log.Write("new");
+        Assert.Equal("new", File.ReadAllText(Work("old.log")));
+    }
+
+    [Fact]
     public void A_fifo_or_link_left_under_the_temporary_name_neither_blocks_nor_redirects_a_replacing_write()
     {
         var target = Work("settings.json");
