@@ -74,6 +74,11 @@ public sealed class CommandMessageTests : IDisposable
         { ["--headless", "--script", "/tmp", "--data-dir", "{work}/run"], 1, "corvelle: /tmp is a folder, not a file" },
         { ["--headless", "--script", "{work}/fifo.script", "--data-dir", "{work}/run"], 1, "fifo.script is not a regular file" },
         { ["--headless", "--log", "/nonexistent-corvelle/dir/x.log", "--data-dir", "{work}/run"], 1, "the folder /nonexistent-corvelle/dir does not exist" },
+        { ["--headless", "--log", "", "--data-dir", "{work}/run"], 1, "cannot write the log file : an empty path names no file" },
+        { ["--headless", "--camera", "{work}/fifo.mp4", "--data-dir", "{work}/run"], 1, "corvelle: --camera: {work}/fifo.mp4 is not a regular file: it is a FIFO" },
+        { ["--headless", "--data-dir", "{work}/notes.txt"], 1, "{work}/notes.txt is a file, so {work}/notes.txt/data cannot be made inside it" },
+        { ["track", "--dataset", "{work}", "--input", "{work}/page.png", "--out", "{work}/poses.jsonl"], 1, "{work} cannot be read: {work} is a folder, not a file" },
+        { ["track", "--dataset", "{datasets}/SeaBook.xml", "--input", "{work}/empty.mp4", "--out", "{work}/poses.jsonl"], 1, "corvelle: {work}/empty.mp4 is empty" },
         { ["--headless", "--log", "{work}/fifo.log", "--data-dir", "{work}/run"], 1, "cannot write the log file {work}/fifo.log: {work}/fifo.log cannot be written: nothing reads from it" },
         { ["--headless", "--timings", "{work}/missing/timings.txt", "--data-dir", "{work}/run"], 1, "corvelle: the folder {work}/missing does not exist" },
     };
@@ -140,6 +145,7 @@ public sealed class CommandMessageTests : IDisposable
         File.WriteAllBytes(Path.Combine(_work, "huge.png"), HugePngHeader());
         File.WriteAllBytes(Path.Combine(_work, "big.png"), PngClaiming(20000, 20000));
         File.WriteAllBytes(Path.Combine(_work, "empty.png"), []);
+        File.WriteAllBytes(Path.Combine(_work, "empty.mp4"), []);
         File.WriteAllBytes(Path.Combine(_work, "frame.png"), new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.Gray).ToBytes(".png"));
         // Calibration files as a hand edit or a damaged write leaves them, each breaking one rule of a real camera.
         foreach (var (name, width, height, fx, cx, k1) in new[] { ("huge-size", 100000, 100000, "500", "320", "0"), ("huge-fx", 640, 480, "1e308", "320", "0"),

@@ -76,6 +76,7 @@ public sealed class ImageFileTests : IDisposable
         { "huge.tiff", "huge.tiff is too large a picture (100000x30 pixels" },
         { "huge.webp", "huge.webp is too large a picture (16000x16000 pixels" },
         { "empty.png", "empty.png is empty" },
+        { "nothing.png", "nothing.png is not an image OpenCV can read (its header declares 0x0 pixels)" },
         { "words.png", "words.png is not an image of a kind read here (PNG, JPEG, BMP, TIFF or WebP)" },
         { "portable.ppm", "portable.ppm is not an image of a kind read here (PNG, JPEG, BMP, TIFF or WebP)" },
         { "fifo.png", "fifo.png is not a regular file: it is a FIFO" },
@@ -103,6 +104,7 @@ public sealed class ImageFileTests : IDisposable
                 File.WriteAllBytes(Path(name), extended);
                 break;
             case "empty.png": File.WriteAllBytes(Path(name), []); break;
+            case "nothing.png": File.WriteAllBytes(Path(name), Claim(picture.ToBytes(".png"), 16, 0, 20, 0, bigEndian: true, bytes: 4)); break;
             case "words.png": File.WriteAllText(Path(name), "a page, in words"); break;
             case "portable.ppm": File.WriteAllBytes(Path(name), picture.ToBytes(".ppm")); break;
             case "fifo.png": SpecialFiles.Fifo(Path(name)); break;

@@ -87,6 +87,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path)
     {
+        if (path.Length == 0) throw new IOException("an empty path names no file");
         // The folder must exist already: a mistyped path must not leave new folders behind.
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"the folder {dir} does not exist");

@@ -58,6 +58,7 @@ public sealed record AppFolders(string PersistentDataPath, string AssetsPath, st
     {
         foreach (var dir in new[] { PersistentDataPath, TemporaryCachePath })
         {
+            if (OutputPath.FolderProblem(dir) is { } problem) return $"Cannot create the folder '{dir}': {problem}";
             try
             {
                 Directory.CreateDirectory(dir);

@@ -25,7 +25,7 @@ public sealed record DataSetDescription(string Name, string XmlPath, IReadOnlyLi
     public static DataSetDescription? Read(string xmlPath, out string? error)
     {
         error = null;
-        if (!File.Exists(xmlPath))
+        if (!File.Exists(xmlPath) && !Directory.Exists(xmlPath))
         {
             error = $"no file {xmlPath}";
             return null;

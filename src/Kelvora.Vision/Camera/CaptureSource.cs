@@ -38,8 +38,7 @@ public sealed class CaptureSource : ICameraSource
     {
         try
         {
-            RegularFile.Require(path, long.MaxValue);
-            return null;
+            return RegularFile.Require(path, long.MaxValue) == 0 ? $"{path} is empty" : null;
         }
         catch (FileNotFoundException)
         {

@@ -43,6 +43,7 @@ public static class ImageFile
     {
         if (bytes.Length == 0) return $"{path} is empty";
         if (PictureHeader.Read(bytes) is not { } size) return $"{path} is not an image of a kind read here (PNG, JPEG, BMP, TIFF or WebP)";
+        if (size.Width == 0 || size.Height == 0) return $"{path} is not an image OpenCV can read (its header declares {size.Width}x{size.Height} pixels)";
         if (size.Width > MaxSide || size.Height > MaxSide || size.Width * size.Height > MaxPixels)
             return $"{path} is too large a picture ({size.Width}x{size.Height} pixels; at most {MaxSide} a side and {MaxPixels / 1_000_000} megapixels are read)";
         return null;
