@@ -49,6 +49,7 @@ public sealed class CommandMessageTests : IDisposable
         { ["dataset", "build", "Pages", "{work}/page.png", "--width", "Infinity", "-o", "{work}/ds"], 2, "--width needs a width in metres (more than 0, at most 10), not 'Infinity'" },
         { ["dataset", "build", "Pages", "{work}/page.png", "--width", "-0.2", "-o", "{work}/ds"], 2, "--width needs a width in metres (more than 0, at most 10), not '-0.2'" },
         { ["dataset", "build", "Pages", "{work}/page.png", "--width", "0.2", "-o", "{work}/notes.txt"], 1, "{work}/notes.txt is a file, not a folder" },
+        { ["dataset", "build", "fifo", "{work}/page.png", "--width", "0.2", "-o", "{work}"], 1, "{work}/fifo.xml is not a regular file; give the name of a file to write" },
         { ["track", "--dataset", "{datasets}/SeaBook.xml", "--input", "{work}/empty.png", "--out", "{work}/poses.jsonl"], 1, "corvelle: {work}/empty.png is empty" },
         { ["track", "--dataset", "{datasets}/SeaBook.xml", "--input", "{work}/big.png", "--out", "{work}/poses.jsonl"], 1, "big.png is too large a picture (20000x20000 pixels" },
         { ["track", "--dataset", "{datasets}/SeaBook.xml", "--input", "{work}/fifo.mp4", "--out", "{work}/poses.jsonl"], 1, "{work}/fifo.mp4 is not a regular file: it is a FIFO" },

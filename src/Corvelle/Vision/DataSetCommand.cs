@@ -23,6 +23,7 @@ internal static class DataSetCommand
         if (!double.TryParse(widthText, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || !(width is > 0 and <= 10))
             throw new UsageException($"--width needs a width in metres (more than 0, at most 10), not '{widthText}'");
         var output = Outputs.Folder(options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes"));
+        foreach (var file in new[] { name + ".xml", name + ".dat" }) Outputs.File(Path.Combine(output, file), makesFolders: true);
 
         List<DataSetBuilder.TargetReport> reports;
         try

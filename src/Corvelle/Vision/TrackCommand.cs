@@ -66,7 +66,7 @@ internal static class TrackCommand
         var temporary = AtomicFile.TempName(output);
         try
         {
-            using var stream = File.Create(temporary);
+            using var stream = AtomicFile.CreateTemp(output);
             using var writer = new Utf8JsonWriter(stream);
             var tracker = targets.Start(intrinsics);
             while (source.TryGetFrame(out var frame, out _))
