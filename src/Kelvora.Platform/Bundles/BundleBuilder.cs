@@ -47,18 +47,26 @@ public static class BundleBuilder
 
         var output = Path.GetFullPath(outputFile);
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-        using (var stream = AtomicFile.CreateTemp(output))
-        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create))
+        try
         {
-            Add(archive, BundleFormat.ManifestPath, BundleFormat.WriteManifest(contents), CompressionLevel.Optimal);
-            foreach (var ((full, path), entry) in files.Zip(entries))
+            using (var stream = AtomicFile.CreateTemp(output))
+            using (var archive = new ZipArchive(stream, ZipArchiveMode.Create))
             {
-                var level = Stored.Contains(Path.GetExtension(path).ToLowerInvariant()) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-                var bytes = documents.TryGetValue(path, out var doc) ? doc : ReadSource(full, path);
-                // An asset changed since it was checked would not match the manifest's hash.
-                if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != entry.Sha256) throw new BundleFormatException($"'{path}' changed while the bundle was built");
-                Add(archive, path, bytes, level);
+                Add(archive, BundleFormat.ManifestPath, BundleFormat.WriteManifest(contents), CompressionLevel.Optimal);
+                foreach (var ((full, path), entry) in files.Zip(entries))
+                {
+                    var level = Stored.Contains(Path.GetExtension(path).ToLowerInvariant()) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                    var bytes = documents.TryGetValue(path, out var doc) ? doc : ReadSource(full, path);
+                    // An asset changed since it was checked would not match the manifest's hash.
+                    if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != entry.Sha256) throw new BundleFormatException($"'{path}' changed while the bundle was built");
+                    Add(archive, path, bytes, level);
+                }
             }
+        }
+        catch
+        {
+            File.Delete(AtomicFile.TempName(output));
+            throw;
         }
         File.Move(AtomicFile.TempName(output), output, overwrite: true);
         return contents;
