@@ -24,6 +24,7 @@ internal static class CommandLine
         ["fetch"] = new(FetchCommand.Run, FetchCommand.Usage),
         ["content"] = new(ContentCommand.Run, ContentCommand.Usage),
         ["bundle"] = new(BundleCommand.Run, BundleCommand.Usage),
+        ["book"] = new(BookCommand.Run, BookCommand.Usage),
         ["dataset"] = new(Vision.DataSetCommand.Run, Vision.DataSetCommand.Usage),
         ["track"] = new(Vision.TrackCommand.Run, Vision.TrackCommand.Usage),
         ["calibrate"] = new(Vision.CalibrateCommand.Run, Vision.CalibrateCommand.Usage),
@@ -91,6 +92,7 @@ internal static class CommandLine
                {FetchCommand.Usage}
                {ContentCommand.Usage}
                corvelle bundle build|inspect|index ...   (corvelle bundle --help)
+               {BookCommand.Usage}
                corvelle dataset build NAME IMAGE... --width METRES -o DIR
                {Vision.TrackCommand.Usage["usage: ".Length..]}
                corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk | --input INPUT...) ...   (corvelle calibrate --help)

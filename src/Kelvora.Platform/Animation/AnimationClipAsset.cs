@@ -66,6 +66,8 @@ public static class AnimationClipAsset
         foreach (var p in value.EnumerateObject())
         {
             var v = p.Value;
+            // A channel set to null is left out, as in any other field that takes null.
+            if (v.ValueKind == JsonValueKind.Null && p.Name is ("position" or "rotation" or "scale")) continue;
             switch (p.Name)
             {
                 case "time": key.time = v.GetSingle(); break;

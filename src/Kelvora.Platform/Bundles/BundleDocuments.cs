@@ -12,15 +12,20 @@ internal sealed class BundleDocuments
     private readonly Dictionary<string, byte[]> _documents;
     private readonly HashSet<string> _assets;
 
-    public BundleDocuments(BundleContents contents, Dictionary<string, byte[]> documents, string assetFolder)
+    /// <param name="reads">The reads of an earlier view of the same bundle (its check before extraction), to share.</param>
+    public BundleDocuments(BundleContents contents, Dictionary<string, byte[]> documents, string assetFolder, AssetCache? reads = null)
     {
         Contents = contents;
+        Reads = reads ?? new AssetCache();
         _documents = documents;
         AssetFolder = assetFolder;
         _assets = contents.Assets.Select(a => a.Path).ToHashSet(StringComparer.Ordinal);
     }
 
     public BundleContents Contents { get; }
+
+    /// <summary>Each model read once for all the bundle's documents, and the pixels of the pictures they use.</summary>
+    public AssetCache Reads { get; }
 
     /// <summary>Where the bundle's "assets/" folder was extracted.</summary>
     public string AssetFolder { get; }
@@ -35,7 +40,7 @@ internal sealed class BundleDocuments
 
     /// <summary>A build context for one of the bundle's documents: content types only, its own assets only, strict.</summary>
     public SceneBuildContext ContextFor(string entryPath) =>
-        new($"{Contents.Name}:{entryPath}", isContent: true, strict: true, ResolveAsset);
+        new($"{Contents.Name}:{entryPath}", isContent: true, strict: true, ResolveAsset) { Reads = Reads };
 
     /// <summary>
     /// Maps an asset name ("textures/wave.png", relative to the bundle's assets folder) to its

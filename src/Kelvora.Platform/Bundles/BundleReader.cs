@@ -58,7 +58,7 @@ internal static class BundleReader
             var result = new BundleDocuments(contents, documents, Path.Combine(partial ?? finalFolder, "assets"));
             result.Validate();
             if (partial is not null) Publish(partial, finalFolder);
-            return new BundleDocuments(contents, documents, Path.Combine(finalFolder, "assets"));
+            return new BundleDocuments(contents, documents, Path.Combine(finalFolder, "assets"), result.Reads);
         }
         finally
         {

@@ -34,6 +34,21 @@ public static class PictureHeader
         return null;
     }
 
+    /// <summary>Enough of a file for a JPEG's size to follow the metadata segments before it.</summary>
+    private const int HeaderBytes = 256 * 1024;
+
+    /// <summary>
+    /// The kind and size a picture file declares, reading only its first bytes through the
+    /// regular-file guard; null when they are not one of the kinds read here.
+    /// </summary>
+    public static PictureSize? ReadFile(string path)
+    {
+        using var file = RegularFile.OpenRead(path, BundleFormat.MaxEntryBytes);
+        var head = new byte[(int)Math.Min(file.Length, HeaderBytes)];
+        file.ReadExactly(head);
+        return Read(head);
+    }
+
     /// <summary>
     /// Why the bytes are not a PNG or JPEG picture of at most <paramref name="maxSide"/> pixels a
     /// side (what the window draws as a texture), or null when they are; the reason follows the

@@ -11,7 +11,7 @@ namespace Kelvora.Platform;
 /// One file from an HTTPS address to a save path. The body streams into "&lt;name&gt;.part", which is
 /// renamed into place only after the whole announced length arrived. A ".part" left by an earlier
 /// attempt is resumed with a range request that the server honours only while its ETag is unchanged.
-/// Runs on a background thread; <paramref name="progress"/> is called from it.
+/// Runs on a background thread; the progress callback is called from it.
 /// </summary>
 internal static class FileTransfer
 {

@@ -14,7 +14,7 @@ public sealed class AssetBundleSceneLoader : Component
     public const string SampleBundle = "brl_ocean";
 
     /// <summary>The version of the sample bundle that the cache check asks about.</summary>
-    public const string SampleHash = "ab97d303eee527f37abf85cbdf127820";
+    public const string SampleHash = "199c79e644ac1ec678970ccf87dded11";
 
     public static AssetBundleSceneLoader? instance { get => Running.Value; set => Running.Value = value; }
 

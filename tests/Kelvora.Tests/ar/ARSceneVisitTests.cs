@@ -194,6 +194,38 @@ public sealed class ARSceneVisitTests : IDisposable
     }
 
     [Fact]
+    public void A_product_whose_model_is_a_chain_of_ten_thousand_nodes_ends_in_the_error_view_with_one_line()
+    {
+        // The served poster, written by some other tool, with its boat's hull at the top of a 9,997-node chain.
+        var source = Path.Combine(RepoHost.RepoRoot, "content", Poster);
+        var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
+            .Select(f => (Path: Path.GetRelativePath(source, f).Replace('\\', '/'), Bytes: File.ReadAllBytes(f)))
+            .OrderBy(f => f.Path, StringComparer.Ordinal).ToList();
+        var boat = files.FindIndex(f => f.Path == "assets/models/boat.gltf");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(files[boat].Bytes)!;
+        var nodes = json["nodes"]!.AsArray();
+        for (var above = 0; nodes.Count < 10_000; above = nodes.Count - 1)
+        {
+            nodes.Add(new System.Text.Json.Nodes.JsonObject());
+            (nodes[above]!["children"] ??= new System.Text.Json.Nodes.JsonArray()).AsArray().Add(nodes.Count - 1);
+        }
+        files[boat] = (files[boat].Path, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
+        RawBundle.Write(ServedFile(Poster), Poster, files.Select(f => RawBundle.Honest(f.Path, f.Bytes)), files);
+        WriteServedManifest();
+
+        var manager = Enter(Poster);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+        Host.Step();
+
+        Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
+        Assert.True(View("ErrorView").IsVisible);
+        Assert.False(View("LoadingView").IsVisible);
+        var line = Assert.Single(_test.Log.Errors, l => l.Contains("boat.gltf"));
+        Assert.Contains("model 'models/boat.gltf': the model's node tree is more than 64 nodes deep", line);
+        Assert.Equal(0, Copies(Poster));
+    }
+
+    [Fact]
     public void A_retry_after_a_failed_download_waits_for_the_new_transfer()
     {
         var bundle = File.ReadAllBytes(ServedFile(Poster));
