@@ -66,6 +66,11 @@ internal static class CommandLine
             Console.Error.WriteLine($"corvelle: {e.Message} (see corvelle --help)");
             return WrongUsage;
         }
+        catch (CommandFailedException e)
+        {
+            Console.Error.WriteLine($"corvelle: {e.Message}");
+            return Failed;
+        }
         catch (Exception e) when (Environment.GetEnvironmentVariable("CORVELLE_DEBUG") is null)
         {
             // A user gets one line; developers set CORVELLE_DEBUG to see the whole trace.
@@ -99,3 +104,6 @@ internal static class CommandLine
 
 /// <summary>A command line that cannot be run as given; the message says what is wrong.</summary>
 internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Work that cannot be done as asked (a file that cannot be read, a place that cannot be written); the message names it and the cause.</summary>
+internal sealed class CommandFailedException(string message) : Exception(message);

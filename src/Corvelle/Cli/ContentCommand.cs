@@ -21,7 +21,7 @@ internal static class ContentCommand
         if (args.Length == 0 || args[0] != "build") throw new UsageException($"usage: {Usage}");
         var options = Options.Parse(args[1..], [], ["-o", "--source"]);
         if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
-        var output = options.Get("-o") ?? throw new UsageException("content build needs -o DIR");
+        var output = Outputs.Folder(options.Get("-o") ?? throw new UsageException("content build needs -o DIR"));
         var source = options.Get("--source") ?? "content";
         try
         {

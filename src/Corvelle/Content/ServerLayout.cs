@@ -19,6 +19,8 @@ internal static class ServerLayout
 
     /// <summary>Other names the published folder holds beside the bundles: the recognition index of the whole library.</summary>
     public const string LibraryIndexName = "library.index";
+    private const long MaxListBytes = 1 << 20;
+    private const long MaxVideoBytes = 16L << 30;
 
     /// <summary>
     /// Writes the layout under <paramref name="output"/>; returns the platform folder. A
@@ -49,7 +51,7 @@ internal static class ServerLayout
 
         var video = Path.Combine(platform, VideoName);
         var videoSource = Path.Combine(source, VideoName);
-        if (File.Exists(videoSource)) File.Copy(videoSource, video, overwrite: true);
+        if (File.Exists(videoSource)) CopyVideo(videoSource, video);
         else if (!File.Exists(video)) SampleVideo.Write(video);
         report.WriteLine($"video    {video}");
 
@@ -62,9 +64,17 @@ internal static class ServerLayout
         return platform;
     }
 
+    /// <summary>The author's video, read through the regular-file guard and written whole or not at all.</summary>
+    private static void CopyVideo(string source, string target)
+    {
+        using var input = RegularFile.OpenRead(source, MaxVideoBytes);
+        using (var output = AtomicFile.CreateTemp(target)) input.CopyTo(output);
+        File.Move(AtomicFile.TempName(target), target, overwrite: true);
+    }
+
     private static IReadOnlyList<string> ReadTitles(string file)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        using var doc = JsonDocument.Parse(RegularFile.ReadAllText(file, MaxListBytes));
         if (!doc.RootElement.TryGetProperty("products", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException($"{file}: needs a \"products\" list of titles");
         var titles = new List<string>();

@@ -20,7 +20,8 @@ internal static class DataSetCommand
             throw new UsageException($"'{Kelvora.Platform.UntrustedText.Quote(name)}' is not a dataset name (a plain file name, not starting with '.')");
         var images = options.Positional.Skip(1).ToList();
         var width = Width(options);
-        var output = options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes");
+        var output = Outputs.Folder(options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes"));
+        foreach (var file in new[] { name + ".xml", name + ".dat" }) Outputs.File(Path.Combine(output, file), makesFolders: true);
 
         List<DataSetBuilder.TargetReport> reports;
         try
@@ -41,7 +42,7 @@ internal static class DataSetCommand
     public static double Width(Options options)
     {
         var text = options.Get("--width") ?? throw new UsageException("--width METRES is needed: the printed width of the pages");
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || width <= 0 || width > 10)
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || !(width is > 0 and <= 10))
             throw new UsageException($"--width needs a width in metres, not '{text}'");
         return width;
     }

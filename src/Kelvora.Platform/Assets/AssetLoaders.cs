@@ -55,11 +55,12 @@ public static class AssetLoaders
         return Texture.FromPixels("missing", size, size, pixels);
     }
 
+    /// <summary>A texture file is decoded when first drawn (<see cref="Texture.ReadFile"/>); one that is not a picture is then drawn as the placeholder.</summary>
     private static Texture ReadTexture(JsonElement v, SceneBuildContext context)
     {
         if (Resolve(v, context, "texture") is not { } path) return Placeholder;
         // Downloaded pictures count against the bundle's budget of decoded pixels.
-        if (context.Strict && PictureSize.OfFile(path) is { } size && context.Reads.CountPixels(v.GetString()!, (long)size.Width * size.Height) is { } problem)
+        if (context.Strict && PictureHeader.ReadFile(path) is { } size && context.Reads.CountPixels(v.GetString()!, (long)size.Width * size.Height) is { } problem)
             Refuse(context, $"texture '{v.GetString()}': {problem}");
         return Texture.FromFile(path);
     }

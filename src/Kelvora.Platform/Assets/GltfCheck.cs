@@ -124,10 +124,10 @@ public static class GltfCheck
 
     private static long CheckImage(SharpGLTF.Schema2.Image image)
     {
-        var size = PictureSize.Of(image.Content.Content.Span) ?? throw new GltfProblem($"image {image.LogicalIndex} is not a PNG or JPEG picture");
-        if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxImageSide || size.Height > MaxImageSide)
-            throw new GltfProblem($"image {image.LogicalIndex} is {size.Width}x{size.Height}; pictures may be up to {MaxImageSide} pixels a side");
-        return (long)size.Width * size.Height;
+        var picture = image.Content.Content.Span;
+        if (PictureHeader.TextureProblem(picture, MaxImageSide) is { } problem) throw new GltfProblem($"image {image.LogicalIndex} {problem}");
+        var size = PictureHeader.Read(picture)!.Value;
+        return size.Width * size.Height;
     }
 
     private static bool AllFinite(Accessor accessor) => accessor.Dimensions switch

@@ -17,7 +17,7 @@ internal static class ModelLoader
         var name = value.GetString()!;
         var folder = name.LastIndexOf('/') is var slash and >= 0 ? name[..(slash + 1)] : "";
         var (data, problem) = context.Reads.Model(name, () => GltfModelReader.Read(name[folder.Length..], path, file =>
-            context.ResolveAsset(folder + file) is { } found && File.Exists(found) ? File.ReadAllBytes(found) : null));
+            context.ResolveAsset(folder + file) is { } found && File.Exists(found) ? RegularFile.ReadAllBytes(found, BundleFormat.MaxEntryBytes) : null));
         if (data is not null && context.Strict) problem = context.Reads.CountPixels(name, data.Pixels);
         if (problem is null) return ModelAsset.Checked(name, data!);
         AssetLoaders.Refuse(context, $"model '{name}': {problem}");

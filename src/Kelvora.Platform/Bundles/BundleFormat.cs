@@ -34,6 +34,8 @@ public static class BundleFormat
     public const long MaxManifestBytes = 4L << 20;
     public const long MaxEntryBytes = 256L << 20;
     public const long MaxTotalBytes = 1L << 30;
+    /// <summary>The largest bundle file opened: every entry at its limit, the manifest, and room for the archive's own headers.</summary>
+    public const long MaxFileBytes = MaxTotalBytes + MaxManifestBytes + (64L << 20);
     public const int MaxEntries = 20_000;
     public const int MaxNameLength = 128;
 

@@ -68,9 +68,10 @@ internal static class BundleReader
         }
     }
 
-    private static ZipArchive OpenArchive(string file)
+    /// <summary>The bundle file as an archive; only a regular file of at most <see cref="BundleFormat.MaxFileBytes"/> is opened.</summary>
+    internal static ZipArchive OpenArchive(string file)
     {
-        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
+        var stream = RegularFile.OpenRead(file, BundleFormat.MaxFileBytes, BufferSize);
         try
         {
             return new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);

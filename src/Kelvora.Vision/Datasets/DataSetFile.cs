@@ -24,8 +24,7 @@ internal static class DataSetFile
     public static void Write(string path, IEnumerable<Entry> entries)
     {
         var list = entries.ToList();
-        var temporary = path + ".tmp";
-        using (var writer = new BinaryWriter(File.Create(temporary), Encoding.UTF8))
+        using (var writer = new BinaryWriter(AtomicFile.CreateTemp(path), Encoding.UTF8))
         {
             writer.Write(Magic);
             writer.Write(Version);
@@ -45,7 +44,7 @@ internal static class DataSetFile
             }
             writer.Write(EndMagic);
         }
-        File.Move(temporary, path, overwrite: true);
+        File.Move(AtomicFile.TempName(path), path, overwrite: true);
     }
 
     /// <summary>Reads the targets of a dataset; null with a reason when the file does not match its description.</summary>

@@ -142,7 +142,7 @@ public sealed class AssetBundleSceneLoader : Component
         var source = PathJoin.Join(Application.streamingAssetsPath, SampleBundle + ".manifest");
         try
         {
-            AtomicFile.WriteAllBytes(Application.persistentDataPath + "/" + Defines.platformName, File.ReadAllBytes(source));
+            AtomicFile.WriteAllBytes(Application.persistentDataPath + "/" + Defines.platformName, RegularFile.ReadAllBytes(source, BundleManifest.MaxBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -137,7 +137,7 @@ public sealed class BookNewTests : IDisposable
         { ["--title", "moon", "--pages", "{work}/missing.pdf", "--width", "0.21"], 1, "no page file {work}/missing.pdf" },
         { ["--title", "moon", "--pages", "{work}/print", "--width", "0.21"], 1, "{work}/print is a folder, not a page" },
         { ["--title", "moon", "--pages", "{work}/notes.pdf", "--width", "0.21"], 1, "{work}/notes.pdf is not a PDF that can be read (pdfinfo: " },
-        { ["--title", "moon", "--pages", "{work}/notes.png", "--width", "0.21"], 1, "{work}/notes.png is not an image OpenCV can read" },
+        { ["--title", "moon", "--pages", "{work}/notes.png", "--width", "0.21"], 1, "{work}/notes.png is not an image of a kind read here (PNG, JPEG, BMP, TIFF or WebP)" },
         { ["--title", "moon", "--pages", "{work}/print/page-1.png", "{work}/print/.png", "--width", "0.21"], 1, "{work}/print/.png gives its page no name: name the image file after the page" },
     };
 

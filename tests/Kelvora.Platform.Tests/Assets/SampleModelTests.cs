@@ -38,8 +38,8 @@ public class SampleModelTests
         Assert.Equal(Vector3.One, root.Scale);
         var picture = model.Materials.Single().BaseTexture!;
         Assert.Equal((0, Matrix3x2.Identity), (picture.TexCoord, picture.Placement));
-        var size = PictureSize.Of(File.ReadAllBytes(Path.Combine(Khronos, "CesiumLogoFlat.png")))!.Value;
-        Assert.Equal(size, PictureSize.Of(picture.Picture.Encoded));
+        var size = PictureHeader.Read(File.ReadAllBytes(Path.Combine(Khronos, "CesiumLogoFlat.png")))!.Value;
+        Assert.Equal(size, PictureHeader.Read(picture.Picture.Encoded));
         Assert.Equal((long)size.Width * size.Height, model.Pixels);
     }
 

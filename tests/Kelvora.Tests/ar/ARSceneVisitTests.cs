@@ -320,10 +320,11 @@ public sealed class ARSceneVisitTests : IDisposable
         var random = new Random(5);
         for (var i = 0; i < 64; i++)
         {
-            var pixels = new byte[1 << 20];
+            // Noise, so each picture stays about 1 MiB as a PNG.
+            var pixels = new byte[512 * 512 * 4];
             random.NextBytes(pixels);
             Directory.CreateDirectory(Path.Combine(sources, "assets"));
-            File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), pixels);
+            File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), PngEncoder.Encode(512, 512, pixels, keepAlpha: true));
         }
         BundleBuilder.Build(sources, ServedFile(title), title);
         WriteServedManifest();
