@@ -38,6 +38,10 @@ public sealed class CommandMessageTests : IDisposable
         { ["bundle", "index", "{work}", "-o", "{work}/notes.txt/Android"], 1, "{work}/notes.txt is a file, so {work}/notes.txt/Android cannot be made inside it" },
         { ["content", "build", "--source", "{work}/fifo-source", "-o", "{work}/site"], 1, "{work}/fifo-source/products.json is not a regular file: it is a FIFO" },
         { ["content", "build", "--source", "{work}/fifo-source", "-o", "{work}/notes.txt"], 1, "{work}/notes.txt is a file, not a folder" },
+        // the author's path: a product's object is named by its title, and a preview shows one product's folder
+        { ["content", "build", "--source", "{work}/library", "-o", "{work}/site"], 1, "corvelle content: {work}/library/moon/objects/moon.json: there is no such file; a visit places the object named by the product's title" },
+        { ["--headless", "--product", "moon", "--source", "{work}/library", "--data-dir", "{work}/run"], 1, "corvelle: --source: {work}/library is a content folder (it holds products.json); give the product's own folder, {work}/library/moon" },
+        { ["--headless", "--product", "sun", "--source", "{work}/library/moon", "--data-dir", "{work}/run"], 1, "corvelle: 'sun' could not be built for its preview: {work}/library/moon/objects/sun.json: there is no such file" },
         // datasets and tracking
         { ["dataset", "build", "", "{work}/page.png", "--width", "0.2", "-o", "{work}/ds"], 2, "'' is not a dataset name" },
         { ["dataset", "build", ".hidden", "{work}/page.png", "--width", "0.2", "-o", "{work}/ds"], 2, "'.hidden' is not a dataset name" },
@@ -155,6 +159,12 @@ public sealed class CommandMessageTests : IDisposable
                 $$"""{ "device": "input", "width": {{width}}, "height": {{height}}, "fx": {{fx}}, "fy": {{fx}}, "cx": {{cx}}, "cy": 240, "distortion": [{{k1}}, 0, 0, 0, 0] }""");
         using (var sixty = File.Create(Path.Combine(_work, "60mb.json"))) sixty.SetLength(60L << 20);
         Directory.CreateDirectory(Path.Combine(_work, "fifo-source", "assets"));
+        // A library whose book's object file was left under another name.
+        var moon = Directory.CreateDirectory(Path.Combine(_work, "library", "moon", "objects")).Parent!.FullName;
+        File.WriteAllText(Path.Combine(_work, "library", "products.json"), """{ "products": ["moon"] }""");
+        File.WriteAllText(Path.Combine(moon, "product.json"), """{ "description": "A new book.", "kind": "book", "cover": "cover.png" }""");
+        File.Copy(Path.Combine(_work, "page.png"), Path.Combine(moon, "cover.png"), overwrite: true);
+        File.WriteAllText(Path.Combine(moon, "objects", "The Moon.json"), """{ "objects": [ { "name": "The Moon" } ] }""");
         foreach (var (name, width, height) in new[] { ("nan", "NaN", "0.2"), ("inf", "0.2", "Infinity"), ("bad-string", "0.2", "0.2") })
             File.WriteAllText(Path.Combine(_work, name + ".xml"), $"""
                 <ImageTargetDataSet format="corvelle-dataset" version="1">

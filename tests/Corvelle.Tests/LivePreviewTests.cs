@@ -94,4 +94,28 @@ public sealed class LivePreviewTests : IDisposable
         Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
         Assert.Null(notices[^1]);
     }
+
+    /// <summary>A folder that would publish a product showing nothing, or one content build refuses, is refused by the preview too.</summary>
+    [Theory]
+    [InlineData("objects/corvel poster.json", "objects/poster.json", "objects/corvel poster.json: there is no such file; a visit places the object named by the product's title")]
+    [InlineData("product.json", "product.txt", "product.json: there is no such file; every product needs its catalogue entry")]
+    public void A_folder_content_build_would_refuse_is_one_line_and_the_last_good_content_stays(string file, string movedTo, string expected)
+    {
+        using var t = new TestHost();
+        var (source, notices, first) = Preview(t);
+
+        File.Move(Path.Combine(source, file), Path.Combine(source, movedTo));
+        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors(t).Any()));
+
+        var line = Assert.Single(PreviewErrors(t));
+        Assert.StartsWith("Live preview: 'corvel poster' did not build: ", line);
+        Assert.Contains(expected, line);
+        Assert.StartsWith("Build failed: ", notices[^1]);
+        t.Host.StepFrames(2);
+        Assert.Same(first, GameObject.Find("corvel poster"));
+
+        File.Move(Path.Combine(source, movedTo), Path.Combine(source, file));
+        Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
+        Assert.Null(notices[^1]);
+    }
 }

@@ -123,6 +123,9 @@ internal static class AppCommand
         if (options.Get("--scene") is not null && options.Get("--product") is not null)
             throw new UsageException("give --scene or --product, not both");
         if (options.Has("--fast") && !headless) throw new UsageException("--fast is for --headless runs");
+        // A previewed product is built into the served folder under its title, which keeps the titles' rule.
+        if (options.Get("--source") is not null && options.Get("--product") is { } title && ProductList.TitleProblem(title) is { } problem)
+            throw new UsageException(ProductList.Refusal(title, problem));
         return CameraOptions.FromCommandLine(options);
     }
 
@@ -145,6 +148,9 @@ internal static class AppCommand
         if (options.Get("--product") is not { } title) throw new UsageException("--source needs --product TITLE: the product the folder holds");
         if (settings.ContentUrl.Length > 0) throw new UsageException("--source previews through the built-in content server; leave the content URL unset");
         if (!Directory.Exists(source)) throw new CommandFailedException($"--source: there is no folder '{source}'");
+        // An author's likeliest slip: the content folder that holds the product rather than the product's own.
+        if (File.Exists(Path.Combine(source, ProductList.FileName)))
+            throw new CommandFailedException($"--source: {source} is a content folder (it holds {ProductList.FileName}); give the product's own folder, {Path.Combine(source, title)}");
         return new PreviewSource(title, Path.GetFullPath(source));
     }
 

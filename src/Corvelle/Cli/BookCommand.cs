@@ -26,7 +26,7 @@ internal static class BookCommand
         try
         {
             var folder = NewBook.Make(request, Console.Out, Console.Error);
-            Console.WriteLine($"made {folder}: preview it with corvelle --product \"{request.Title}\" --source \"{folder}\"");
+            Console.Write(NextSteps(request, folder));
             return 0;
         }
         catch (Exception e) when (e is BookException or IOException)
@@ -36,13 +36,35 @@ internal static class BookCommand
         }
     }
 
+    /// <summary>What the author does next, with commands to copy as they stand.</summary>
+    private static string NextSteps(BookRequest request, string folder)
+    {
+        var content = Path.GetDirectoryName(folder)!;
+        return $"""
+            made {folder}
+            next:
+              preview it:  corvelle --product {ShellWord(request.Title)} --source {ShellWord(folder)}
+              edit it:     objects/{request.Title}.json (an editor checks it against {Path.Combine(content, SchemaFile.Name)})
+                           and the line readers see under the title, "description" in product.json
+              publish it:  corvelle content build --source {ShellWord(content)} -o SITE, then corvelle serve --root SITE
+            docs/authoring.md walks through each step.
+
+            """;
+    }
+
+    /// <summary>A word a POSIX shell reads back as it stands: in single quotes when it holds anything but plain characters.</summary>
+    private static string ShellWord(string text) =>
+        text.Length > 0 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '_' or '-' or '+' or ',' or ':' or '@' or '%')
+            ? text
+            : "'" + text.Replace("'", "'\\''") + "'";
+
     private static BookRequest Parse(string[] args)
     {
         var options = Options.Parse(args, [], ["--title", "--pages", "--width", "--kind", "--description"]);
         if (options.Positional.Count == 0) throw new UsageException($"book new needs the content folder: {Usage}");
         var content = options.Positional[0];
         var title = options.Get("--title") ?? throw new UsageException("book new needs --title TITLE: the product's title, also its folder's name");
-        if (ProductList.TitleProblem(title) is { } problem) throw new UsageException($"'{UntrustedText.Quote(title)}' cannot be a title: {problem}");
+        if (ProductList.TitleProblem(title) is { } problem) throw new UsageException(ProductList.Refusal(title, problem));
         // As with track's --input, the pages after the first come without the option before each.
         var pages = options.GetAll("--pages").Concat(options.Positional.Skip(1)).ToList();
         if (pages.Count == 0) throw new UsageException("book new needs --pages FILE.pdf or --pages IMAGE...: the book's print pages");

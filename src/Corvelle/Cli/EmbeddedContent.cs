@@ -34,7 +34,9 @@ internal static class EmbeddedContent
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException
                                       or BundleFormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
         {
-            Console.Error.WriteLine($"corvelle: the built-in sample content could not be served: {e.Message}");
+            Console.Error.WriteLine(preview is null
+                ? $"corvelle: the built-in sample content could not be served: {e.Message}"
+                : $"corvelle: '{preview.Title}' could not be built for its preview: {e.Message}");
             return null;
         }
     }

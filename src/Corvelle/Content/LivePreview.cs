@@ -58,9 +58,10 @@ internal sealed class LivePreview : Component
         string? problem = null;
         try
         {
+            ServerLayout.CheckProduct(SourceFolder, Title);
             BundleBuilder.Build(SourceFolder, output, Title);
         }
-        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is BundleFormatException or FormatException or IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
         }

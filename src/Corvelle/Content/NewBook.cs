@@ -128,7 +128,8 @@ internal static class NewBook
             JsonText.Of(StarterObjects.Document(request.Title, [.. trained.Select(t => t.Name)], request.WidthMetres, schema)));
         report.WriteLine($"wrote objects/{request.Title}.json: a placeholder model and the page's name on each page");
 
-        var description = request.Description ?? $"A {request.Kind} of {pages.Count} page{(pages.Count == 1 ? "" : "s")}.";
+        // The menu says the page count beside the description, so the stand-in line does not repeat it.
+        var description = request.Description ?? $"A new {request.Kind}.";
         File.WriteAllText(Path.Combine(folder, ProductFile),
             JsonText.Of(new JsonObject { ["description"] = description, ["kind"] = request.Kind, ["cover"] = CoverName }));
 

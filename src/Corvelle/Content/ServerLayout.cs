@@ -19,7 +19,6 @@ internal static class ServerLayout
 
     /// <summary>Other names the published folder holds beside the bundles: the recognition index of the whole library.</summary>
     public const string LibraryIndexName = "library.index";
-    private const long MaxListBytes = 1 << 20;
     private const long MaxVideoBytes = 16L << 30;
 
     /// <summary>
@@ -30,8 +29,11 @@ internal static class ServerLayout
     {
         // Building checks each product's object against the component types content may use.
         KelvoraSystem.Register();
-        var titles = ReadTitles(Path.Combine(source, "products.json"));
+        var titles = ProductList.ReadTitles(Path.Combine(source, ProductList.FileName));
         if (preview is not null && !titles.Contains(preview.Title)) titles = [.. titles, preview.Title];
+        string FolderOf(string title) => title == preview?.Title ? preview.Folder : Path.Combine(source, title);
+        // Every product is looked at before anything is written, so a refused one publishes nothing.
+        foreach (var title in titles) CheckProduct(FolderOf(title), title);
         var platform = Path.Combine(output, VersionFolder, PlatformName);
         Directory.CreateDirectory(platform);
 
@@ -40,9 +42,7 @@ internal static class ServerLayout
         foreach (var title in titles)
         {
             var bundle = Path.Combine(platform, title);
-            var folder = title == preview?.Title ? preview.Folder : Path.Combine(source, title);
-            // The entry is read first: a product without one is refused before anything is written.
-            ProductSource.Read(folder);
+            var folder = FolderOf(title);
             var contents = BundleBuilder.Build(folder, bundle, title);
             entries.Add(new BundleEntry(title, contents.Hash.ToString()));
             products.Add(ProductSource.Publish(title, folder, bundle, contents));
@@ -64,6 +64,19 @@ internal static class ServerLayout
         return platform;
     }
 
+    /// <summary>
+    /// Refuses a product folder that lacks its catalogue entry or the object a visit places,
+    /// "objects/TITLE.json": such a product would be published to show nothing.
+    /// </summary>
+    /// <exception cref="FormatException">Names the file and what is wrong.</exception>
+    public static void CheckProduct(string folder, string title)
+    {
+        ProductSource.Read(folder);
+        var objectFile = Path.Combine(folder, "objects", title + ".json");
+        if (!File.Exists(objectFile))
+            throw new FormatException($"{objectFile}: there is no such file; a visit places the object named by the product's title, so its object file is named so too");
+    }
+
     /// <summary>The author's video, read through the regular-file guard and written whole or not at all.</summary>
     private static void CopyVideo(string source, string target)
     {
@@ -71,27 +84,6 @@ internal static class ServerLayout
         using (var output = AtomicFile.CreateTemp(target)) input.CopyTo(output);
         File.Move(AtomicFile.TempName(target), target, overwrite: true);
     }
-
-    private static IReadOnlyList<string> ReadTitles(string file)
-    {
-        using var doc = JsonDocument.Parse(RegularFile.ReadAllText(file, MaxListBytes));
-        if (!doc.RootElement.TryGetProperty("products", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new FormatException($"{file}: needs a \"products\" list of titles");
-        var titles = new List<string>();
-        foreach (var item in list.EnumerateArray())
-        {
-            var title = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
-            if (!FileNames.IsPlainName(title) || IsReserved(title!))
-                throw new FormatException($"{file}: '{title}' cannot be a product title (it must be a plain file name other than \"{PlatformName}\", \"{Catalogue.FileName}\", \"{LibraryIndexName}\" and names with \"{Catalogue.CoverMark}\")");
-            if (titles.Contains(title!)) throw new FormatException($"{file}: '{title}' is listed twice");
-            titles.Add(title!);
-        }
-        return titles;
-    }
-
-    /// <summary>Names the published folder uses for its own files, which a product's bundle would overwrite.</summary>
-    private static bool IsReserved(string title) =>
-        title is PlatformName or Catalogue.FileName or LibraryIndexName or VideoName || title.Contains(Catalogue.CoverMark, StringComparison.Ordinal);
 }
 
 /// <summary>A product built from an author's folder rather than from the sample content.</summary>

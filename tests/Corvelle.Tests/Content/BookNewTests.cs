@@ -47,7 +47,11 @@ public sealed class BookNewTests : IDisposable
         Assert.Equal([product], Directory.GetDirectories(library));
 
         Assert.Equal("""{"products":["harbour tales"]}""", Compact(File.ReadAllText(Path.Combine(library, "products.json"))));
-        Assert.Equal("""{"description":"A book of 3 pages.","kind":"book","cover":"cover.png"}""", Compact(File.ReadAllText(Path.Combine(product, "product.json"))));
+        // A stand-in description that does not repeat the page count the menu shows beside it.
+        Assert.Equal("""{"description":"A new book.","kind":"book","cover":"cover.png"}""", Compact(File.ReadAllText(Path.Combine(product, "product.json"))));
+        // The next steps, with commands a shell takes back as they stand.
+        Assert.Contains($"preview it:  corvelle --product 'harbour tales' --source '{product}'\n", made.Output);
+        Assert.Contains($"publish it:  corvelle content build --source {library} -o SITE", made.Output);
         Assert.Equal(SchemaFile.Text(), File.ReadAllText(Path.Combine(library, "content.schema.json")));
 
         // The cover is page 1, small: an A4 page 512 pixels high.
