@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Corvelle.Desktop.Audio;
 using Corvelle.Desktop.Media;
 using Kelvora.Platform;
@@ -200,13 +201,27 @@ public sealed class DesktopHost : IDisposable
         return input;
     }
 
+    /// <summary>
+    /// The preview's build problem across the top of the window, in full: the message names the file
+    /// and the field to mend, so it wraps over as many lines as it needs rather than being cut.
+    /// </summary>
     private void DrawNotice()
     {
         if (Notice is not { } notice) return;
+        const float Margin = 12;
         var width = Raylib.GetScreenWidth();
-        Raylib.DrawRectangle(0, 0, width, 64, new Raylib_cs.Color(170, 30, 30, 235));
-        Raylib.DrawText(notice.Length > 90 ? notice[..87] + "..." : notice, 12, 12, 16, Raylib_cs.Color.White);
-        Raylib.DrawText("The last good content stays until the folder builds again.", 12, 38, 14, new Raylib_cs.Color(255, 220, 220, 255));
+        var density = MathF.Max(1, Raylib.GetWindowScaleDPI().X);
+        var face = _fonts.Get(null, bold: true, 15, density, out var size);
+        var small = _fonts.Get(null, bold: false, 13, density, out var smallSize);
+        var lines = TextLayout.Lay([new TextRun(notice, null)], width - 2 * Margin, t => Raylib.MeasureTextEx(face, t, size, 0).X);
+        var lineHeight = MathF.Round(size * 1.3f);
+        var height = Margin + lines.Count * lineHeight + smallSize * 1.3f + Margin;
+        Raylib.DrawRectangle(0, 0, width, (int)MathF.Ceiling(height), new Raylib_cs.Color(170, 30, 30, 235));
+        for (var i = 0; i < lines.Count; i++)
+            foreach (var run in lines[i].Runs)
+                Raylib.DrawTextEx(face, run.Text, new Vector2(MathF.Round(Margin + run.X), Margin + i * lineHeight), size, 0, Raylib_cs.Color.White);
+        Raylib.DrawTextEx(small, "The last good content stays until the folder builds again.", new Vector2(Margin, Margin + lines.Count * lineHeight + 2),
+            smallSize, 0, new Raylib_cs.Color(255, 220, 220, 255));
     }
 
     /// <summary>A pointing hand over a control that can be pressed, as on the web.</summary>
