@@ -79,20 +79,9 @@ public sealed class LivePreviewTests : IDisposable
         var path = Path.Combine(source, entry);
         if (linkTo is null) Kelvora.Testing.SpecialFiles.Fifo(path);
         else File.CreateSymbolicLink(path, linkTo);
-        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors(t).Any()));
-
-        var line = Assert.Single(PreviewErrors(t));
-        Assert.StartsWith("Live preview: 'corvel poster' did not build: ", line);
-        Assert.Contains(expected, line);
-        Assert.StartsWith("Build failed: ", notices[^1]);
-        t.Host.StepFrames(2);
-        Assert.Same(first, GameObject.Find("corvel poster"));
-        Assert.Empty(Directory.GetFiles(_work, "corvel poster.preview-*"));
 
         // Taken away again, the folder builds and is placed again.
-        File.Delete(path);
-        Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
-        Assert.Null(notices[^1]);
+        RefusedUntilMended(t, notices, first, expected, () => File.Delete(path));
     }
 
     /// <summary>A folder that would publish a product showing nothing, or one content build refuses, is refused by the preview too.</summary>
@@ -105,16 +94,27 @@ public sealed class LivePreviewTests : IDisposable
         var (source, notices, first) = Preview(t);
 
         File.Move(Path.Combine(source, file), Path.Combine(source, movedTo));
-        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors(t).Any()));
 
+        RefusedUntilMended(t, notices, first, expected, () => File.Move(Path.Combine(source, movedTo), Path.Combine(source, file)));
+    }
+
+    /// <summary>
+    /// The folder's change is refused with one line naming <paramref name="expected"/> and a notice,
+    /// the first content stays and no build is left behind; once <paramref name="mend"/> has run, the
+    /// folder builds and is placed again.
+    /// </summary>
+    private void RefusedUntilMended(TestHost t, List<string?> notices, GameObject first, string expected, Action mend)
+    {
+        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors(t).Any()));
         var line = Assert.Single(PreviewErrors(t));
         Assert.StartsWith("Live preview: 'corvel poster' did not build: ", line);
         Assert.Contains(expected, line);
         Assert.StartsWith("Build failed: ", notices[^1]);
         t.Host.StepFrames(2);
         Assert.Same(first, GameObject.Find("corvel poster"));
+        Assert.Empty(Directory.GetFiles(_work, "corvel poster.preview-*"));
 
-        File.Move(Path.Combine(source, movedTo), Path.Combine(source, file));
+        mend();
         Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
         Assert.Null(notices[^1]);
     }
