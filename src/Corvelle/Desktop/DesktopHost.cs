@@ -149,6 +149,7 @@ public sealed class DesktopHost : IDisposable
 
             var resized = Raylib.IsWindowResized();
             Engine.RunFrame(_pacer.NextDelta(), input, () => Draw(resized));
+            _audio.AfterFrame();
             ShowPointerShape(input);
             // Read just before raylib's own poll: a press heard now is also in the events that poll
             // takes, so the next frame's button state tells whether raylib saw it.

@@ -7,16 +7,25 @@ namespace Corvelle.Desktop.Audio;
 
 /// <summary>
 /// The machine's recording devices through SDL3. A device opens as a mono float stream at the
-/// asked rate (SDL converts), read on the main thread once per frame.
+/// asked rate (SDL converts), read on the main thread once per frame. SDL's audio starts when the
+/// devices are first asked for, so a window that records nothing never starts it, and it leaves
+/// the process's signals alone: Ctrl+C and SIGTERM are the app's to handle, not SDL's to turn into
+/// events nobody reads.
 /// </summary>
 internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
 {
-    private readonly bool _initialized;
+    private bool? _initialized;
 
-    public SdlMicrophone()
+    private bool Initialized
     {
-        _initialized = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-        if (!_initialized) Log.Error("Microphone: SDL audio could not start: " + SDL_GetError());
+        get
+        {
+            if (_initialized is { } known) return known;
+            SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+            _initialized = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            if (_initialized != true) Log.Error("Microphone: SDL audio could not start: " + SDL_GetError());
+            return _initialized.Value;
+        }
     }
 
     public IReadOnlyList<string> Devices => List().Select(d => d.Name).ToArray();
@@ -53,7 +62,7 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
     private List<(string Name, uint Id)> List()
     {
         var found = new List<(string, uint)>();
-        if (!_initialized) return found;
+        if (!Initialized) return found;
         int count;
         var ids = SDL_GetAudioRecordingDevices(&count);
         if (ids is null) return found;
@@ -65,7 +74,7 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
 
     public void Dispose()
     {
-        if (_initialized) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (_initialized == true) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
     }
 
     private sealed class Stream(SDL_AudioStream* stream) : IMicrophoneStream
