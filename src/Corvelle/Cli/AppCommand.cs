@@ -25,6 +25,8 @@ internal static class AppCommand
         var options = Options.Parse(args, Flags, Valued);
         var headless = options.Has("--headless");
         var camera = CheckArguments(options, headless);
+        // Ctrl+C and SIGTERM end the run as a quit from the app does, from here on.
+        using var signals = new QuitSignals();
 
         var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } error)
@@ -100,12 +102,12 @@ internal static class AppCommand
                 }
             }
 
-            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview);
+            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview, signals);
 
             window = OpenWindow(options, folders, microphone);
             if (window is null) return CommandLine.Failed;
             Configure();
-            using (window) return RunWindow(window, options, script, camera, preview);
+            using (window) return RunWindow(window, options, script, camera, preview, signals);
         }
         finally
         {
@@ -159,7 +161,7 @@ internal static class AppCommand
         live.ShowNotice = notice;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, PreviewSource? preview)
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, PreviewSource? preview, QuitSignals signals)
     {
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
         var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
@@ -191,10 +193,10 @@ internal static class AppCommand
             return CommandLine.Failed;
         }
         if (preview is not null) StartPreview(window.Engine, preview, notice => window.Notice = notice);
-        window.Run(script, options.GetInt("--frames", int.MaxValue));
+        window.Run(script, options.GetInt("--frames", int.MaxValue), signals.Token);
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(window.Engine));
         if (options.Get("--timings") is { } timings) WriteTimings(timings, window);
-        return 0;
+        return signals.Requested ? signals.ExitCode : 0;
     }
 
     private static (int, int) WindowSize(string? text)
@@ -229,7 +231,7 @@ internal static class AppCommand
     }
 
     private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, Action configure,
-        PreviewSource? preview)
+        PreviewSource? preview, QuitSignals signals)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
@@ -253,14 +255,14 @@ internal static class AppCommand
         // Game time follows the wall clock, so downloads and devices keep their real pace; --fast
         // steps the manual clock as fast as frames run.
         var pacer = options.Has("--fast") ? null : new FramePacer(60);
-        for (var i = 0; i < frames && !host.QuitRequested && script is not { IsFinished: true }; i++)
+        for (var i = 0; i < frames && !host.QuitRequested && !signals.Requested && script is not { IsFinished: true }; i++)
         {
             if (pacer is not null) host.FrameTime = pacer.NextDelta();
             host.Step();
             pacer?.Wait();
         }
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(host.Engine));
-        return 0;
+        return signals.Requested ? signals.ExitCode : 0;
     }
 
     /// <summary>

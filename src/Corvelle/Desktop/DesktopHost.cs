@@ -127,11 +127,11 @@ public sealed class DesktopHost : IDisposable
 
     public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
 
-    /// <summary>Runs frames until the window is closed, the app quits or <paramref name="maxFrames"/> have run.</summary>
-    public void Run(InputScript? script, int maxFrames)
+    /// <summary>Runs frames until the window is closed, the app quits, <paramref name="stop"/> is cancelled or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(InputScript? script, int maxFrames, CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < maxFrames && !Engine.Shell.QuitRequested; frame++)
+        for (var frame = 0; frame < maxFrames && !Engine.Shell.QuitRequested && !stop.IsCancellationRequested; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
             var start = clock.Elapsed.TotalMilliseconds;

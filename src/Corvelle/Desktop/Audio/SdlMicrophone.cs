@@ -8,9 +8,7 @@ namespace Corvelle.Desktop.Audio;
 /// <summary>
 /// The machine's recording devices through SDL3. A device opens as a mono float stream at the
 /// asked rate (SDL converts), read on the main thread once per frame. SDL's audio starts when the
-/// devices are first asked for, so a window that records nothing never starts it, and it leaves
-/// the process's signals alone: Ctrl+C and SIGTERM are the app's to handle, not SDL's to turn into
-/// events nobody reads.
+/// devices are first asked for, so a window that records nothing never starts it.
 /// </summary>
 internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
 {
@@ -21,7 +19,6 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
         get
         {
             if (_initialized is { } known) return known;
-            SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
             _initialized = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             if (_initialized != true) Log.Error("Microphone: SDL audio could not start: " + SDL_GetError());
             return _initialized.Value;
