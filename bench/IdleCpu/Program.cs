@@ -5,7 +5,8 @@
 // first-run card as a first start shows it; the menu once "Start reading" has been clicked; the
 // picture book with its first page lying still on the virtual desk, tracked. The figure is the
 // process's own CPU time over 10 s as a share of one core, so every thread counts (the sound
-// device's, OpenCV's, the software renderer's, the tracker's).
+// device's, OpenCV's, the software renderer's, the tracker's). Each run is ended with SIGTERM, as a
+// desktop's logout ends it, and the time it takes to go is reported too.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -23,6 +24,7 @@ var root = Directory.CreateTempSubdirectory("idlecpu-bench-").FullName;
 var alsa = Path.Combine(root, "asound.conf");
 File.WriteAllText(alsa, "pcm.!default { type null }\n");
 var results = new List<(string Case, double? Share, double Target)>();
+var quitTimes = new List<double>();
 try
 {
     using var display = Display.Start();
@@ -42,6 +44,9 @@ finally
 
 foreach (var (name, share, target) in results)
     Console.WriteLine($"{name + ":",-48} {(share is { } s ? $"{s:P1}" : "failed"),8} of one core over {MeasuredSeconds} s (target <= {target:P0})");
+quitTimes.Sort();
+if (quitTimes.Count > 0)
+    Console.WriteLine($"{"SIGTERM to the end of the process:",-48} median {quitTimes[quitTimes.Count / 2]:F0} ms, slowest {quitTimes[^1]:F0} ms over {quitTimes.Count} runs (target <= 1000 ms)");
 return results.All(r => r.Share is not null) ? 0 : 1;
 
 double? Measure(Display display, bool pointerOver, bool clickStart, string? waitForLog, string[] extra)
@@ -88,13 +93,17 @@ double? Measure(Display display, bool pointerOver, bool clickStart, string? wait
     finally
     {
         // Ended as a desktop ends a program: SIGTERM, then SIGKILL if it does not go.
-        if (!app.HasExited) _ = kill(app.Id, 15);
-        if (!app.WaitForExit(TimeSpan.FromSeconds(5)))
+        var quit = Stopwatch.StartNew();
+        if (!app.HasExited && kill(app.Id, 15) == 0)
         {
-            Console.Error.WriteLine("idle-cpu benchmark: corvelle did not end within 5 s of SIGTERM");
-            app.Kill();
-            app.WaitForExit();
+            if (app.WaitForExit(TimeSpan.FromSeconds(5))) quitTimes.Add(quit.Elapsed.TotalMilliseconds);
+            else
+            {
+                Console.Error.WriteLine("idle-cpu benchmark: corvelle did not end within 5 s of SIGTERM");
+                app.Kill();
+            }
         }
+        app.WaitForExit();
     }
 
     double? Fail(string why)
