@@ -79,7 +79,7 @@ public class WindowShapeTests
             xdotool mousemove --window "$window" 270 685 click 1
             sleep 1
             xdotool mousemove --window "$window" 270 318 click 1
-            sleep 1
+            for i in $(seq 100); do grep -q "Button pressed: Product0" "{log}" && break; sleep 0.1; done
             kill $app
             wait $app
             """;
