@@ -32,6 +32,7 @@ internal static class EmbeddedContent
             Directory.CreateDirectory(root);
             var built = preview is null ? Task.Run(() => Build(root, null)) : Task.FromResult(Build(root, preview));
             if (built is { IsCompleted: true, Result: false }) return null;
+            built.ContinueWith(t => Console.Error.WriteLine($"corvelle: internal error: {t.Exception!.InnerException}"), TaskContinuationOptions.OnlyOnFaulted);
             return ContentServer.ContentServer.StartAsync(new ContentServerOptions
             {
                 Root = root,
