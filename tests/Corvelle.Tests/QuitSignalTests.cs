@@ -26,10 +26,8 @@ public class QuitSignalTests : IDisposable
         using var app = CorvelleProcess.Start(_work, "--headless", "--frames", "100000000", "--dump-tree", "--data-dir", Path.Combine(_work, "run"));
         Assert.NotNull(app.ReadLineContaining("Content URL", Timeout));
 
-        app.Signal(signal);
-        var result = app.WaitForExit(Ending);
+        var result = app.StopWith(signal, Ending);
 
-        Assert.NotNull(result);
         Assert.Equal(128 + signal, result.ExitCode);
         // The scene tree is printed after the last frame, on the way out a quit takes.
         Assert.Contains("scene MainMenu", result.Output);
@@ -73,10 +71,8 @@ public class QuitSignalTests : IDisposable
         // The main thread waits in the kernel for the FIFO's other end.
         Assert.True(WaitFor(() => File.ReadAllText($"/proc/{app.Id}/wchan") == "wait_for_partner", Timeout), "the program never reached the log file");
 
-        app.Signal(SigTerm);
-        var result = app.WaitForExit(Ending);
+        var result = app.StopWith(SigTerm, Ending);
 
-        Assert.NotNull(result);
         Assert.Equal(143, result.ExitCode);
         Assert.Contains("did not stop within 1 s of the signal; ending now", result.Errors);
     }
@@ -96,10 +92,8 @@ public class QuitSignalTests : IDisposable
         await using var body = await response.Content.ReadAsStreamAsync();
         await body.ReadExactlyAsync(new byte[1 << 16]);
 
-        serve.Signal(SigTerm);
-        var result = serve.WaitForExit(Ending);
+        var result = serve.StopWith(SigTerm, Ending);
 
-        Assert.NotNull(result);
         Assert.Equal(0, result.ExitCode);
         Assert.DoesNotContain("did not stop", result.Errors);
     }
@@ -123,10 +117,8 @@ public class QuitSignalTests : IDisposable
         Assert.True(sent.Task.Wait(Timeout), "the transfer did not start");
         Assert.True(WaitFor(() => File.Exists(part), Timeout));
 
-        fetch.Signal(SigInt);
-        var result = fetch.WaitForExit(Ending);
+        var result = fetch.StopWith(SigInt, Ending);
 
-        Assert.NotNull(result);
         Assert.Equal(130, result.ExitCode);
         Assert.Contains("corvelle: stopped; fetching the same files again resumes them", result.Errors);
         Assert.False(File.Exists(Path.Combine(to, "page.bin")));
@@ -143,10 +135,8 @@ public class QuitSignalTests : IDisposable
         using var track = CorvelleProcess.Start(_work, "track", "--dataset", Path.Combine(DataSets, "SeaBook.xml"), "--input", frames, "--out", poses);
         Assert.True(WaitFor(() => File.Exists(poses + ".tmp") && new FileInfo(poses + ".tmp").Length > 0, Timeout), "tracking did not start");
 
-        track.Signal(SigTerm);
-        var result = track.WaitForExit(Ending);
+        var result = track.StopWith(SigTerm, Ending);
 
-        Assert.NotNull(result);
         Assert.Equal(143, result.ExitCode);
         Assert.Matches(@"corvelle: stopped after \d+ frames; .*poses.jsonl was not written", result.Errors);
         Assert.Equal("earlier\n", File.ReadAllText(poses));

@@ -80,13 +80,14 @@ public static class CorvelleProcess
                 }
         }
 
-        /// <summary>Sends the program a signal, as kill(1) does.</summary>
-        public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
-
-        /// <summary>Waits for the program to end: its exit code, everything it printed and its error output; null when it still runs after <paramref name="timeout"/>.</summary>
-        public Result? WaitForExit(TimeSpan timeout)
+        /// <summary>
+        /// Sends the program a signal, as kill(1) does, and waits for it to end: its exit code,
+        /// everything it printed and its error output. Fails when it still runs after <paramref name="timeout"/>.
+        /// </summary>
+        public Result StopWith(int signal, TimeSpan timeout)
         {
-            if (!_process.WaitForExit(timeout)) return null;
+            Assert.Equal(0, kill(_process.Id, signal));
+            Assert.True(_process.WaitForExit(timeout), $"the program still runs {timeout.TotalSeconds} s after signal {signal}");
             _process.WaitForExit();
             lock (_lines)
             {
