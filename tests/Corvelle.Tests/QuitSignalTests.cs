@@ -34,11 +34,11 @@ public class QuitSignalTests : IDisposable
         Assert.DoesNotContain("did not stop", result.Errors);
     }
 
-    /// <summary>The voice scene starts both sound libraries, on ALSA's null device as on a machine with speakers.</summary>
+    /// <summary>The voice scene starts SDL's audio to list the microphones, on ALSA's null device as on a machine with a sound card.</summary>
     [XvfbTheory]
     [InlineData(SigTerm)]
     [InlineData(SigInt)]
-    public void A_signal_ends_the_window_once_its_sound_devices_have_started(int signal)
+    public void A_signal_ends_the_window_once_its_microphones_are_listed(int signal)
     {
         var alsa = Path.Combine(_work, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
