@@ -27,8 +27,7 @@ finally
 
 void Capture()
 {
-    KelvoraSystem.Register();
-    using var host = new HeadlessHost(new HostOptions { AssetsPath = root, DataDir = Path.Combine(root, "run"), ScreenWidth = 1280, ScreenHeight = 720, FrameTime = 1f / 60 });
+    using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = root, DataDir = Path.Combine(root, "run"), ScreenWidth = 1280, ScreenHeight = 720, FrameTime = 1f / 60 });
     host.Engine.RemoveLogSink(host.Captured);
     var log = new CapturedLog();
     Log.AddSink(log);
@@ -149,7 +148,7 @@ void Decode()
 
     // Through the player: its decoding thread, the main-thread hand-off and the texture writes,
     // with the host's clock running as fast as frames come.
-    using var host = new HeadlessHost(new HostOptions { AssetsPath = root, DataDir = Path.Combine(root, "run2"), FrameTime = 1f / 30 });
+    using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = root, DataDir = Path.Combine(root, "run2"), FrameTime = 1f / 30 });
     host.Engine.RemoveLogSink(host.Captured);
     host.Engine.Media.VideoDecoders = decoders;
     var o = new GameObject("Video");

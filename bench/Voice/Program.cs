@@ -9,7 +9,6 @@ const int Rate = 44100;
 var root = Directory.CreateTempSubdirectory("voice-bench-").FullName;
 try
 {
-    KelvoraSystem.Register();
     BenchSave(root);
     BenchLoad(root);
 }
@@ -73,7 +72,7 @@ static void BenchLoad(string root)
     var times = new List<double>();
     for (var run = 0; run < 11; run++)
     {
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = assets, DataDir = data, FrameTime = (float)(frameMs / 1000) });
+        using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = assets, DataDir = data, FrameTime = (float)(frameMs / 1000) });
         host.Engine.RemoveLogSink(host.Captured);
         host.LoadScene("Store");
         var store = InitializeSoundClips.instance!;

@@ -18,6 +18,9 @@ internal static class AppCommand
 
     private const long MaxScriptBytes = 4 << 20;
 
+    /// <summary>The app's name as readers see it: the window's title and the name of its data folders.</summary>
+    public const string AppName = "Corvelle";
+
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static int Run(string[] args)
@@ -27,7 +30,7 @@ internal static class AppCommand
         var camera = CheckArguments(options, headless);
         if (options.Get("--timings") is { } timingsFile) Outputs.File(timingsFile, makesFolders: false);
 
-        var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
+        var folders = AppFolders.ForDesktop(AppName, AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } error)
         {
             Console.Error.WriteLine($"corvelle: {error}");
@@ -49,15 +52,15 @@ internal static class AppCommand
         }
 
         DesktopHost? window = null;
-        if (headless) ScriptActions.ForHeadless();
-        else ScriptActions.ForWindow(() => window!);
-        DeskScript.Register();
+        // Scripts are read before the camera is chosen; the desk they move is known once it is.
+        var desks = new DeskScript();
+        var actions = desks.AddTo(headless ? ScriptActions.ForHeadless() : ScriptActions.ForWindow(() => window!));
         InputScript? script = null;
         if (options.Get("--script") is { } scriptFile)
         {
             try
             {
-                script = InputScript.Parse(RegularFile.ReadAllText(scriptFile, MaxScriptBytes), scriptFile);
+                script = InputScript.Parse(RegularFile.ReadAllText(scriptFile, MaxScriptBytes), scriptFile, actions);
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
@@ -71,7 +74,6 @@ internal static class AppCommand
         if (!options.Has("--verbose")) NativeNoise.Silence();
 
         var settings = AppSettings.Resolve(options, AssetsPath, folders.PersistentDataPath);
-        KelvoraSystem.Register();
         var preview = PreviewOf(options, settings);
         // With no content URL configured, the sample content is served from this process.
         var embedded = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders, preview) : null;
@@ -101,12 +103,12 @@ internal static class AppCommand
                 }
             }
 
-            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview);
+            if (headless) return RunHeadless(options, folders, script, microphone, camera, desks, Configure, preview);
 
             window = OpenWindow(options, folders, microphone);
             if (window is null) return CommandLine.Failed;
             Configure();
-            using (window) return RunWindow(window, options, script, camera, preview);
+            using (window) return RunWindow(window, options, script, camera, desks, preview);
         }
         finally
         {
@@ -131,7 +133,7 @@ internal static class AppCommand
         var (width, height) = WindowSize(options.Get("--size"));
         var window = DesktopHost.Open(new DesktopOptions
         {
-            AssetsPath = AssetsPath, Folders = folders, Width = width, Height = height, Microphone = microphone,
+            AssetsPath = AssetsPath, Folders = folders, Title = AppName, Setup = KelvoraSystem.Setup, Width = width, Height = height, Microphone = microphone,
             Unthrottled = options.Get("--timings") is not null,
         }, out var error);
         if (window is null) Console.Error.WriteLine($"corvelle: {error}");
@@ -160,7 +162,7 @@ internal static class AppCommand
         live.ShowNotice = notice;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, PreviewSource? preview)
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, DeskScript desks, PreviewSource? preview)
     {
         // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
         var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
@@ -173,12 +175,12 @@ internal static class AppCommand
         {
             demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
             TrackerSetup.ShowPreparedPages(tracker, demo.Desk);
-            DeskScript.Drive(demo.Desk);
             window.Engine.AddTrackingStep(() => demo.Follow(window.Engine.ActiveScene.Name));
         }
         // On the desk the reader moves the printed pages with the keyboard and mouse; a script
         // places them itself.
-        if ((desk ?? demo?.Desk) is { } movable && script is null)
+        desks.Desk = desk ?? demo?.Desk;
+        if (desks.Desk is { } movable && script is null)
         {
             var controls = new DeskControls(movable);
             window.Engine.AddTrackingStep(() =>
@@ -230,18 +232,19 @@ internal static class AppCommand
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, Action configure,
+    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, DeskScript desks, Action configure,
         PreviewSource? preview)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
+        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir, Setup = KelvoraSystem.Setup });
         // The captured log is for tests; the console and file sinks already carry the lines.
         host.Engine.RemoveLogSink(host.Captured);
         configure();
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
-        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out _);
+        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out var desk);
+        desks.Desk = desk;
         var sceneName = FirstScene(options, host.Engine);
         if (sceneName is null || !host.LoadScene(sceneName))
         {

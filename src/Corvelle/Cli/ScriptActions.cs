@@ -14,19 +14,15 @@ namespace Corvelle.Cli;
 /// </summary>
 internal static class ScriptActions
 {
-    public static void ForWindow(Func<DesktopHost> host)
-    {
-        InputScript.RegisterAction("capture", (args, _) => Capture(host, args), takesRestOfLine: true);
-        InputScript.RegisterAction("resize", (args, _) => ResizeWindow(args));
-        InputScript.RegisterAction("waitfor", WaitFor, takesRestOfLine: true);
-    }
+    public static ScriptActionSet ForWindow(Func<DesktopHost> host) => InputScript.BuiltInActions
+        .With("capture", (args, _) => Capture(host, args), takesRestOfLine: true)
+        .With("resize", (args, _) => ResizeWindow(args))
+        .With("waitfor", WaitFor, takesRestOfLine: true);
 
-    public static void ForHeadless()
-    {
-        InputScript.RegisterAction("capture", CaptureHeadless, takesRestOfLine: true);
-        InputScript.RegisterAction("resize", ResizeHeadless);
-        InputScript.RegisterAction("waitfor", WaitFor, takesRestOfLine: true);
-    }
+    public static ScriptActionSet ForHeadless() => InputScript.BuiltInActions
+        .With("capture", CaptureHeadless, takesRestOfLine: true)
+        .With("resize", ResizeHeadless)
+        .With("waitfor", WaitFor, takesRestOfLine: true);
 
     private static IEnumerator<bool> WaitFor(string[] args, ScriptContext context)
     {

@@ -28,8 +28,6 @@ internal static class ServerLayout
     /// </summary>
     public static string Build(string source, string output, TextWriter report, PreviewSource? preview = null)
     {
-        // Building checks each product's object against the component types content may use.
-        KelvoraSystem.Register();
         var titles = ReadTitles(Path.Combine(source, "products.json"));
         if (preview is not null && !titles.Contains(preview.Title)) titles = [.. titles, preview.Title];
         var platform = Path.Combine(output, VersionFolder, PlatformName);
@@ -43,7 +41,7 @@ internal static class ServerLayout
             var folder = title == preview?.Title ? preview.Folder : Path.Combine(source, title);
             // The entry is read first: a product without one is refused before anything is written.
             ProductSource.Read(folder);
-            var contents = BundleBuilder.Build(folder, bundle, title);
+            var contents = BundleBuilder.Build(KelvoraSystem.Types, folder, bundle, title);
             entries.Add(new BundleEntry(title, contents.Hash.ToString()));
             products.Add(ProductSource.Publish(title, folder, bundle, contents));
             report.WriteLine($"bundle   {bundle}  {contents.Hash}");

@@ -51,13 +51,14 @@ public sealed class AssetBundle
         var engine = Engine.Current;
         var request = new AssetBundleCreateRequest();
         var cacheRoot = BundleCache.RootFor(engine);
+        var types = engine.Services.Get<ComponentTypes>();
         Task.Run(() =>
         {
             BundleDocuments? documents = null;
             string? problem = null;
             try
             {
-                documents = BundleReader.Read(path, cacheRoot, request.Report);
+                documents = BundleReader.Read(path, cacheRoot, types, request.Report);
             }
             catch (BundleFormatException e)
             {

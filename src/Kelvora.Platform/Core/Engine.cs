@@ -5,23 +5,42 @@ namespace Kelvora.Platform;
 /// <summary>
 /// The running engine: loaded scenes, the components' frame lists, routines, timed calls and the
 /// main-thread queue. A host (headless or desktop) owns it and calls <see cref="RunFrame(float, InputSnapshot, Action?)"/> once per
-/// frame; <see cref="Current"/> is the engine of the running host. Everything a run holds (colliders,
-/// the pointer, audio, tracking, downloads, the log's test capture) belongs to its engine, so two hosts
-/// run side by side in one process, each in its own flow of execution.
+/// frame; <see cref="Current"/> is the engine of the running host. Everything a run holds is listed
+/// here: the properties below and the <see cref="Services"/> the constructor registers (colliders,
+/// the pointer, audio, tracking, downloads) with those of the host's setup, so two hosts run side by
+/// side in one process, each in its own flow of execution.
 /// </summary>
 public sealed class Engine
 {
     // Per flow of execution: a host's thread and the work it starts (tasks, threads) see its engine.
     private static readonly AsyncLocal<Engine?> CurrentEngine = new();
-    private static int _localSlots;
     private readonly List<Scene> _scenes = new();
     private readonly List<ILogSink> _logSinks = new();
-    private object?[] _locals = [];
     private readonly List<Action> _trackingSteps = new();
 
-    public Engine(AppFolders folders)
+    public Engine(AppFolders folders, EngineSetup setup)
     {
         Folders = folders;
+        // Everything else the run holds, one service per type; the host's setup adds the layers' above.
+        Services.Add(setup.Types);                         // the component types scene files and bundles may name
+        Services.Add(new SingleInstances());               // the components' `instance` fields
+        Services.Add(new AssetHooks());                    // the host's asset caches
+        Services.Add(new AudioDevices.Devices());          // the speakers and microphone the host chose
+        Services.Add(new Microphone.State());              // recordings in progress
+        Services.Add(new TrackingKit.Slot());              // the tracking kit and its device backend
+        Services.Add(new CameraPermissionPrompt.Grant());  // camera access granted in this run
+        Services.Add(new UniformRandom.Source());          // the behaviours' random numbers
+        Services.Add(new PointerDispatch.Press());         // the object the pointer went down on
+        Services.Add(new UiPointer.Press());               // the button the pointer went down on
+        Services.Add(new TextField.FocusedField());        // the text box with the focus
+        Services.Add(new FileImage.Decoders());            // the picture decodes that run at once
+        Services.Add(NetSettings.ForNewEngine());          // the HTTPS client and its settings
+        Services.Add(new FileDownloader.Handlers());       // the downloaders' progress and completion handlers
+        Services.Add(new Reachability.Choice());           // where the network's reachability is read
+        Services.Add(new ReachabilityMonitor.Defaults());  // the address verified by default
+        setup.AddServices(Services);
+        Services.Close();
+
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invokes = new RepeatingCalls(this);
@@ -49,24 +68,6 @@ public sealed class Engine
         if (CurrentEngine.Value == engine) CurrentEngine.Value = null;
     }
 
-    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
-
-    /// <summary>The engine's value in an <see cref="EngineLocal{T}"/> slot, made on first use.</summary>
-    internal object Local(int slot, Func<Engine, object> create)
-    {
-        var locals = _locals;
-        if (slot < locals.Length && locals[slot] is { } value) return value;
-        lock (_logSinks)
-        {
-            if (slot < _locals.Length && _locals[slot] is { } made) return made;
-            // Made before it is stored: making one value may make others and grow the slots.
-            var created = create(this);
-            if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
-            _locals[slot] = created;
-            return created;
-        }
-    }
-
     /// <summary>Adds a sink that gets the lines logged while this engine is current (a test's capture).</summary>
     public void AddLogSink(ILogSink sink)
     {
@@ -85,6 +86,9 @@ public sealed class Engine
     }
 
     public AppFolders Folders { get; }
+
+    /// <summary>The services of this run, by type: the engine layer's and those of the host's setup.</summary>
+    public EngineServices Services { get; } = new();
 
     public Preferences Preferences { get; }
 
@@ -232,9 +236,7 @@ public sealed class Engine
         foreach (var scene in LoadedScenes.ToArray())
             foreach (var root in scene.RootObjects.ToArray())
                 Lifecycle.DestroyNow(root);
-        object?[] locals;
-        lock (_logSinks) locals = _locals;
-        foreach (var local in locals) (local as IDisposable)?.Dispose();
+        Services.Dispose();
         ClearCurrent(this);
     }
 }

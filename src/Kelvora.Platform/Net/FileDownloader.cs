@@ -33,15 +33,15 @@ public sealed class FileDownloader : IDisposable
         remove => Handlers.Current.Completed -= value;
     }
 
-    private sealed class Handlers
+    /// <summary>The handlers of one engine's downloaders.</summary>
+    internal sealed class Handlers
     {
-        private static readonly EngineLocal<Handlers> PerEngine = new(_ => new Handlers());
         private static readonly Handlers WithoutEngine = new();
 
         public Action<DownloadEvent>? Progress;
         public Action<DownloadEvent>? Completed;
 
-        public static Handlers Current => PerEngine.ValueOr(WithoutEngine);
+        public static Handlers Current => Engine.Running?.Services.Get<Handlers>() ?? WithoutEngine;
     }
 
     /// <summary>A downloader that reports through the running engine's main-thread queue.</summary>

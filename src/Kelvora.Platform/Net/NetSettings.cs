@@ -11,9 +11,11 @@ public static class NetSettings
     public static readonly TimeSpan DefaultSlowTransferWindow = TimeSpan.FromSeconds(60);
 
     private static readonly HttpSettings Process = new();
-    private static readonly EngineLocal<HttpSettings> PerEngine = new(_ => Process.Copy());
 
-    internal static HttpSettings Current => PerEngine.ValueOr(Process);
+    internal static HttpSettings Current => Engine.Running?.Services.Get<HttpSettings>() ?? Process;
+
+    /// <summary>The settings a new engine starts with.</summary>
+    internal static HttpSettings ForNewEngine() => Process.Copy();
 
     /// <summary>
     /// A PEM or DER file of certificates trusted besides the system store (a content server with its

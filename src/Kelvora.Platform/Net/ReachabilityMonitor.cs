@@ -21,13 +21,16 @@ public class ReachabilityMonitor : Component
     private Engine? _engine;
 
     /// <summary>The address to verify when the scene sets none: the deployment's platform manifest.</summary>
-    public static string? DefaultProbeUrl { get => DefaultProbe.Value; set => DefaultProbe.Value = value; }
+    public static string? DefaultProbeUrl { get => Engine.Current.Services.Get<Defaults>().ProbeUrl; set => Engine.Current.Services.Get<Defaults>().ProbeUrl = value; }
 
     /// <summary>The monitor of the running scene.</summary>
-    public static ReachabilityMonitor? Instance { get => Running.Value; private set => Running.Value = value; }
+    public static ReachabilityMonitor? Instance { get => Singleton<ReachabilityMonitor>.Instance; private set => Singleton<ReachabilityMonitor>.Instance = value; }
 
-    private static readonly EngineLocal<string?> DefaultProbe = new();
-    private static readonly EngineLocal<ReachabilityMonitor?> Running = new();
+    /// <summary>An engine's default address to verify.</summary>
+    internal sealed class Defaults
+    {
+        public string? ProbeUrl;
+    }
 
     /// <summary>Address to HEAD; empty uses <see cref="DefaultProbeUrl"/>.</summary>
     public string probeUrl = "";

@@ -49,7 +49,7 @@ public sealed class SceneManager
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        _sources.Add(new SceneFolderSource(Path.Combine(engine.Folders.AssetsPath, "Scenes")));
+        _sources.Add(new SceneFolderSource(Path.Combine(engine.Folders.AssetsPath, "Scenes"), engine.Services.Get<ComponentTypes>()));
     }
 
     public void AddSource(ISceneSource source) => _sources.Insert(0, source);
@@ -203,7 +203,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Scene files "NAME.json" in a folder.</summary>
-    private sealed class SceneFolderSource(string folder) : ISceneSource
+    private sealed class SceneFolderSource(string folder, ComponentTypes types) : ISceneSource
     {
         public (string, SceneBuildContext)? Open(string sceneName)
         {
@@ -220,7 +220,7 @@ public sealed class SceneManager
             {
                 throw new SceneDataException($"The scene '{sceneName}' cannot be read: {e.Message}");
             }
-            return (json, new SceneBuildContext(file, isContent: false, strict: false, name => AssetPath(assets, name)));
+            return (json, new SceneBuildContext(file, types, isContent: false, strict: false, name => AssetPath(assets, name)));
         }
 
         private static string? AssetPath(string assets, string name)

@@ -10,14 +10,14 @@ namespace Kelvora;
 /// </summary>
 public sealed class VisitService
 {
-    private static readonly EngineLocal<VisitService> PerEngine = new(_ => new VisitService());
-
     private readonly Dictionary<string, ProductPages> _pages = new(StringComparer.Ordinal);
     private ManifestRead? _manifest;
     private CatalogueStore? _catalogue;
 
+    internal VisitService() { }
+
     /// <summary>The running engine's service.</summary>
-    public static VisitService Current => PerEngine.Value;
+    public static VisitService Current => Engine.Current.Services.Get<VisitService>();
 
     /// <summary>The content root: every downloaded file lies under it.</summary>
     public static string ContentRoot => Application.persistentDataPath + "/content/";
