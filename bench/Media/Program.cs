@@ -28,9 +28,7 @@ finally
 void Capture()
 {
     using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = root, DataDir = Path.Combine(root, "run"), ScreenWidth = 1280, ScreenHeight = 720, FrameTime = 1f / 60 });
-    host.Engine.RemoveLogSink(host.Captured);
-    var log = new CapturedLog();
-    Log.AddSink(log);
+    var log = host.Captured;
     BuildScene();
     host.Step();
     var code = host.Engine.FindFirst<ScreenshotCode>()!;
@@ -72,7 +70,6 @@ void Capture()
     Console.WriteLine($"  frames from press to saved: median {Median(framesBetween.Select(f => (double)f).ToList()):F0}, max {framesBetween.Max()}");
     Console.WriteLine($"  frame that reads the screen (synthetic reader, 1280x720 picture): median {Median(reads):F2} ms, max {reads.Max():F2} ms");
     Console.WriteLine($"  slowest other frame while the PNGs are encoded and written: median {Median(slowest):F2} ms, max {slowest.Max():F2} ms (target <= 20 ms)");
-    Log.RemoveSink(log);
 }
 
 void BuildScene()

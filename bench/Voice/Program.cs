@@ -31,8 +31,6 @@ static void BenchSave(string root)
     var clip = FiveSecondRecording();
     var folder = Path.Combine(root, "save");
     var path = Path.Combine(folder, "msg_1.wav");
-    var silent = new CapturedLog();
-    Log.AddSink(silent);
     for (var i = 0; i < 5; i++) WavWriter.Save(path, WavWriter.TrimSilence(clip, 0)!);
 
     var save = new List<double>();
@@ -46,7 +44,6 @@ static void BenchSave(string root)
         WavWriter.Save(path, WavWriter.TrimSilence(clip, 0)!);
         trimAndSave.Add(watch.Elapsed.TotalMilliseconds);
     }
-    Log.RemoveSink(silent);
     Console.WriteLine($"save 5 s recording ({new FileInfo(path).Length} bytes, atomic, flushed to disk): {Describe(save)}");
     Console.WriteLine($"trim + save (the save step of a recording):                     {Describe(trimAndSave)}");
 }

@@ -37,12 +37,13 @@ internal static class AppCommand
             return CommandLine.Failed;
         }
 
-        Log.AddSink(new ConsoleLogSink());
+        // The lines of the engine the run starts.
+        var logSinks = new List<ILogSink> { new ConsoleLogSink() };
         if (options.Get("--log") is { } logFile)
         {
             try
             {
-                Log.AddSink(new FileLogSink(logFile));
+                logSinks.Add(new FileLogSink(logFile));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -103,9 +104,9 @@ internal static class AppCommand
                 }
             }
 
-            if (headless) return RunHeadless(options, folders, script, microphone, camera, desks, Configure, preview);
+            if (headless) return RunHeadless(options, folders, logSinks, script, microphone, camera, desks, Configure, preview);
 
-            window = OpenWindow(options, folders, microphone);
+            window = OpenWindow(options, folders, logSinks, microphone);
             if (window is null) return CommandLine.Failed;
             Configure();
             using (window) return RunWindow(window, options, script, camera, desks, preview);
@@ -128,12 +129,12 @@ internal static class AppCommand
         return CameraOptions.FromCommandLine(options);
     }
 
-    private static DesktopHost? OpenWindow(Options options, AppFolders folders, ScriptedMicrophone? microphone)
+    private static DesktopHost? OpenWindow(Options options, AppFolders folders, IReadOnlyList<ILogSink> logSinks, ScriptedMicrophone? microphone)
     {
         var (width, height) = WindowSize(options.Get("--size"));
         var window = DesktopHost.Open(new DesktopOptions
         {
-            AssetsPath = AssetsPath, Folders = folders, Title = AppName, Setup = KelvoraSystem.Setup, Width = width, Height = height, Microphone = microphone,
+            AssetsPath = AssetsPath, Folders = folders, Title = AppName, Setup = KelvoraSystem.Setup, LogSinks = logSinks, Width = width, Height = height, Microphone = microphone,
             Unthrottled = options.Get("--timings") is not null,
         }, out var error);
         if (window is null) Console.Error.WriteLine($"corvelle: {error}");
@@ -232,11 +233,11 @@ internal static class AppCommand
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, DeskScript desks, Action configure,
+    private static int RunHeadless(Options options, AppFolders folders, IReadOnlyList<ILogSink> logSinks, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, DeskScript desks, Action configure,
         PreviewSource? preview)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir, Setup = KelvoraSystem.Setup });
+        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir, Setup = KelvoraSystem.Setup, LogSinks = logSinks });
         // The captured log is for tests; the console and file sinks already carry the lines.
         host.Engine.RemoveLogSink(host.Captured);
         configure();

@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     /// <summary>The component types and services the engine starts with beyond the engine layer's own.</summary>
     public required EngineSetup Setup { get; init; }
 
+    /// <summary>Where the engine's lines go (the console, a file).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -58,7 +61,7 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(DesktopOptions options)
     {
-        Engine = HostStartup.StartEngine(options.Folders, options.Setup, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine = HostStartup.StartEngine(options.Folders, options.Setup, options.LogSinks, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.Shell.Shell = new XdgShell();
         _audio = DesktopAudio.Install(options.Microphone);
         DesktopMedia.InstallForWindow(Engine);

@@ -68,7 +68,7 @@ public sealed class Engine
         if (CurrentEngine.Value == engine) CurrentEngine.Value = null;
     }
 
-    /// <summary>Adds a sink that gets the lines logged while this engine is current (a test's capture).</summary>
+    /// <summary>Adds a sink that gets the lines logged while this engine is current (the console, a file, a test's capture).</summary>
     public void AddLogSink(ILogSink sink)
     {
         lock (_logSinks) _logSinks.Add(sink);

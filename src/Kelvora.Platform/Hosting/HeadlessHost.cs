@@ -17,6 +17,9 @@ public sealed record HostOptions
 
     /// <summary>The component types and services the engine starts with beyond the engine layer's own.</summary>
     public EngineSetup Setup { get; init; } = EngineSetup.Platform;
+
+    /// <summary>Where the engine's lines go besides <see cref="HeadlessHost.Captured"/> (the console, a file).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
 /// <summary>
@@ -38,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = options.FrameTime;
         Folders = AppFolders.Under(options.DataDir, options.AssetsPath);
         Folders.EnsureCreated();
-        Engine = HostStartup.StartEngine(Folders, options.Setup, options.ScreenWidth, options.ScreenHeight);
+        Engine = HostStartup.StartEngine(Folders, options.Setup, options.LogSinks, options.ScreenWidth, options.ScreenHeight);
         Engine.AddLogSink(Captured);
         _script = new ScriptContext(Engine);
     }
