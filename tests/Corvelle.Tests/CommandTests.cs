@@ -13,7 +13,6 @@ public sealed class CommandTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
     }
 

@@ -95,9 +95,7 @@ internal static class AppCommand
         {
             if (options.Get("--product") is { } product)
             {
-                // Asked before any engine runs, so with the process's client settings, which each engine starts from.
-                NetSettings.TrustedCertificateFile = trustCert;
-                if (ProductCheck.Missing(contentUrl, product) is { } missing)
+                if (ProductCheck.Missing(contentUrl, product, trustCert) is { } missing)
                 {
                     Console.Error.WriteLine($"corvelle: {missing}");
                     return CommandLine.Failed;

@@ -43,12 +43,13 @@ public sealed class AssetBundleManager : IDisposable
     public BundleManagerInitRequest Initialize(Action<bool>? onDone = null)
     {
         var mainThread = Engine.Current.MainThread;
+        var settings = NetSettings.Current;
         var request = new BundleManagerInitRequest();
         var url = ManifestUrl;
         var folder = LocalPlatformFolder();
         _ = Task.Run(async () =>
         {
-            var (manifest, error) = folder is null ? await BundleManifestFetch.FetchAsync(url) : BundleManifestFetch.Read(Path.Combine(folder, PlatformName));
+            var (manifest, error) = folder is null ? await BundleManifestFetch.FetchAsync(settings, url) : BundleManifestFetch.Read(Path.Combine(folder, PlatformName));
             mainThread.Post(() =>
             {
                 if (_disposed) manifest = null;

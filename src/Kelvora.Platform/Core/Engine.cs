@@ -34,8 +34,9 @@ public sealed class Engine
         Services.Add(new UiPointer.Press());               // the button the pointer went down on
         Services.Add(new TextField.FocusedField());        // the text box with the focus
         Services.Add(new FileImage.Decoders());            // the picture decodes that run at once
-        Services.Add(NetSettings.ForNewEngine());          // the HTTPS client and its settings
-        Services.Add(new FileDownloader.Handlers());       // the downloaders' progress and completion handlers
+        Services.Add(new HttpSettings());                  // the HTTPS client and its settings
+        Services.Add(new DownloadEvents());                // who hears the downloaders' progress and completions
+        Services.Add(new SavePathLocks());                 // the save paths in transfer
         Services.Add(new Reachability.Choice());           // where the network's reachability is read
         Services.Add(new ReachabilityMonitor.Defaults());  // the address verified by default
         setup.AddServices(Services);

@@ -94,9 +94,10 @@ public class ReachabilityMonitor : Component
         _probing = true;
         var generation = _generation;
         var mainThread = Engine.Current.MainThread;
+        var settings = NetSettings.Current;
         _ = Task.Run(async () =>
         {
-            var result = await ProbeAsync(uri);
+            var result = await ProbeAsync(settings, uri);
             mainThread.Post(() =>
             {
                 if (generation != _generation || IsDestroyed) return;
@@ -119,12 +120,12 @@ public class ReachabilityMonitor : Component
         });
     }
 
-    internal static async Task<ReachabilityStatus> ProbeAsync(Uri address)
+    internal static async Task<ReachabilityStatus> ProbeAsync(HttpSettings settings, Uri address)
     {
-        using var timeout = new CancellationTokenSource(NetSettings.ReadTimeout);
+        using var timeout = new CancellationTokenSource(settings.ReadTimeout);
         try
         {
-            using var response = await HttpTransport.SendAsync(address, uri => new HttpRequestMessage(HttpMethod.Head, uri), timeout.Token);
+            using var response = await HttpTransport.SendAsync(settings, address, uri => new HttpRequestMessage(HttpMethod.Head, uri), timeout.Token);
             if ((int)response.StatusCode is >= 300 and < 400) return ReachabilityStatus.Mismatch;
             if (!response.IsSuccessStatusCode) return ReachabilityStatus.Error;
             var type = response.Content.Headers.ContentType?.MediaType ?? "";

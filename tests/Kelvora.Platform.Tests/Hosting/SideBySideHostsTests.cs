@@ -20,6 +20,7 @@ public sealed class SideBySideHostsTests
         Seen Run(string name, string other)
         {
             using var test = new TestHost();
+            NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
             var box = new GameObject(name);
             box.Transform.Position = new Vector3(0, 0, 5);
             box.AddComponent<BoxCollider>();

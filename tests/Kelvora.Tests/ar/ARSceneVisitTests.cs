@@ -18,6 +18,7 @@ public sealed class ARSceneVisitTests : IDisposable
 
     public ARSceneVisitTests()
     {
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         Defines.defaultURL = _server.Url("");
         Defines.contentURL = Defines.defaultURL;
         SampleContent.Publish(Path.GetDirectoryName(ServedFile("Android"))!);

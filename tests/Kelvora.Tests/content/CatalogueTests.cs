@@ -34,6 +34,7 @@ public sealed class CatalogueTests : IDisposable
         Directory.CreateDirectory(assets);
         if (shipped) SampleContent.ShipCatalogue(assets);
         var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = assets, DataDir = Path.Combine(_root, data) });
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         Defines.defaultURL = _server.Url("");
         Defines.contentURL = PathJoin.Join(Defines.defaultURL, "version1");
         return host;
