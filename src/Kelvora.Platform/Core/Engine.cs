@@ -54,7 +54,8 @@ public sealed class Engine
         BundleCache.SweepPartials(BundleCache.RootFor(this));
     }
 
-    public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException("No engine is running: start a host first.");
+    public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException(
+        "No engine is current here: start a host first, or call MakeCurrent on its engine where its work runs outside the host's flow of execution.");
 
     /// <summary>The current engine, or null when none is running.</summary>
     public static Engine? Running => CurrentEngine.Value;
@@ -63,11 +64,6 @@ public sealed class Engine
 
     /// <summary>Makes this the engine that components and static helpers reach from this flow of execution.</summary>
     public void MakeCurrent() => CurrentEngine.Value = this;
-
-    internal static void ClearCurrent(Engine engine)
-    {
-        if (CurrentEngine.Value == engine) CurrentEngine.Value = null;
-    }
 
     /// <summary>Adds a sink that gets the lines logged while this engine is current (the console, a file, a test's capture).</summary>
     public void AddLogSink(ILogSink sink)
@@ -163,6 +159,11 @@ public sealed class Engine
     /// <summary>A frame whose game time advances by exactly <paramref name="deltaTicks"/> (a manual clock keeps frames × frame time).</summary>
     internal void RunFrame(float deltaTime, long deltaTicks, InputSnapshot input, Action? draw)
     {
+        // Components reach their engine through Current: a frame run under another would act on that one's objects.
+        if (CurrentEngine.Value != this)
+            throw new InvalidOperationException(CurrentEngine.Value is null
+                ? "A frame of an engine that is not current here: call MakeCurrent on it in the flow of execution that runs its frames."
+                : "A frame of an engine while another engine is current here (a host started since?): call MakeCurrent on it before running its frames.");
         FrameCount++;
         DeltaTime = deltaTime;
         DeltaTicks = deltaTicks;
@@ -234,10 +235,13 @@ public sealed class Engine
     /// <summary>Ends every scene and the survivors, calling their destroy steps.</summary>
     public void Shutdown()
     {
+        // The destroy steps reach this engine through Current, whichever engine this flow ran last.
+        var previous = CurrentEngine.Value;
+        MakeCurrent();
         foreach (var scene in LoadedScenes.ToArray())
             foreach (var root in scene.RootObjects.ToArray())
                 Lifecycle.DestroyNow(root);
         Services.Dispose();
-        ClearCurrent(this);
+        CurrentEngine.Value = previous == this ? null : previous;
     }
 }
