@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Corvelle.Desktop;
 using Corvelle.Desktop.Audio;
@@ -13,8 +14,8 @@ namespace Corvelle.Cli;
 /// <summary>Runs the app: its first scene, driven by the user or by an input script.</summary>
 internal static class AppCommand
 {
-    private static readonly string[] Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
-    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
+    private static readonly ImmutableArray<string> Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
+    private static readonly ImmutableArray<string> Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
     private const long MaxScriptBytes = 4 << 20;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -19,7 +20,7 @@ internal static class ProductList
     private const int MaxTitleBytes = 200;
 
     /// <summary>Names of the published folder that a product's bundle would overwrite.</summary>
-    private static readonly string[] Reserved = [ServerLayout.PlatformName, ServerLayout.VideoName, "catalogue.json", "library.index"];
+    private static readonly ImmutableArray<string> Reserved = [ServerLayout.PlatformName, ServerLayout.VideoName, "catalogue.json", "library.index"];
 
     /// <summary>Why <paramref name="title"/> cannot be a product's title; null when it can.</summary>
     public static string? TitleProblem(string title)

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.IO.Compression;
 using System.Security.Cryptography;
 
@@ -12,7 +13,7 @@ namespace Kelvora.Platform;
 public static class BundleBuilder
 {
     /// <summary>Already-compressed kinds are stored as they are; inflating them again gains nothing (a dataset's features file is mostly JPEG pictures).</summary>
-    private static readonly HashSet<string> Stored = new(StringComparer.Ordinal) { ".png", ".jpg", ".jpeg", ".ogg", ".dat" };
+    private static readonly FrozenSet<string> Stored = FrozenSet.Create(StringComparer.Ordinal, ".png", ".jpg", ".jpeg", ".ogg", ".dat");
 
     /// <summary>
     /// Checks the sources as a load would (paths, kinds, component types, fields, references, asset

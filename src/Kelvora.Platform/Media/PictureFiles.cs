@@ -26,10 +26,6 @@ public sealed class FileWriteOperation : IOperation
 /// <summary>Encoding and writing pictures in the background, with names that never overwrite.</summary>
 public static class PictureFiles
 {
-    private sealed record EncodedPng(int Version, byte[] Png);
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, EncodedPng> EncodedPngs = new();
-
     /// <summary>
     /// Runs <paramref name="write"/> (which returns the path it wrote) on a worker thread. The
     /// outcome reaches the main thread at the start of a later frame, then <paramref name="completed"/> runs.
@@ -70,9 +66,9 @@ public static class PictureFiles
             return () =>
             {
                 // A capture is saved twice (shared file, gallery): encode it once.
-                if (EncodedPngs.TryGetValue(picture, out var done) && done.Version == version) return done.Png;
+                if (picture.SavedPng is { } done && done.Version == version) return done.Png;
                 var png = PngEncoder.Encode(width, height, pixels);
-                EncodedPngs.AddOrUpdate(picture, new EncodedPng(version, png));
+                picture.SavedPng = new Texture.EncodedPng(version, png);
                 return png;
             };
         if (pixels is null && source is not null && Path.GetExtension(source).TrimStart('.').Equals(fileType, StringComparison.OrdinalIgnoreCase))
