@@ -50,9 +50,7 @@ public static class Microphone
     public static IOperation RequestAuthorization()
     {
         S.Authorized = AudioDevices.Microphone.QueryAuthorization();
-        var answer = new PendingOperation();
-        answer.Complete();
-        return answer;
+        return PendingOperation.Done();
     }
 
     /// <summary>

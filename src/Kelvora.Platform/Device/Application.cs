@@ -27,8 +27,6 @@ public static class Application
     public static IOperation UnloadUnusedAssets()
     {
         Engine.Current.Services.Get<AssetHooks>().UnloadUnused?.Invoke();
-        var done = new PendingOperation();
-        done.Complete();
-        return done;
+        return PendingOperation.Done();
     }
 }

@@ -1,12 +1,8 @@
 namespace Kelvora.Platform;
 
 /// <summary>A file written off the main thread; done (with its path or its error) between two frames.</summary>
-public sealed class FileWriteOperation : IOperation
+public sealed class FileWriteOperation : PendingOperation
 {
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
-
     /// <summary>The file written, or the one that could not be.</summary>
     public string Path { get; private set; } = "";
 
@@ -15,11 +11,11 @@ public sealed class FileWriteOperation : IOperation
 
     public bool Succeeded => IsDone && Error is null;
 
-    internal void Complete(string path, string? error)
+    internal void Finish(string path, string? error)
     {
         Path = path;
         Error = error;
-        IsDone = true;
+        Complete();
     }
 }
 
@@ -48,7 +44,7 @@ public static class PictureFiles
             }
             queue.Post(() =>
             {
-                op.Complete(path, error);
+                op.Finish(path, error);
                 completed?.Invoke(op);
             });
         });

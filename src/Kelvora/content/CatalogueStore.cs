@@ -190,12 +190,8 @@ public sealed class CatalogueStore
 }
 
 /// <summary>A refresh of the catalogue from the content server.</summary>
-public sealed class CatalogueRefresh : IOperation
+public sealed class CatalogueRefresh : PendingOperation
 {
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
-
     /// <summary>Whether the server brought a new catalogue (false when it was unchanged or refused).</summary>
     public bool Changed { get; private set; }
 
@@ -206,6 +202,6 @@ public sealed class CatalogueRefresh : IOperation
     {
         Changed = changed;
         Succeeded = succeeded;
-        IsDone = true;
+        Complete();
     }
 }
