@@ -30,7 +30,7 @@ public class CommandLineTests
         Assert.Matches(@"^corvelle \d+\.\d+\.\d+\n$", version.Output);
         var help = CorvelleProcess.Run(Timeout, "--help");
         Assert.Equal(0, help.ExitCode);
-        Assert.Contains("Exit codes: 0 done, 1 failed, 2 wrong command line.", help.Output);
+        Assert.Contains("Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.", help.Output);
     }
 
     [Theory]

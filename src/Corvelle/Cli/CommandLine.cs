@@ -9,7 +9,8 @@ namespace Corvelle.Cli;
 /// </summary>
 /// <remarks>
 /// Exit codes: 0 done, 1 the work failed (a file, the content, the display), 2 the command line is
-/// wrong (one line on stderr, nothing started), 70 an internal error.
+/// wrong (one line on stderr, nothing started), 70 an internal error, 130 and 143 stopped by Ctrl+C
+/// and SIGTERM (<see cref="QuitSignals"/>).
 /// </remarks>
 internal static class CommandLine
 {
@@ -99,7 +100,7 @@ internal static class CommandLine
                corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk | --input INPUT...) ...   (corvelle calibrate --help)
                corvelle calibrate --print-board FILE.pdf
                {Vision.CamerasCommand.Usage["usage: ".Length..]}
-        Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line.
+        Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.
         """;
 }
 

@@ -18,6 +18,8 @@ internal static class FetchCommand
         var folder = Outputs.Folder(options.Get("--to") ?? throw new UsageException("fetch needs --to DIR"));
         using var settings = new HttpSettings { TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null };
 
+        // Ctrl+C or SIGTERM stops the transfer in flight; its partial file stays, so fetching it again resumes it.
+        using var signals = new QuitSignals();
         // No engine runs: the downloader's events are this command's, handled on its own thread.
         using var queue = new BlockingCollection<Action>();
         var events = new DownloadEvents();
@@ -45,7 +47,16 @@ internal static class FetchCommand
             outstanding++;
             downloader.DownloadInQueue(url, Path.Combine(Path.GetFullPath(folder), name));
         }
-        while (outstanding > 0) queue.Take()();
+        try
+        {
+            while (outstanding > 0) queue.Take(signals.Token)();
+        }
+        catch (OperationCanceledException)
+        {
+            bar.Clear();
+            Console.Error.WriteLine("corvelle: stopped; fetching the same files again resumes them");
+            return signals.ExitCode;
+        }
         return failed == 0 ? 0 : 1;
     }
 

@@ -24,6 +24,8 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const uint DepthBufferBit = 0x100;
+    private const uint StencilBufferBit = 0x400;
+    private const uint ColorBufferBit = 0x4000;
 
     // Clip depth 0..1 to OpenGL's -1..1: z' = 2z - w.
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
@@ -49,12 +51,24 @@ internal sealed class SceneRenderer : IDisposable
     [DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
 
+    /// <summary>
+    /// Clears depth together with stencil, which nothing draws with: the window's buffer keeps
+    /// both in one word per pixel, so clearing depth alone (as raylib's ClearBackground does) makes
+    /// a software rasterizer read and mask every pixel, while clearing both is a plain fill.
+    /// </summary>
+    private static void Clear(uint buffers)
+    {
+        Rlgl.DrawRenderBatchActive();
+        glClear(buffers | DepthBufferBit | StencilBufferBit);
+    }
+
     public void Draw(Engine engine)
     {
         var cameras = KCamera.allCameras;
         if (cameras.Length == 0)
         {
-            Raylib.ClearBackground(new Raylib_cs.Color(16, 16, 20, 255));
+            Rlgl.ClearColor(16, 16, 20, 255);
+            Clear(ColorBufferBit);
             return;
         }
         var renderers = engine.Index.Enabled<MeshRenderer>();
@@ -72,12 +86,13 @@ internal sealed class SceneRenderer : IDisposable
         switch (camera.clearFlags)
         {
             case CameraClearFlags.SolidColor or CameraClearFlags.Skybox:
-                Raylib.ClearBackground(UiRenderer.ToRaylib(camera.backgroundColor));
+                var color = UiRenderer.ToRaylib(camera.backgroundColor);
+                Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+                Clear(ColorBufferBit);
                 if (camera.backgroundTexture is { } background) DrawBackground(background);
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.DrawRenderBatchActive();
-                glClear(DepthBufferBit);
+                Clear(0);
                 break;
         }
     }

@@ -60,6 +60,8 @@ internal static class TrackCommand
         // Corners are reported in the input's own pixels, also when frames were corrected.
         Func<Point2f[], Point2f[]> toInput = source is CalibratedSource c ? c.ToCameraPixels : p => p;
 
+        // Ctrl+C or SIGTERM stops after the frame in hand; the poses of a run cut short are not kept.
+        using var signals = new QuitSignals();
         var times = new List<double>();
         int frames = 0, framesWithTarget = 0;
         // The poses appear under their final name only once every frame is written.
@@ -69,7 +71,7 @@ internal static class TrackCommand
             using var stream = AtomicFile.CreateTemp(output);
             using var writer = new Utf8JsonWriter(stream);
             var tracker = targets.Start(intrinsics);
-            while (source.TryGetFrame(out var frame, out _))
+            while (!signals.Requested && source.TryGetFrame(out var frame, out _))
             {
                 using (frame)
                 {
@@ -89,6 +91,12 @@ internal static class TrackCommand
             File.Delete(temporary);
             Console.Error.WriteLine($"corvelle: {e.Message}");
             return 1;
+        }
+        if (signals.Requested)
+        {
+            File.Delete(temporary);
+            Console.Error.WriteLine($"corvelle: stopped after {frames} frames; {output} was not written");
+            return signals.ExitCode;
         }
         if (frames == 0)
         {
