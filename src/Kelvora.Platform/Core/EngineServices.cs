@@ -34,9 +34,6 @@ public sealed class EngineServices
         _byType.TryGetValue(typeof(T), out var service) ? (T)service
             : throw new InvalidOperationException($"The engine holds no {typeof(T).FullName}: the host registers it at start-up with its engine's setup.");
 
-    /// <summary>Every service, in the order registered.</summary>
-    public IReadOnlyList<object> All => _inOrder;
-
     internal void Close() => _closed = true;
 
     /// <summary>Disposes the services that are disposable, the last registered first.</summary>
