@@ -96,12 +96,12 @@ internal static class PageVisit
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         using var desk = new VirtualDesk();
         desk.AddPagesFrom(Path.Combine(assets, "Datasets"));
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = assets, DataDir = data });
+        using var host = new HeadlessHost(new HostOptions { AssetsPath = assets, DataDir = data, Setup = KelvoraSystem.Setup });
         var tracker = new VisionTracker(desk, lockstep: true);
         TrackerSetup.ShowPreparedPages(tracker, desk);
         TrackingKit.UseBackend(() => tracker);
         var platform = Path.Combine(host.Folders.PersistentDataPath, "content", "Android");
-        BundleBuilder.Build(source, Path.Combine(platform, title), title);
+        BundleBuilder.Build(KelvoraSystem.Types, source, Path.Combine(platform, title), title);
         File.WriteAllBytes(Path.Combine(platform, ARSceneManager.VideoName), new byte[4096]);
         Prefs.SetString("ProductTitle", title);
         // The reader holds the first page up as the book opens; the 40-page book's first page joins the desk with its dataset.

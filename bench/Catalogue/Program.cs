@@ -27,7 +27,6 @@ try
     {
         Root = site, Urls = ["https://127.0.0.1:0"], CertificateFolder = Path.Combine(root, "tls"),
     });
-    KelvoraSystem.Register();
 
     Refresh(server, root);
     if (Window(server, root) is { } failed) return failed;
@@ -45,7 +44,7 @@ void Refresh(ContentServer server, string folder)
     var unchanged = new List<double>();
     for (var run = 0; run < Starts; run++)
     {
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"), DataDir = Path.Combine(folder, $"reader{run}") });
+        using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"), DataDir = Path.Combine(folder, $"reader{run}") });
         NetSettings.TrustedCertificateFile = server.CertificatePath;
         Defines.defaultURL = server.BaseAddress.ToString();
         Defines.contentURL = PathJoin.Join(Defines.defaultURL, "version1");

@@ -49,7 +49,7 @@ static class CheckBench
             var clock = Stopwatch.StartNew();
             try
             {
-                BundleBuilder.Build(source, Path.Combine(root, "product.bundle"));
+                BundleBuilder.Build(ComponentTypes.Platform, source, Path.Combine(root, "product.bundle"));
                 outcome = "built";
             }
             catch (BundleFormatException e)

@@ -40,10 +40,9 @@ public static class Targets
     /// <summary>A scene or object document as a bundle's check builds it: content types only, strict, no assets.</summary>
     private static void CheckScene(byte[] input)
     {
-        KelvoraSystem.Register();
         Refused<SceneDataException>(() =>
         {
-            var context = new SceneBuildContext("fuzz", isContent: true, strict: true);
+            var context = new SceneBuildContext("fuzz", KelvoraSystem.Types, isContent: true, strict: true);
             using var document = SceneBuilder.Parse(Encoding.UTF8.GetString(input), context.Source);
             SceneBuilder.Build(document.RootElement, context);
         });
@@ -57,11 +56,10 @@ public static class Targets
     /// </summary>
     private static void CheckBundle(byte[] input, string scratch)
     {
-        KelvoraSystem.Register();
         var file = Path.Combine(scratch, "fuzz");
         if (input.AsSpan().StartsWith("PK"u8)) File.WriteAllBytes(file, input);
         else WriteSectionBundle(file, input);
-        Refused<BundleFormatException>(() => BundleFile.Verify(file));
+        Refused<BundleFormatException>(() => BundleFile.Verify(KelvoraSystem.Types, file));
     }
 
     /// <summary>Files held in one input: "== NAME" lines, each followed by the file's bytes; a name given twice keeps its first file.</summary>

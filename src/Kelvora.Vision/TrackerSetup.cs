@@ -15,9 +15,8 @@ public static class TrackerSetup
     /// <summary>
     /// Opens the chosen camera behind the tracker. A webcam, or the desk seen through a lens, is seen
     /// through its stored camera model from <paramref name="models"/> (and learns one while pages are
-    /// tracked). The desk shows the pages of every dataset in the kit's dataset folder, and script
-    /// actions ("desk ...") drive it. Lockstep (headless runs) makes each engine frame take the camera
-    /// frame processed since the one before.
+    /// tracked). The desk shows the pages of every dataset in the kit's dataset folder. Lockstep
+    /// (headless runs) makes each engine frame take the camera frame processed since the one before.
     /// </summary>
     public static VisionTracker Use(CameraChoice choice, string dataSetFolder, bool lockstep, CameraModels? models, out VirtualDesk? desk)
     {
@@ -48,7 +47,6 @@ public static class TrackerSetup
         if (desk?.Lens is not null) device = desk.DeviceName;
         if (device is { } name && models is not null)
             source = new CalibratedSource(source, name, (w, h) => models.Find(name, w, h), c => models.Save(c));
-        if (desk is not null) DeskScript.Drive(desk);
         var tracker = new VisionTracker(source, lockstep);
         // The visited product's own pages join the desk as its datasets are loaded.
         if (desk is not null) ShowPreparedPages(tracker, desk);

@@ -13,7 +13,6 @@ public sealed class CommandTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
     }
 
@@ -66,7 +65,7 @@ public sealed class CommandTests : IDisposable
         foreach (var name in manifest.Names)
         {
             // Each bundle checks out completely and carries the product's object under its title.
-            var contents = BundleFile.Verify(Path.Combine(platform, name));
+            var contents = BundleFile.Verify(Kelvora.KelvoraSystem.Types, Path.Combine(platform, name));
             Assert.Equal(contents.Hash.ToString(), manifest.HashOf(name));
             Assert.Equal([$"objects/{name}.json"], contents.Objects.Select(e => e.Path));
         }

@@ -10,16 +10,22 @@ namespace Corvelle.Tests;
 public sealed class ContentServerTests : IDisposable
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
-    private readonly HttpClient _client = Kelvora.Platform.HttpTransport.Client;
+    private readonly Kelvora.Platform.HttpSettings _settings = new() { TrustedCertificateFile = LoopbackServer.CertificatePath };
 
-    public void Dispose() => _server.Dispose();
+    private HttpClient Client => _settings.Client;
+
+    public void Dispose()
+    {
+        _settings.Dispose();
+        _server.Dispose();
+    }
 
     [Fact]
     public async Task Files_come_with_length_validators_and_byte_ranges()
     {
         var body = _server.WriteFile("version1/Android/Castle", LoopbackServer.RandomBytes(10_000));
 
-        using var head = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, _server.Url("version1/Android/Castle")));
+        using var head = await Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, _server.Url("version1/Android/Castle")));
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
         Assert.Equal(10_000, head.Content.Headers.ContentLength);
         Assert.NotNull(head.Content.Headers.LastModified);
@@ -29,7 +35,7 @@ public sealed class ContentServerTests : IDisposable
         var ranged = new HttpRequestMessage(HttpMethod.Get, _server.Url("version1/Android/Castle"));
         ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(4000, null);
         ranged.Headers.TryAddWithoutValidation("If-Range", etag.Tag);
-        using var partial = await _client.SendAsync(ranged);
+        using var partial = await Client.SendAsync(ranged);
         Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
         Assert.Equal("bytes 4000-9999/10000", partial.Content.Headers.ContentRange!.ToString());
         Assert.Equal(body[4000..], await partial.Content.ReadAsByteArrayAsync());
@@ -38,7 +44,7 @@ public sealed class ContentServerTests : IDisposable
         var stale = new HttpRequestMessage(HttpMethod.Get, _server.Url("version1/Android/Castle"));
         stale.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(4000, null);
         stale.Headers.TryAddWithoutValidation("If-Range", "\"old\"");
-        using var whole = await _client.SendAsync(stale);
+        using var whole = await Client.SendAsync(stale);
         Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
         Assert.Equal(body, await whole.Content.ReadAsByteArrayAsync());
 
@@ -59,7 +65,7 @@ public sealed class ContentServerTests : IDisposable
         {
             Root = root, Urls = ["https://127.0.0.1:0"], Certificate = LoopbackServer.Certificate, ContentReady = ready.Task,
         });
-        var request = _client.GetAsync(new Uri(server.BaseAddress, "version1/Android/Castle"));
+        var request = Client.GetAsync(new Uri(server.BaseAddress, "version1/Android/Castle"));
         Assert.False(request.Wait(TimeSpan.FromMilliseconds(300)), "the request was answered before the content was in place");
 
         Directory.CreateDirectory(Path.Combine(root, "version1", "Android"));
@@ -133,7 +139,7 @@ public sealed class ContentServerTests : IDisposable
         Kelvora.Testing.SpecialFiles.Fifo(Path.Combine(_server.Root, "fifo"));
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        using var response = await _client.GetAsync(_server.Url(requested), timeout.Token);
+        using var response = await Client.GetAsync(_server.Url(requested), timeout.Token);
         var body = await response.Content.ReadAsStringAsync(timeout.Token);
 
         if (expected is null)

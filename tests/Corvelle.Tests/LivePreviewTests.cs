@@ -30,7 +30,6 @@ public sealed class LivePreviewTests : IDisposable
     /// <summary>A copy of the sample poster's folder, previewed; the first build is placed before this returns.</summary>
     private (string Source, List<string?> Notices, GameObject First) Preview(TestHost t)
     {
-        KelvoraSystem.Register();
         var source = Path.Combine(_work, "corvel poster");
         CopyFolder(Path.Combine(Repo(), "content", "corvel poster"), source);
         var notices = new List<string?>();

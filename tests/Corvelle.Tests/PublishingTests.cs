@@ -139,8 +139,7 @@ public sealed partial class PublishingTests : IDisposable
     public void The_documented_nginx_serves_the_catalogue_with_a_304_on_refresh_and_a_bundle_and_resumes_a_cut_download()
     {
         var root = Path.Combine(_work, "reader");
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(_work, "assets"), DataDir = root });
-        KelvoraSystem.Register();
+        using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = Path.Combine(_work, "assets"), DataDir = root });
         NetSettings.TrustedCertificateFile = _certificate;
         Defines.defaultURL = $"https://127.0.0.1:{_port}/";
         Defines.contentURL = PathJoin.Join(Defines.defaultURL, "version1");
@@ -196,7 +195,7 @@ public sealed partial class PublishingTests : IDisposable
     public void The_documented_nginx_serves_only_the_published_layout()
     {
         // The client settings of an engine of its own, so the trusted certificate is this test's alone.
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(_work, "assets"), DataDir = Path.Combine(_work, "reader") });
+        using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = Path.Combine(_work, "assets"), DataDir = Path.Combine(_work, "reader") });
         NetSettings.TrustedCertificateFile = _certificate;
         foreach (var path in new[] { "/", "/version1/", "/version1/Android/", "/nginx.conf", "/version1/Android/../../nginx.conf" })
         {

@@ -32,12 +32,12 @@ public class WindowShapeTests
     [InlineData(540, 960)]
     public void The_interface_of_every_scene_lies_inside_the_window(int width, int height)
     {
-        Kelvora.KelvoraSystem.Register();
         foreach (var scene in Scenes)
         {
             var data = Directory.CreateTempSubdirectory("corvelle-layout-").FullName;
             using var host = new HeadlessHost(new HostOptions
             {
+                Setup = Kelvora.KelvoraSystem.Setup,
                 AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"), DataDir = data, FrameTime = 0.05f, ScreenWidth = width, ScreenHeight = height,
             });
             Assert.True(host.LoadScene(scene), scene);

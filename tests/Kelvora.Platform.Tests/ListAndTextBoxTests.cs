@@ -45,12 +45,6 @@ public class ListAndTextBoxTests
           { "name": "Logic", "components": [ { "type": "ClickCounter" }, { "type": "BackKeyWatcher" } ] } ] }
         """;
 
-    static ListAndTextBoxTests()
-    {
-        ComponentRegistry.Register(typeof(ClickCounter));
-        ComponentRegistry.Register(typeof(BackKeyWatcher));
-    }
-
     private sealed class Menu : IDisposable
     {
         public Menu()

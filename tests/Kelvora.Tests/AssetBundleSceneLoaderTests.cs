@@ -123,7 +123,7 @@ public class AssetBundleSceneLoaderTests
             }
             File.WriteAllText(Path.Combine(sources, "scenes", "Atoll.json"), """{ "objects": [ { "name": "Atoll" } ] }""");
             File.WriteAllText(Path.Combine(sources, "scenes", "Reef.json"), """{ "objects": [ { "name": "Reef" } ] }""");
-            BundleBuilder.Build(sources, Path.Combine(android, "brl_ocean"));
+            BundleBuilder.Build(KelvoraSystem.Types, sources, Path.Combine(android, "brl_ocean"));
             File.WriteAllText(Path.Combine(android, "Android"), BundleFile.ManifestOf(android).ToJson());
         });
         scratch.Host.Dispose();
@@ -139,11 +139,10 @@ public class AssetBundleSceneLoaderTests
     [Fact]
     public void The_shipped_sample_bundle_is_the_build_of_its_sources_and_the_index_lists_its_version()
     {
-        KelvoraSystem.Register();
         var root = Directory.CreateTempSubdirectory("kelvora-brl-").FullName;
         try
         {
-            var built = BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", "brl_ocean"), Path.Combine(root, "brl_ocean"));
+            var built = BundleBuilder.Build(KelvoraSystem.Types, Path.Combine(RepoHost.RepoRoot, "content", "brl_ocean"), Path.Combine(root, "brl_ocean"));
             var shipped = Path.Combine(RepoHost.RepoAssets, "StreamingAssets");
             Assert.Equal(File.ReadAllBytes(Path.Combine(root, "brl_ocean")), File.ReadAllBytes(Path.Combine(shipped, "Android", "brl_ocean")));
             foreach (var index in new[] { Path.Combine(shipped, "Android", "Android"), Path.Combine(shipped, "brl_ocean.manifest") })

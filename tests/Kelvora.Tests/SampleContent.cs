@@ -27,7 +27,7 @@ internal static class SampleContent
         {
             var source = Path.Combine(RepoHost.RepoRoot, "content", title);
             var bundle = Path.Combine(platformFolder, title);
-            entries.Add(ProductSource.Publish(title, source, bundle, BundleBuilder.Build(source, bundle, title)));
+            entries.Add(ProductSource.Publish(title, source, bundle, BundleBuilder.Build(KelvoraSystem.Types, source, bundle, title)));
         }
         File.WriteAllText(Path.Combine(platformFolder, AssetBundleManager.DefaultPlatform), BundleFile.ManifestOf(platformFolder).ToJson());
         File.WriteAllText(Path.Combine(platformFolder, Catalogue.FileName), new Catalogue(entries).ToJson());

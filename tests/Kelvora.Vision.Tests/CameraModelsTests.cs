@@ -6,7 +6,16 @@ public sealed class CameraModelsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kelvora-cameras-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    private readonly string _run = Directory.CreateTempSubdirectory("kelvora-cameras-run-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(_run, recursive: true);
+    }
+
+    /// <summary>A host whose engine keeps the lines the models write while it runs.</summary>
+    private HeadlessHost Host() => new(new HostOptions { AssetsPath = _run, DataDir = _run });
 
     private static LensCalibration Calibrated(string device, double fx = 500) => new(device, 640, 480, fx, fx, 320, 240, [-0.1, 0.02, 0, 0, 0], 0.2, 12);
 
@@ -33,20 +42,11 @@ public sealed class CameraModelsTests : IDisposable
         Calibrated("Another Cam").Write(models.PathFor("My Cam", 640, 480));
         (Calibrated("My Cam") with { Width = 1280, Height = 720 }).Write(models.PathFor("My Cam", 320, 240));
         File.WriteAllText(models.PathFor("My Cam", 800, 600), "{\"device\": \"My Cam\", \"fx\": ");
-        var log = new CapturedLog();
-        Log.AddSink(log);
-        try
-        {
-            Assert.Null(models.Find("My Cam", 640, 480));
-            Assert.Null(models.Find("My Cam", 320, 240));
-            Assert.Null(models.Find("My Cam", 800, 600));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
-        // Other tests may log at the same time: only this folder's lines count.
-        var errors = log.Errors.Where(e => e.Contains(_folder)).ToList();
+        using var host = Host();
+        Assert.Null(models.Find("My Cam", 640, 480));
+        Assert.Null(models.Find("My Cam", 320, 240));
+        Assert.Null(models.Find("My Cam", 800, 600));
+        var errors = host.Captured.Errors.Where(e => e.Contains(_folder)).ToList();
         Assert.Equal(3, errors.Count);
         Assert.Contains("is for the camera 'Another Cam', not 'My Cam'", errors[0]);
         Assert.Contains("is for 1280x720, but the camera gives 320x240", errors[1]);
@@ -94,19 +94,11 @@ public sealed class CameraModelsTests : IDisposable
                 using (var file = File.Create(path)) file.SetLength(60L << 20);
                 break;
         }
-        var log = new CapturedLog();
-        Log.AddSink(log);
-        try
-        {
-            var reading = Task.Run(() => models.Find("My Cam", 640, 480));
-            Assert.True(reading.Wait(TimeSpan.FromSeconds(20)), "reading the model blocked");
-            Assert.Null(reading.Result);
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
-        var line = Assert.Single(log.Errors, e => e.Contains(_folder));
+        using var host = Host();
+        var reading = Task.Run(() => models.Find("My Cam", 640, 480));
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(20)), "reading the model blocked");
+        Assert.Null(reading.Result);
+        var line = Assert.Single(host.Captured.Errors, e => e.Contains(_folder));
         Assert.Contains(expected, line);
         Assert.EndsWith("; the camera model is guessed instead", line);
     }

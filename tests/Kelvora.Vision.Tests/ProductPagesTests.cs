@@ -36,7 +36,7 @@ public sealed class ProductPagesTests : IDisposable
     /// <summary>Enters the AR scene with the product's bundle on this machine and waits for its datasets' outcome.</summary>
     private ARSceneManager Visit()
     {
-        BundleBuilder.Build(_source, Path.Combine(PlatformFolder, Title), Title);
+        BundleBuilder.Build(KelvoraSystem.Types, _source, Path.Combine(PlatformFolder, Title), Title);
         File.WriteAllBytes(Path.Combine(PlatformFolder, ARSceneManager.VideoName), new byte[4096]);
         Prefs.SetString("ProductTitle", Title);
         Assert.True(_t.Host.LoadScene("ARScene"));
@@ -85,7 +85,7 @@ public sealed class ProductPagesTests : IDisposable
         var good = File.ReadAllBytes(Path.Combine(_source, "datasets", "OceanCard.dat"));
         // A features file cut short: the bundle carries it as it is, and the tracker refuses it.
         File.WriteAllBytes(Path.Combine(_source, "datasets", "OceanCard.dat"), good[..(good.Length / 2)]);
-        BundleBuilder.Build(_source, Path.Combine(PlatformFolder, Title), Title);
+        BundleBuilder.Build(KelvoraSystem.Types, _source, Path.Combine(PlatformFolder, Title), Title);
         Prefs.SetString("ProductTitle", Title);
         File.WriteAllBytes(Path.Combine(PlatformFolder, ARSceneManager.VideoName), new byte[4096]);
         Assert.True(_t.Host.LoadScene("ARScene"));

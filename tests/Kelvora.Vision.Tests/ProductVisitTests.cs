@@ -24,7 +24,7 @@ public class ProductVisitTests
     private static void Visit(KitOnDeskHost t, string title)
     {
         var platformFolder = Path.Combine(t.Host.Folders.PersistentDataPath, "content", "Android");
-        BundleBuilder.Build(Path.Combine(Repo.Root, "content", title), Path.Combine(platformFolder, title), title);
+        BundleBuilder.Build(KelvoraSystem.Types, Path.Combine(Repo.Root, "content", title), Path.Combine(platformFolder, title), title);
         // With the video on the machine too, nothing is downloaded and the scene is not reloaded.
         File.WriteAllBytes(Path.Combine(platformFolder, ARSceneManager.VideoName), new byte[4096]);
         Prefs.SetString("ProductTitle", title);

@@ -3,7 +3,10 @@ using Kelvora.Platform;
 
 namespace Corvelle.Testing;
 
-/// <summary>The real content server on a free loopback port over a temporary folder; the app's client trusts its certificate.</summary>
+/// <summary>
+/// The real content server on a free loopback port over a temporary folder. Every server of the test
+/// run has the certificate at <see cref="CertificatePath"/>, which a test's engine is told to trust.
+/// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
     // One certificate for the whole test run: generating a key per test is slow and proves nothing more.
@@ -14,7 +17,6 @@ internal sealed class LoopbackServer : IDisposable
     {
         Root = root;
         Server = Listen("https://127.0.0.1:0");
-        NetSettings.TrustedCertificateFile = Server.CertificatePath;
     }
 
     private ContentServer.ContentServer Listen(string url) => ContentServer.ContentServer.StartAsync(new ContentServerOptions

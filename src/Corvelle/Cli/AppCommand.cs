@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Corvelle.Desktop;
 using Corvelle.Desktop.Audio;
@@ -13,10 +14,13 @@ namespace Corvelle.Cli;
 /// <summary>Runs the app: its first scene, driven by the user or by an input script.</summary>
 internal static class AppCommand
 {
-    private static readonly string[] Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
-    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
+    private static readonly ImmutableArray<string> Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
+    private static readonly ImmutableArray<string> Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
     private const long MaxScriptBytes = 4 << 20;
+
+    /// <summary>The app's name as readers see it: the window's title and the name of its data folders.</summary>
+    public const string AppName = "Corvelle";
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -29,19 +33,20 @@ internal static class AppCommand
         // Ctrl+C and SIGTERM end the run as a quit from the app does, from here on.
         using var signals = new QuitSignals();
 
-        var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
+        var folders = AppFolders.ForDesktop(AppName, AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } error)
         {
             Console.Error.WriteLine($"corvelle: {error}");
             return CommandLine.Failed;
         }
 
-        Log.AddSink(new ConsoleLogSink());
+        // The lines of the engine the run starts.
+        var logSinks = new List<ILogSink> { new ConsoleLogSink() };
         if (options.Get("--log") is { } logFile)
         {
             try
             {
-                Log.AddSink(new FileLogSink(logFile));
+                logSinks.Add(new FileLogSink(logFile));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -51,15 +56,15 @@ internal static class AppCommand
         }
 
         DesktopHost? window = null;
-        if (headless) ScriptActions.ForHeadless();
-        else ScriptActions.ForWindow(() => window!);
-        DeskScript.Register();
+        // Scripts are read before the camera is chosen; the desk they move is known once it is.
+        var desks = new DeskScript();
+        var actions = desks.AddTo(headless ? ScriptActions.ForHeadless() : ScriptActions.ForWindow(() => window!));
         InputScript? script = null;
         if (options.Get("--script") is { } scriptFile)
         {
             try
             {
-                script = InputScript.Parse(RegularFile.ReadAllText(scriptFile, MaxScriptBytes), scriptFile);
+                script = InputScript.Parse(RegularFile.ReadAllText(scriptFile, MaxScriptBytes), scriptFile, actions);
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
@@ -73,7 +78,6 @@ internal static class AppCommand
         if (!options.Has("--verbose")) NativeNoise.Silence();
 
         var settings = AppSettings.Resolve(options, AssetsPath, folders.PersistentDataPath);
-        KelvoraSystem.Register();
         var preview = PreviewOf(options, settings);
         // With no content URL configured, the sample content is served from this process. The server
         // starts while the window opens; its address is waited for only when it is first needed.
@@ -96,20 +100,18 @@ internal static class AppCommand
             if (preview is not null && embedded.Value is null) return CommandLine.Failed;
             if (options.Get("--product") is { } product)
             {
-                // Asked before any engine runs, so with the process's client settings, which each engine starts from.
-                NetSettings.TrustedCertificateFile = TrustCert();
-                if (ProductCheck.Missing(ContentUrl(), product) is { } missing)
+                if (ProductCheck.Missing(ContentUrl(), product, TrustCert()) is { } missing)
                 {
                     Console.Error.WriteLine($"corvelle: {missing}");
                     return CommandLine.Failed;
                 }
             }
 
-            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview, signals);
+            if (headless) return RunHeadless(options, folders, logSinks, script, microphone, camera, desks, Configure, preview, signals);
 
-            window = OpenWindow(options, folders, microphone);
+            window = OpenWindow(options, folders, logSinks, microphone);
             if (window is null) return CommandLine.Failed;
-            using (window) return RunWindow(window, options, script, camera, Configure, preview, signals);
+            using (window) return RunWindow(window, options, script, camera, desks, Configure, preview, signals);
         }
         finally
         {
@@ -132,12 +134,12 @@ internal static class AppCommand
         return CameraOptions.FromCommandLine(options);
     }
 
-    private static DesktopHost? OpenWindow(Options options, AppFolders folders, ScriptedMicrophone? microphone)
+    private static DesktopHost? OpenWindow(Options options, AppFolders folders, IReadOnlyList<ILogSink> logSinks, ScriptedMicrophone? microphone)
     {
         var (width, height) = WindowSize(options.Get("--size"));
         var window = DesktopHost.Open(new DesktopOptions
         {
-            AssetsPath = AssetsPath, Folders = folders, Width = width, Height = height, Microphone = microphone,
+            AssetsPath = AssetsPath, Folders = folders, Title = AppName, Setup = KelvoraSystem.Setup, LogSinks = logSinks, Width = width, Height = height, Microphone = microphone,
             Unthrottled = options.Get("--timings") is not null,
         }, out var error);
         if (window is null) Console.Error.WriteLine($"corvelle: {error}");
@@ -169,13 +171,13 @@ internal static class AppCommand
         live.ShowNotice = notice;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, Action configure, PreviewSource? preview,
-        QuitSignals signals)
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, DeskScript desks, Action configure,
+        PreviewSource? preview, QuitSignals signals)
     {
         // The camera takes a while to set up (the virtual desk reads every dataset's pages), and the
         // menu needs none: it is set up once the first frame is on screen, or earlier, when a scene
         // that tracks asks the tracking kit for it.
-        var tracker = new Lazy<VisionTracker>(() => SetUpCamera(window.Engine, camera, script));
+        var tracker = new Lazy<VisionTracker>(() => SetUpCamera(window.Engine, camera, desks, script));
         TrackingKit.UseBackend(() => tracker.Value);
         // Last before the scene, so the content server has started meanwhile.
         configure();
@@ -193,7 +195,7 @@ internal static class AppCommand
     }
 
     /// <summary>A webcam when one opens, else the virtual desk; the window runs the tracker on real time.</summary>
-    private static VisionTracker SetUpCamera(Engine engine, CameraChoice camera, InputScript? script)
+    private static VisionTracker SetUpCamera(Engine engine, CameraChoice camera, DeskScript desks, InputScript? script)
     {
         var choice = CameraOptions.WithPreferences(camera, engine.Preferences);
         var tracker = TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(engine.Folders.PersistentDataPath), out var desk);
@@ -205,12 +207,12 @@ internal static class AppCommand
         {
             demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
             TrackerSetup.ShowPreparedPages(tracker, demo.Desk);
-            DeskScript.Drive(demo.Desk);
             engine.AddTrackingStep(() => demo.Follow(engine.ActiveScene.Name));
         }
         // On the desk the reader moves the printed pages with the keyboard and mouse; a script
         // places them itself.
-        if ((desk ?? demo?.Desk) is { } movable && script is null)
+        desks.Desk = desk ?? demo?.Desk;
+        if (desks.Desk is { } movable && script is null)
         {
             var controls = new DeskControls(movable);
             engine.AddTrackingStep(() =>
@@ -252,17 +254,18 @@ internal static class AppCommand
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, Action configure,
-        PreviewSource? preview, QuitSignals signals)
+    private static int RunHeadless(Options options, AppFolders folders, IReadOnlyList<ILogSink> logSinks, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera,
+        DeskScript desks, Action configure, PreviewSource? preview, QuitSignals signals)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
+        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir, Setup = KelvoraSystem.Setup, LogSinks = logSinks });
         // The captured log is for tests; the console and file sinks already carry the lines.
         host.Engine.RemoveLogSink(host.Captured);
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
-        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out _);
+        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out var desk);
+        desks.Desk = desk;
         // Last before the scene, so the content server has started meanwhile.
         configure();
         var sceneName = FirstScene(options, host.Engine);

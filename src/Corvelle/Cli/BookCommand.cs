@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Corvelle.Content;
 using Kelvora.Platform;
 
@@ -11,7 +12,7 @@ internal static class BookCommand
 {
     public const string Usage = "corvelle book new CONTENT_DIR --title TITLE --pages FILE.pdf|IMAGE... --width METRES [--kind book|poster|demo] [--description TEXT]";
 
-    private static readonly string[] Kinds = ["book", "poster", "demo"];
+    private static readonly ImmutableArray<string> Kinds = ["book", "poster", "demo"];
 
     public static int Run(string[] args)
     {

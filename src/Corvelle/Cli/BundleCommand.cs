@@ -23,7 +23,6 @@ internal static class BundleCommand
             return CommandLine.WrongUsage;
         }
         var options = Options.Parse(args[1..], [], ["-o", "--name"]);
-        KelvoraSystem.Register();
         try
         {
             return args[0] switch
@@ -51,7 +50,7 @@ internal static class BundleCommand
     {
         var source = Single(options, "source folder");
         var output = Outputs.File(options.Get("-o") ?? throw new UsageException("bundle build needs -o FILE"), makesFolders: true);
-        var contents = BundleBuilder.Build(source, output, options.Get("--name"));
+        var contents = BundleBuilder.Build(KelvoraSystem.Types, source, output, options.Get("--name"));
         Console.WriteLine($"{output}: bundle {contents.Name}, hash {contents.Hash}, {contents.Entries.Count} entries, {new FileInfo(output).Length} bytes");
         return 0;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Kelvora.Platform;
 using Kelvora.Vision;
@@ -11,7 +12,7 @@ namespace Corvelle.Cli;
 /// </summary>
 internal static class CameraOptions
 {
-    public static readonly string[] Valued = ["--camera", "--camera-size", "--desk-lens"];
+    public static readonly ImmutableArray<string> Valued = ["--camera", "--camera-size", "--desk-lens"];
 
     public const string CameraKey = "Camera";
     public const string CameraSizeKey = "CameraSize";

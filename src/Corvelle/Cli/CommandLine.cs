@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Reflection;
 
 namespace Corvelle.Cli;
@@ -19,7 +20,7 @@ internal static class CommandLine
 
     private sealed record SubCommand(Func<string[], int> Run, string Usage);
 
-    private static readonly Dictionary<string, SubCommand> SubCommands = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, SubCommand> SubCommands = new Dictionary<string, SubCommand>(StringComparer.Ordinal)
     {
         ["serve"] = new(ServeCommand.Run, ServeCommand.Usage),
         ["fetch"] = new(FetchCommand.Run, FetchCommand.Usage),
@@ -30,7 +31,7 @@ internal static class CommandLine
         ["track"] = new(Vision.TrackCommand.Run, Vision.TrackCommand.Usage),
         ["calibrate"] = new(Vision.CalibrateCommand.Run, Vision.CalibrateCommand.Usage),
         ["cameras"] = new(Vision.CamerasCommand.Run, Vision.CamerasCommand.Usage),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The program's version, as <c>corvelle --version</c> prints it.</summary>
     public static string Version =>

@@ -16,17 +16,19 @@ internal static class FetchCommand
         var options = Options.Parse(args, [], ["--to", "--trust-cert"]);
         if (options.Positional.Count == 0) throw new UsageException("fetch needs at least one URL");
         var folder = Outputs.Folder(options.Get("--to") ?? throw new UsageException("fetch needs --to DIR"));
-        NetSettings.TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null;
+        using var settings = new HttpSettings { TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null };
 
         // Ctrl+C or SIGTERM stops the transfer in flight; its partial file stays, so fetching it again resumes it.
         using var signals = new QuitSignals();
-        using var events = new BlockingCollection<Action>();
-        using var downloader = new FileDownloader(events.Add);
+        // No engine runs: the downloader's events are this command's, handled on its own thread.
+        using var queue = new BlockingCollection<Action>();
+        var events = new DownloadEvents();
+        using var downloader = new FileDownloader(settings, events, queue.Add);
         var bar = new ProgressBar(Console.Out, interactive: !Console.IsOutputRedirected);
         var failed = 0;
         var outstanding = 0;
-        FileDownloader.ProgressChanged += bar.Show;
-        FileDownloader.DownloadCompleted += e =>
+        events.ProgressChanged += bar.Show;
+        events.DownloadCompleted += e =>
         {
             outstanding--;
             bar.Finish(e);
@@ -47,7 +49,7 @@ internal static class FetchCommand
         }
         try
         {
-            while (outstanding > 0) events.Take(signals.Token)();
+            while (outstanding > 0) queue.Take(signals.Token)();
         }
         catch (OperationCanceledException)
         {

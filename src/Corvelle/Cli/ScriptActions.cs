@@ -16,23 +16,18 @@ namespace Corvelle.Cli;
 /// </summary>
 internal static class ScriptActions
 {
-    public static void ForWindow(Func<DesktopHost> host)
-    {
-        InputScript.RegisterAction("capture", (args, _) => Capture(host, args), takesRestOfLine: true);
-        InputScript.RegisterAction("resize", (args, _) => ResizeWindow(args));
-        InputScript.RegisterAction("waitfor", WaitFor, takesRestOfLine: true);
-        InputScript.RegisterAction("waitfortext", WaitForText, takesRestOfLine: true);
-        InputScript.RegisterAction("waitforpage", WaitForPage, takesRestOfLine: true);
-    }
+    public static ScriptActionSet ForWindow(Func<DesktopHost> host) => WaitActions(InputScript.BuiltInActions
+        .With("capture", (args, _) => Capture(host, args), takesRestOfLine: true)
+        .With("resize", (args, _) => ResizeWindow(args)));
 
-    public static void ForHeadless()
-    {
-        InputScript.RegisterAction("capture", CaptureHeadless, takesRestOfLine: true);
-        InputScript.RegisterAction("resize", ResizeHeadless);
-        InputScript.RegisterAction("waitfor", WaitFor, takesRestOfLine: true);
-        InputScript.RegisterAction("waitfortext", WaitForText, takesRestOfLine: true);
-        InputScript.RegisterAction("waitforpage", WaitForPage, takesRestOfLine: true);
-    }
+    public static ScriptActionSet ForHeadless() => WaitActions(InputScript.BuiltInActions
+        .With("capture", CaptureHeadless, takesRestOfLine: true)
+        .With("resize", ResizeHeadless));
+
+    private static ScriptActionSet WaitActions(ScriptActionSet actions) => actions
+        .With("waitfor", WaitFor, takesRestOfLine: true)
+        .With("waitfortext", WaitForText, takesRestOfLine: true)
+        .With("waitforpage", WaitForPage, takesRestOfLine: true);
 
     private static IEnumerator<bool> WaitFor(string[] args, ScriptContext context)
     {

@@ -28,7 +28,7 @@ internal static class ServeCommand
             Urls = urls,
             Certificate = certificate,
             CertificatePath = certFile is null ? null : Path.GetFullPath(certFile),
-            CertificateFolder = Path.Combine(AppFolders.ForDesktop(AppCommand.AssetsPath).PersistentDataPath, "serve"),
+            CertificateFolder = Path.Combine(AppFolders.ForDesktop(AppCommand.AppName, AppCommand.AssetsPath).PersistentDataPath, "serve"),
             Log = line => Console.WriteLine(line),
         };
 

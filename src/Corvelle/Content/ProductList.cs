@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -21,7 +22,7 @@ internal static class ProductList
     private const int MaxTitleBytes = 200;
 
     /// <summary>Names of the published folder that a product's bundle would overwrite.</summary>
-    private static readonly string[] Reserved = [ServerLayout.PlatformName, ServerLayout.VideoName, Catalogue.FileName, ServerLayout.LibraryIndexName];
+    private static readonly ImmutableArray<string> Reserved = [ServerLayout.PlatformName, ServerLayout.VideoName, Catalogue.FileName, ServerLayout.LibraryIndexName];
 
     /// <summary>
     /// Why <paramref name="title"/> cannot be a product's title; null when it can. A title names the

@@ -9,11 +9,7 @@ internal static class SchemaFile
     /// <summary>The schema's name beside a content folder's products.json, where `book new` puts a copy.</summary>
     public const string Name = "content.schema.json";
 
-    public static string Text()
-    {
-        KelvoraSystem.Register();
-        return ContentSchema.Text();
-    }
+    public static string Text() => ContentSchema.Text(KelvoraSystem.Types);
 
     /// <summary>Writes the schema to <paramref name="path"/> (atomically); its folder must exist.</summary>
     public static void Write(string path)

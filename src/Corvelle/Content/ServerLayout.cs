@@ -27,8 +27,6 @@ internal static class ServerLayout
     /// </summary>
     public static string Build(string source, string output, TextWriter report, PreviewSource? preview = null)
     {
-        // Building checks each product's object against the component types content may use.
-        KelvoraSystem.Register();
         var titles = ProductList.ReadTitles(Path.Combine(source, ProductList.FileName));
         if (preview is not null && !titles.Contains(preview.Title)) titles = [.. titles, preview.Title];
         string FolderOf(string title) => title == preview?.Title ? preview.Folder : Path.Combine(source, title);
@@ -43,7 +41,7 @@ internal static class ServerLayout
         {
             var bundle = Path.Combine(platform, title);
             var folder = FolderOf(title);
-            var contents = BundleBuilder.Build(folder, bundle, title);
+            var contents = BundleBuilder.Build(KelvoraSystem.Types, folder, bundle, title);
             entries.Add(new BundleEntry(title, contents.Hash.ToString()));
             products.Add(ProductSource.Publish(title, folder, bundle, contents));
             report.WriteLine($"bundle   {bundle}  {contents.Hash}");

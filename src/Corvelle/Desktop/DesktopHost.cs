@@ -13,6 +13,15 @@ public sealed record DesktopOptions
 
     public required AppFolders Folders { get; init; }
 
+    /// <summary>The window's title: the app's name as readers see it.</summary>
+    public required string Title { get; init; }
+
+    /// <summary>The component types and services the engine starts with beyond the engine layer's own.</summary>
+    public required EngineSetup Setup { get; init; }
+
+    /// <summary>Where the engine's lines go (the console, a file).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -53,11 +62,11 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(DesktopOptions options)
     {
-        Engine = HostStartup.StartEngine(options.Folders, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine = HostStartup.StartEngine(options.Folders, options.Setup, options.LogSinks, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.Shell.Shell = new XdgShell();
         _audio = DesktopAudio.Install(options.Microphone);
         DesktopMedia.InstallForWindow(Engine);
-        AssetHooks.UnloadUnused = _textures.Sweep;
+        Engine.Services.Get<AssetHooks>().UnloadUnused = _textures.Sweep;
         _script = new ScriptContext(Engine);
         _fonts = new FontCache(options.AssetsPath);
         _scene = new SceneRenderer(_textures);
@@ -94,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         // Our own lines say what failed; raylib's warnings would repeat them on the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Kelvora.Platform.Application.productName);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             error = "cannot open a window on this display; use --headless to run without one";

@@ -39,7 +39,7 @@ internal sealed class GpuTextures : IDisposable
         get
         {
             if (_placeholder is { } made) return made;
-            var gpu = Upload(AssetLoaders.Placeholder);
+            var gpu = Upload(AssetLoaders.Placeholder());
             Raylib.SetTextureFilter(gpu, TextureFilter.Point);
             _placeholder = gpu;
             return gpu;
@@ -48,7 +48,7 @@ internal sealed class GpuTextures : IDisposable
 
     public Texture2D Get(KTexture texture)
     {
-        if (texture == AssetLoaders.Placeholder) return Placeholder;
+        if (texture.IsPlaceholder) return Placeholder;
         if (texture.FilePath is { } path) return GetFile(texture, path, () => LoadFile(path));
         if (texture.Encoded is { } encoded) return GetFile(texture, texture.Name, () => (Decode(texture.EncodedType, encoded), null));
         return GetPixels(texture);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kelvora.Platform;
 using Raylib_cs;
 
@@ -6,7 +7,7 @@ namespace Corvelle.Desktop;
 /// <summary>Reads the mouse and keyboard into the engine's per-frame snapshot.</summary>
 internal static class RaylibInput
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly ImmutableArray<(Key Key, KeyboardKey Raylib)> Keys = BuildKeys();
 
     public static InputSnapshot Read()
     {
@@ -33,7 +34,7 @@ internal static class RaylibInput
         return typed?.ToString();
     }
 
-    private static (Key, KeyboardKey)[] BuildKeys()
+    private static ImmutableArray<(Key, KeyboardKey)> BuildKeys()
     {
         var keys = new List<(Key, KeyboardKey)>
         {
@@ -46,6 +47,6 @@ internal static class RaylibInput
         for (var i = 0; i < 26; i++) keys.Add((Key.A + i, KeyboardKey.A + i));
         for (var i = 0; i < 10; i++) keys.Add((Key.D0 + i, KeyboardKey.Zero + i));
         for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        return keys.ToArray();
+        return [.. keys];
     }
 }

@@ -45,7 +45,7 @@ internal sealed class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = WhiteTexture();
         _material.Shader = _shader.Shader;
-        _placeholderMaterial = new KMaterial { mainTexture = AssetLoaders.Placeholder, unlit = true };
+        _placeholderMaterial = new KMaterial { mainTexture = AssetLoaders.Placeholder(), unlit = true };
     }
 
     [DllImport("libGL.so.1")]

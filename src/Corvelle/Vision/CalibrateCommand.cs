@@ -58,7 +58,7 @@ internal static class CalibrateCommand
         if ((inputs.Count > 0) == (choice.Camera is not null)) throw new UsageException("calibrate needs either --camera or --input\n" + Usage);
         if (options.Get("--out") is { } calibrationFile) Outputs.File(calibrationFile, makesFolders: true);
 
-        var folders = AppFolders.ForDesktop(AppCommand.AssetsPath, options.Get("--data-dir"));
+        var folders = AppFolders.ForDesktop(AppCommand.AppName, AppCommand.AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } folderError)
         {
             Console.Error.WriteLine($"corvelle: {folderError}");

@@ -35,10 +35,8 @@ public static class AssetLoaders
     public static string? Describe(Type type) =>
         Loaders.GetValueOrDefault(type) is { } l ? $"The name of {l.Kind} in the assets folder, e.g. \"{l.Example}\"." : null;
 
-    /// <summary>A magenta and grey checkerboard: plainly a missing picture, never mistaken for content.</summary>
-    public static Texture Placeholder { get; } = MakePlaceholder();
-
-    private static Texture MakePlaceholder()
+    /// <summary>A new magenta and grey checkerboard: plainly a missing picture, never mistaken for content.</summary>
+    public static Texture Placeholder()
     {
         const int size = 16;
         var pixels = new byte[size * size * 4];
@@ -52,13 +50,15 @@ public static class AssetLoaders
                 pixels[i + 2] = (byte)(magenta ? 200 : 90);
                 pixels[i + 3] = 255;
             }
-        return Texture.FromPixels("missing", size, size, pixels);
+        var placeholder = Texture.FromPixels("missing", size, size, pixels);
+        placeholder.IsPlaceholder = true;
+        return placeholder;
     }
 
     /// <summary>A texture file is decoded when first drawn (<see cref="Texture.ReadFile"/>); one that is not a picture is then drawn as the placeholder.</summary>
     private static Texture ReadTexture(JsonElement v, SceneBuildContext context)
     {
-        if (Resolve(v, context, "texture") is not { } path) return Placeholder;
+        if (Resolve(v, context, "texture") is not { } path) return Placeholder();
         // Downloaded pictures count against the bundle's budget of decoded pixels.
         if (context.Strict && PictureHeader.ReadFile(path) is { } size && context.Reads.CountPixels(v.GetString()!, (long)size.Width * size.Height) is { } problem)
             Refuse(context, $"texture '{v.GetString()}': {problem}");

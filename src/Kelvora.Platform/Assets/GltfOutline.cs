@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Text.Json;
 
 namespace Kelvora.Platform;
@@ -17,14 +19,12 @@ internal sealed class GltfOutline
     private const string Draco = "KHR_draco_mesh_compression";
 
     /// <summary>Extensions a model may require: the ones the reader and the window act on.</summary>
-    private static readonly HashSet<string> Supported = new(StringComparer.Ordinal)
-    {
-        "KHR_texture_transform", "KHR_materials_unlit", "KHR_materials_emissive_strength",
-    };
+    private static readonly FrozenSet<string> Supported = FrozenSet.Create(StringComparer.Ordinal,
+        "KHR_texture_transform", "KHR_materials_unlit", "KHR_materials_emissive_strength");
 
     /// <summary>The <c>data:</c> URIs a model may embed: base64 only, of these media types.</summary>
-    private static readonly string[] BufferMediaTypes = ["application/octet-stream", "application/gltf-buffer"];
-    private static readonly string[] ImageMediaTypes = ["image/png", "image/jpeg"];
+    private static readonly ImmutableArray<string> BufferMediaTypes = ["application/octet-stream", "application/gltf-buffer"];
+    private static readonly ImmutableArray<string> ImageMediaTypes = ["image/png", "image/jpeg"];
 
     private readonly Dictionary<string, long> _declared = new(StringComparer.Ordinal);
 
@@ -255,7 +255,7 @@ internal sealed class GltfOutline
     /// The decoded size of a <c>data:</c> URI, or null for a file name. Only base64 data of the
     /// given media types is taken, and no more of it than a file beside the model could hold.
     /// </summary>
-    private static long? EmbeddedLength(string uri, string[] mediaTypes, string what)
+    private static long? EmbeddedLength(string uri, ImmutableArray<string> mediaTypes, string what)
     {
         if (!uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) return null;
         var comma = uri.IndexOf(',');

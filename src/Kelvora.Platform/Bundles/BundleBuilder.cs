@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.IO.Compression;
 using System.Security.Cryptography;
 
@@ -12,15 +13,16 @@ namespace Kelvora.Platform;
 public static class BundleBuilder
 {
     /// <summary>Already-compressed kinds are stored as they are; inflating them again gains nothing (a dataset's features file is mostly JPEG pictures).</summary>
-    private static readonly HashSet<string> Stored = new(StringComparer.Ordinal) { ".png", ".jpg", ".jpeg", ".ogg", ".dat" };
+    private static readonly FrozenSet<string> Stored = FrozenSet.Create(StringComparer.Ordinal, ".png", ".jpg", ".jpeg", ".ogg", ".dat");
 
     /// <summary>
     /// Checks the sources as a load would (paths, kinds, component types, fields, references, asset
     /// names) and writes the bundle to <paramref name="outputFile"/>; the bundle is named <paramref name="name"/>,
     /// by default the source folder's name. The sources are the folder's regular files (see
-    /// <see cref="BundleSource"/>), each asset of the kind its name says (<see cref="AssetKinds"/>).
+    /// <see cref="BundleSource"/>), each asset of the kind its name says (<see cref="AssetKinds"/>),
+    /// and its documents name only <paramref name="types"/> that content may create.
     /// </summary>
-    public static BundleContents Build(string sourceDir, string outputFile, string? name = null)
+    public static BundleContents Build(ComponentTypes types, string sourceDir, string outputFile, string? name = null)
     {
         sourceDir = Path.GetFullPath(sourceDir);
         if (!Directory.Exists(sourceDir)) throw new BundleFormatException($"there is no folder '{sourceDir}'");
@@ -45,7 +47,7 @@ public static class BundleBuilder
 
         var contents = new BundleContents(name, BundleFormat.ComputeHash(name, entries), entries);
         // The documents' check names the object and the field of an asset they use, so it speaks first.
-        new BundleDocuments(contents, documents, sourceDir).Validate();
+        new BundleDocuments(contents, documents, sourceDir, types).Validate();
         if (wrongKind is not null) throw new BundleFormatException(wrongKind);
 
         var output = Path.GetFullPath(outputFile);

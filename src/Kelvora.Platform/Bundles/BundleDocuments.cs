@@ -11,12 +11,15 @@ internal sealed class BundleDocuments
 {
     private readonly Dictionary<string, byte[]> _documents;
     private readonly HashSet<string> _assets;
+    private readonly ComponentTypes _types;
 
     /// <param name="folder">Where the bundle's assets and datasets lie, each in its own folder.</param>
+    /// <param name="types">The component types the documents may name (those allowed in content).</param>
     /// <param name="reads">The reads of an earlier view of the same bundle (its check before extraction), to share.</param>
-    public BundleDocuments(BundleContents contents, Dictionary<string, byte[]> documents, string folder, AssetCache? reads = null)
+    public BundleDocuments(BundleContents contents, Dictionary<string, byte[]> documents, string folder, ComponentTypes types, AssetCache? reads = null)
     {
         Contents = contents;
+        _types = types;
         Reads = reads ?? new AssetCache();
         _documents = documents;
         AssetFolder = Path.Combine(folder, "assets");
@@ -45,7 +48,7 @@ internal sealed class BundleDocuments
 
     /// <summary>A build context for one of the bundle's documents: content types only, its own assets only, strict.</summary>
     public SceneBuildContext ContextFor(string entryPath) =>
-        new($"{Contents.Name}:{entryPath}", isContent: true, strict: true, ResolveAsset) { Reads = Reads };
+        new($"{Contents.Name}:{entryPath}", _types, isContent: true, strict: true, ResolveAsset) { Reads = Reads };
 
     /// <summary>
     /// Maps an asset name ("textures/wave.png", relative to the bundle's assets folder) to its

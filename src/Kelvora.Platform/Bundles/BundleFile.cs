@@ -43,14 +43,15 @@ public static class BundleFile
 
     /// <summary>
     /// Checks a bundle file as a load does (every entry's size and SHA-256, every document's types,
-    /// fields and references) without keeping anything; throws <see cref="BundleFormatException"/> saying what is wrong.
+    /// fields and references, against <paramref name="types"/>) without keeping anything; throws
+    /// <see cref="BundleFormatException"/> saying what is wrong.
     /// </summary>
-    public static BundleContents Verify(string file)
+    public static BundleContents Verify(ComponentTypes types, string file)
     {
         var scratch = Directory.CreateTempSubdirectory("corvelle-bundle-check-").FullName;
         try
         {
-            return BundleReader.Read(file, scratch, _ => { }).Contents;
+            return BundleReader.Read(file, scratch, types, _ => { }).Contents;
         }
         finally
         {

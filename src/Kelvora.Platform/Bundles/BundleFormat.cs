@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -28,7 +30,7 @@ public static class BundleFormat
     public const string DatasetsFolder = "datasets/";
 
     /// <summary>The two files of a dataset: its description and its features.</summary>
-    public static readonly IReadOnlyList<string> DatasetExtensions = [".xml", ".dat"];
+    public static readonly ImmutableArray<string> DatasetExtensions = [".xml", ".dat"];
 
     /// <summary>Upper bounds that keep a hostile file from filling memory or disk.</summary>
     public const long MaxManifestBytes = 4L << 20;
@@ -40,8 +42,8 @@ public static class BundleFormat
     public const int MaxNameLength = 128;
 
     /// <summary>Kinds of asset files a bundle may carry (models, textures, sounds, animation clips).</summary>
-    public static readonly IReadOnlySet<string> AssetExtensions =
-        new HashSet<string>(StringComparer.Ordinal) { ".gltf", ".glb", ".bin", ".png", ".jpg", ".jpeg", ".wav", ".ogg", ".json" };
+    public static readonly FrozenSet<string> AssetExtensions =
+        FrozenSet.Create(StringComparer.Ordinal, ".gltf", ".glb", ".bin", ".png", ".jpg", ".jpeg", ".wav", ".ogg", ".json");
 
     /// <summary>Every entry carries this time stamp, so the same sources always give the same bytes.</summary>
     public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);

@@ -13,11 +13,12 @@ internal static class BundleReader
     private const int BufferSize = 1 << 16;
 
     /// <param name="progress">Receives the fraction of the entry bytes read so far, from any worker thread.</param>
-    public static BundleDocuments Read(string file, string cacheRoot, Action<float> progress)
+    /// <param name="types">The component types the bundle's documents may name.</param>
+    public static BundleDocuments Read(string file, string cacheRoot, ComponentTypes types, Action<float> progress)
     {
         try
         {
-            return ReadChecked(file, cacheRoot, progress);
+            return ReadChecked(file, cacheRoot, types, progress);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -27,7 +28,7 @@ internal static class BundleReader
         }
     }
 
-    private static BundleDocuments ReadChecked(string file, string cacheRoot, Action<float> progress)
+    private static BundleDocuments ReadChecked(string file, string cacheRoot, ComponentTypes types, Action<float> progress)
     {
         BundleContents contents;
         using (var archive = OpenArchive(file))
@@ -55,10 +56,10 @@ internal static class BundleReader
         try
         {
             var documents = ReadEntries(file, work, partial, progress);
-            var result = new BundleDocuments(contents, documents, partial ?? finalFolder);
+            var result = new BundleDocuments(contents, documents, partial ?? finalFolder, types);
             result.Validate();
             if (partial is not null) Publish(partial, finalFolder);
-            return new BundleDocuments(contents, documents, finalFolder, result.Reads);
+            return new BundleDocuments(contents, documents, finalFolder, types, result.Reads);
         }
         finally
         {

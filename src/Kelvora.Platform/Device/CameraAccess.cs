@@ -16,7 +16,13 @@ public interface ICameraAvailability
 [NotInContent]
 public sealed class CameraPermissionPrompt : Component
 {
-    private static readonly EngineLocal<bool> Granted = new();
+    /// <summary>Whether access was granted in this engine's run.</summary>
+    internal sealed class Grant
+    {
+        public bool Granted;
+    }
+
+    private static Grant ThisRun => Engine.Current.Services.Get<Grant>();
 
     public UIView? dialog;
     public ControlEvent onGranted = new();
@@ -25,7 +31,7 @@ public sealed class CameraPermissionPrompt : Component
     /// <summary>Answers at once when access was granted earlier in this run, else asks the user.</summary>
     public void Ask()
     {
-        if (Granted.Value && CameraAvailable()) onGranted.Invoke();
+        if (ThisRun.Granted && CameraAvailable()) onGranted.Invoke();
         else dialog?.Show();
     }
 
@@ -38,7 +44,7 @@ public sealed class CameraPermissionPrompt : Component
             onRefused.Invoke();
             return;
         }
-        Granted.Value = true;
+        ThisRun.Granted = true;
         onGranted.Invoke();
     }
 

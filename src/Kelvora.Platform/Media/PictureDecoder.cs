@@ -15,7 +15,7 @@ public static class PictureDecoder
     /// <summary>Largest side read; a bigger picture is refused before it is decoded.</summary>
     public const int MaxSide = 4096;
 
-    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>"png" or "jpg" by the file's signature, or null for anything else.</summary>
     public static string? TypeOf(ReadOnlySpan<byte> bytes)

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
@@ -11,7 +10,7 @@ namespace Kelvora.Platform;
 /// One file from an HTTPS address to a save path. The body streams into "&lt;name&gt;.part", which is
 /// renamed into place only after the whole announced length arrived. A ".part" left by an earlier
 /// attempt is resumed with a range request that the server honours only while its ETag is unchanged.
-/// Runs on a background thread; the progress callback is called from it.
+/// Runs on a background thread with the client settings it is given; the progress callback is called from it.
 /// </summary>
 internal static class FileTransfer
 {
@@ -24,12 +23,10 @@ internal static class FileTransfer
     private const long SyncInterval = 32 * 1024 * 1024;
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
 
-    // Two downloaders (an old scene's and a new one's) must never write the same partial file at once.
-    private static readonly ConcurrentDictionary<string, SemaphoreSlim> PathLocks = new();
-
-    public static async Task<DownloadEvent> RunAsync(string url, string savePath, CancellationToken cancel, Action<DownloadEvent> progress)
+    /// <param name="locks">The save paths in transfer beside this one: two downloaders (an old scene's and a new one's) never write the same partial file at once.</param>
+    public static async Task<DownloadEvent> RunAsync(HttpSettings settings, SavePathLocks locks, string url, string savePath, CancellationToken cancel, Action<DownloadEvent> progress)
     {
-        var state = new State(url, savePath);
+        var state = new State(url, savePath, settings);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
             return state.Failed($"only https addresses are downloaded, not '{url}'");
         if (!IsSafeSavePath(savePath))
@@ -37,10 +34,10 @@ internal static class FileTransfer
         if (Directory.Exists(savePath))
             return state.Failed($"cannot save to {savePath}: a folder has that name");
 
-        var gate = PathLocks.GetOrAdd(Path.GetFullPath(savePath), _ => new SemaphoreSlim(1, 1));
+        SavePathLocks.Lease gate;
         try
         {
-            await gate.WaitAsync(cancel);
+            gate = await locks.TakeAsync(Path.GetFullPath(savePath), cancel);
         }
         catch (OperationCanceledException)
         {
@@ -57,7 +54,7 @@ internal static class FileTransfer
         }
         catch (OperationCanceledException)
         {
-            return state.Failed($"the server sent nothing for {NetSettings.ReadTimeout.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
+            return state.Failed($"the server sent nothing for {settings.ReadTimeout.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
         }
         catch (TransferRefusedException e)
         {
@@ -85,7 +82,7 @@ internal static class FileTransfer
         }
         finally
         {
-            gate.Release();
+            gate.Dispose();
         }
     }
 
@@ -122,8 +119,9 @@ internal static class FileTransfer
         if (offset > 0 && (ReadValidator(validatorFile) is not { } tag || !EntityTagHeaderValue.TryParse(tag, out validator) || validator.IsWeak))
             offset = 0;
 
-        timeout.CancelAfter(NetSettings.ReadTimeout);
-        var response = await HttpTransport.SendAsync(address, uri =>
+        var settings = state.Settings;
+        timeout.CancelAfter(settings.ReadTimeout);
+        var response = await HttpTransport.SendAsync(settings, address, uri =>
         {
             var request = new HttpRequestMessage(HttpMethod.Get, uri);
             if (offset > 0)
@@ -194,7 +192,7 @@ internal static class FileTransfer
                 await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
                 while (true)
                 {
-                    timeout.CancelAfter(NetSettings.ReadTimeout);
+                    timeout.CancelAfter(settings.ReadTimeout);
                     var n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), timeout.Token);
                     if (n == 0) break;
                     if (state.Total >= 0 && state.Received + n > state.Total)
@@ -202,10 +200,10 @@ internal static class FileTransfer
                     RandomAccess.Write(file, buffer.AsSpan(0, n), state.Received);
                     state.Received += n;
                     windowBytes += n;
-                    if (clock.Elapsed - windowStart >= NetSettings.SlowTransferWindow)
+                    if (clock.Elapsed - windowStart >= settings.SlowTransferWindow)
                     {
                         if (windowBytes < NetSettings.SlowTransferMinimumBytes)
-                            return state.Failed($"the server sent less than {NetSettings.SlowTransferMinimumBytes} bytes in {NetSettings.SlowTransferWindow.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
+                            return state.Failed($"the server sent less than {NetSettings.SlowTransferMinimumBytes} bytes in {settings.SlowTransferWindow.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
                         windowStart = clock.Elapsed;
                         windowBytes = 0;
                     }
@@ -258,10 +256,11 @@ internal static class FileTransfer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private sealed class State(string url, string savePath)
+    private sealed class State(string url, string savePath, HttpSettings settings)
     {
         public string Url { get; } = url;
         public string SavePath { get; } = savePath;
+        public HttpSettings Settings { get; } = settings;
         public long Received;
         public long Total = -1;
         public bool BodyStarted;

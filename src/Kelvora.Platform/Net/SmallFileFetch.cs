@@ -10,23 +10,23 @@ public enum FetchOutcome { Fetched, NotModified, Failed }
 public sealed record FetchResult(FetchOutcome Outcome, byte[]? Body, string? ETag, string? Error);
 
 /// <summary>
-/// Fetches a small file (a catalogue, a cover) from the content server into memory with the app's
-/// HTTPS client. Asked with the tag of the copy already held, an unchanged file costs the server a
+/// Fetches a small file (a catalogue, a cover) from the content server into memory with the client
+/// of the settings it is given. Asked with the tag of the copy already held, an unchanged file costs the server a
 /// 304 and no body. The body is held to a size limit. Runs on any thread.
 /// </summary>
 public static class SmallFileFetch
 {
-    public static async Task<FetchResult> GetAsync(string url, string? etag, long maxBytes, CancellationToken cancel = default)
+    public static async Task<FetchResult> GetAsync(HttpSettings settings, string url, string? etag, long maxBytes, CancellationToken cancel = default)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
             return Failed("it is not an https address");
         EntityTagHeaderValue? held = null;
         if (etag is not null && !EntityTagHeaderValue.TryParse(etag, out held)) held = null;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(NetSettings.ReadTimeout);
+        timeout.CancelAfter(settings.ReadTimeout);
         try
         {
-            using var response = await HttpTransport.SendAsync(address, uri =>
+            using var response = await HttpTransport.SendAsync(settings, address, uri =>
             {
                 var request = new HttpRequestMessage(HttpMethod.Get, uri);
                 if (held is not null) request.Headers.IfNoneMatch.Add(held);
@@ -52,7 +52,7 @@ public static class SmallFileFetch
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return Failed($"no answer within {NetSettings.ReadTimeout.TotalSeconds:0.###} s");
+            return Failed($"no answer within {settings.ReadTimeout.TotalSeconds:0.###} s");
         }
         catch (HttpRequestException e) when (e.InnerException is System.Security.Authentication.AuthenticationException)
         {

@@ -30,6 +30,15 @@ public sealed class Texture
     /// <summary>RGBA, 8 bits a channel, rows top to bottom; null for file textures.</summary>
     public byte[]? Pixels => _pixels;
 
+    /// <summary>Whether this stands for a picture that is missing (<see cref="AssetLoaders.Placeholder"/>); the host draws its own for it.</summary>
+    public bool IsPlaceholder { get; internal set; }
+
+    /// <summary>The PNG of the pixels at one version, kept by the save that encoded it: a capture is saved twice (shared file, gallery).</summary>
+    internal sealed record EncodedPng(int Version, byte[] Png);
+
+    /// <summary>Written and read by the workers that save the texture.</summary>
+    internal volatile EncodedPng? SavedPng;
+
     public static Texture FromFile(string path) => new(Path.GetFileNameWithoutExtension(path)) { FilePath = path };
 
     /// <summary>

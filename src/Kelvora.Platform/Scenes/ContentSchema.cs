@@ -5,8 +5,8 @@ using System.Text.Json.Nodes;
 namespace Kelvora.Platform;
 
 /// <summary>
-/// The JSON Schema of object and scene documents as content writes them, made from the component
-/// registry: every component type content may create, each field a document may set with its JSON
+/// The JSON Schema of object and scene documents as content writes them, made from a set of
+/// component types: every type content may create, each field a document may set with its JSON
 /// form, its default (read from a newly made component) and its meaning (the field's summary in the
 /// documentation the build writes), and the document's own shape. An editor that reads the schema
 /// named by a document's "$schema" checks and completes the document as the loader will read it.
@@ -17,19 +17,19 @@ public static class ContentSchema
 
     /// <summary>The schema as its file holds it.</summary>
     /// <exception cref="InvalidOperationException">A type or field has no summary, or the documentation is missing.</exception>
-    public static string Text() => JsonText.Of(Generate());
+    public static string Text(ComponentTypes types) => JsonText.Of(Generate(types));
 
     /// <inheritdoc cref="Text"/>
-    public static JsonObject Generate() => new Writer().Document();
+    public static JsonObject Generate(ComponentTypes types) => new Writer(types).Document();
 
-    private sealed class Writer
+    private sealed class Writer(ComponentTypes componentTypes)
     {
         private readonly SortedDictionary<string, JsonObject> _definitions = new(StringComparer.Ordinal);
         private readonly SortedSet<string> _undocumented = new(StringComparer.Ordinal);
 
         public JsonObject Document()
         {
-            var types = ComponentRegistry.ContentTypes();
+            var types = componentTypes.ContentTypes();
             foreach (var type in types) _definitions["component." + type.Name] = Component(type);
             _definitions["component"] = Dispatch(types);
             _definitions["object"] = Object();

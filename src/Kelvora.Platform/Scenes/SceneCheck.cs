@@ -90,7 +90,7 @@ public static class SceneCheck
         {
             if (entry.ValueKind != JsonValueKind.Object) throw Problem(node.Path, $"a component is written as {{ \"type\": ... }}, not {SceneValues.Describe(entry)}.");
             var typeName = entry.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
-            var type = ComponentRegistry.Find(typeName, context.IsContent)
+            var type = context.Types.Find(typeName, context.IsContent)
                 ?? throw new SceneDataException($"{context.Source}: {node.Path}: unknown component type '{typeName}'.");
             node.Components.Add((type, typeName, entry));
         }
@@ -208,7 +208,7 @@ public static class SceneCheck
             var component = Text("component");
             if (entry.TryGetProperty("args", out var args)) List(args, where + ".args");
             if (Find(target) is null) throw Problem(where, $"no object at path '{target}'.");
-            if (component.Length > 0 && ComponentRegistry.Find(component, context.IsContent) is null)
+            if (component.Length > 0 && context.Types.Find(component, context.IsContent) is null)
                 throw Problem(where, $"unknown component type '{component}'.");
         }
 

@@ -13,16 +13,12 @@ public interface ISceneSource
 }
 
 /// <summary>The background load of a scene; done once the scene has replaced the current ones.</summary>
-public sealed class SceneLoadOperation : IOperation
+/// <remarks>Its progress rises to 0.9 while the file is read and parsed, and is 1 once the scene is active; a load that fails keeps the progress it had.</remarks>
+public sealed class SceneLoadOperation : PendingOperation
 {
     internal SceneLoadOperation(string name) => SceneName = name;
 
     public string SceneName { get; }
-
-    public bool IsDone { get; internal set; }
-
-    /// <summary>Rises to 0.9 while the file is read and parsed; 1 once the scene is active.</summary>
-    public float Progress { get; internal set; }
 
     /// <summary>While false, a read scene waits at 0.9 instead of replacing the current one.</summary>
     public bool allowSceneActivation { get; set; } = true;
@@ -49,7 +45,7 @@ public sealed class SceneManager
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        _sources.Add(new SceneFolderSource(Path.Combine(engine.Folders.AssetsPath, "Scenes")));
+        _sources.Add(new SceneFolderSource(Path.Combine(engine.Folders.AssetsPath, "Scenes"), engine.Services.Get<ComponentTypes>()));
     }
 
     public void AddSource(ISceneSource source) => _sources.Insert(0, source);
@@ -99,7 +95,7 @@ public sealed class SceneManager
         {
             Log.Error(e.Message);
             op.Failed = true;
-            op.IsDone = true;
+            op.Stop();
             return op;
         }
         op.Context = context;
@@ -137,7 +133,7 @@ public sealed class SceneManager
         {
             var op = _pending[i];
             if (!op.Reading!.IsCompleted) continue;
-            op.Progress = Math.Max(op.Progress, 0.9f);
+            op.Report(0.9f);
             if (!op.allowSceneActivation) continue;
             _pending.RemoveAt(i);
             Activate(op);
@@ -148,10 +144,10 @@ public sealed class SceneManager
     private bool Activate(SceneLoadOperation op)
     {
         var document = op.Reading!.Result;
-        op.IsDone = true;
         if (document is null)
         {
             op.Failed = true;
+            op.Stop();
             return false;
         }
         List<GameObject> roots;
@@ -165,6 +161,7 @@ public sealed class SceneManager
             {
                 Log.Error(e.Message);
                 op.Failed = true;
+                op.Stop();
                 return false;
             }
         }
@@ -178,7 +175,7 @@ public sealed class SceneManager
             scene.AttachRoot(root);
             root.PlaceInScene(scene);
         }
-        op.Progress = 1;
+        op.Complete();
         return true;
     }
 
@@ -203,7 +200,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Scene files "NAME.json" in a folder.</summary>
-    private sealed class SceneFolderSource(string folder) : ISceneSource
+    private sealed class SceneFolderSource(string folder, ComponentTypes types) : ISceneSource
     {
         public (string, SceneBuildContext)? Open(string sceneName)
         {
@@ -220,7 +217,7 @@ public sealed class SceneManager
             {
                 throw new SceneDataException($"The scene '{sceneName}' cannot be read: {e.Message}");
             }
-            return (json, new SceneBuildContext(file, isContent: false, strict: false, name => AssetPath(assets, name)));
+            return (json, new SceneBuildContext(file, types, isContent: false, strict: false, name => AssetPath(assets, name)));
         }
 
         private static string? AssetPath(string assets, string name)

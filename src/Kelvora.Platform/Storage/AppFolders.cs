@@ -9,20 +9,24 @@ public sealed record AppFolders(string PersistentDataPath, string AssetsPath, st
     public string StreamingAssetsPath => Path.Combine(AssetsPath, "StreamingAssets");
 
     /// <summary>
-    /// Desktop defaults: XDG data and cache folders, the XDG Pictures folder. With
-    /// <paramref name="dataDir"/> all writable folders move under it (tests, portable runs).
+    /// Desktop defaults: the folder named <paramref name="appName"/> in the XDG data and cache
+    /// folders, the XDG Pictures folder. With <paramref name="dataDir"/> all writable folders move
+    /// under it (<see cref="Under"/>).
     /// </summary>
-    public static AppFolders ForDesktop(string assetsPath, string? dataDir = null)
+    public static AppFolders ForDesktop(string appName, string assetsPath, string? dataDir = null)
     {
-        if (dataDir is not null)
-        {
-            var root = Path.GetFullPath(dataDir);
-            return new AppFolders(Path.Combine(root, "data"), assetsPath, Path.Combine(root, "cache"), Path.Combine(root, "Pictures"));
-        }
+        if (dataDir is not null) return Under(dataDir, assetsPath);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d ? d : Path.Combine(home, ".local", "share");
         var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".cache");
-        return new AppFolders(Path.Combine(data, "Corvelle"), assetsPath, Path.Combine(cache, "Corvelle"), XdgPictures(home));
+        return new AppFolders(Path.Combine(data, appName), assetsPath, Path.Combine(cache, appName), XdgPictures(home));
+    }
+
+    /// <summary>Every writable folder under <paramref name="dataDir"/> (tests, portable runs).</summary>
+    public static AppFolders Under(string dataDir, string assetsPath)
+    {
+        var root = Path.GetFullPath(dataDir);
+        return new AppFolders(Path.Combine(root, "data"), assetsPath, Path.Combine(root, "cache"), Path.Combine(root, "Pictures"));
     }
 
     private static string XdgPictures(string home)

@@ -17,11 +17,19 @@ public static class JsonText
     /// <summary>The longest line a short object is kept on, its indent included.</summary>
     private const int LineWidth = 120;
 
-    private static readonly JsonSerializerOptions Value = new(JsonSerializerOptions.Default)
+    private static readonly JsonSerializerOptions Value = MakeValue();
+
+    private static JsonSerializerOptions MakeValue()
     {
-        // A file, not a web page: nothing in it is read as HTML, so nothing needs escaping beyond JSON's own.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+        var value = new JsonSerializerOptions(JsonSerializerOptions.Default)
+        {
+            // A file, not a web page: nothing in it is read as HTML, so nothing needs escaping beyond JSON's own.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        // Every thread writes with it: fixed before anyone does.
+        value.MakeReadOnly();
+        return value;
+    }
 
     /// <summary>The node's text, ending with a new line.</summary>
     public static string Of(JsonNode node)

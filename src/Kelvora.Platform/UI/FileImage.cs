@@ -12,7 +12,13 @@ public sealed class FileImage : Component
     /// <summary>Decodes at once per engine: enough to fill a screen of covers quickly, few enough to leave cores to the frame.</summary>
     private const int ParallelDecodes = 2;
 
-    private static readonly EngineLocal<SemaphoreSlim> Decoders = new(_ => new SemaphoreSlim(ParallelDecodes));
+    /// <summary>The decodes one engine lets run at once.</summary>
+    internal sealed class Decoders : IDisposable
+    {
+        public SemaphoreSlim Gate { get; } = new(ParallelDecodes);
+
+        public void Dispose() => Gate.Dispose();
+    }
 
     /// <summary>The picture file; changing it loads the new one.</summary>
     public string path = "";
@@ -31,7 +37,7 @@ public sealed class FileImage : Component
         _requested = path;
         IsLoaded = false;
         var engine = Engine.Current;
-        var gate = Decoders.For(engine);
+        var gate = engine.Services.Get<Decoders>().Gate;
         var file = path;
         var side = fitSide;
         _ = Task.Run(async () =>

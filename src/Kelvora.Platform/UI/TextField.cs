@@ -10,7 +10,11 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class TextField : Component
 {
-    private static readonly EngineLocal<TextField?> FocusedField = new();
+    /// <summary>The field that has the focus in one engine.</summary>
+    internal sealed class FocusedField
+    {
+        public TextField? Field;
+    }
 
     /// <summary>The text typed so far.</summary>
     public string text = "";
@@ -28,18 +32,18 @@ public sealed class TextField : Component
     public ControlEvent onValueChanged = new();
 
     /// <summary>The field that has the focus in the running engine, if any.</summary>
-    public static TextField? Focused => FocusedField.ValueOr(null) is { IsActiveAndEnabled: true } focused ? focused : null;
+    public static TextField? Focused => Engine.Running?.Services.Get<FocusedField>().Field is { IsActiveAndEnabled: true } focused ? focused : null;
 
     public bool IsFocused => Focused == this;
 
     /// <summary>Whether the caret is drawn now: it blinks while the box has the focus.</summary>
     public bool CaretVisible => IsFocused && (long)(Engine.Current.GameTime * 2) % 2 == 0;
 
-    public void Focus() => FocusedField.Value = this;
+    public void Focus() => Engine.Current.Services.Get<FocusedField>().Field = this;
 
     public void Blur()
     {
-        if (IsFocused) FocusedField.Value = null;
+        if (IsFocused) Engine.Current.Services.Get<FocusedField>().Field = null;
     }
 
     /// <summary>Sets the text as typing would, telling the listeners when it changed.</summary>
@@ -85,7 +89,7 @@ public sealed class TextField : Component
     /// <summary>The back key while the box has the focus: it clears the text, or leaves an empty box. True when it took the key.</summary>
     internal static bool TakeBackKey(Engine engine)
     {
-        if (FocusedField.For(engine) is not { IsActiveAndEnabled: true } focused) return false;
+        if (engine.Services.Get<FocusedField>().Field is not { IsActiveAndEnabled: true } focused) return false;
         if (focused.text.Length > 0) focused.SetText("");
         else focused.Blur();
         return true;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Kelvora.Platform;
 
@@ -10,8 +9,11 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class UiPointer
 {
-    // The button the pointer went down on, in each engine.
-    private static readonly EngineLocal<StrongBox<Button?>> Pressed = new(_ => new StrongBox<Button?>());
+    /// <summary>The button the pointer went down on, in one engine.</summary>
+    internal sealed class Press
+    {
+        public Button? Value;
+    }
 
     // The enabled canvases and buttons come from the engine's index, so a frame with no UI costs nothing.
     private static EnabledComponents<Canvas> Canvases => Engine.Current.Index.Enabled<Canvas>();
@@ -31,7 +33,7 @@ public static class UiPointer
         var buttons = engine.Index.Enabled<Button>();
         for (var i = 0; i < buttons.Count; i++) buttons[i].IsHovered = buttons[i] == button;
 
-        var state = Pressed.For(engine);
+        var state = engine.Services.Get<Press>();
         if (input.GetMouseButtonDown(0) && button is { interactable: true })
         {
             state.Value = button;
@@ -48,7 +50,7 @@ public static class UiPointer
     /// <summary>Forgets the press in progress, so its release clicks nothing: the press became a drag of a list.</summary>
     public static void CancelPress()
     {
-        var state = Pressed.Value;
+        var state = Engine.Current.Services.Get<Press>();
         if (state.Value is { } pressed) pressed.IsPressed = false;
         state.Value = null;
     }

@@ -11,8 +11,8 @@ namespace Kelvora.Vision;
 /// </summary>
 internal static class DataSetFile
 {
-    private static readonly byte[] Magic = "KVDS"u8.ToArray();
-    private static readonly byte[] EndMagic = "KEND"u8.ToArray();
+    private static ReadOnlySpan<byte> Magic => "KVDS"u8;
+    private static ReadOnlySpan<byte> EndMagic => "KEND"u8;
     private const int Version = 1;
     private const int MaxFeatures = 100_000;
     private const int MaxImageBytes = 64 << 20;

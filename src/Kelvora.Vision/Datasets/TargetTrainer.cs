@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kelvora.Platform;
 using OpenCvSharp;
 
@@ -11,7 +12,7 @@ namespace Kelvora.Vision;
 /// </summary>
 internal static class TargetTrainer
 {
-    private static readonly (double Tilt, double Swing, int Features)[] Views =
+    private static readonly ImmutableArray<(double Tilt, double Swing, int Features)> Views =
     [
         (0, 0, OrbSettings.FrontViewFeatures),
         (45, 0, OrbSettings.ObliqueViewFeatures), (-45, 0, OrbSettings.ObliqueViewFeatures),

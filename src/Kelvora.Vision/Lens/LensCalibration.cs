@@ -20,7 +20,15 @@ public sealed record LensCalibration(
     /// <summary>Largest calibration file read: one is a few hundred bytes.</summary>
     public const long MaxFileBytes = 64 << 10;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions Json = MakeJson();
+
+    private static JsonSerializerOptions MakeJson()
+    {
+        var json = new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+        // Every thread reads and writes with it: fixed before anyone does.
+        json.MakeReadOnly(populateMissingResolver: true);
+        return json;
+    }
 
     [JsonIgnore]
     public CameraIntrinsics Intrinsics => new(Fx, Fy, Cx, Cy, Width, Height);

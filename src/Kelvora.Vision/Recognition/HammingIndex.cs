@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -16,7 +17,7 @@ internal sealed class HammingIndex
     private const int Tables = 12;
     private const int KeyBits = 13;
 
-    private static readonly int[][] KeyBitPositions = MakeKeyBits();
+    private static readonly ImmutableArray<ImmutableArray<int>> KeyBitPositions = MakeKeyBits();
 
     private readonly ulong[] _descriptors;
     private readonly int[][] _bucketStart = new int[Tables][];
@@ -98,13 +99,13 @@ internal sealed class HammingIndex
         return key;
     }
 
-    private static int[][] MakeKeyBits()
+    private static ImmutableArray<ImmutableArray<int>> MakeKeyBits()
     {
         // A fixed seed: the same bits for every index, so built indexes behave the same on every run.
         var random = new Random(20261223);
-        var tables = new int[Tables][];
+        var tables = ImmutableArray.CreateBuilder<ImmutableArray<int>>(Tables);
         for (var t = 0; t < Tables; t++)
-            tables[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
-        return tables;
+            tables.Add([.. Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits)]);
+        return tables.MoveToImmutable();
     }
 }

@@ -31,8 +31,8 @@ internal sealed class MovingPage : IDisposable
     /// <summary>The least changed area (quarter-size pixels) that can be a page.</summary>
     private const int MinArea = 100;
 
-    private static readonly Mat CloseKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(5, 5));
-    private static readonly Mat OpenKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
+    private readonly Mat _closeKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(5, 5));
+    private readonly Mat _openKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
 
     private Mat? _previous;
     private Rect? _previousRegion;
@@ -58,14 +58,14 @@ internal sealed class MovingPage : IDisposable
     }
 
     /// <summary>The bounding box of what changed between the two frames.</summary>
-    private static Rect? ChangedRegion(Mat previous, Mat current)
+    private Rect? ChangedRegion(Mat previous, Mat current)
     {
         using var changed = new Mat();
         Cv2.Absdiff(previous, current, changed);
         Cv2.Threshold(changed, changed, ChangeLevel, 255, ThresholdTypes.Binary);
         // Closing joins the changed spots of the page's texture, opening drops single noisy pixels.
-        Cv2.MorphologyEx(changed, changed, MorphTypes.Close, CloseKernel);
-        Cv2.MorphologyEx(changed, changed, MorphTypes.Open, OpenKernel);
+        Cv2.MorphologyEx(changed, changed, MorphTypes.Close, _closeKernel);
+        Cv2.MorphologyEx(changed, changed, MorphTypes.Open, _openKernel);
         return Cv2.CountNonZero(changed) >= MinArea ? Cv2.BoundingRect(changed) : null;
     }
 
@@ -87,5 +87,10 @@ internal sealed class MovingPage : IDisposable
 
     private static int Larger(int a, int b) => Math.Abs(a) >= Math.Abs(b) ? a : b;
 
-    public void Dispose() => _previous?.Dispose();
+    public void Dispose()
+    {
+        _previous?.Dispose();
+        _closeKernel.Dispose();
+        _openKernel.Dispose();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using OpenCvSharp;
 
 namespace Kelvora.Vision;
@@ -12,7 +13,7 @@ namespace Kelvora.Vision;
 internal static class MovingPageStarts
 {
     /// <summary>Tilts and turns (degrees) the page is shaped as: upright, leaning back, and turned either way.</summary>
-    private static readonly (double Tilt, double Turn)[] Poses = [(0, 0), (30, 0), (0, -12), (0, 12), (30, -12), (30, 12)];
+    private static readonly ImmutableArray<(double Tilt, double Turn)> Poses = [(0, 0), (30, 0), (0, -12), (0, 12), (30, -12), (30, 12)];
 
     /// <summary>The camera's distance from the page, in page widths, the shapes are drawn at: a print held at a webcam.</summary>
     private const double Distance = 2.5;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using OpenCvSharp;
 
 namespace Kelvora.Vision;
@@ -49,7 +50,7 @@ internal static class PageFinder
     private const int RecoverFrames = 3;
 
     /// <summary>The lengths, as shares of the streak estimated from the frame, a fresh detection is tried with: the estimate runs short.</summary>
-    private static readonly double[] SmearShares = [1, 1.2, 1.4, 1.6];
+    private static readonly ImmutableArray<double> SmearShares = [1, 1.2, 1.4, 1.6];
 
     /// <summary>Follows a followed page into frame <paramref name="frame"/>, from where its last motion carries it.</summary>
     public static PageFit? Follow(FramePyramid frames, PageTrack track, long frame)

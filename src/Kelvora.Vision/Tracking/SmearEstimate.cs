@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using OpenCvSharp;
 
 namespace Kelvora.Vision;
@@ -15,7 +16,7 @@ namespace Kelvora.Vision;
 internal static class SmearEstimate
 {
     /// <summary>Streak lengths tried, in frame pixels: a page moving 8 to 60 pixels a frame with the shutter open half the time.</summary>
-    private static readonly float[] Lengths = [Shortest, 7, 10, 14, 18, 23, 30];
+    private static readonly ImmutableArray<float> Lengths = [Shortest, 7, 10, 14, 18, 23, 30];
 
     /// <summary>The shortest streak the estimate tells: a page that shows it may well be sharp.</summary>
     public const float Shortest = 4;

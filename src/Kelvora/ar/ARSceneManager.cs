@@ -13,10 +13,7 @@ public sealed partial class ARSceneManager
 {
     public const string VideoName = "Corvel_Video.mp4";
 
-    public static ARSceneManager? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one ARSceneManager.
-    private static readonly EngineLocal<ARSceneManager?> Running = new();
+    public static ARSceneManager? instance { get => Singleton<ARSceneManager>.Instance; set => Singleton<ARSceneManager>.Instance = value; }
 
     public string activeProduct = "";
     public AssetManager? assetManager;

@@ -16,10 +16,7 @@ namespace Kelvora;
 [NotInContent]
 public sealed class AssetManager : Component
 {
-    public static AssetManager? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one AssetManager.
-    private static readonly EngineLocal<AssetManager?> Running = new();
+    public static AssetManager? instance { get => Singleton<AssetManager>.Instance; set => Singleton<AssetManager>.Instance = value; }
 
     protected override void Awake() => instance = this;
 

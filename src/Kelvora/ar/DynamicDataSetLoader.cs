@@ -11,10 +11,7 @@ namespace Kelvora;
 [NotInContent]
 public class DynamicDataSetLoader : Component
 {
-    public static DynamicDataSetLoader? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one DynamicDataSetLoader.
-    private static readonly EngineLocal<DynamicDataSetLoader?> Running = new();
+    public static DynamicDataSetLoader? instance { get => Singleton<DynamicDataSetLoader>.Instance; set => Singleton<DynamicDataSetLoader>.Instance = value; }
 
     /// <summary>Names of the datasets this scene wants; set in the scene.</summary>
     public List<string> datasetsToLoad = new();

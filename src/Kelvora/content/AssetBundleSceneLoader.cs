@@ -16,10 +16,7 @@ public sealed class AssetBundleSceneLoader : Component
     /// <summary>The version of the sample bundle that the cache check asks about.</summary>
     public const string SampleHash = "199c79e644ac1ec678970ccf87dded11";
 
-    public static AssetBundleSceneLoader? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one AssetBundleSceneLoader.
-    private static readonly EngineLocal<AssetBundleSceneLoader?> Running = new();
+    public static AssetBundleSceneLoader? instance { get => Singleton<AssetBundleSceneLoader>.Instance; set => Singleton<AssetBundleSceneLoader>.Instance = value; }
 
     public GameObject? ProgressBar;
     public GameObject? InternetDownlaoder;

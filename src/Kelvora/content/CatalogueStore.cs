@@ -92,11 +92,12 @@ public sealed class CatalogueStore
         var refresh = _refresh = new CatalogueRefresh();
         var url = Url;
         var queue = Engine.Current.MainThread;
+        var settings = NetSettings.Current;
         var saved = SavedFolder;
         var tags = Source is CatalogueSource.Saved or CatalogueSource.Server ? ReadTags(saved) : new Dictionary<string, string>();
         _ = Task.Run(async () =>
         {
-            var (catalogue, line) = await FetchAsync(url, saved, tags);
+            var (catalogue, line) = await FetchAsync(settings, url, saved, tags);
             queue.Post(() =>
             {
                 if (line is not null) Log.Error(line);
@@ -113,9 +114,9 @@ public sealed class CatalogueStore
     }
 
     /// <summary>The new catalogue, kept with its covers, or null when there is none (unchanged, or a line saying why).</summary>
-    private static async Task<(Catalogue?, string?)> FetchAsync(string url, string saved, Dictionary<string, string> tags)
+    private static async Task<(Catalogue?, string?)> FetchAsync(HttpSettings settings, string url, string saved, Dictionary<string, string> tags)
     {
-        var answer = await SmallFileFetch.GetAsync(url, tags.GetValueOrDefault(Catalogue.FileName), Catalogue.MaxBytes);
+        var answer = await SmallFileFetch.GetAsync(settings, url, tags.GetValueOrDefault(Catalogue.FileName), Catalogue.MaxBytes);
         if (answer.Outcome == FetchOutcome.NotModified) return (null, null);
         if (answer.Outcome == FetchOutcome.Failed) return (null, $"The catalogue could not be fetched from {url}: {answer.Error}; the menu keeps the one it has.");
         Catalogue catalogue;
@@ -136,7 +137,7 @@ public sealed class CatalogueStore
         {
             var name = catalogue.Products[i].Cover;
             var held = File.Exists(Path.Combine(saved, name)) ? tags.GetValueOrDefault(name) : null;
-            var cover = await SmallFileFetch.GetAsync(folderUrl + Uri.EscapeDataString(name), held, MaxCoverBytes, token);
+            var cover = await SmallFileFetch.GetAsync(settings, folderUrl + Uri.EscapeDataString(name), held, MaxCoverBytes, token);
             var problem = cover.Outcome switch
             {
                 FetchOutcome.Failed => cover.Error,
@@ -189,12 +190,8 @@ public sealed class CatalogueStore
 }
 
 /// <summary>A refresh of the catalogue from the content server.</summary>
-public sealed class CatalogueRefresh : IOperation
+public sealed class CatalogueRefresh : PendingOperation
 {
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
-
     /// <summary>Whether the server brought a new catalogue (false when it was unchanged or refused).</summary>
     public bool Changed { get; private set; }
 
@@ -205,6 +202,6 @@ public sealed class CatalogueRefresh : IOperation
     {
         Changed = changed;
         Succeeded = succeeded;
-        IsDone = true;
+        Complete();
     }
 }

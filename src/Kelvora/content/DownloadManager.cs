@@ -10,10 +10,7 @@ namespace Kelvora;
 [NotInContent]
 public sealed class DownloadManager : Component
 {
-    public static DownloadManager? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one DownloadManager.
-    private static readonly EngineLocal<DownloadManager?> Running = new();
+    public static DownloadManager? instance { get => Singleton<DownloadManager>.Instance; set => Singleton<DownloadManager>.Instance = value; }
 
     /// <summary>Shows the current file's percentage (0 to 100).</summary>
     public ProgressIndicator? downloadSlider;

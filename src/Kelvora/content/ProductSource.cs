@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using Kelvora.Platform;
 
@@ -15,7 +16,7 @@ public sealed record ProductSource(string Description, ProductKind Kind, string 
     /// <summary>Largest cover published: a reader's menu fetches every cover of the catalogue.</summary>
     public const long MaxCoverBytes = 2 << 20;
 
-    private static readonly string[] Keys = ["description", "kind", "cover"];
+    private static readonly ImmutableArray<string> Keys = ["description", "kind", "cover"];
 
     /// <summary>Reads and checks the product folder's entry; <see cref="FormatException"/> names the file and what is wrong.</summary>
     public static ProductSource Read(string productFolder)

@@ -10,14 +10,14 @@ namespace Kelvora;
 /// </summary>
 public sealed class VisitService
 {
-    private static readonly EngineLocal<VisitService> PerEngine = new(_ => new VisitService());
-
     private readonly Dictionary<string, ProductPages> _pages = new(StringComparer.Ordinal);
     private ManifestRead? _manifest;
     private CatalogueStore? _catalogue;
 
+    internal VisitService() { }
+
     /// <summary>The running engine's service.</summary>
-    public static VisitService Current => PerEngine.Value;
+    public static VisitService Current => Engine.Current.Services.Get<VisitService>();
 
     /// <summary>The content root: every downloaded file lies under it.</summary>
     public static string ContentRoot => Application.persistentDataPath + "/content/";
@@ -56,7 +56,7 @@ public sealed class VisitService
         {
             var pages = PagesOf(title);
             if (pages.IsDone) _pages[title] = pages = new ProductPages(title);
-            pages.Complete(bundle.DatasetFolder, bundle.DatasetNames);
+            pages.Finish(bundle.DatasetFolder, bundle.DatasetNames);
         };
         return open;
     }
@@ -97,7 +97,7 @@ public sealed class ManifestRead : IOperation
 }
 
 /// <summary>The opening of a product's bundle: its progress, then the bundle or none.</summary>
-public sealed class ProductOpen : IOperation
+public sealed class ProductOpen : PendingOperation
 {
     private readonly AssetBundleCreateRequest _load;
 
@@ -115,16 +115,14 @@ public sealed class ProductOpen : IOperation
                 bundle = null;
             }
             Bundle = bundle;
-            IsDone = true;
+            Complete();
             if (bundle is not null) Opened?.Invoke(bundle);
         };
     }
 
     public string Title { get; }
 
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : _load.Progress;
+    public override float Progress => IsDone ? 1 : _load.Progress;
 
     /// <summary>The opened bundle, or null when the file gave none; set when done.</summary>
     public AssetBundle? Bundle { get; private set; }
@@ -133,15 +131,11 @@ public sealed class ProductOpen : IOperation
 }
 
 /// <summary>The datasets that recognise a product's pages, known once its bundle has opened.</summary>
-public sealed class ProductPages : IOperation
+public sealed class ProductPages : PendingOperation
 {
     internal ProductPages(string title) => Title = title;
 
     public string Title { get; }
-
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
 
     /// <summary>Where the datasets lie as files.</summary>
     public string Folder { get; private set; } = "";
@@ -149,10 +143,10 @@ public sealed class ProductPages : IOperation
     /// <summary>The datasets' names; empty for a product that brings none.</summary>
     public IReadOnlyList<string> DatasetNames { get; private set; } = [];
 
-    internal void Complete(string folder, IReadOnlyList<string> names)
+    internal void Finish(string folder, IReadOnlyList<string> names)
     {
         Folder = folder;
         DatasetNames = names;
-        IsDone = true;
+        Complete();
     }
 }

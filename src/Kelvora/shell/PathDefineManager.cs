@@ -6,13 +6,10 @@ namespace Kelvora.Utility;
 [NotInContent]
 public sealed class PathDefineManager : Component
 {
-    public static string? localPath { get => LocalPath.Value; set => LocalPath.Value = value; }
+    public static string? localPath { get => SystemSettings.Running.UtilityLocalPath; set => SystemSettings.Running.UtilityLocalPath = value; }
 
     /// <summary>The maker's website home page; a deployment setting.</summary>
-    public static string websiteURL { get => Website.Value; set => Website.Value = value; }
-
-    private static readonly EngineLocal<string?> LocalPath = new();
-    private static readonly EngineLocal<string> Website = new(_ => "");
+    public static string websiteURL { get => SystemSettings.Running.WebsiteUrl; set => SystemSettings.Running.WebsiteUrl = value; }
 
     public static string privacyPolicyURL => websiteURL + "/privacy-policy";
 

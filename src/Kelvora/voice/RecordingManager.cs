@@ -11,10 +11,7 @@ namespace Kelvora;
 [NotInContent]
 public sealed class RecordingManager : Component
 {
-    public static RecordingManager? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one RecordingManager.
-    private static readonly EngineLocal<RecordingManager?> Running = new();
+    public static RecordingManager? instance { get => Singleton<RecordingManager>.Instance; set => Singleton<RecordingManager>.Instance = value; }
 
     public InitializeSoundClips? initializeSoundClips;
 

@@ -18,8 +18,6 @@ public sealed class BookNewTests : IDisposable
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
     private readonly string _work = Directory.CreateTempSubdirectory("corvelle-book-").FullName;
 
-    static BookNewTests() => KelvoraSystem.Register();
-
     public void Dispose()
     {
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
@@ -84,7 +82,7 @@ public sealed class BookNewTests : IDisposable
         using var document = JsonDocument.Parse(objects);
         Assert.Equal("../../content.schema.json", document.RootElement.GetProperty("$schema").GetString());
         var assets = Path.Combine(product, "assets");
-        SceneCheck.Check(document.RootElement, new SceneBuildContext("harbour tales", isContent: true, strict: true,
+        SceneCheck.Check(document.RootElement, new SceneBuildContext("harbour tales", KelvoraSystem.Types, isContent: true, strict: true,
             name => File.Exists(Path.Combine(assets, name)) ? Path.Combine(assets, name) : null), readAssets: true);
         var root = document.RootElement.GetProperty("objects")[0];
         Assert.Equal("harbour tales", root.GetProperty("name").GetString());

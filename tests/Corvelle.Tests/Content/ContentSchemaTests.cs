@@ -12,8 +12,6 @@ namespace Corvelle.Tests.Content;
 /// </summary>
 public sealed class ContentSchemaTests
 {
-    static ContentSchemaTests() => KelvoraSystem.Register();
-
     [Fact]
     public void The_committed_schema_is_the_one_the_registry_makes()
     {
@@ -106,7 +104,7 @@ public sealed class ContentSchemaTests
     {
         // The check a bundle's documents pass: content types only, every value read.
         using var document = JsonDocument.Parse(json);
-        var context = new SceneBuildContext("doc", isContent: true, strict: true);
+        var context = new SceneBuildContext("doc", KelvoraSystem.Types, isContent: true, strict: true);
         var loaderProblem = Record.Exception(() => SceneCheck.Check(document.RootElement, context, readAssets: true));
         Assert.Equal(loaderAccepts, loaderProblem is null);
 
@@ -120,7 +118,7 @@ public sealed class ContentSchemaTests
     {
         using var schema = JsonDocument.Parse(SchemaFile.Text());
         var definitions = schema.RootElement.GetProperty("definitions");
-        foreach (var type in ComponentRegistry.ContentTypes())
+        foreach (var type in KelvoraSystem.Types.ContentTypes())
         {
             var properties = definitions.GetProperty("component." + type.Name).GetProperty("properties");
             foreach (var field in properties.EnumerateObject().Where(p => p.Name != "type"))

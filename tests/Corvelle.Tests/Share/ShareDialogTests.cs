@@ -115,9 +115,8 @@ public class ShareDialogBackKeyTests
     [InlineData("Demo")]
     public void Escape_closes_the_share_dialog_then_the_photo_panel_then_leaves_the_scene(string scene)
     {
-        Kelvora.KelvoraSystem.Register();
         var root = Directory.CreateTempSubdirectory("corvelle-back-").FullName;
-        using (var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"), DataDir = root, FrameTime = 0.05f }))
+        using (var host = new HeadlessHost(new HostOptions { Setup = Kelvora.KelvoraSystem.Setup, AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"), DataDir = root, FrameTime = 0.05f }))
         {
             host.Engine.Media.ShareSheet = new DesktopShareSheet(new ShareActions(new ProgramLauncher(root), wayland: false));
             Assert.True(host.LoadScene(scene), string.Join("\n", host.Captured.Errors));

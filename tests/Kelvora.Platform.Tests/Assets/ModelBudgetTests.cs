@@ -67,7 +67,7 @@ public class ModelBudgetTests
         var files = Files(name);
         var source = Path.Combine(t.Root, "src", "fleet");
         foreach (var (path, bytes) in files) BundleFixtures.Write(source, path, bytes);
-        var built = Assert.Throws<BundleFormatException>(() => BundleBuilder.Build(source, Path.Combine(t.Root, "fleet.bundle")));
+        var built = Assert.Throws<BundleFormatException>(() => BundleBuilder.Build(TestHost.Setup.Types, source, Path.Combine(t.Root, "fleet.bundle")));
         Assert.Contains(expected, built.Message);
         Assert.DoesNotContain('\n', built.Message);
 
@@ -85,7 +85,7 @@ public class ModelBudgetTests
         var source = Path.Combine(t.Root, "src", "fleet");
         foreach (var (path, bytes) in Files("five textures of the largest side").Where(f => !f.Path.EndsWith("page4.png")))
             BundleFixtures.Write(source, path, path == "objects/fleet.json" ? Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("page4", "page3")) : bytes);
-        BundleBuilder.Build(source, Path.Combine(t.Root, "fleet.bundle"));
+        BundleBuilder.Build(TestHost.Setup.Types, source, Path.Combine(t.Root, "fleet.bundle"));
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class ModelBudgetTests
         BundleFixtures.Write(source, "objects/fleet.json", $$"""{ "objects": [ { "name": "fleet", "children": [ {{Renderers(3, _ => "models/engine.glb")}} ] } ] }""");
         BundleFixtures.Write(source, "scenes/Harbour.json", $$"""{ "objects": [ {{Renderers(2, _ => "models/engine.glb")}} ] }""");
         var file = Path.Combine(t.Root, "fleet.bundle");
-        BundleBuilder.Build(source, file);
+        BundleBuilder.Build(TestHost.Setup.Types, source, file);
 
         var (bundle, _) = BundleFixtures.Open(t.Host, file);
         var template = BundleFixtures.Await(t.Host, bundle!.LoadAssetAsync("fleet")).asset!;

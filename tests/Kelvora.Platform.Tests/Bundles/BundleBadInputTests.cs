@@ -99,7 +99,7 @@ public class BundleBadInputTests
     {
         using var t = new TestHost();
         var good = Path.Combine(t.Root, "good");
-        BundleBuilder.Build(BundleFixtures.WriteSources(Path.Combine(t.Root, "src")), good, name: "reef");
+        BundleBuilder.Build(TestHost.Setup.Types, BundleFixtures.WriteSources(Path.Combine(t.Root, "src")), good, name: "reef");
         var file = Path.Combine(t.Root, "incoming", "reef");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         WriteCase(name, file, good);

@@ -49,7 +49,7 @@ public sealed class BundleSourceTests : IDisposable
         Add(name, source);
         var output = Path.Combine(_root, "out", "reef");
 
-        var refusal = Assert.Throws<BundleFormatException>(() => BundleBuilder.Build(source, output));
+        var refusal = Assert.Throws<BundleFormatException>(() => BundleBuilder.Build(TestHost.Setup.Types, source, output));
 
         Assert.Equal(expected.Replace("{root}", _root).Replace("{source}", source), refusal.Message);
         Assert.False(File.Exists(output));
@@ -63,7 +63,7 @@ public sealed class BundleSourceTests : IDisposable
         Directory.CreateDirectory(Path.Combine(source, "assets", "shared"));
         File.CreateSymbolicLink(Path.Combine(source, "assets", "shared", "surf.wav"), Path.Combine("..", "sounds", "surf.wav"));
 
-        var contents = BundleBuilder.Build(source, Path.Combine(_root, "reef"));
+        var contents = BundleBuilder.Build(TestHost.Setup.Types, source, Path.Combine(_root, "reef"));
 
         var linked = Assert.Single(contents.Entries, e => e.Path == "assets/shared/surf.wav");
         var original = Assert.Single(contents.Entries, e => e.Path == "assets/sounds/surf.wav");

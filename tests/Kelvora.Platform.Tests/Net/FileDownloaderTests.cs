@@ -13,6 +13,7 @@ public sealed class FileDownloaderTests : IDisposable
 
     public FileDownloaderTests()
     {
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         _folder = Path.Combine(_test.Root, "downloads");
     }
 
@@ -55,6 +56,8 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.Equal(castle.Select(e => e.Percent).Order(), castle.Select(e => e.Percent));
         Assert.Equal(2, _server.Requests.Count);
         Assert.Empty(Directory.GetFiles(_folder, "*.part*"));
+        // A finished transfer holds no save path any more.
+        Assert.Equal(0, _test.Engine.Services.Get<SavePathLocks>().Count);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class SceneCheckTests
     private static void AssertRefused(string json, string expected)
     {
         using var document = JsonDocument.Parse(json);
-        var problem = Assert.Throws<SceneDataException>(() => SceneCheck.Check(document.RootElement, new SceneBuildContext("doc", isContent: true, strict: true), readAssets: true));
+        var problem = Assert.Throws<SceneDataException>(() => SceneCheck.Check(document.RootElement, new SceneBuildContext("doc", TestHost.Setup.Types, isContent: true, strict: true), readAssets: true));
         Assert.StartsWith("doc: " + expected, problem.Message);
 
         using var t = new TestHost();

@@ -18,6 +18,7 @@ public sealed class ARSceneVisitTests : IDisposable
 
     public ARSceneVisitTests()
     {
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         Defines.defaultURL = _server.Url("");
         Defines.contentURL = Defines.defaultURL;
         SampleContent.Publish(Path.GetDirectoryName(ServedFile("Android"))!);
@@ -154,7 +155,7 @@ public sealed class ARSceneVisitTests : IDisposable
         {
             // An earlier version of the product: another product's content under this title.
             Directory.CreateDirectory(Path.GetDirectoryName(LocalFile(Poster))!);
-            BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", DemoProduct), LocalFile(Poster), Poster);
+            BundleBuilder.Build(KelvoraSystem.Types, Path.Combine(RepoHost.RepoRoot, "content", DemoProduct), LocalFile(Poster), Poster);
         }
 
         var manager = Enter(Poster);
@@ -326,7 +327,7 @@ public sealed class ARSceneVisitTests : IDisposable
             Directory.CreateDirectory(Path.Combine(sources, "assets"));
             File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), PngEncoder.Encode(512, 512, pixels, keepAlpha: true));
         }
-        BundleBuilder.Build(sources, ServedFile(title), title);
+        BundleBuilder.Build(KelvoraSystem.Types, sources, ServedFile(title), title);
         WriteServedManifest();
 
         var manager = Enter(title);

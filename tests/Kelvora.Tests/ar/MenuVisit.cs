@@ -20,6 +20,7 @@ internal sealed class MenuVisit : IDisposable
         Test = new RepoHost(frameTime: 0.02f);
         if (microphone is not null) AudioDevices.Microphone = microphone;
         Server = LoopbackServer.Start();
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         Defines.defaultURL = Server.Url("");
         Defines.contentURL = Defines.defaultURL;
         SampleContent.Publish(Path.GetDirectoryName(ServedFile("Android"))!);

@@ -16,7 +16,6 @@ public sealed class CatalogueTests : IDisposable
 
     public CatalogueTests()
     {
-        KelvoraSystem.Register();
         SampleContent.Publish(Served(""));
     }
 
@@ -34,7 +33,8 @@ public sealed class CatalogueTests : IDisposable
         var assets = Path.Combine(_root, "assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(assets);
         if (shipped) SampleContent.ShipCatalogue(assets);
-        var host = new HeadlessHost(new HostOptions { AssetsPath = assets, DataDir = Path.Combine(_root, data) });
+        var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = assets, DataDir = Path.Combine(_root, data) });
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         Defines.defaultURL = _server.Url("");
         Defines.contentURL = PathJoin.Join(Defines.defaultURL, "version1");
         return host;

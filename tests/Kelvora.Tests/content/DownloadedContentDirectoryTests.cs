@@ -60,7 +60,7 @@ public class DownloadedContentDirectoryTests
         File.WriteAllBytes(Path.Combine(m.PlatformFolder, "corvel picture book"), new byte[840_000]);
         File.WriteAllBytes(Path.Combine(m.PlatformFolder, "Corvel_Video.mp4"), new byte[512]);
         // A product that is no longer in the catalogue, as a real bundle, is listed by its own title.
-        BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", "corvel demo"), Path.Combine(m.PlatformFolder, "old harbour book"), "old harbour book");
+        BundleBuilder.Build(KelvoraSystem.Types, Path.Combine(RepoHost.RepoRoot, "content", "corvel demo"), Path.Combine(m.PlatformFolder, "old harbour book"), "old harbour book");
         m.Run(Open);
 
         Assert.Equal(["corvel picture book", "corvel poster", "old harbour book"], Enumerable.Range(0, 3).Select(i => RowText(m, i, "Title")));
@@ -75,8 +75,8 @@ public class DownloadedContentDirectoryTests
         using var m = new MenuHost();
         Directory.CreateDirectory(m.PlatformFolder);
         var poster = Path.Combine(m.PlatformFolder, "corvel poster");
-        BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", "corvel poster"), poster, "corvel poster");
-        BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", "corvel demo"), Path.Combine(m.PlatformFolder, "corvel demo"), "corvel demo");
+        BundleBuilder.Build(KelvoraSystem.Types, Path.Combine(RepoHost.RepoRoot, "content", "corvel poster"), poster, "corvel poster");
+        BundleBuilder.Build(KelvoraSystem.Types, Path.Combine(RepoHost.RepoRoot, "content", "corvel demo"), Path.Combine(m.PlatformFolder, "corvel demo"), "corvel demo");
         File.WriteAllBytes(poster + ".part", new byte[100]);
         File.WriteAllBytes(Path.Combine(m.PlatformFolder, "Corvel_Video.mp4"), new byte[512]);
         m.Run(Open);
