@@ -54,7 +54,7 @@ internal static class TargetTrainer
         return new Result(colour, jpeg, keypoints.ToArray(), descriptors.ToArray(), rating!);
     }
 
-    private static (Point2f[] Points, byte[] Descriptors) ViewFeatures(Mat gray, double tilt, double swing, int features)
+    internal static (Point2f[] Points, byte[] Descriptors) ViewFeatures(Mat gray, double tilt, double swing, int features)
     {
         var toView = ViewHomography(gray.Width, gray.Height, tilt, swing, out var viewSize);
         using var hMat = PlaneGeometry.ToMat(toView);

@@ -98,9 +98,12 @@ internal sealed class Recognizer : IDisposable
     }
 
     /// <summary>A real page projects to a convex, reasonably sized quadrilateral near the frame.</summary>
-    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame)
+    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame) => IsPlausible(h, target.Gray.Size(), frame);
+
+    /// <summary>The same for a page whose reference image is <paramref name="reference"/> pixels.</summary>
+    internal static bool IsPlausible(double[,] h, Size reference, Size frame)
     {
-        var corners = PlaneGeometry.Apply(h, target.Corners);
+        var corners = PlaneGeometry.Apply(h, PlaneGeometry.Corners(reference.Width, reference.Height));
         if (!PlaneGeometry.IsConvex(corners)) return false;
         var area = PlaneGeometry.Area(corners);
         if (area < MinPageAreaPixels || area > 16.0 * frame.Width * frame.Height) return false;

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kelvora.Platform;
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>A product of the catalogue as the library index sees it: its title and the datasets that hold its pages.</summary>
+public sealed record LibraryProduct(string Title, IReadOnlyList<DataSetDescription> DataSets);
+
+/// <summary>What a build of the library index made.</summary>
+public sealed record LibraryIndexReport(int Products, int Pages, int Features, int Words, long FileBytes, TimeSpan Elapsed);
+
+/// <summary>
+/// Builds the library index of a catalogue from its products' datasets: each page's reference image
+/// gives a few hundred features (<see cref="PageFeatures"/>), a vocabulary is trained on a sample of
+/// them, every feature becomes a word, and the whole is written as one file.
+/// </summary>
+public static class LibraryIndexBuilder
+{
+    private const int Branching = 10;
+    private const int Depth = 6;
+    /// <summary>The vocabulary is trained on at most this many features, drawn evenly from all pages.</summary>
+    private const int TrainingFeatures = 1_000_000;
+    private const int Seed = 20270127;
+
+    /// <summary>
+    /// Writes the index of <paramref name="products"/> to <paramref name="path"/> for catalogue version
+    /// <paramref name="catalogue"/>. Throws <see cref="InvalidDataException"/> with a clear message for a
+    /// dataset that cannot be read or a page name a product holds twice.
+    /// </summary>
+    public static LibraryIndexReport Build(IReadOnlyList<LibraryProduct> products, Hash128 catalogue, string path)
+    {
+        var clock = Stopwatch.StartNew();
+        var dataSets = products.SelectMany(p => p.DataSets.Select(d => (p.Title, DataSet: d))).ToList();
+        foreach (var product in products)
+        {
+            var twice = product.DataSets.SelectMany(d => d.Targets).GroupBy(t => t.Name).FirstOrDefault(g => g.Count() > 1);
+            if (twice is not null) throw new InvalidDataException($"product '{product.Title}' has two pages named '{twice.Key}'");
+        }
+
+        // Datasets side by side, each one's reference images read, reduced to features and let go.
+        var perDataSet = new List<(IndexedPage Page, Point2f[] Positions, byte[] Descriptors)>[dataSets.Count];
+        Parallel.For(0, dataSets.Count, i =>
+        {
+            var (title, dataSet) = dataSets[i];
+            var models = DataSetFile.Read(dataSet, out var error) ?? throw new InvalidDataException($"dataset '{dataSet.Name}' of '{title}': {error}");
+            perDataSet[i] = new();
+            foreach (var model in models)
+            {
+                using (model)
+                {
+                    var (positions, descriptors) = PageFeatures.Of(model.Gray);
+                    var page = new LibraryPage(title, model.Name, model.Gray.Width, model.Gray.Height);
+                    perDataSet[i].Add((new IndexedPage(page, 0, positions.Length, PageFeatures.Thumbnail(model.Gray)), positions, descriptors));
+                }
+            }
+        });
+
+        var pages = new List<IndexedPage>();
+        var allPositions = new List<Point2f>();
+        var allDescriptors = new List<byte>();
+        foreach (var (page, positions, descriptors) in perDataSet.SelectMany(d => d))
+        {
+            pages.Add(page with { FeatureStart = allPositions.Count });
+            allPositions.AddRange(positions);
+            allDescriptors.AddRange(descriptors);
+        }
+        var descriptorWords = MemoryMarshal.Cast<byte, ulong>(CollectionsMarshal.AsSpan(allDescriptors)).ToArray();
+        var vocabulary = BinaryVocabulary.Train(Sample(descriptorWords), Branching, Depth, Seed);
+        var words = new int[allPositions.Count];
+        Parallel.For(0, words.Length, f => words[f] = vocabulary.WordOf(descriptorWords.AsSpan(f * 4, 4)));
+
+        var index = new LibraryIndex(catalogue, vocabulary, pages, descriptorWords, allPositions.ToArray(), words);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null) Directory.CreateDirectory(folder);
+        LibraryIndexFile.Write(path, index);
+        return new LibraryIndexReport(products.Count, pages.Count, words.Length, vocabulary.Words, new FileInfo(path).Length, clock.Elapsed);
+    }
+
+    /// <summary>Every n-th feature, so the sample holds at most <see cref="TrainingFeatures"/> and draws on every page.</summary>
+    private static ulong[] Sample(ulong[] descriptors)
+    {
+        var count = descriptors.Length / 4;
+        if (count <= TrainingFeatures) return descriptors;
+        var sample = new ulong[TrainingFeatures * 4];
+        for (var i = 0; i < TrainingFeatures; i++)
+            Array.Copy(descriptors, (long)i * count / TrainingFeatures * 4, sample, i * 4L, 4);
+        return sample;
+    }
+}

@@ -1,0 +1,125 @@
+using OpenCvSharp;
+
+namespace Kelvora.Vision;
+
+/// <summary>A candidate page the frame bears out: the homography from its reference pixels to frame pixels, the features agreeing with it, and the share of its patches alike.</summary>
+internal sealed record VerifiedPage(int Page, double[,] Homography, int Inliers, double Alike);
+
+/// <summary>
+/// Checks one candidate page against a frame: its features matched to the frame's (nearest and
+/// clearly nearer than the next), a homography fitted with USAC, enough inliers spread over the page,
+/// a page shape a real print could have, and then the page itself, seen through that homography,
+/// compared patch by patch with the frame. Matching features can agree by chance among thousands of
+/// pages; the page's own texture in the right places does not.
+/// </summary>
+internal static class PageVerifier
+{
+    private const int MaxMatchDistance = 64;
+    private const float Ratio = 0.8f;
+    private const int MinMatches = 15;
+    private const int MinInliers = 20;
+    private const double InlierPixels = 4.0;
+    /// <summary>The least share of the page's width and of its height the inliers must span.</summary>
+    private const double MinSpread = 0.3;
+    /// <summary>Features of one page closer than this stand for one physical point (seen in several views).</summary>
+    private const float SamePointPixels = 6;
+    /// <summary>The least share of the page's textured patches in view that must look like the frame.</summary>
+    public static double MinAlike = 0.5;
+    public static double MinCorrelation = 0.6;
+    /// <summary>The least share of the page's textured patches that must be in view for the check to count.</summary>
+    private const double MinPatchesInView = 0.4;
+    /// <summary>Interior angles of a page's outline beyond these (degrees) are a perspective no hand-held print shows.</summary>
+    private const double MinCornerAngle = 25;
+    private const double MaxCornerAngle = 155;
+
+    [ThreadStatic] internal static string? Why;
+
+    public static VerifiedPage? Verify(LibraryIndex index, int page, FrameSearch frame)
+    {
+        var entry = index.Pages[page];
+        var matches = Match(index, entry, frame);
+        Why = $"matches {matches.Count}";
+        if (matches.Count < MinMatches) return null;
+        using var src = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => index.Positions[m.Feature]).ToArray());
+        using var dst = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => frame.Positions[m.Query]).ToArray());
+        using var inlierMask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_FAST, InlierPixels, inlierMask, 2000, 0.995);
+        if (h.Empty()) return null;
+        var inliers = Cv2.CountNonZero(inlierMask);
+        Why = $"inliers {inliers}/{matches.Count}";
+        if (inliers < MinInliers) return null;
+        var homography = PlaneGeometry.FromMat(h);
+        if (!Spread(index, matches, inlierMask, entry.Page)) { Why += " spread"; return null; }
+        var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(entry.Page.Width, entry.Page.Height));
+        if (!IsPageShape(corners, homography, entry.Page, frame.Gray.Size())) { Why += " shape"; return null; }
+        var alike = PatchCheck.AlikeShare(entry, homography, frame, MinCorrelation, MinPatchesInView);
+        Why += $" alike {alike:F2}";
+        return alike >= MinAlike ? new VerifiedPage(page, homography, inliers, alike) : null;
+    }
+
+    /// <summary>Each frame feature's nearest feature of the page, kept when it is close and clearly nearer than the nearest other point of the page.</summary>
+    private static List<(int Query, int Feature)> Match(LibraryIndex index, IndexedPage entry, FrameSearch frame)
+    {
+        var matches = new List<(int, int)>();
+        var descriptors = index.Descriptors;
+        var positions = index.Positions;
+        var first = entry.FeatureStart;
+        var end = first + entry.FeatureCount;
+        for (var q = 0; q < frame.Positions.Length; q++)
+        {
+            var query = frame.Descriptors.AsSpan(q * 4, 4);
+            int best = -1, bestDistance = int.MaxValue, second = int.MaxValue;
+            for (var f = first; f < end; f++)
+            {
+                var d = HammingIndex.Distance(query, descriptors.AsSpan(f * 4, 4));
+                if (d >= second) continue;
+                if (d < bestDistance)
+                {
+                    if (best >= 0 && Distinct(positions[best], positions[f])) second = bestDistance;
+                    best = f;
+                    bestDistance = d;
+                }
+                else if (Distinct(positions[best], positions[f])) second = d;
+            }
+            if (best >= 0 && bestDistance <= MaxMatchDistance && bestDistance < Ratio * second) matches.Add((q, best));
+        }
+        return matches;
+    }
+
+    private static bool Distinct(Point2f a, Point2f b) => Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y) > SamePointPixels;
+
+    private static unsafe bool Spread(LibraryIndex index, List<(int Query, int Feature)> matches, Mat inlierMask, LibraryPage page)
+    {
+        var mask = (byte*)inlierMask.DataPointer;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (var i = 0; i < matches.Count; i++)
+        {
+            if (mask[i] == 0) continue;
+            var p = index.Positions[matches[i].Feature];
+            left = Math.Min(left, p.X);
+            right = Math.Max(right, p.X);
+            top = Math.Min(top, p.Y);
+            bottom = Math.Max(bottom, p.Y);
+        }
+        return right - left >= MinSpread * page.Width && bottom - top >= MinSpread * page.Height;
+    }
+
+    /// <summary>A convex, upright, reasonably sized outline whose corners are neither too sharp nor too flat.</summary>
+    private static bool IsPageShape(Point2f[] corners, double[,] homography, LibraryPage page, Size frame)
+    {
+        if (!Recognizer.IsPlausible(homography, new Size(page.Width, page.Height), frame)) return false;
+        for (var i = 0; i < 4; i++)
+        {
+            var at = corners[i];
+            var before = corners[(i + 3) % 4];
+            var after = corners[(i + 1) % 4];
+            var angle = Math.Abs(Math.Atan2(Cross(before - at, after - at), Dot(before - at, after - at))) * 180 / Math.PI;
+            if (angle < MinCornerAngle || angle > MaxCornerAngle) return false;
+        }
+        return true;
+    }
+
+    private static double Cross(Point2f a, Point2f b) => (double)a.X * b.Y - (double)a.Y * b.X;
+
+    private static double Dot(Point2f a, Point2f b) => (double)a.X * b.X + (double)a.Y * b.Y;
+}
