@@ -76,36 +76,47 @@ internal sealed class BinaryVocabulary
         return _wordOf[node];
     }
 
+    /// <summary>Bytes the tree holds in memory.</summary>
+    public long MemoryBytes => _centres.Length * 8L + Nodes * 9L;
+
     /// <summary>
-    /// The leaves nearest <paramref name="descriptor"/>, nearest first as far as the tree can tell
-    /// (best-bin-first, Muja and Lowe 2012): down to the nearest leaf, then on from the closest branch
-    /// passed on the way, until <paramref name="enough"/> says the leaves found so far hold enough.
+    /// The words nearest a descriptor, nearest first as far as the tree can tell (best-bin-first,
+    /// Muja and Lowe 2012): down to the nearest leaf, then on from the closest branch passed on the
+    /// way. One search serves many descriptors in turn, on one thread.
     /// </summary>
-    public void NearestLeaves(ReadOnlySpan<ulong> descriptor, Func<int, bool> enough)
+    public sealed class LeafSearch(BinaryVocabulary tree)
     {
-        var pending = new PriorityQueue<int, int>();
-        pending.Enqueue(0, 0);
-        while (pending.TryDequeue(out var node, out _))
+        private readonly PriorityQueue<int, int> _pending = new();
+
+        public void Start()
         {
-            while (_childCount[node] > 0)
+            _pending.Clear();
+            _pending.Enqueue(0, 0);
+        }
+
+        /// <summary>The next nearest word, or -1 when every word has been given.</summary>
+        public int Next(ReadOnlySpan<ulong> descriptor)
+        {
+            if (!_pending.TryDequeue(out var node, out _)) return -1;
+            while (tree._childCount[node] > 0)
             {
-                var first = _firstChild[node];
-                var best = first;
+                var first = tree._firstChild[node];
+                var best = -1;
                 var bestDistance = int.MaxValue;
-                for (var c = first; c < first + _childCount[node]; c++)
+                for (var c = first; c < first + tree._childCount[node]; c++)
                 {
-                    var d = Distance(descriptor, _centres.AsSpan(c * 4, 4));
+                    var d = Distance(descriptor, tree._centres.AsSpan(c * 4, 4));
                     if (d < bestDistance)
                     {
-                        if (best != c && bestDistance != int.MaxValue) pending.Enqueue(best, bestDistance);
+                        if (best >= 0) _pending.Enqueue(best, bestDistance);
                         bestDistance = d;
                         best = c;
                     }
-                    else pending.Enqueue(c, d);
+                    else _pending.Enqueue(c, d);
                 }
                 node = best;
             }
-            if (enough(_wordOf[node])) return;
+            return tree._wordOf[node];
         }
     }
 

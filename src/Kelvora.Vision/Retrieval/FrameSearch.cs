@@ -3,10 +3,10 @@ using OpenCvSharp;
 namespace Kelvora.Vision;
 
 /// <summary>
-/// One gray frame being searched: its features, their words, and reduced copies of the frame made
+/// One gray frame being searched: its features, and reduced copies of the frame made
 /// when a check first asks for them (the checks of several candidates share them, side by side).
 /// </summary>
-internal sealed class FrameSearch(Mat gray, Point2f[] positions, ulong[] descriptors, int[] words) : IDisposable
+internal sealed class FrameSearch(Mat gray, Point2f[] positions, ulong[] descriptors) : IDisposable
 {
     private readonly Lazy<Mat>[] _levels = MakeLevels(gray);
 
@@ -16,8 +16,6 @@ internal sealed class FrameSearch(Mat gray, Point2f[] positions, ulong[] descrip
 
     /// <summary>4 words of 64 bits per feature.</summary>
     public ulong[] Descriptors { get; } = descriptors;
-
-    public int[] Words { get; } = words;
 
     public const int Levels = 4;
 

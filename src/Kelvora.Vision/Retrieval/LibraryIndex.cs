@@ -6,59 +6,77 @@ namespace Kelvora.Vision;
 /// <summary>A page the library index knows: the product it belongs to, its target name, and its reference image's size in pixels.</summary>
 public sealed record LibraryPage(string Product, string Name, int Width, int Height);
 
-/// <summary>One indexed page: its features are <see cref="FeatureCount"/> consecutive ones from <see cref="FeatureStart"/>.</summary>
+/// <summary>One indexed page: its features are <see cref="FeatureCount"/> consecutive ones from <see cref="FeatureStart"/> in the file.</summary>
 internal sealed record IndexedPage(LibraryPage Page, int FeatureStart, int FeatureCount, byte[] Thumbnail);
 
 /// <summary>
-/// Every page of a library's catalogue, for finding which one a camera frame shows: each page's
-/// features as binary words, and an inverted file from each word to the pages holding it, weighted
-/// by tf-idf (a word found on few pages tells more). A frame's words rank the pages by the
-/// similarity of the two word histograms (L1-normalised, their overlap), and only the best few are
-/// then matched feature by feature and checked by geometry (<see cref="PageVerifier"/>).
+/// Every page of a library's catalogue, for finding which one a camera frame shows. Each page's
+/// features are filed under their word of the vocabulary tree (an inverted file from words to
+/// features, in memory in word order, so the features of one word lie side by side). A frame's
+/// feature looks for its nearest neighbour among the features of the nearest words
+/// (<see cref="BinaryVocabulary.LeafSearch"/>) and votes for that neighbour's page; the pages with
+/// the most votes are the candidates. Measured on 1,000 generated pages, voting put the right page
+/// among the best 8 in 96 % of desk frames where ranking pages by the tf-idf similarity of their
+/// word histograms to the frame's (the classic bag of words, with the same tree) did in 82 %.
 /// </summary>
 internal sealed class LibraryIndex
 {
-    private readonly int[] _postingStart;
-    private readonly int[] _postingPage;
-    private readonly float[] _postingWeight;
-    private readonly float[] _idf;
+    /// <summary>
+    /// How many indexed features a frame feature is compared with, from the nearest words on. With 5,000
+    /// pages, 16 put the right page among the best 8 in 86 % of frames, 300 in 94 %, 512 no better.
+    /// </summary>
+    private const int Checks = 300;
 
-    public LibraryIndex(Hash128 catalogue, BinaryVocabulary vocabulary, IReadOnlyList<IndexedPage> pages, ulong[] descriptors, Point2f[] positions, int[] words)
+    /// <summary>A neighbour farther than this (bits of 256) is no match.</summary>
+    private const int MaxVoteDistance = 56;
+
+    /// <summary>A page needs this many votes to be a candidate.</summary>
+    private const int MinVotes = 2;
+
+    private const int QueryChunk = 100;
+
+    /// <summary>Positions are kept in sixteenths of a pixel.</summary>
+    internal const float PositionScale = 16;
+
+    /// <summary>Features in word order: descriptors (4 words each), positions (x, y in sixteenths of a pixel) and pages.</summary>
+    private readonly ulong[] _descriptors;
+    private readonly ushort[] _positions;
+    private readonly int[] _pageOf;
+    /// <summary>Where each word's features begin, in word order.</summary>
+    private readonly int[] _wordStart;
+    /// <summary>Each page's features, as indexes into the word-ordered arrays.</summary>
+    private readonly int[][] _pageFeatures;
+
+    /// <param name="descriptors">4 words of 64 bits per feature, in page order (as <paramref name="pages"/> lay them out).</param>
+    /// <param name="positions">x, y per feature in sixteenths of a reference pixel, in page order.</param>
+    /// <param name="words">Each feature's word.</param>
+    public LibraryIndex(Hash128 catalogue, BinaryVocabulary vocabulary, IReadOnlyList<IndexedPage> pages, ulong[] descriptors, ushort[] positions, int[] words)
     {
         Catalogue = catalogue;
         Vocabulary = vocabulary;
         Pages = pages;
-        Descriptors = descriptors;
-        Positions = positions;
-        Words = words;
-
-        var wordCount = vocabulary.Words;
-        var pagesWithWord = new int[wordCount];
-        var perPage = new Dictionary<int, int>[pages.Count];
+        var count = words.Length;
+        _wordStart = new int[vocabulary.Words + 1];
+        foreach (var w in words) _wordStart[w + 1]++;
+        for (var w = 0; w < vocabulary.Words; w++) _wordStart[w + 1] += _wordStart[w];
+        var fill = (int[])_wordStart.Clone();
+        _descriptors = new ulong[count * 4];
+        _positions = new ushort[count * 2];
+        _pageOf = new int[count];
+        _pageFeatures = new int[pages.Count][];
         for (var p = 0; p < pages.Count; p++)
         {
-            var histogram = perPage[p] = new Dictionary<int, int>();
-            for (var f = pages[p].FeatureStart; f < pages[p].FeatureStart + pages[p].FeatureCount; f++)
-                histogram[words[f]] = histogram.GetValueOrDefault(words[f]) + 1;
-            foreach (var w in histogram.Keys) pagesWithWord[w]++;
-        }
-        _idf = new float[wordCount];
-        for (var w = 0; w < wordCount; w++)
-            _idf[w] = pagesWithWord[w] == 0 ? 0 : (float)Math.Log((double)pages.Count / pagesWithWord[w]);
-
-        _postingStart = new int[wordCount + 1];
-        for (var w = 0; w < wordCount; w++) _postingStart[w + 1] = _postingStart[w] + pagesWithWord[w];
-        _postingPage = new int[_postingStart[wordCount]];
-        _postingWeight = new float[_postingStart[wordCount]];
-        var fill = (int[])_postingStart.Clone();
-        for (var p = 0; p < pages.Count; p++)
-        {
-            var total = perPage[p].Sum(e => e.Value * _idf[e.Key]);
-            foreach (var (w, count) in perPage[p])
+            var entry = pages[p];
+            var mine = _pageFeatures[p] = new int[entry.FeatureCount];
+            for (var i = 0; i < entry.FeatureCount; i++)
             {
-                var at = fill[w]++;
-                _postingPage[at] = p;
-                _postingWeight[at] = total > 0 ? count * _idf[w] / total : 0;
+                var f = entry.FeatureStart + i;
+                var at = fill[words[f]]++;
+                Array.Copy(descriptors, f * 4L, _descriptors, at * 4L, 4);
+                _positions[2 * at] = positions[2 * f];
+                _positions[2 * at + 1] = positions[2 * f + 1];
+                _pageOf[at] = p;
+                mine[i] = at;
             }
         }
     }
@@ -70,105 +88,68 @@ internal sealed class LibraryIndex
 
     public IReadOnlyList<IndexedPage> Pages { get; }
 
-    /// <summary>4 words of 64 bits per feature.</summary>
-    public ulong[] Descriptors { get; }
-
-    /// <summary>Feature positions in their page's reference pixels.</summary>
-    public Point2f[] Positions { get; }
-
-    public int[] Words { get; }
+    public int FeatureCount => _pageOf.Length;
 
     /// <summary>Bytes the index holds in memory.</summary>
     public long MemoryBytes =>
-        Descriptors.Length * 8L + Positions.Length * 8L + Words.Length * 4L + Vocabulary.Centres.Length * 8L + Vocabulary.Nodes * 9L
-        + _postingStart.Length * 4L + _postingPage.Length * 8L + _idf.Length * 4L + Pages.Sum(p => p.Thumbnail.Length + 64L);
+        _descriptors.Length * 8L + _positions.Length * 2L + _pageOf.Length * 8L + _wordStart.Length * 4L
+        + Vocabulary.MemoryBytes + Pages.Sum(p => p.Thumbnail.Length + p.Page.Product.Length * 2L + p.Page.Name.Length * 2L + 96);
 
-    private int[]? _leafStart;
-    private int[]? _leafFeatures;
+    /// <summary>Page <paramref name="page"/>'s features, as indexes for <see cref="Descriptor"/> and <see cref="Position"/>.</summary>
+    public int[] FeaturesOf(int page) => _pageFeatures[page];
 
-    public static int Checks = 48;
-    public static int MaxVoteDistance = 56;
-    public static double VoteRatio = 0.9;
+    public ReadOnlySpan<ulong> Descriptor(int feature) => _descriptors.AsSpan(feature * 4, 4);
 
-    /// <summary>
-    /// The <paramref name="count"/> pages most of the frame's features find their nearest neighbour on, best first.
-    /// </summary>
-    public int[] Voted(ulong[] frameDescriptors, int count)
+    public Point2f Position(int feature) => new(_positions[2 * feature] / PositionScale, _positions[2 * feature + 1] / PositionScale);
+
+    /// <summary>The (at most) <paramref name="count"/> pages the frame's features vote for most, best first.</summary>
+    public int[] Candidates(ulong[] frameDescriptors, int count)
     {
-        if (_leafStart is null)
-        {
-            var start = new int[Vocabulary.Words + 1];
-            foreach (var w in Words) start[w + 1]++;
-            for (var w = 0; w < Vocabulary.Words; w++) start[w + 1] += start[w];
-            var fill = (int[])start.Clone();
-            var features = new int[Words.Length];
-            for (var f = 0; f < Words.Length; f++) features[fill[Words[f]]++] = f;
-            _leafFeatures = features;
-            _leafStart = start;
-        }
-        var pageOf = new int[Words.Length];
-        for (var p = 0; p < Pages.Count; p++)
-            for (var f = Pages[p].FeatureStart; f < Pages[p].FeatureStart + Pages[p].FeatureCount; f++) pageOf[f] = p;
         var queries = frameDescriptors.Length / 4;
         var votedFor = new int[queries];
-        Parallel.For(0, (queries + 99) / 100, chunk =>
+        Parallel.For(0, (queries + QueryChunk - 1) / QueryChunk, chunk =>
         {
-            for (var q = chunk * 100; q < Math.Min(queries, chunk * 100 + 100); q++)
-            {
-                var query = frameDescriptors.AsSpan(q * 4, 4).ToArray();
-                int best = -1, bestDistance = int.MaxValue, otherDistance = int.MaxValue, checkedCount = 0;
-                Vocabulary.NearestLeaves(query, leaf =>
-                {
-                    for (var i = _leafStart[leaf]; i < _leafStart[leaf + 1]; i++)
-                    {
-                        var f = _leafFeatures![i];
-                        var d = HammingIndex.Distance(query, Descriptors.AsSpan(f * 4, 4));
-                        if (d < bestDistance)
-                        {
-                            if (best >= 0 && pageOf[best] != pageOf[f]) otherDistance = bestDistance;
-                            best = f;
-                            bestDistance = d;
-                        }
-                        else if (d < otherDistance && pageOf[f] != pageOf[best]) otherDistance = d;
-                        checkedCount++;
-                    }
-                    return checkedCount >= Checks;
-                });
-                votedFor[q] = best >= 0 && bestDistance <= MaxVoteDistance && bestDistance < VoteRatio * otherDistance ? pageOf[best] : -1;
-            }
+            var search = new BinaryVocabulary.LeafSearch(Vocabulary);
+            for (var q = chunk * QueryChunk; q < Math.Min(queries, (chunk + 1) * QueryChunk); q++)
+                votedFor[q] = Vote(frameDescriptors.AsSpan(q * 4, 4), search);
         });
-        var votes = new float[Pages.Count];
+        var votes = new int[Pages.Count];
         foreach (var p in votedFor)
             if (p >= 0) votes[p]++;
         return Best(votes, count);
     }
 
-    /// <summary>The <paramref name="count"/> pages whose words are most like the frame's, best first.</summary>
-    public int[] Candidates(int[] frameWords, int count)
+    /// <summary>
+    /// The page of the nearest indexed feature to <paramref name="query"/> among those compared, or -1
+    /// when none is near enough. Every frame feature votes, however many pages hold a feature nearly
+    /// as near: with thousands of pages a ratio test dropped more right votes than wrong ones.
+    /// </summary>
+    private int Vote(ReadOnlySpan<ulong> query, BinaryVocabulary.LeafSearch search)
     {
-        var histogram = new Dictionary<int, int>();
-        foreach (var w in frameWords) histogram[w] = histogram.GetValueOrDefault(w) + 1;
-        var total = histogram.Sum(e => e.Value * _idf[e.Key]);
-        if (total <= 0) return [];
-        var scores = new float[Pages.Count];
-        foreach (var (w, n) in histogram)
+        int best = -1, bestDistance = MaxVoteDistance + 1, compared = 0;
+        search.Start();
+        while (compared < Checks && search.Next(query) is var word && word >= 0)
         {
-            var q = n * _idf[w] / total;
-            if (q <= 0) continue;
-            for (var i = _postingStart[w]; i < _postingStart[w + 1]; i++)
-                scores[_postingPage[i]] += Math.Min(q, _postingWeight[i]);
+            for (var f = _wordStart[word]; f < _wordStart[word + 1]; f++)
+            {
+                var d = HammingIndex.Distance(query, _descriptors.AsSpan(f * 4, 4));
+                compared++;
+                if (d >= bestDistance) continue;
+                best = f;
+                bestDistance = d;
+            }
         }
-        return Best(scores, count);
+        return best >= 0 ? _pageOf[best] : -1;
     }
 
-    private static int[] Best(float[] scores, int count)
+    private static int[] Best(int[] votes, int count)
     {
         var best = new List<int>(count + 1);
-        for (var p = 0; p < scores.Length; p++)
+        for (var p = 0; p < votes.Length; p++)
         {
-            if (scores[p] <= 0 || (best.Count == count && scores[p] <= scores[best[^1]])) continue;
+            if (votes[p] < MinVotes || (best.Count == count && votes[p] <= votes[best[^1]])) continue;
             var at = best.Count;
-            while (at > 0 && scores[best[at - 1]] < scores[p]) at--;
+            while (at > 0 && votes[best[at - 1]] < votes[p]) at--;
             best.Insert(at, p);
             if (best.Count > count) best.RemoveAt(count);
         }

@@ -19,7 +19,8 @@ public sealed record LibraryIndexReport(int Products, int Pages, int Features, i
 public static class LibraryIndexBuilder
 {
     private const int Branching = 10;
-    private const int Depth = 6;
+    /// <summary>Five levels, up to 100,000 words: six (as many words as features) made the tree 20 MB larger and the search no better.</summary>
+    private const int Depth = 5;
     /// <summary>The vocabulary is trained on at most this many features, drawn evenly from all pages.</summary>
     private const int TrainingFeatures = 1_000_000;
     private const int Seed = 20270127;
@@ -58,23 +59,26 @@ public static class LibraryIndexBuilder
         });
 
         var pages = new List<IndexedPage>();
-        var allPositions = new List<Point2f>();
+        var positions = new List<ushort>();
         var allDescriptors = new List<byte>();
-        foreach (var (page, positions, descriptors) in perDataSet.SelectMany(d => d))
+        foreach (var (page, points, descriptors) in perDataSet.SelectMany(d => d))
         {
-            pages.Add(page with { FeatureStart = allPositions.Count });
-            allPositions.AddRange(positions);
+            pages.Add(page with { FeatureStart = positions.Count / 2 });
+            foreach (var p in points)
+            {
+                positions.Add((ushort)Math.Round(p.X * LibraryIndex.PositionScale));
+                positions.Add((ushort)Math.Round(p.Y * LibraryIndex.PositionScale));
+            }
             allDescriptors.AddRange(descriptors);
         }
         var descriptorWords = MemoryMarshal.Cast<byte, ulong>(CollectionsMarshal.AsSpan(allDescriptors)).ToArray();
         var vocabulary = BinaryVocabulary.Train(Sample(descriptorWords), Branching, Depth, Seed);
-        var words = new int[allPositions.Count];
+        var words = new int[positions.Count / 2];
         Parallel.For(0, words.Length, f => words[f] = vocabulary.WordOf(descriptorWords.AsSpan(f * 4, 4)));
 
-        var index = new LibraryIndex(catalogue, vocabulary, pages, descriptorWords, allPositions.ToArray(), words);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
-        LibraryIndexFile.Write(path, index);
+        LibraryIndexFile.Write(path, catalogue, vocabulary, pages, descriptorWords, positions.ToArray(), words);
         return new LibraryIndexReport(products.Count, pages.Count, words.Length, vocabulary.Words, new FileInfo(path).Length, clock.Elapsed);
     }
 

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Kelvora.Platform;
-using OpenCvSharp;
 
 namespace Kelvora.Vision;
 
@@ -31,13 +30,12 @@ internal static class LibraryIndexFile
     private const int MaxPageSide = 4095;
     private const int MaxPageFeatures = 65_535;
     private const int MaxThumbnailBytes = 1 << 20;
-    /// <summary>Positions are stored in sixteenths of a pixel.</summary>
-    private const float PositionScale = 16;
 
     private const int HashBytes = 16;
     private const int DescriptorBytes = 32;
 
-    public static void Write(string path, LibraryIndex index)
+    /// <summary>Writes an index; <paramref name="pages"/> lay out the features, given in page order.</summary>
+    public static void Write(string path, Hash128 catalogue, BinaryVocabulary vocabulary, IReadOnlyList<IndexedPage> pages, ulong[] descriptors, ushort[] positions, int[] words)
     {
         var temporary = path + ".partial";
         using (var file = File.Create(temporary))
@@ -47,22 +45,21 @@ internal static class LibraryIndexFile
             {
                 writer.Write(Magic);
                 writer.Write(Version);
-                WriteHash(writer, index.Catalogue);
+                WriteHash(writer, catalogue);
 
-                var vocabulary = index.Vocabulary;
                 writer.Write((byte)vocabulary.Branching);
                 writer.Write((byte)vocabulary.Depth);
                 writer.Write(vocabulary.Nodes);
                 writer.Write(vocabulary.ChildCount);
                 writer.Write(MemoryMarshal.AsBytes(vocabulary.Centres));
 
-                var products = index.Pages.Select(p => p.Page.Product).Distinct().ToList();
+                var products = pages.Select(p => p.Page.Product).Distinct().ToList();
                 var productIndex = products.Select((title, i) => (title, i)).ToDictionary(e => e.title, e => e.i);
                 writer.Write(products.Count);
                 foreach (var title in products) WriteName(writer, title);
 
-                writer.Write(index.Pages.Count);
-                foreach (var entry in index.Pages)
+                writer.Write(pages.Count);
+                foreach (var entry in pages)
                 {
                     writer.Write(productIndex[entry.Page.Product]);
                     WriteName(writer, entry.Page.Name);
@@ -73,15 +70,9 @@ internal static class LibraryIndexFile
                     writer.Write(entry.Thumbnail);
                 }
 
-                writer.Write(MemoryMarshal.AsBytes(index.Descriptors.AsSpan()));
-                var positions = new ushort[index.Positions.Length * 2];
-                for (var i = 0; i < index.Positions.Length; i++)
-                {
-                    positions[2 * i] = (ushort)Math.Round(index.Positions[i].X * PositionScale);
-                    positions[2 * i + 1] = (ushort)Math.Round(index.Positions[i].Y * PositionScale);
-                }
+                writer.Write(MemoryMarshal.AsBytes(descriptors.AsSpan()));
                 writer.Write(MemoryMarshal.AsBytes(positions.AsSpan()));
-                writer.Write(MemoryMarshal.AsBytes(index.Words.AsSpan()));
+                writer.Write(MemoryMarshal.AsBytes(words.AsSpan()));
             }
             file.Write(hashing.Hash()[..HashBytes]);
             file.Write(EndMagic);
@@ -136,13 +127,12 @@ internal static class LibraryIndexFile
             if (features * (DescriptorBytes + 8) != reader.Left) return Fail($"{path} is cut short or has bytes past its end", out error);
 
             var descriptors = reader.Array<ulong>((int)features * 4);
-            var stored = reader.Array<ushort>((int)features * 2);
-            var positions = new Point2f[features];
-            for (var i = 0; i < features; i++) positions[i] = new Point2f(stored[2 * i] / PositionScale, stored[2 * i + 1] / PositionScale);
+            var positions = reader.Array<ushort>((int)features * 2);
             var words = reader.Array<int>((int)features);
             foreach (var entry in pages)
                 for (var f = entry.FeatureStart; f < entry.FeatureStart + entry.FeatureCount; f++)
-                    if (positions[f].X > entry.Page.Width || positions[f].Y > entry.Page.Height) return Fail($"{path}: a feature of page '{entry.Page.Name}' lies outside it", out error);
+                    if (positions[2 * f] > entry.Page.Width * LibraryIndex.PositionScale || positions[2 * f + 1] > entry.Page.Height * LibraryIndex.PositionScale)
+                        return Fail($"{path}: a feature of page '{entry.Page.Name}' lies outside it", out error);
             foreach (var w in words)
                 if (w < 0 || w >= vocabulary.Words) return Fail($"{path}: a feature's word is not in the vocabulary", out error);
 

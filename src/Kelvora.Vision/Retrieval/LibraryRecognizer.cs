@@ -7,25 +7,22 @@ namespace Kelvora.Vision;
 /// <summary>A page found in a frame: which one, and the homography from its reference pixels to the frame's pixels.</summary>
 public sealed record LibraryMatch(LibraryPage Page, double[,] Homography, int Inliers);
 
-/// <summary>How long the last frame's search took: its features and words, the ranking of the pages, the checks of the best few.</summary>
+/// <summary>How long the last frame's search took: its features, the ranking of the pages by their votes, the checks of the best few.</summary>
 public readonly record struct LibrarySearchTimes(TimeSpan Features, TimeSpan Ranking, TimeSpan Checks);
 
 /// <summary>
 /// Finds which page of a library's catalogue a camera frame shows, right or not at all: the frame's
-/// features become words, the index ranks every page by them, and the best few are checked by
+/// features vote for the pages of their nearest indexed features, and the best-voted few are checked by
 /// geometry and by their own texture (<see cref="PageVerifier"/>) side by side. When two different
 /// pages both pass with comparable support, the frame could show either, and nothing is reported.
 /// </summary>
 public sealed class LibraryRecognizer : IDisposable
 {
     /// <summary>How many of the best-ranked pages are checked.</summary>
-    public static int Checked = 8;
-    public static bool UseVotes;
+    private const int Checked = 8;
 
     /// <summary>A second page passing with at least this share of the best one's inliers makes the frame ambiguous.</summary>
     private const double AmbiguousShare = 0.5;
-
-    private const int WordChunk = 250;
 
     private readonly LibraryIndex _index;
     private readonly FrameFeatures _features = new();
@@ -60,22 +57,15 @@ public sealed class LibraryRecognizer : IDisposable
         var clock = StageClock.Start();
         var (positions, bytes) = _features.Detect(gray, null);
         var descriptors = MemoryMarshal.Cast<byte, ulong>(bytes).ToArray();
-        var words = new int[positions.Length];
-        var vocabulary = _index.Vocabulary;
-        Parallel.For(0, (positions.Length + WordChunk - 1) / WordChunk, chunk =>
-        {
-            for (var q = chunk * WordChunk; q < Math.Min(positions.Length, (chunk + 1) * WordChunk); q++)
-                words[q] = vocabulary.WordOf(descriptors.AsSpan(q * 4, 4));
-        });
         var features = clock.Elapsed().Wall;
 
         clock = StageClock.Start();
-        var candidates = UseVotes ? _index.Voted(descriptors, Checked) : _index.Candidates(words, Checked);
+        var candidates = _index.Candidates(descriptors, Checked);
         var ranking = clock.Elapsed().Wall;
         LastRanked = candidates.Select(c => _index.Pages[c].Page).ToArray();
 
         clock = StageClock.Start();
-        using var search = new FrameSearch(gray, positions, descriptors, words);
+        using var search = new FrameSearch(gray, positions, descriptors);
         var verified = new VerifiedPage?[candidates.Length];
         Parallel.For(0, candidates.Length, i => verified[i] = PageVerifier.Verify(_index, candidates[i], search));
         LastTimes = new LibrarySearchTimes(features, ranking, clock.Elapsed().Wall);

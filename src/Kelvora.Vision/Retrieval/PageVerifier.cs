@@ -23,53 +23,58 @@ internal static class PageVerifier
     private const double MinSpread = 0.3;
     /// <summary>Features of one page closer than this stand for one physical point (seen in several views).</summary>
     private const float SamePointPixels = 6;
-    /// <summary>The least share of the page's textured patches in view that must look like the frame.</summary>
-    public static double MinAlike = 0.5;
-    public static double MinCorrelation = 0.6;
-    /// <summary>The least share of the page's textured patches that must be in view for the check to count.</summary>
+    /// <summary>
+    /// The least share of the page's cells in view that must look like the frame. Over 1,700 desk
+    /// frames of 1,000 and 5,000 generated pages, the right page scored 0.8 or more in all but two,
+    /// and a wrong page that passed every other check (most share a photograph with the right one) at
+    /// most 0.7.
+    /// </summary>
+    private const double MinAlike = 0.8;
+    private const double MinCorrelation = 0.6;
+    /// <summary>The least share of the page's cells that must be in view for the check to count.</summary>
     private const double MinPatchesInView = 0.4;
     /// <summary>Interior angles of a page's outline beyond these (degrees) are a perspective no hand-held print shows.</summary>
     private const double MinCornerAngle = 25;
     private const double MaxCornerAngle = 155;
 
-    [ThreadStatic] internal static string? Why;
-
     public static VerifiedPage? Verify(LibraryIndex index, int page, FrameSearch frame)
     {
         var entry = index.Pages[page];
-        var matches = Match(index, entry, frame);
-        Why = $"matches {matches.Count}";
+        var matches = Match(index, page, frame);
         if (matches.Count < MinMatches) return null;
-        using var src = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => index.Positions[m.Feature]).ToArray());
+        using var src = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => m.Reference).ToArray());
         using var dst = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => frame.Positions[m.Query]).ToArray());
         using var inlierMask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_FAST, InlierPixels, inlierMask, 2000, 0.995);
         if (h.Empty()) return null;
         var inliers = Cv2.CountNonZero(inlierMask);
-        Why = $"inliers {inliers}/{matches.Count}";
         if (inliers < MinInliers) return null;
         var homography = PlaneGeometry.FromMat(h);
-        if (!Spread(index, matches, inlierMask, entry.Page)) { Why += " spread"; return null; }
+        if (!Spread(matches, inlierMask, entry.Page)) return null;
         var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(entry.Page.Width, entry.Page.Height));
-        if (!IsPageShape(corners, homography, entry.Page, frame.Gray.Size())) { Why += " shape"; return null; }
+        if (!IsPageShape(corners, homography, entry.Page, frame.Gray.Size())) return null;
         var alike = PatchCheck.AlikeShare(entry, homography, frame, MinCorrelation, MinPatchesInView);
-        Why += $" alike {alike:F2}";
         return alike >= MinAlike ? new VerifiedPage(page, homography, inliers, alike) : null;
     }
 
     /// <summary>Each frame feature's nearest feature of the page, kept when it is close and clearly nearer than the nearest other point of the page.</summary>
-    private static List<(int Query, int Feature)> Match(LibraryIndex index, IndexedPage entry, FrameSearch frame)
+    private static List<(int Query, Point2f Reference)> Match(LibraryIndex index, int page, FrameSearch frame)
     {
-        var matches = new List<(int, int)>();
-        var descriptors = index.Descriptors;
-        var positions = index.Positions;
-        var first = entry.FeatureStart;
-        var end = first + entry.FeatureCount;
+        // The page's features side by side, for the cache.
+        var features = index.FeaturesOf(page);
+        var descriptors = new ulong[features.Length * 4];
+        var positions = new Point2f[features.Length];
+        for (var i = 0; i < features.Length; i++)
+        {
+            index.Descriptor(features[i]).CopyTo(descriptors.AsSpan(i * 4, 4));
+            positions[i] = index.Position(features[i]);
+        }
+        var matches = new List<(int, Point2f)>();
         for (var q = 0; q < frame.Positions.Length; q++)
         {
             var query = frame.Descriptors.AsSpan(q * 4, 4);
             int best = -1, bestDistance = int.MaxValue, second = int.MaxValue;
-            for (var f = first; f < end; f++)
+            for (var f = 0; f < features.Length; f++)
             {
                 var d = HammingIndex.Distance(query, descriptors.AsSpan(f * 4, 4));
                 if (d >= second) continue;
@@ -81,21 +86,21 @@ internal static class PageVerifier
                 }
                 else if (Distinct(positions[best], positions[f])) second = d;
             }
-            if (best >= 0 && bestDistance <= MaxMatchDistance && bestDistance < Ratio * second) matches.Add((q, best));
+            if (best >= 0 && bestDistance <= MaxMatchDistance && bestDistance < Ratio * second) matches.Add((q, positions[best]));
         }
         return matches;
     }
 
     private static bool Distinct(Point2f a, Point2f b) => Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y) > SamePointPixels;
 
-    private static unsafe bool Spread(LibraryIndex index, List<(int Query, int Feature)> matches, Mat inlierMask, LibraryPage page)
+    private static unsafe bool Spread(List<(int Query, Point2f Reference)> matches, Mat inlierMask, LibraryPage page)
     {
         var mask = (byte*)inlierMask.DataPointer;
         float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
         for (var i = 0; i < matches.Count; i++)
         {
             if (mask[i] == 0) continue;
-            var p = index.Positions[matches[i].Feature];
+            var p = matches[i].Reference;
             left = Math.Min(left, p.X);
             right = Math.Max(right, p.X);
             top = Math.Min(top, p.Y);
