@@ -120,13 +120,38 @@ internal sealed class LibraryIndex
     }
 
     /// <summary>
-    /// The page of the nearest indexed feature to <paramref name="query"/> among those compared, or -1
-    /// when none is near enough. Every frame feature votes, however many pages hold a feature nearly
-    /// as near: with thousands of pages a ratio test dropped more right votes than wrong ones.
+    /// Other pages that hold much of <paramref name="page"/>'s texture: at least <see cref="LookAlikeShare"/>
+    /// of its features have a near twin on them (the same picture in two products, or a cover that is
+    /// also a page). Voting gives such a twin no votes, since the nearer of two equal features takes
+    /// them all, so a found page's look-alikes are checked against the frame as well.
     /// </summary>
-    private int Vote(ReadOnlySpan<ulong> query, BinaryVocabulary.LeafSearch search)
+    public int[] LookAlikes(int page)
     {
-        int best = -1, bestDistance = MaxVoteDistance + 1, compared = 0;
+        var mine = _pageFeatures[page];
+        var twinOn = new int[mine.Length];
+        Parallel.For(0, (mine.Length + QueryChunk - 1) / QueryChunk, chunk =>
+        {
+            var search = new BinaryVocabulary.LeafSearch(Vocabulary);
+            for (var i = chunk * QueryChunk; i < Math.Min(mine.Length, (chunk + 1) * QueryChunk); i++)
+                twinOn[i] = Vote(_descriptors.AsSpan(mine[i] * 4, 4), search, TwinDistance, page);
+        });
+        return twinOn.Where(p => p >= 0).GroupBy(p => p).Where(g => g.Count() >= LookAlikeShare * mine.Length).Select(g => g.Key).ToArray();
+    }
+
+    /// <summary>Two features this close (bits of 256) show the same texture.</summary>
+    private const int TwinDistance = 24;
+
+    private const double LookAlikeShare = 0.1;
+
+    /// <summary>
+    /// The page of the nearest indexed feature to <paramref name="query"/> among those compared, or -1
+    /// when none is within <paramref name="maxDistance"/>. Every frame feature votes, however many pages
+    /// hold a feature nearly as near: with thousands of pages a ratio test dropped more right votes than
+    /// wrong ones. Features of <paramref name="excluded"/> do not count.
+    /// </summary>
+    private int Vote(ReadOnlySpan<ulong> query, BinaryVocabulary.LeafSearch search, int maxDistance = MaxVoteDistance, int excluded = -1)
+    {
+        int best = -1, bestDistance = maxDistance + 1, compared = 0;
         search.Start();
         while (compared < Checks && search.Next(query) is var word && word >= 0)
         {
@@ -134,7 +159,7 @@ internal sealed class LibraryIndex
             {
                 var d = HammingIndex.Distance(query, _descriptors.AsSpan(f * 4, 4));
                 compared++;
-                if (d >= bestDistance) continue;
+                if (d >= bestDistance || _pageOf[f] == excluded) continue;
                 best = f;
                 bestDistance = d;
             }

@@ -19,8 +19,16 @@ public sealed record LibraryIndexReport(int Products, int Pages, int Features, i
 public static class LibraryIndexBuilder
 {
     private const int Branching = 10;
-    /// <summary>Five levels, up to 100,000 words: six (as many words as features) made the tree 20 MB larger and the search no better.</summary>
-    private const int Depth = 5;
+
+    /// <summary>
+    /// The tree is as deep as gives words of about this many features each, and at most
+    /// <see cref="MaxDepth"/> levels: the search compares a few hundred features from the nearest
+    /// words on, and words of one or two features would make it walk the tree for each.
+    /// </summary>
+    private const int FeaturesPerWord = 32;
+
+    /// <summary>Five levels, up to 100,000 words: six (as many words as features at 5,000 pages) made the tree 20 MB larger and the search no better.</summary>
+    private const int MaxDepth = 5;
     /// <summary>The vocabulary is trained on at most this many features, drawn evenly from all pages.</summary>
     private const int TrainingFeatures = 1_000_000;
     private const int Seed = 20270127;
@@ -72,7 +80,8 @@ public static class LibraryIndexBuilder
             allDescriptors.AddRange(descriptors);
         }
         var descriptorWords = MemoryMarshal.Cast<byte, ulong>(CollectionsMarshal.AsSpan(allDescriptors)).ToArray();
-        var vocabulary = BinaryVocabulary.Train(Sample(descriptorWords), Branching, Depth, Seed);
+        var depth = Math.Clamp((int)Math.Round(Math.Log(Math.Max(1, positions.Count / 2 / FeaturesPerWord), Branching)), 1, MaxDepth);
+        var vocabulary = BinaryVocabulary.Train(Sample(descriptorWords), Branching, depth, Seed);
         var words = new int[positions.Count / 2];
         Parallel.For(0, words.Length, f => words[f] = vocabulary.WordOf(descriptorWords.AsSpan(f * 4, 4)));
 

@@ -13,15 +13,16 @@ public readonly record struct LibrarySearchTimes(TimeSpan Features, TimeSpan Ran
 /// <summary>
 /// Finds which page of a library's catalogue a camera frame shows, right or not at all: the frame's
 /// features vote for the pages of their nearest indexed features, and the best-voted few are checked by
-/// geometry and by their own texture (<see cref="PageVerifier"/>) side by side. When two different
-/// pages both pass with comparable support, the frame could show either, and nothing is reported.
+/// geometry and by their own texture (<see cref="PageVerifier"/>) side by side. When another page
+/// passes with comparable support (one of the best few, or a page that holds much of the found one's
+/// texture), the frame could show either, and nothing is reported.
 /// </summary>
 public sealed class LibraryRecognizer : IDisposable
 {
     /// <summary>How many of the best-ranked pages are checked.</summary>
     private const int Checked = 8;
 
-    /// <summary>A second page passing with at least this share of the best one's inliers makes the frame ambiguous.</summary>
+    /// <summary>Another page passing with at least this share of the best one's inliers makes the frame ambiguous.</summary>
     private const double AmbiguousShare = 0.5;
 
     private readonly LibraryIndex _index;
@@ -73,7 +74,9 @@ public sealed class LibraryRecognizer : IDisposable
         var passed = verified.OfType<VerifiedPage>().OrderByDescending(v => v.Inliers).ToList();
         if (passed.Count == 0) return null;
         var best = passed[0];
-        if (passed.Count > 1 && passed[1].Inliers >= AmbiguousShare * best.Inliers) return null;
+        var rivals = passed.Skip(1).Concat(_index.LookAlikes(best.Page).Where(p => !candidates.Contains(p)).Select(p => PageVerifier.Verify(_index, p, search)).OfType<VerifiedPage>());
+        LastTimes = LastTimes with { Checks = clock.Elapsed().Wall };
+        if (rivals.Any(r => r.Inliers >= AmbiguousShare * best.Inliers)) return null;
         return new LibraryMatch(_index.Pages[best.Page].Page, best.Homography, best.Inliers);
     }
 
