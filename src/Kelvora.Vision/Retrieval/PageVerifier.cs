@@ -17,8 +17,7 @@ internal static class PageVerifier
     private const int MaxMatchDistance = 64;
     private const float Ratio = 0.8f;
     private const int MinMatches = 15;
-    private const int MinInliers = 20;
-    private const double InlierPixels = 4.0;
+    private const int MinInliers = 15;
     /// <summary>The least share of the page's width and of its height the inliers must span.</summary>
     private const double MinSpread = 0.3;
     /// <summary>Features of one page closer than this stand for one physical point (seen in several views).</summary>
@@ -42,15 +41,9 @@ internal static class PageVerifier
         var entry = index.Pages[page];
         var matches = Match(index, page, frame);
         if (matches.Count < MinMatches) return null;
-        using var src = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => m.Reference).ToArray());
-        using var dst = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => frame.Positions[m.Query]).ToArray());
-        using var inlierMask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_FAST, InlierPixels, inlierMask, 2000, 0.995);
-        if (h.Empty()) return null;
-        var inliers = Cv2.CountNonZero(inlierMask);
-        if (inliers < MinInliers) return null;
-        var homography = PlaneGeometry.FromMat(h);
-        if (!Spread(matches, inlierMask, entry.Page)) return null;
+        if (Recognizer.Fit(matches.Select(m => m.Reference).ToArray(), matches.Select(m => frame.Positions[m.Query]).ToArray(), out var agree) is not { } homography) return null;
+        var inliers = agree.Count(a => a);
+        if (inliers < MinInliers || !Spread(matches, agree, entry.Page)) return null;
         var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(entry.Page.Width, entry.Page.Height));
         if (!IsPageShape(corners, homography, entry.Page, frame.Gray.Size())) return null;
         var alike = PatchCheck.AlikeShare(entry, homography, frame, MinCorrelation, MinPatchesInView);
@@ -93,13 +86,12 @@ internal static class PageVerifier
 
     private static bool Distinct(Point2f a, Point2f b) => Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y) > SamePointPixels;
 
-    private static unsafe bool Spread(List<(int Query, Point2f Reference)> matches, Mat inlierMask, LibraryPage page)
+    private static bool Spread(List<(int Query, Point2f Reference)> matches, bool[] inliers, LibraryPage page)
     {
-        var mask = (byte*)inlierMask.DataPointer;
         float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
         for (var i = 0; i < matches.Count; i++)
         {
-            if (mask[i] == 0) continue;
+            if (!inliers[i]) continue;
             var p = matches[i].Reference;
             left = Math.Min(left, p.X);
             right = Math.Max(right, p.X);
