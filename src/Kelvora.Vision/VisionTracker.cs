@@ -92,6 +92,18 @@ public sealed class VisionTracker : ITrackerBackend
         return true;
     }
 
+    private readonly List<(string Target, double[,] Homography)> _expected = new();
+
+    /// <summary>
+    /// Follows <paramref name="target"/> from <paramref name="homography"/> (its reference to camera
+    /// frame pixels, as the library index found it a moment ago) in the first frame that has the
+    /// target, with no search of its own; when the page has moved too far since, it is searched for as usual.
+    /// </summary>
+    public void Expect(string target, double[,] homography)
+    {
+        lock (_gate) _expected.Add((target, homography));
+    }
+
     public void Release(DataSetDescription dataSet)
     {
         SetActive(dataSet, false);
@@ -219,6 +231,11 @@ public sealed class VisionTracker : ITrackerBackend
     private bool ProcessOne(MultiTargetTracker tracker, StillFrames? still, ref long sequence, ref bool reportedEnd)
     {
         var lost = ApplyPendingTargets(tracker);
+        lock (_gate)
+        {
+            foreach (var (target, homography) in _expected) tracker.Expect(target, homography);
+            _expected.Clear();
+        }
         var camera = _camera;
         var switched = camera != _workerCamera;
         if (switched)

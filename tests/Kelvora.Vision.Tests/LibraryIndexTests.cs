@@ -92,6 +92,32 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
         Assert.True(worst < 10, $"corners up to {worst:F1} px from the page's");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_page_found_is_followed_from_the_first_frame_of_its_visit_with_no_search_of_its_own(bool handedOver)
+    {
+        using var desk = WebcamDesk();
+        desk.AddPagesFrom(Repo.DataSets);
+        var placement = new PagePlacement(0.01, 0, 0.7, 20, 10);
+        desk.Place("harbour_poster", placement);
+        double[,] found;
+        using (var shown = desk.Render(0)) found = library.Recognizer.Find(shown)!.Homography;
+        // The product's scene opens a moment later; the hand holding the poster has moved a little.
+        desk.Place("harbour_poster", placement with { X = 0.02, Turn = 12 });
+        var poster = DataSetDescription.Read(Path.Combine(Repo.DataSets, "HarbourPoster.xml"), out _)!;
+        using var tracker = OfflineTracker.Load(poster, out _)!.Start(desk.Intrinsics);
+        if (handedOver) tracker.Expect("harbour_poster", found);
+
+        using var frame = desk.Render(1);
+        var result = tracker.Process(frame).Single();
+
+        Assert.Equal(TrackableStatus.DETECTED, result.Status);
+        var worst = result.Corners!.Zip(desk.Truth("harbour_poster")!.Value.Corners, PlaneGeometry.Distance).Max();
+        Assert.True(worst < 2, $"corners up to {worst:F1} px from the page's");
+        Assert.Equal(handedOver ? 0 : 1, tracker.Searches);
+    }
+
     [Fact]
     public void A_photograph_of_the_album_held_partly_out_of_view_is_found()
     {
