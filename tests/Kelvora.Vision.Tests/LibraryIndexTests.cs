@@ -206,6 +206,24 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
         Assert.Equal(19, library.Report.Pages);
     }
 
+    [Fact]
+    public void Building_refuses_a_dataset_that_cannot_be_read_naming_it_and_its_product()
+    {
+        var folder = Path.Combine(library.Folder, "cut");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(Repo.DataSets, "TownBook.xml"), Path.Combine(folder, "TownBook.xml"));
+        var dat = File.ReadAllBytes(Path.Combine(Repo.DataSets, "TownBook.dat"));
+        File.WriteAllBytes(Path.Combine(folder, "TownBook.dat"), dat[..(dat.Length / 2)]);
+        var cut = DataSetDescription.Read(Path.Combine(folder, "TownBook.xml"), out _)!;
+        var path = Path.Combine(folder, "library.index");
+
+        var e = Assert.Throws<InvalidDataException>(() => LibraryIndexBuilder.Build([library.Products[1], new("corvel picture book", [cut])], library.Catalogue, path));
+
+        Assert.StartsWith("dataset 'TownBook' of 'corvel picture book': ", e.Message);
+        Assert.Contains("is cut short", e.Message);
+        Assert.False(File.Exists(path));
+    }
+
     [Theory]
     [InlineData("missing", "is missing")]
     [InlineData("empty", "is cut short")]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Kelvora.Platform;
 using OpenCvSharp;
@@ -46,25 +47,20 @@ public static class LibraryIndexBuilder
         {
             var twice = product.DataSets.SelectMany(d => d.Targets).GroupBy(t => t.Name).FirstOrDefault(g => g.Count() > 1);
             if (twice is not null) throw new InvalidDataException($"product '{product.Title}' has two pages named '{twice.Key}'");
+            var tooLong = product.DataSets.SelectMany(d => d.Targets).Select(t => t.Name).Prepend(product.Title).FirstOrDefault(n => !LibraryIndexFile.FitsName(n));
+            if (tooLong is not null) throw new InvalidDataException($"'{tooLong}' of product '{product.Title}' is too long a name for the library index");
         }
 
         // Datasets side by side, each one's reference images read, reduced to features and let go.
         var perDataSet = new List<(IndexedPage Page, Point2f[] Positions, byte[] Descriptors)>[dataSets.Count];
-        Parallel.For(0, dataSets.Count, i =>
+        try
         {
-            var (title, dataSet) = dataSets[i];
-            var models = DataSetFile.Read(dataSet, out var error) ?? throw new InvalidDataException($"dataset '{dataSet.Name}' of '{title}': {error}");
-            perDataSet[i] = new();
-            foreach (var model in models)
-            {
-                using (model)
-                {
-                    var (positions, descriptors) = PageFeatures.Of(model.Gray);
-                    var page = new LibraryPage(title, model.Name, model.Gray.Width, model.Gray.Height);
-                    perDataSet[i].Add((new IndexedPage(page, 0, positions.Length, PageFeatures.Thumbnail(model.Gray)), positions, descriptors));
-                }
-            }
-        });
+            Parallel.For(0, dataSets.Count, i => perDataSet[i] = PagesOf(dataSets[i].Title, dataSets[i].DataSet));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is InvalidDataException) is { } unreadable)
+        {
+            ExceptionDispatchInfo.Throw(unreadable);
+        }
 
         var pages = new List<IndexedPage>();
         var positions = new List<ushort>();
@@ -89,6 +85,23 @@ public static class LibraryIndexBuilder
         if (folder is not null) Directory.CreateDirectory(folder);
         LibraryIndexFile.Write(path, catalogue, vocabulary, pages, descriptorWords, positions.ToArray(), words);
         return new LibraryIndexReport(products.Count, pages.Count, words.Length, vocabulary.Words, new FileInfo(path).Length, clock.Elapsed);
+    }
+
+    /// <summary>A dataset's pages with their features; its reference images are let go once read.</summary>
+    private static List<(IndexedPage Page, Point2f[] Positions, byte[] Descriptors)> PagesOf(string title, DataSetDescription dataSet)
+    {
+        var models = DataSetFile.Read(dataSet, out var error) ?? throw new InvalidDataException($"dataset '{dataSet.Name}' of '{title}': {error}");
+        var pages = new List<(IndexedPage, Point2f[], byte[])>();
+        foreach (var model in models)
+        {
+            using (model)
+            {
+                var (positions, descriptors) = PageFeatures.Of(model.Gray);
+                var page = new LibraryPage(title, model.Name, model.Gray.Width, model.Gray.Height);
+                pages.Add((new IndexedPage(page, 0, positions.Length, PageFeatures.Thumbnail(model.Gray)), positions, descriptors));
+            }
+        }
+        return pages;
     }
 
     /// <summary>Every n-th feature, so the sample holds at most <see cref="TrainingFeatures"/> and draws on every page.</summary>

@@ -171,6 +171,9 @@ internal static class LibraryIndexFile
         writer.Write(bytes);
     }
 
+    /// <summary>Whether a title or page name fits the file: 1 to <see cref="MaxNameBytes"/> bytes of UTF-8.</summary>
+    public static bool FitsName(string name) => name.Length > 0 && Encoding.UTF8.GetByteCount(name) <= MaxNameBytes;
+
     private static void WriteName(BinaryWriter writer, string name)
     {
         var bytes = Encoding.UTF8.GetBytes(name);

@@ -47,7 +47,7 @@ public sealed class LibraryRecognizer : IDisposable
 
     public LibrarySearchTimes LastTimes { get; private set; }
 
-    /// <summary>The pages the last frame's words ranked best, best first, for measurements.</summary>
+    /// <summary>The pages the last frame's features voted for most, best first, for measurements.</summary>
     public IReadOnlyList<LibraryPage> LastRanked { get; private set; } = [];
 
     /// <summary>The page <paramref name="frame"/> (BGR or gray) shows, or null when none is sure.</summary>
