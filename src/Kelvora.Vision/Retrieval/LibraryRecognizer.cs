@@ -61,23 +61,35 @@ public sealed class LibraryRecognizer : IDisposable
         var features = clock.Elapsed().Wall;
 
         clock = StageClock.Start();
-        var candidates = _index.Candidates(descriptors, Checked);
+        var ranked = _index.Candidates(descriptors, 2 * Checked);
         var ranking = clock.Elapsed().Wall;
-        LastRanked = candidates.Select(c => _index.Pages[c].Page).ToArray();
+        LastRanked = ranked.Select(c => _index.Pages[c].Page).ToArray();
 
         clock = StageClock.Start();
         using var search = new FrameSearch(gray, positions, descriptors);
-        var verified = new VerifiedPage?[candidates.Length];
-        Parallel.For(0, candidates.Length, i => verified[i] = PageVerifier.Verify(_index, candidates[i], search));
+        // The best-voted few first; when none of them passes, the next few.
+        var candidates = ranked.Take(Checked).ToArray();
+        var passed = Verified(candidates, search);
+        if (passed.Count == 0)
+        {
+            candidates = ranked.Skip(Checked).ToArray();
+            passed = Verified(candidates, search);
+        }
         LastTimes = new LibrarySearchTimes(features, ranking, clock.Elapsed().Wall);
-
-        var passed = verified.OfType<VerifiedPage>().OrderByDescending(v => v.Inliers).ToList();
         if (passed.Count == 0) return null;
         var best = passed[0];
         var rivals = passed.Skip(1).Concat(_index.LookAlikes(best.Page).Where(p => !candidates.Contains(p)).Select(p => PageVerifier.Verify(_index, p, search)).OfType<VerifiedPage>());
         LastTimes = LastTimes with { Checks = clock.Elapsed().Wall };
         if (rivals.Any(r => r.Inliers >= AmbiguousShare * best.Inliers)) return null;
         return new LibraryMatch(_index.Pages[best.Page].Page, best.Homography, best.Inliers);
+    }
+
+    /// <summary>The <paramref name="candidates"/> that pass their checks, most inliers first.</summary>
+    private List<VerifiedPage> Verified(int[] candidates, FrameSearch search)
+    {
+        var verified = new VerifiedPage?[candidates.Length];
+        Parallel.For(0, candidates.Length, i => verified[i] = PageVerifier.Verify(_index, candidates[i], search));
+        return verified.OfType<VerifiedPage>().OrderByDescending(v => v.Inliers).ToList();
     }
 
     public void Dispose() => _features.Dispose();
