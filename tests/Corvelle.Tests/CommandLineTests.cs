@@ -37,7 +37,7 @@ public class CommandLineTests
     [InlineData(CommandLine.WrongUsage, "--frames needs a whole number, not 'abc'", "--headless", "--frames", "abc")]
     [InlineData(CommandLine.WrongUsage, "--frames needs a value", "--headless", "--frames")]
     [InlineData(CommandLine.WrongUsage, "unknown option --franes", "--headless", "--franes", "3")]
-    [InlineData(CommandLine.WrongUsage, "there is no video file '/nonexistent.mp4'", "--headless", "--camera", "/nonexistent.mp4")]
+    [InlineData(CommandLine.Failed, "there is no video file '/nonexistent.mp4'", "--headless", "--camera", "/nonexistent.mp4")]
     [InlineData(CommandLine.WrongUsage, "--size needs WIDTHxHEIGHT", "--size", "wide")]
     [InlineData(CommandLine.WrongUsage, "give --scene or --product, not both", "--headless", "--scene", "MainMenu", "--product", "corvel demo")]
     [InlineData(CommandLine.WrongUsage, "--fast is for --headless runs", "--fast")]

@@ -43,7 +43,7 @@ public class WindowRunTests
         click /Canvas/FirstRunView/Content/Card/Start
         seconds 0.5
         capture {0}
-        click /Canvas/Menu/Product1
+        click /Canvas/Menu/Catalogue/Content/Product1
         seconds 0.5
         click /Canvas/CameraPrompt/Card/Allow
         seconds 1.5

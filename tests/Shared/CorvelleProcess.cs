@@ -9,9 +9,14 @@ public static class CorvelleProcess
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "corvelle.dll");
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => RunWith(new Dictionary<string, string>(), timeout, args);
+
+    /// <summary>Runs `corvelle` with these environment variables set (PATH among them, say) on top of the test's own.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string> environment, TimeSpan timeout, params string[] args)
     {
+        // "dotnet" is looked up on the test's own PATH, whatever PATH the run is given.
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

@@ -25,6 +25,7 @@ internal static class AppCommand
         var options = Options.Parse(args, Flags, Valued);
         var headless = options.Has("--headless");
         var camera = CheckArguments(options, headless);
+        if (options.Get("--timings") is { } timingsFile) Outputs.File(timingsFile, makesFolders: false);
 
         var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } error)
@@ -64,7 +65,7 @@ internal static class AppCommand
                 return CommandLine.Failed;
             }
         }
-        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+        // Read before anything starts, so a bad file is one line at once rather than a failure mid-run.
         var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
         // The sound libraries report every device they cannot open on stderr; our own lines say what matters.
         if (!options.Has("--verbose")) NativeNoise.Silence();
@@ -143,7 +144,7 @@ internal static class AppCommand
         if (options.Get("--source") is not { } source) return null;
         if (options.Get("--product") is not { } title) throw new UsageException("--source needs --product TITLE: the product the folder holds");
         if (settings.ContentUrl.Length > 0) throw new UsageException("--source previews through the built-in content server; leave the content URL unset");
-        if (!Directory.Exists(source)) throw new UsageException($"--source: there is no folder '{source}'");
+        if (!Directory.Exists(source)) throw new CommandFailedException($"--source: there is no folder '{source}'");
         return new PreviewSource(title, Path.GetFullPath(source));
     }
 
@@ -171,6 +172,7 @@ internal static class AppCommand
         if (DemoDesk.IsWanted(choice.Camera, desk is not null))
         {
             demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
+            TrackerSetup.ShowPreparedPages(tracker, demo.Desk);
             DeskScript.Drive(demo.Desk);
             window.Engine.AddTrackingStep(() => demo.Follow(window.Engine.ActiveScene.Name));
         }
@@ -224,7 +226,7 @@ internal static class AppCommand
         }
         catch (WavFormatException e)
         {
-            throw new UsageException($"--microphone: {e.Message}");
+            throw new CommandFailedException($"--microphone: {e.Message}");
         }
     }
 

@@ -24,6 +24,7 @@ internal static class CommandLine
         ["fetch"] = new(FetchCommand.Run, FetchCommand.Usage),
         ["content"] = new(ContentCommand.Run, ContentCommand.Usage),
         ["bundle"] = new(BundleCommand.Run, BundleCommand.Usage),
+        ["book"] = new(BookCommand.Run, BookCommand.Usage),
         ["dataset"] = new(Vision.DataSetCommand.Run, Vision.DataSetCommand.Usage),
         ["track"] = new(Vision.TrackCommand.Run, Vision.TrackCommand.Usage),
         ["calibrate"] = new(Vision.CalibrateCommand.Run, Vision.CalibrateCommand.Usage),
@@ -65,6 +66,11 @@ internal static class CommandLine
             Console.Error.WriteLine($"corvelle: {e.Message} (see corvelle --help)");
             return WrongUsage;
         }
+        catch (CommandFailedException e)
+        {
+            Console.Error.WriteLine($"corvelle: {e.Message}");
+            return Failed;
+        }
         catch (Exception e) when (Environment.GetEnvironmentVariable("CORVELLE_DEBUG") is null)
         {
             // A user gets one line; developers set CORVELLE_DEBUG to see the whole trace.
@@ -86,6 +92,7 @@ internal static class CommandLine
                {FetchCommand.Usage}
                {ContentCommand.Usage}
                corvelle bundle build|inspect|index ...   (corvelle bundle --help)
+               {BookCommand.Usage}
                corvelle dataset build NAME IMAGE... --width METRES -o DIR
                {Vision.TrackCommand.Usage["usage: ".Length..]}
                corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk | --input INPUT...) ...   (corvelle calibrate --help)
@@ -97,3 +104,6 @@ internal static class CommandLine
 
 /// <summary>A command line that cannot be run as given; the message says what is wrong.</summary>
 internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Work that cannot be done as asked (a file that cannot be read, a place that cannot be written); the message names it and the cause.</summary>
+internal sealed class CommandFailedException(string message) : Exception(message);

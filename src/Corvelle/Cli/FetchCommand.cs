@@ -15,7 +15,7 @@ internal static class FetchCommand
     {
         var options = Options.Parse(args, [], ["--to", "--trust-cert"]);
         if (options.Positional.Count == 0) throw new UsageException("fetch needs at least one URL");
-        var folder = options.Get("--to") ?? throw new UsageException("fetch needs --to DIR");
+        var folder = Outputs.Folder(options.Get("--to") ?? throw new UsageException("fetch needs --to DIR"));
         NetSettings.TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null;
 
         using var events = new BlockingCollection<Action>();
@@ -56,7 +56,7 @@ internal static class FetchCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            throw new UsageException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
+            throw new CommandFailedException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
         }
     }
 

@@ -67,7 +67,7 @@ internal static class ServeCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {
-            throw new UsageException($"--cert {certFile} --key {keyFile} is not a PEM certificate with its key: {e.Message}");
+            throw new CommandFailedException($"--cert {certFile} --key {keyFile} is not a PEM certificate with its key: {e.Message}");
         }
     }
 }

@@ -144,6 +144,7 @@ public sealed class DesktopHost : IDisposable
                 script.BeforeFrame(_script);
                 input = _script.Input;
                 _script.Input.ScrollWheel = 0;
+                _script.Input.Typed = null;
             }
             else input = ReadInput();
 

@@ -37,10 +37,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly KMaterial _placeholderMaterial;
     private RMaterial _material;
 
-    public SceneRenderer(GpuTextures textures)
+    public unsafe SceneRenderer(GpuTextures textures)
     {
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = WhiteTexture();
         _material.Shader = _shader.Shader;
         _placeholderMaterial = new KMaterial { mainTexture = AssetLoaders.Placeholder, unlit = true };
     }
@@ -147,8 +148,9 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var primitive in part.Primitives)
         {
             var own = primitive.Material >= 0 ? part.Materials[primitive.Material] : ModelMaterial.Default;
-            var texture = tint.mainTexture ?? own.BaseTexture;
+            var texture = tint.mainTexture ?? own.BaseTexture?.Picture;
             var draw = new PartDraw(_modelMeshes.Get(primitive), tint, texture is null ? WhiteTexture() : _textures.Get(texture),
+                own.EmissiveTexture is { } glow ? _textures.Get(glow.Picture) : WhiteTexture(),
                 UiRenderer.ToRaylib(Multiply(own.BaseColor, tint.color)), placed, own);
             if (own.Alpha == ModelAlpha.Blend)
                 _blended.Add((Vector3.DistanceSquared(world.Translation, camera.Transform.Position), draw));
@@ -156,15 +158,17 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Raylib_cs.Color Color, Matrix4x4 Transform, ModelMaterial Own);
+    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Texture2D Emission, Raylib_cs.Color Color, Matrix4x4 Transform, ModelMaterial Own);
 
-    private void DrawPiece(PartDraw d)
+    private unsafe void DrawPiece(PartDraw d)
     {
         if (d.Own.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.SetCullFace(CullBack);
-        _shader.SetSurface(d.Surface, d.Own.Alpha == ModelAlpha.Mask ? d.Own.AlphaCutoff : 0);
+        _shader.SetSurface(d.Surface, d.Own);
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = d.Emission;
         foreach (var piece in d.Pieces) DrawMesh(piece, d.Texture, d.Color, d.Transform);
         if (d.Own.DoubleSided) Rlgl.EnableBackfaceCulling();
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = WhiteTexture();
         _shader.SetSurface(d.Surface);
     }
 

@@ -41,6 +41,7 @@ internal static class CalibrateCommand
         var board = ReadBoard(options);
         if (options.Get("--print-board") is { } pdf)
         {
+            Outputs.File(pdf, makesFolders: false);
             var printed = board ?? DefaultBoard;
             if (BoardPdf.Write(printed, pdf) is { } pdfError)
             {
@@ -55,6 +56,7 @@ internal static class CalibrateCommand
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
         var choice = CameraOptions.FromCommandLine(options);
         if ((inputs.Count > 0) == (choice.Camera is not null)) throw new UsageException("calibrate needs either --camera or --input\n" + Usage);
+        if (options.Get("--out") is { } calibrationFile) Outputs.File(calibrationFile, makesFolders: true);
 
         var folders = AppFolders.ForDesktop(AppCommand.AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } folderError)

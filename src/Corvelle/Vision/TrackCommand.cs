@@ -23,7 +23,7 @@ internal static class TrackCommand
     {
         var options = Options.Parse(args, [], ["--dataset", "--input", "--intrinsics", "--out"]);
         var datasetPath = options.Get("--dataset") ?? throw new UsageException(Usage);
-        var output = options.Get("--out") ?? throw new UsageException(Usage);
+        var output = Outputs.File(options.Get("--out") ?? throw new UsageException(Usage), makesFolders: false);
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
         if (inputs.Count == 0) throw new UsageException(Usage);
         var intrinsicsText = options.Get("--intrinsics");
@@ -43,7 +43,9 @@ internal static class TrackCommand
             return 1;
         }
         var input = InputFiles.Open(inputs);
-        using var source = calibration is null ? input : new CalibratedSource(input, calibration.Device, (_, _) => calibration);
+        // The lens's maps are built only for the size it was calibrated at.
+        using var source = calibration is null ? input
+            : new CalibratedSource(input, calibration.Device, (w, h) => calibration.MismatchWith(calibration.Device, w, h) is null ? calibration : null);
         if (!source.Open(out error))
         {
             Console.Error.WriteLine($"corvelle: {error}");
@@ -64,7 +66,7 @@ internal static class TrackCommand
         var temporary = AtomicFile.TempName(output);
         try
         {
-            using var stream = File.Create(temporary);
+            using var stream = AtomicFile.CreateTemp(output);
             using var writer = new Utf8JsonWriter(stream);
             var tracker = targets.Start(intrinsics);
             while (source.TryGetFrame(out var frame, out _))
@@ -146,6 +148,7 @@ internal static class TrackCommand
         var values = new double[4];
         if (parts.Length != 4 || parts.Select((p, i) => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) && double.IsFinite(values[i]) && values[i] > 0).Any(ok => !ok))
             throw new UsageException($"--intrinsics needs fx,fy,cx,cy in pixels, not '{text}'");
-        return new CameraIntrinsics(values[0], values[1], values[2], values[3], width, height);
+        var intrinsics = new CameraIntrinsics(values[0], values[1], values[2], values[3], width, height);
+        return CameraLimits.PinholeProblem(intrinsics) is { } problem ? throw new UsageException($"--intrinsics {text}: {problem}") : intrinsics;
     }
 }

@@ -1,8 +1,9 @@
 namespace Kelvora.Platform;
 
 /// <summary>
-/// The back key (Escape) closes the open panel that asks for it (<see cref="UIView.closesOnBack"/>)
-/// before the scene's own back-key handling sees the press: closing a photo is not leaving the scene.
+/// The back key (Escape) first goes to a text box that has the focus, then closes the open panel that
+/// asks for it (<see cref="UIView.closesOnBack"/>), before the scene's own back-key handling sees the
+/// press: clearing a search or closing a photo is not leaving the scene.
 /// </summary>
 internal static class BackKey
 {
@@ -10,6 +11,11 @@ internal static class BackKey
     public static void Deliver(Engine engine)
     {
         if (!engine.Input.GetKeyDown(Key.Escape)) return;
+        if (TextField.TakeBackKey(engine))
+        {
+            engine.Input.Use(Key.Escape);
+            return;
+        }
         var open = engine.FindAll<UIView>().LastOrDefault(v => v.closesOnBack && v.IsInteractive && v.IsActiveAndEnabled);
         if (open is null) return;
         open.Hide();

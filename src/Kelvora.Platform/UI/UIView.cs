@@ -9,7 +9,9 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class UIView : Component
 {
+    /// <summary>Start hidden, without animating the first hide.</summary>
     public bool startHidden;
+    /// <summary>Seconds the fade and slide take.</summary>
     public float animationTime = 0.3f;
 
     /// <summary>A panel over the scene that the back key (Escape) closes before it does anything else.</summary>
