@@ -84,14 +84,14 @@ void Run(int size, Dictionary<(int Product, int Pages), DataSetDescription> data
 
     GC.Collect();
     var before = GC.GetTotalMemory(true);
-    using var recognizer = LibraryRecognizer.Open(path, catalogue, out var error) ?? throw new InvalidOperationException(error);
+    using var recognizer = LibraryRecognizer.Open(path, catalogue, report.Hash, out var error) ?? throw new InvalidOperationException(error);
     var heap = GC.GetTotalMemory(true) - before;
 
     var random = new Random(size);
     var times = new List<double>();
     var stages = new List<LibrarySearchTimes>();
     int known = 0, found = 0, wrong = 0, ranked = 0, rankedFirst = 0;
-    var byKind = PageMaker.Kinds.ToDictionary(k => k, _ => (Frames: 0, Found: 0));
+    var byKind = PageMaker.Kinds.ToDictionary(k => k, _ => (Frames: 0, Found: 0, Ranked: 0));
     var byView = new Dictionary<string, (int Frames, int Found)>();
     // The first frames warm the code up and are not counted.
     const int warmUp = 10;
@@ -112,10 +112,11 @@ void Run(int size, Dictionary<(int Product, int Pages), DataSetDescription> data
         if (unknown) continue;
         known++;
         if (right) found++;
-        if (recognizer.LastRanked.Any(p => p.Name == PageName(number))) ranked++;
+        var isRanked = recognizer.LastRanked.Any(p => p.Name == PageName(number));
+        if (isRanked) ranked++;
         if (recognizer.LastRanked.FirstOrDefault()?.Name == PageName(number)) rankedFirst++;
         var kind = PageMaker.KindOf(number);
-        byKind[kind] = (byKind[kind].Frames + 1, byKind[kind].Found + (right ? 1 : 0));
+        byKind[kind] = (byKind[kind].Frames + 1, byKind[kind].Found + (right ? 1 : 0), byKind[kind].Ranked + (isRanked ? 1 : 0));
         var seen = byView.GetValueOrDefault(view);
         byView[view] = (seen.Frames + 1, seen.Found + (right ? 1 : 0));
     }
@@ -126,10 +127,10 @@ void Run(int size, Dictionary<(int Product, int Pages), DataSetDescription> data
     Console.WriteLine(FormattableString.Invariant(
         $"pages={size} found={100.0 * found / known:F1}% wrong={wrong} median_ms={median:F1} p95_ms={p95:F1} index_mb={recognizer.MemoryBytes / 1048576.0:F0} build_s={report.Elapsed.TotalSeconds:F1}"));
     Console.Error.WriteLine(FormattableString.Invariant(
-        $"  {report.Products} products, {report.Pages} pages, {report.Features} features ({report.Features / Math.Max(1, report.Pages)} a page), {report.Words} words; file {report.FileBytes / 1048576.0:F1} MB, managed heap after loading +{heap / 1048576.0:F0} MB"));
+        $"  {report.Products} products, {report.Pages} pages, {report.Features} features ({report.Features / Math.Max(1, report.Pages)} a page), {report.Words} words, {report.Shared.Count} pages two products share; file {report.FileBytes / 1048576.0:F1} MB, managed heap after loading +{heap / 1048576.0:F0} MB"));
     Console.Error.WriteLine(FormattableString.Invariant(
         $"  {known} frames of indexed pages, {frames - known} of unknown ones; the page among the {recognizer.LastRanked.Count} ranked best {100.0 * ranked / known:F1}%, ranked first {100.0 * rankedFirst / known:F1}%"));
-    Console.Error.WriteLine("  found by kind: " + string.Join(", ", byKind.Select(k => FormattableString.Invariant($"{k.Key} {100.0 * k.Value.Found / Math.Max(1, k.Value.Frames):F0}% of {k.Value.Frames}"))));
+    Console.Error.WriteLine("  found by kind: " + string.Join(", ", byKind.Select(k => FormattableString.Invariant($"{k.Key} {100.0 * k.Value.Found / Math.Max(1, k.Value.Frames):F0}% of {k.Value.Frames} (ranked {100.0 * k.Value.Ranked / Math.Max(1, k.Value.Frames):F0}%)"))));
     Console.Error.WriteLine("  found by view: " + string.Join(", ", byView.OrderBy(v => v.Key).Select(v => FormattableString.Invariant($"{v.Key} {100.0 * v.Value.Found / Math.Max(1, v.Value.Frames):F0}% of {v.Value.Frames}"))));
     Console.Error.WriteLine(FormattableString.Invariant(
         $"  median ms: features and words {Median(stages.Select(s => s.Features.TotalMilliseconds))}, ranking {Median(stages.Select(s => s.Ranking.TotalMilliseconds))}, checks {Median(stages.Select(s => s.Checks.TotalMilliseconds))}"));

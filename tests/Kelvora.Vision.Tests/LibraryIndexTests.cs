@@ -7,15 +7,15 @@ using OpenCvSharp;
 namespace Kelvora.Vision.Tests;
 
 /// <summary>
-/// A small library built as a content server builds it: the three shipped products' datasets, and
-/// a photo album of real photographs (OpenCV's sample pictures) among which the pages must be told
-/// apart, indexed into one file.
+/// A small library built as a content server builds it: the shipped products' datasets and covers,
+/// and a photo album of real photographs (OpenCV's sample pictures) among which the pages must be
+/// told apart, with a photograph of its own as its cover, indexed into one file.
 /// </summary>
 public sealed class SmallLibrary : IDisposable
 {
     public const string Samples = "/usr/share/doc/opencv-doc/examples/data";
 
-    /// <summary>The album's pages; fruits.jpg, home.jpg and baboon.jpg stay out of it, for pages the library does not hold.</summary>
+    /// <summary>The album's pages; fruits.jpg and baboon.jpg stay out of it, for pages the library does not hold, and home.jpg is its cover.</summary>
     private static readonly string[] AlbumPhotos =
     [
         "aero1.jpg", "apple.jpg", "board.jpg", "building.jpg", "butterfly.jpg", "graf1.png", "leuvenA.jpg",
@@ -29,15 +29,18 @@ public sealed class SmallLibrary : IDisposable
         DataSetBuilder.Build("Album", AlbumPhotos.Select(p => Path.Combine(Samples, p)).ToList(), 0.2, album);
         Products =
         [
-            new("corvel picture book", [Shipped("SeaBook"), Shipped("TownBook")]),
-            new("corvel poster", [Shipped("HarbourPoster")]),
-            new("photo album", [DataSetDescription.Read(Path.Combine(album, "Album.xml"), out _)!]),
+            new("corvel picture book", [Shipped("SeaBook"), Shipped("TownBook")], Cover("corvel picture book")),
+            new("corvel poster", [Shipped("HarbourPoster")], Cover("corvel poster")),
+            new("photo album", [DataSetDescription.Read(Path.Combine(album, "Album.xml"), out _)!], Path.Combine(Samples, "home.jpg")),
         ];
         Catalogue = Hash128.FromBytes(SHA256.HashData("a small library"u8));
         IndexPath = Path.Combine(Folder, "library.index");
         Report = LibraryIndexBuilder.Build(Products, Catalogue, IndexPath);
-        Recognizer = LibraryRecognizer.Open(IndexPath, Catalogue, out var error) ?? throw new InvalidOperationException(error);
+        Recognizer = LibraryRecognizer.Open(IndexPath, Catalogue, Report.Hash, out var error) ?? throw new InvalidOperationException(error);
     }
+
+    /// <summary>A sample product's cover, as its author made it: page 1, reduced.</summary>
+    public static string Cover(string title) => Path.Combine(Repo.Root, "content", title, "cover.jpg");
 
     public string Folder { get; } = Directory.CreateTempSubdirectory("kelvora-library-").FullName;
 
@@ -82,12 +85,13 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
 
         var match = library.Recognizer.Find(frame);
 
+        // The book's first page is also its cover: either may be the page found, and the page is the one to follow.
         Assert.NotNull(match);
-        Assert.Equal((product, page), (match.Page.Product, match.Page.Name));
+        Assert.Equal((product, page), (match.Product, match.Tracked?.Name));
         // The homography maps the dataset's reference pixels, close enough for the tracker's follower
         // (which reaches tens of pixels) to settle on the page from it.
         var truth = desk.Truth(page)!.Value.Corners;
-        var found = PlaneGeometry.Apply(match.Homography, PlaneGeometry.Corners(match.Page.Width, match.Page.Height));
+        var found = PlaneGeometry.Apply(match.TrackedHomography!, PlaneGeometry.Corners(match.Tracked!.Width, match.Tracked.Height));
         var worst = found.Zip(truth, PlaneGeometry.Distance).Max();
         Assert.True(worst < 10, $"corners up to {worst:F1} px from the page's");
     }
@@ -102,7 +106,7 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
         var placement = new PagePlacement(0.01, 0, 0.7, 20, 10);
         desk.Place("harbour_poster", placement);
         double[,] found;
-        using (var shown = desk.Render(0)) found = library.Recognizer.Find(shown)!.Homography;
+        using (var shown = desk.Render(0)) found = library.Recognizer.Find(shown)!.TrackedHomography!;
         // The product's scene opens a moment later; the hand holding the poster has moved a little.
         desk.Place("harbour_poster", placement with { X = 0.02, Turn = 12 });
         var poster = DataSetDescription.Read(Path.Combine(Repo.DataSets, "HarbourPoster.xml"), out _)!;
@@ -130,6 +134,35 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
         var match = library.Recognizer.Find(frame);
 
         Assert.Equal(("photo album", "building"), (match?.Page.Product, match?.Page.Name));
+    }
+
+    /// <summary>
+    /// Covers, printed and shown: a cover that is the book's first page reduced opens the book and
+    /// names that page for the tracker, with the page's own homography; a cover that is no page opens
+    /// its product with no page to follow.
+    /// </summary>
+    [Theory]
+    [InlineData("corvel picture book", "sea_ship")]
+    [InlineData("corvel poster", "harbour_poster")]
+    [InlineData("photo album", null)]
+    public void A_cover_opens_its_product_and_names_the_page_it_also_is(string product, string? page)
+    {
+        using var desk = WebcamDesk();
+        var file = product == "photo album" ? Path.Combine(SmallLibrary.Samples, "home.jpg") : SmallLibrary.Cover(product);
+        using (var cover = Cv2.ImRead(file)) desk.AddPage("cover", cover, 0.2);
+        desk.Place("cover", new PagePlacement(0, 0.01, 0.42, 20, 8));
+        using var frame = desk.Render(2);
+
+        var match = library.Recognizer.Find(frame);
+
+        Assert.Equal(product, match?.Product);
+        Assert.Equal(page, match!.Tracked?.Name);
+        if (page is null) return;
+        // The page's homography, not the cover's: the page's corners land on the cover's.
+        var reference = match.Tracked!;
+        var found = PlaneGeometry.Apply(match.TrackedHomography!, PlaneGeometry.Corners(reference.Width, reference.Height));
+        var worst = found.Zip(desk.Truth("cover")!.Value.Corners, PlaneGeometry.Distance).Max();
+        Assert.True(worst < 10, $"corners up to {worst:F1} px from the cover's");
     }
 
     /// <summary>
@@ -166,12 +199,15 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
     }
 
     [Fact]
-    public void A_page_two_products_both_hold_is_opened_by_neither()
+    public void A_page_two_products_both_hold_is_opened_by_neither_and_the_build_says_which()
     {
         var seaBook = library.Products[0].DataSets[0];
         var path = Path.Combine(library.Folder, "editions.index");
-        LibraryIndexBuilder.Build([new("first edition", [seaBook]), new("second edition", [seaBook])], library.Catalogue, path);
-        using var recognizer = LibraryRecognizer.Open(path, library.Catalogue, out var error)!;
+        var report = LibraryIndexBuilder.Build([new("first edition", [seaBook]), new("second edition", [seaBook])], library.Catalogue, path);
+        // Each of the book's pages, once.
+        Assert.Equal(seaBook.Targets.Select(t => ("first edition", t.Name, "second edition", t.Name)),
+            report.Shared.Select(s => (s.First.Product, s.First.Name, s.Second.Product, s.Second.Name)));
+        using var recognizer = LibraryRecognizer.Open(path, library.Catalogue, report.Hash, out var error)!;
         using var desk = WebcamDesk();
         desk.AddPagesFrom(Repo.DataSets);
         desk.Place("sea_ship", new PagePlacement(0, 0, 0.4, 15, 5));
@@ -203,7 +239,9 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
         var again = Path.Combine(library.Folder, "again.index");
         LibraryIndexBuilder.Build(library.Products, library.Catalogue, again);
         Assert.Equal(SHA256.HashData(File.ReadAllBytes(library.IndexPath)), SHA256.HashData(File.ReadAllBytes(again)));
-        Assert.Equal(19, library.Report.Pages);
+        // 19 pages and 3 covers; no two products share a page.
+        Assert.Equal(22, library.Report.Pages);
+        Assert.Empty(library.Report.Shared);
     }
 
     [Fact]
@@ -232,7 +270,8 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
     [InlineData("a byte changed", "is damaged: its content does not match its hash")]
     [InlineData("not an index", "is not a library index")]
     [InlineData("another format version", "is a library index of another format version")]
-    [InlineData("another catalogue", "was built for catalogue")]
+    [InlineData("another catalogue", "was built for the products of catalogue")]
+    [InlineData("another index than the one listed", "of the library index, not the")]
     [InlineData("a forged page count", "a count (2000000000) is out of range")]
     [InlineData("a forged thumbnail size", "a count (16777216) is out of range")]
     [InlineData("a page naming no product", "page 0 names no product")]
@@ -241,6 +280,7 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
         var original = File.ReadAllBytes(library.IndexPath);
         var path = Path.Combine(library.Folder, $"bad-{damage.Replace(' ', '-')}.index");
         var catalogue = library.Catalogue;
+        var listed = library.Report.Hash;
         switch (damage)
         {
             case "missing": break;
@@ -258,13 +298,21 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
                 File.WriteAllBytes(path, original);
                 catalogue = Hash128.FromBytes(SHA256.HashData("another library"u8));
                 break;
+            case "another index than the one listed":
+                var other = Path.Combine(library.Folder, "poster alone.index");
+                LibraryIndexBuilder.Build([library.Products[1]], library.Catalogue, other);
+                File.Copy(other, path, overwrite: true);
+                break;
             // A forger who rehashes the file: counts are still checked against their limits and the bytes left.
             case "a forged page count": File.WriteAllBytes(path, Rehashed(Patched(original, PageCountOffset(original), 2_000_000_000))); break;
             case "a forged thumbnail size": File.WriteAllBytes(path, Rehashed(Patched(original, FirstThumbnailSizeOffset(original), 1 << 24))); break;
             case "a page naming no product": File.WriteAllBytes(path, Rehashed(Patched(original, PageCountOffset(original) + 4, 7))); break;
         }
 
-        using var recognizer = LibraryRecognizer.Open(path, catalogue, out var error);
+        // A forger who rehashes the file lists its new hash in the catalogue too.
+        if (damage.StartsWith("a forged") || damage is "a page naming no product" or "bytes past its end" or "another format version")
+            listed = Hash128.FromBytes(File.ReadAllBytes(path).AsSpan()[^20..]);
+        using var recognizer = LibraryRecognizer.Open(path, catalogue, listed, out var error);
 
         Assert.Null(recognizer);
         Assert.NotNull(error);
@@ -295,7 +343,8 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
     {
         var at = PageCountOffset(file) + 4 + 4;
         at += 2 + BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(at));
-        return at + 6;
+        // Past the kind, the size and the feature count.
+        return at + 1 + 6;
     }
 
     private static byte[] Patched(byte[] file, int offset, int value)

@@ -1,10 +1,14 @@
+using System.Runtime.InteropServices;
 using Kelvora.Platform;
 using OpenCvSharp;
 
 namespace Kelvora.Vision;
 
-/// <summary>A page the library index knows: the product it belongs to, its target name, and its reference image's size in pixels.</summary>
-public sealed record LibraryPage(string Product, string Name, int Width, int Height);
+/// <summary>
+/// A page the library index knows: the product it belongs to, its target name in the product's
+/// dataset (or, for the product's cover, the cover's file name), and its reference image's size in pixels.
+/// </summary>
+public sealed record LibraryPage(string Product, string Name, int Width, int Height, bool IsCover);
 
 /// <summary>One indexed page: its features are <see cref="FeatureCount"/> consecutive ones from <see cref="FeatureStart"/> in the file.</summary>
 internal sealed record IndexedPage(LibraryPage Page, int FeatureStart, int FeatureCount, byte[] Thumbnail);
@@ -38,9 +42,11 @@ internal sealed class LibraryIndex
     /// <summary>Positions are kept in sixteenths of a pixel.</summary>
     internal const float PositionScale = 16;
 
-    /// <summary>Features in word order: descriptors (4 words each), positions (x, y in sixteenths of a pixel) and pages.</summary>
+    /// <summary>Features in word order: descriptors (4 words each), positions (x, y in sixteenths of a pixel), orientations and pages.</summary>
     private readonly ulong[] _descriptors;
     private readonly ushort[] _positions;
+    private readonly byte[] _angles;
+    private readonly byte[] _sizes;
     private readonly int[] _pageOf;
     /// <summary>Where each word's features begin, in word order.</summary>
     private readonly int[] _wordStart;
@@ -49,8 +55,9 @@ internal sealed class LibraryIndex
 
     /// <param name="descriptors">4 words of 64 bits per feature, in page order (as <paramref name="pages"/> lay them out).</param>
     /// <param name="positions">x, y per feature in sixteenths of a reference pixel, in page order.</param>
+    /// <param name="angles">Each feature's orientation and size, in page order, as <see cref="FeatureShape"/> packs them.</param>
     /// <param name="words">Each feature's word.</param>
-    public LibraryIndex(Hash128 catalogue, BinaryVocabulary vocabulary, IReadOnlyList<IndexedPage> pages, ulong[] descriptors, ushort[] positions, int[] words)
+    public LibraryIndex(Hash128 catalogue, BinaryVocabulary vocabulary, IReadOnlyList<IndexedPage> pages, ulong[] descriptors, ushort[] positions, byte[] angles, byte[] sizes, int[] words)
     {
         Catalogue = catalogue;
         Vocabulary = vocabulary;
@@ -62,6 +69,8 @@ internal sealed class LibraryIndex
         var fill = (int[])_wordStart.Clone();
         _descriptors = new ulong[count * 4];
         _positions = new ushort[count * 2];
+        _angles = new byte[count];
+        _sizes = new byte[count];
         _pageOf = new int[count];
         _pageFeatures = new int[pages.Count][];
         for (var p = 0; p < pages.Count; p++)
@@ -75,6 +84,8 @@ internal sealed class LibraryIndex
                 Array.Copy(descriptors, f * 4L, _descriptors, at * 4L, 4);
                 _positions[2 * at] = positions[2 * f];
                 _positions[2 * at + 1] = positions[2 * f + 1];
+                _angles[at] = angles[f];
+                _sizes[at] = sizes[f];
                 _pageOf[at] = p;
                 mine[i] = at;
             }
@@ -92,50 +103,113 @@ internal sealed class LibraryIndex
 
     /// <summary>Bytes the index holds in memory.</summary>
     public long MemoryBytes =>
-        _descriptors.Length * 8L + _positions.Length * 2L + _pageOf.Length * 8L + _wordStart.Length * 4L
+        _descriptors.Length * 8L + _positions.Length * 2L + _angles.Length + _sizes.Length + _pageOf.Length * 8L + _wordStart.Length * 4L
         + Vocabulary.MemoryBytes + Pages.Sum(p => p.Thumbnail.Length + p.Page.Product.Length * 2L + p.Page.Name.Length * 2L + 96);
 
     /// <summary>Page <paramref name="page"/>'s features, as indexes for <see cref="Descriptor"/> and <see cref="Position"/>.</summary>
     public int[] FeaturesOf(int page) => _pageFeatures[page];
 
+    /// <summary>The width and height (reference pixels) over which page <paramref name="page"/>'s features lie: its textured part.</summary>
+    public (float Width, float Height) TexturedExtent(int page)
+    {
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        foreach (var f in _pageFeatures[page])
+        {
+            var p = Position(f);
+            left = Math.Min(left, p.X);
+            right = Math.Max(right, p.X);
+            top = Math.Min(top, p.Y);
+            bottom = Math.Max(bottom, p.Y);
+        }
+        return right >= left ? (right - left, bottom - top) : (0, 0);
+    }
+
     public ReadOnlySpan<ulong> Descriptor(int feature) => _descriptors.AsSpan(feature * 4, 4);
 
     public Point2f Position(int feature) => new(_positions[2 * feature] / PositionScale, _positions[2 * feature + 1] / PositionScale);
 
-    /// <summary>The (at most) <paramref name="count"/> pages the frame's features vote for most, best first.</summary>
-    public int[] Candidates(ulong[] frameDescriptors, int count)
+    /// <summary>
+    /// The (at most) <paramref name="count"/> pages the frame's features vote for most, best first.
+    /// Each vote says, from the two features' orientations, sizes and places, where the page would lie
+    /// in the frame: turned how far, at what scale, centred where. A page counts only the votes that
+    /// agree on one such pose (a Hough transform as Lowe clusters SIFT matches, 2004: bins of 30°, a
+    /// factor of 2 in scale and a quarter of the page's size in place, each vote going to the two
+    /// nearest bins of each). The features of a page in view all agree; chance matches, of text's
+    /// letters above all, which every page of text holds, point anywhere.
+    /// </summary>
+    public int[] Candidates(FrameSearch frame, int count)
     {
-        var queries = frameDescriptors.Length / 4;
-        var votedFor = new int[queries];
+        var queries = frame.Positions.Length;
+        var votedFor = new int[queries * VotesPerFeature];
         Parallel.For(0, (queries + QueryChunk - 1) / QueryChunk, chunk =>
         {
             var search = new BinaryVocabulary.LeafSearch(Vocabulary);
             for (var q = chunk * QueryChunk; q < Math.Min(queries, (chunk + 1) * QueryChunk); q++)
-                votedFor[q] = Vote(frameDescriptors.AsSpan(q * 4, 4), search);
+                NearestFew(frame.Descriptors.AsSpan(q * 4, 4), search, votedFor.AsSpan(q * VotesPerFeature, VotesPerFeature));
         });
+        var bins = new Dictionary<long, int>(queries * 16 * VotesPerFeature);
         var votes = new int[Pages.Count];
-        foreach (var p in votedFor)
-            if (p >= 0) votes[p]++;
+        for (var v = 0; v < votedFor.Length; v++)
+        {
+            var f = votedFor[v];
+            var q = v / VotesPerFeature;
+            if (f < 0) continue;
+            var p = _pageOf[f];
+            var page = Pages[p].Page;
+            var turn = FeatureShape.Degrees((byte)(frame.Angles[q] - _angles[f]));
+            var scale = FeatureShape.Log2Size(frame.Sizes[q]) - FeatureShape.Log2Size(_sizes[f]);
+            var (sin, cos) = Math.SinCos(turn * Math.PI / 180);
+            var rx = _positions[2 * f] / PositionScale - page.Width / 2.0;
+            var ry = _positions[2 * f + 1] / PositionScale - page.Height / 2.0;
+            var side = Math.Max(page.Width, page.Height);
+            var turnBin = (int)Math.Floor(turn / TurnBin - 0.5);
+            var scaleBin = (int)Math.Floor(scale - 0.5);
+            var s = Math.Pow(2, scale);
+            for (var ds = 0; ds < 2; ds++)
+            {
+                // The centre is measured in cells of the scale bin's size, so every vote of one pose uses the same cells.
+                var cell = PlaceBin * Math.Pow(2, scaleBin + ds + 0.5) * side;
+                var cx = (frame.Positions[q].X - s * (cos * rx - sin * ry)) / cell;
+                var cy = (frame.Positions[q].Y - s * (sin * rx + cos * ry)) / cell;
+                int xBin = (int)Math.Floor(cx - 0.5), yBin = (int)Math.Floor(cy - 0.5);
+                for (var dt = 0; dt < 2; dt++)
+                for (var dx = 0; dx < 2; dx++)
+                for (var dy = 0; dy < 2; dy++)
+                {
+                    var key = ((long)p << 32) | ((long)((turnBin + dt + TurnBins) % TurnBins) << 28) | ((long)(scaleBin + ds + 8 & 15) << 24)
+                              | ((long)(xBin + dx + 2048 & 4095) << 12) | (long)(yBin + dy + 2048 & 4095);
+                    ref var bin = ref CollectionsMarshal.GetValueRefOrAddDefault(bins, key, out _);
+                    votes[p] = Math.Max(votes[p], ++bin);
+                }
+            }
+        }
         return Best(votes, count);
     }
 
+    /// <summary>The pose bins: degrees of turn, and the page's size in the frame that a bin of its centre spans.</summary>
+    private const double TurnBin = 30;
+    private const int TurnBins = 12;
+    private const double PlaceBin = 0.25;
+
     /// <summary>
-    /// Other pages that hold much of <paramref name="page"/>'s texture: at least <see cref="LookAlikeShare"/>
+    /// Other pages that hold much of <paramref name="page"/>'s texture: at least <paramref name="share"/>
     /// of its features have a near twin on them (the same picture in two products, or a cover that is
     /// also a page). Voting gives such a twin no votes, since the nearer of two equal features takes
     /// them all, so a found page's look-alikes are checked against the frame as well.
     /// </summary>
-    public int[] LookAlikes(int page)
+    /// <param name="sample">How many of the page's features are looked at, spread over them all.</param>
+    public int[] LookAlikes(int page, double share = LookAlikeShare, int sample = int.MaxValue)
     {
-        var mine = _pageFeatures[page];
+        var all = _pageFeatures[page];
+        var mine = all.Length <= sample ? all : Enumerable.Range(0, sample).Select(i => all[(int)((long)i * all.Length / sample)]).ToArray();
         var twinOn = new int[mine.Length];
         Parallel.For(0, (mine.Length + QueryChunk - 1) / QueryChunk, chunk =>
         {
             var search = new BinaryVocabulary.LeafSearch(Vocabulary);
             for (var i = chunk * QueryChunk; i < Math.Min(mine.Length, (chunk + 1) * QueryChunk); i++)
-                twinOn[i] = Vote(_descriptors.AsSpan(mine[i] * 4, 4), search, TwinDistance, page);
+                twinOn[i] = Nearest(_descriptors.AsSpan(mine[i] * 4, 4), search, TwinDistance, page) is var f and >= 0 ? _pageOf[f] : -1;
         });
-        return twinOn.Where(p => p >= 0).GroupBy(p => p).Where(g => g.Count() >= LookAlikeShare * mine.Length).Select(g => g.Key).ToArray();
+        return twinOn.Where(p => p >= 0).GroupBy(p => p).Where(g => g.Count() >= share * mine.Length).Select(g => g.Key).ToArray();
     }
 
     /// <summary>Two features this close (bits of 256) show the same texture.</summary>
@@ -144,12 +218,12 @@ internal sealed class LibraryIndex
     private const double LookAlikeShare = 0.1;
 
     /// <summary>
-    /// The page of the nearest indexed feature to <paramref name="query"/> among those compared, or -1
-    /// when none is within <paramref name="maxDistance"/>. Every frame feature votes, however many pages
-    /// hold a feature nearly as near: with thousands of pages a ratio test dropped more right votes than
+    /// The nearest indexed feature to <paramref name="query"/> among those compared, or -1 when none is
+    /// within <paramref name="maxDistance"/>. Every frame feature votes, however many pages hold a
+    /// feature nearly as near: with thousands of pages a ratio test dropped more right votes than
     /// wrong ones. Features of <paramref name="excluded"/> do not count.
     /// </summary>
-    private int Vote(ReadOnlySpan<ulong> query, BinaryVocabulary.LeafSearch search, int maxDistance = MaxVoteDistance, int excluded = -1)
+    private int Nearest(ReadOnlySpan<ulong> query, BinaryVocabulary.LeafSearch search, int maxDistance = MaxVoteDistance, int excluded = -1)
     {
         int best = -1, bestDistance = maxDistance + 1, compared = 0;
         search.Start();
@@ -164,7 +238,42 @@ internal sealed class LibraryIndex
                 bestDistance = d;
             }
         }
-        return best >= 0 ? _pageOf[best] : -1;
+        return best;
+    }
+
+    /// <summary>
+    /// Each frame feature votes for its nearest few indexed features: a letter's nearest is as often
+    /// another page's letter as its own page's, and the poses they vote for sort them apart. With
+    /// 5,000 pages, voting for the nearest 4 found 0.4 % more than for the nearest one, 10 found less.
+    /// </summary>
+    private const int VotesPerFeature = 4;
+
+    /// <summary>The nearest few indexed features to <paramref name="query"/> within <see cref="MaxVoteDistance"/>, nearest first; -1 for the places left.</summary>
+    private void NearestFew(ReadOnlySpan<ulong> query, BinaryVocabulary.LeafSearch search, Span<int> nearest)
+    {
+        Span<int> distances = stackalloc int[nearest.Length];
+        nearest.Fill(-1);
+        distances.Fill(MaxVoteDistance + 1);
+        var compared = 0;
+        search.Start();
+        while (compared < Checks && search.Next(query) is var word && word >= 0)
+        {
+            for (var f = _wordStart[word]; f < _wordStart[word + 1]; f++)
+            {
+                var d = HammingIndex.Distance(query, _descriptors.AsSpan(f * 4, 4));
+                compared++;
+                if (d >= distances[^1]) continue;
+                var at = nearest.Length - 1;
+                while (at > 0 && distances[at - 1] > d)
+                {
+                    distances[at] = distances[at - 1];
+                    nearest[at] = nearest[at - 1];
+                    at--;
+                }
+                distances[at] = d;
+                nearest[at] = f;
+            }
+        }
     }
 
     private static int[] Best(int[] votes, int count)

@@ -35,7 +35,7 @@ internal static class LibraryIndexFile
     private const int DescriptorBytes = 32;
 
     /// <summary>Writes an index; <paramref name="pages"/> lay out the features, given in page order.</summary>
-    public static void Write(string path, Hash128 catalogue, BinaryVocabulary vocabulary, IReadOnlyList<IndexedPage> pages, ulong[] descriptors, ushort[] positions, int[] words)
+    public static void Write(string path, Hash128 catalogue, BinaryVocabulary vocabulary, IReadOnlyList<IndexedPage> pages, ulong[] descriptors, ushort[] positions, byte[] angles, byte[] sizes, int[] words)
     {
         var temporary = path + ".partial";
         using (var file = File.Create(temporary))
@@ -63,6 +63,7 @@ internal static class LibraryIndexFile
                 {
                     writer.Write(productIndex[entry.Page.Product]);
                     WriteName(writer, entry.Page.Name);
+                    writer.Write((byte)(entry.Page.IsCover ? 1 : 0));
                     writer.Write((ushort)entry.Page.Width);
                     writer.Write((ushort)entry.Page.Height);
                     writer.Write((ushort)entry.FeatureCount);
@@ -72,6 +73,8 @@ internal static class LibraryIndexFile
 
                 writer.Write(MemoryMarshal.AsBytes(descriptors.AsSpan()));
                 writer.Write(MemoryMarshal.AsBytes(positions.AsSpan()));
+                writer.Write(angles);
+                writer.Write(sizes);
                 writer.Write(MemoryMarshal.AsBytes(words.AsSpan()));
             }
             file.Write(hashing.Hash()[..HashBytes]);
@@ -80,14 +83,21 @@ internal static class LibraryIndexFile
         File.Move(temporary, path, overwrite: true);
     }
 
-    /// <summary>The index at <paramref name="path"/>, or null with the reason it cannot be used for <paramref name="catalogue"/>.</summary>
-    public static LibraryIndex? Read(string path, Hash128 catalogue, out string? error)
+    /// <summary>
+    /// The index at <paramref name="path"/>, or null with the reason it cannot be used: it is not the
+    /// file <paramref name="listed"/> names (its hash, which the catalogue lists), it is damaged, or it
+    /// was built for another list of products than <paramref name="catalogue"/>.
+    /// </summary>
+    public static LibraryIndex? Read(string path, Hash128 catalogue, Hash128 listed, out string? error)
     {
         try
         {
             var size = RegularFile.SizeOf(path);
             if (size is null) return Fail($"{path} is missing", out error);
             if (size > MaxFileBytes) return Fail($"{path} is larger than a library index may be", out error);
+            // The hash the file gives itself, read first: another version of the index is told apart without reading it all.
+            if (size >= HashBytes + EndMagic.Length && StatedHash(path) is { } stated && stated != listed)
+                return Fail($"{path} is version {stated} of the library index, not the {listed} the catalogue lists", out error);
             using var file = new BufferedStream(RegularFile.OpenRead(path, MaxFileBytes), 1 << 20);
             var reader = new Reader(file, size.Value - HashBytes - EndMagic.Length);
 
@@ -107,7 +117,7 @@ internal static class LibraryIndexFile
             var products = new string[productCount];
             for (var i = 0; i < productCount; i++) products[i] = reader.Name(MaxNameBytes);
 
-            var pageCount = reader.Count(MaxPages, 14);
+            var pageCount = reader.Count(MaxPages, 15);
             var pages = new IndexedPage[pageCount];
             var features = 0L;
             for (var i = 0; i < pageCount; i++)
@@ -115,19 +125,23 @@ internal static class LibraryIndexFile
                 var product = reader.Int();
                 if (product < 0 || product >= productCount) return Fail($"{path}: page {i} names no product", out error);
                 var name = reader.Name(MaxNameBytes);
+                var kind = reader.Byte();
+                if (kind > 1) return Fail($"{path}: page '{name}' is of an unknown kind", out error);
                 int width = reader.UShort(), height = reader.UShort(), count = reader.UShort();
                 if (width is 0 or > MaxPageSide || height is 0 or > MaxPageSide) return Fail($"{path}: page '{name}' has a bad size", out error);
                 var thumbnail = reader.Bytes(reader.Count(MaxThumbnailBytes, 1));
-                pages[i] = new IndexedPage(new LibraryPage(products[product], name, width, height), (int)features, count, thumbnail);
+                pages[i] = new IndexedPage(new LibraryPage(products[product], name, width, height, kind == 1), (int)features, count, thumbnail);
                 features += count;
             }
-            if (pages.GroupBy(p => (p.Page.Product, p.Page.Name)).FirstOrDefault(g => g.Count() > 1) is { } twice)
+            if (pages.GroupBy(p => (p.Page.Product, p.Page.Name, p.Page.IsCover)).FirstOrDefault(g => g.Count() > 1) is { } twice)
                 return Fail($"{path} lists page '{twice.Key.Name}' of '{twice.Key.Product}' twice", out error);
-            // Descriptors, positions and words: 32 + 4 + 4 bytes a feature, and nothing after them.
-            if (features * (DescriptorBytes + 8) != reader.Left) return Fail($"{path} is cut short or has bytes past its end", out error);
+            // Descriptors, positions, orientations, sizes and words: 32 + 4 + 1 + 1 + 4 bytes a feature, and nothing after them.
+            if (features * (DescriptorBytes + 10) != reader.Left) return Fail($"{path} is cut short or has bytes past its end", out error);
 
             var descriptors = reader.Array<ulong>((int)features * 4);
             var positions = reader.Array<ushort>((int)features * 2);
+            var angles = reader.Bytes((int)features);
+            var sizes = reader.Bytes((int)features);
             var words = reader.Array<int>((int)features);
             foreach (var entry in pages)
                 for (var f = entry.FeatureStart; f < entry.FeatureStart + entry.FeatureCount; f++)
@@ -139,9 +153,9 @@ internal static class LibraryIndexFile
             var computed = reader.Hash();
             if (!file.ReadExactlyOrNull(HashBytes).AsSpan().SequenceEqual(computed[..HashBytes])) return Fail($"{path} is damaged: its content does not match its hash", out error);
             if (!file.ReadExactlyOrNull(EndMagic.Length).AsSpan().SequenceEqual(EndMagic)) return Fail($"{path} is cut short", out error);
-            if (builtFor != catalogue) return Fail($"{path} was built for catalogue {builtFor}, not for this one ({catalogue})", out error);
+            if (builtFor != catalogue) return Fail($"{path} was built for the products of catalogue {builtFor}, not for this one's ({catalogue})", out error);
             error = null;
-            return new LibraryIndex(builtFor, vocabulary, pages, descriptors, positions, words);
+            return new LibraryIndex(builtFor, vocabulary, pages, descriptors, positions, angles, sizes, words);
         }
         catch (EndOfStreamException)
         {
@@ -155,6 +169,17 @@ internal static class LibraryIndexFile
         {
             return Fail($"{path} cannot be read: {e.Message}", out error);
         }
+    }
+
+    /// <summary>The hash a finished index file gives itself (the 16 bytes before its end mark), or null when it has no end mark.</summary>
+    public static Hash128? StatedHash(string path)
+    {
+        using var file = RegularFile.OpenRead(path, MaxFileBytes);
+        if (file.Length < HashBytes + EndMagic.Length) return null;
+        file.Seek(-(HashBytes + EndMagic.Length), SeekOrigin.End);
+        var tail = new byte[HashBytes + EndMagic.Length];
+        file.ReadExactly(tail);
+        return tail.AsSpan(HashBytes).SequenceEqual(EndMagic) ? Hash128.FromBytes(tail) : null;
     }
 
     private static LibraryIndex? Fail(string reason, out string? error)

@@ -26,19 +26,24 @@ internal static class PageFeatures
     /// </summary>
     private const int FeatureSize = 400;
 
-    public static (Point2f[] Positions, byte[] Descriptors) Of(Mat gray)
+    /// <summary>The page's features: positions in its pixels, descriptors, orientations and sizes (as <see cref="FeatureShape"/> packs them).</summary>
+    public static (Point2f[] Positions, byte[] Descriptors, byte[] Angles, byte[] Sizes) Of(Mat gray)
     {
         var scale = Math.Min(1.0, (double)FeatureSize / Math.Max(gray.Width, gray.Height));
         using var reduced = gray.Resize(new Size(Math.Max(1, (int)Math.Round(gray.Width * scale)), Math.Max(1, (int)Math.Round(gray.Height * scale))), 0, 0, InterpolationFlags.Area);
         var positions = new List<Point2f>();
         var descriptors = new List<byte>();
+        var angles = new List<byte>();
+        var sizes = new List<byte>();
         foreach (var (tilt, swing, features) in Views)
         {
-            var (points, bytes) = TargetTrainer.ViewFeatures(reduced, tilt, swing, features);
+            var (points, bytes, degrees, pixels) = TargetTrainer.ViewFeatures(reduced, tilt, swing, features);
             positions.AddRange(points.Select(p => new Point2f((float)(p.X / scale), (float)(p.Y / scale))));
             descriptors.AddRange(bytes);
+            angles.AddRange(degrees.Select(FeatureShape.Angle));
+            sizes.AddRange(pixels.Select(z => FeatureShape.Size((float)(z / scale))));
         }
-        return (positions.ToArray(), descriptors.ToArray());
+        return (positions.ToArray(), descriptors.ToArray(), angles.ToArray(), sizes.ToArray());
     }
 
     /// <summary>The gray copy for the patch check, as JPEG.</summary>

@@ -43,7 +43,16 @@ internal static class PageVerifier
         if (matches.Count < MinMatches) return null;
         if (Recognizer.Fit(matches.Select(m => m.Reference).ToArray(), matches.Select(m => frame.Positions[m.Query]).ToArray(), out var agree) is not { } homography) return null;
         var inliers = agree.Count(a => a);
-        if (inliers < MinInliers || !Spread(matches, agree, entry.Page)) return null;
+        // The fit shows where the page lies: its features are looked for there again, more loosely,
+        // and the homography fitted anew to all that agree.
+        var guided = Guided(index, page, frame, homography);
+        if (guided.Count >= MinMatches && Recognizer.Fit(guided.Select(m => m.Reference).ToArray(), guided.Select(m => frame.Positions[m.Query]).ToArray(), out var agreeing) is { } refined
+            && agreeing.Count(a => a) > inliers)
+        {
+            (matches, agree, homography) = (guided, agreeing, refined);
+            inliers = agree.Count(a => a);
+        }
+        if (inliers < MinInliers || !Spread(matches, agree, index.TexturedExtent(page))) return null;
         var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(entry.Page.Width, entry.Page.Height));
         if (!IsPageShape(corners, homography, entry.Page, frame.Gray.Size())) return null;
         var alike = PatchCheck.AlikeShare(entry, homography, frame, MinCorrelation, MinPatchesInView);
@@ -84,9 +93,41 @@ internal static class PageVerifier
         return matches;
     }
 
+    /// <summary>How far (frame pixels) from where the homography puts a page feature its frame feature may lie.</summary>
+    private const float GuidedRadius = 8;
+
+    /// <summary>A frame feature near a page feature's place matches it within this many bits (of 256).</summary>
+    private const int GuidedDistance = 80;
+
+    /// <summary>
+    /// Each page feature's nearest frame feature (in descriptor) within <see cref="GuidedRadius"/> of
+    /// where <paramref name="homography"/> puts it, one page feature a frame feature.
+    /// </summary>
+    private static List<(int Query, Point2f Reference)> Guided(LibraryIndex index, int page, FrameSearch frame, double[,] homography)
+    {
+        var taken = new Dictionary<int, (int Distance, Point2f Reference)>();
+        var size = frame.Gray.Size();
+        foreach (var f in index.FeaturesOf(page))
+        {
+            var reference = index.Position(f);
+            var at = PlaneGeometry.Apply(homography, reference);
+            if (!(at.X >= 0 && at.Y >= 0 && at.X < size.Width && at.Y < size.Height)) continue;
+            int best = -1, bestDistance = GuidedDistance + 1;
+            foreach (var q in frame.Near(at, GuidedRadius))
+            {
+                var d = HammingIndex.Distance(index.Descriptor(f), frame.Descriptors.AsSpan(q * 4, 4));
+                if (d >= bestDistance) continue;
+                best = q;
+                bestDistance = d;
+            }
+            if (best >= 0 && (!taken.TryGetValue(best, out var held) || held.Distance > bestDistance)) taken[best] = (bestDistance, reference);
+        }
+        return taken.Select(t => (t.Key, t.Value.Reference)).ToList();
+    }
+
     private static bool Distinct(Point2f a, Point2f b) => Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y) > SamePointPixels;
 
-    private static bool Spread(List<(int Query, Point2f Reference)> matches, bool[] inliers, LibraryPage page)
+    private static bool Spread(List<(int Query, Point2f Reference)> matches, bool[] inliers, (float Width, float Height) textured)
     {
         float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
         for (var i = 0; i < matches.Count; i++)
@@ -98,7 +139,7 @@ internal static class PageVerifier
             top = Math.Min(top, p.Y);
             bottom = Math.Max(bottom, p.Y);
         }
-        return right - left >= MinSpread * page.Width && bottom - top >= MinSpread * page.Height;
+        return right - left >= MinSpread * textured.Width && bottom - top >= MinSpread * textured.Height;
     }
 
     /// <summary>A convex, upright, reasonably sized outline whose corners are neither too sharp nor too flat.</summary>
