@@ -108,6 +108,14 @@ public sealed class VisionTracker : ITrackerBackend
         lock (_gate) _expected.Add((target, homography));
     }
 
+    public IPageLibrary? OpenLibrary(string path, Hash128 catalogue, Hash128 listed, out string? error) =>
+        LibraryRecognizer.Open(path, catalogue, listed, out error) is { } recognizer ? new LibraryPageSearch(recognizer) : null;
+
+    /// <summary>How many frames the recogniser has searched for pages not followed, for measurements.</summary>
+    public int Searches => Volatile.Read(ref _searches);
+
+    private int _searches;
+
     public void Release(DataSetDescription dataSet)
     {
         SetActive(dataSet, false);
@@ -275,6 +283,7 @@ public sealed class VisionTracker : ITrackerBackend
             if (_tracking)
             {
                 var results = tracker.Process(frame!);
+                Volatile.Write(ref _searches, tracker.Searches);
                 foreach (var r in results)
                     observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
                 if (camera is CalibratedSource calibrated && calibrated.Learn(TrackedPages(results))) tracker.Intrinsics = calibrated.Intrinsics;

@@ -23,7 +23,7 @@ internal static class EmbeddedContent
         var root = Path.Combine(folders.TemporaryCachePath, "SampleContent");
         try
         {
-            ServerLayout.Build(SourcePath, root, TextWriter.Null, preview);
+            ServerLayout.Build(SourcePath, root, TextWriter.Null, TextWriter.Null, preview);
             return ContentServer.ContentServer.StartAsync(new ContentServerOptions
             {
                 Root = root,
