@@ -74,20 +74,24 @@ public sealed class LibraryIndexStore
     }
 
     /// <summary>The kept copy when it is the listed one, else the server's, kept in its place.</summary>
-    private static async Task<(IPageLibrary?, string?)> KeptOrFetchedAsync(ITrackerBackend backend, string path, string url, LibraryIndexEntry listed, (Hash128, Hash128) wanted, LibraryIndexLoad load)
+    private static async Task<(IPageLibrary?, string?)> KeptOrFetchedAsync(ITrackerBackend backend, string path, string url, LibraryIndexEntry listed, (Hash128 Listed, Hash128 Products) wanted, LibraryIndexLoad load)
     {
         if (File.Exists(path))
         {
-            if (backend.OpenLibrary(path, wanted.Item2, wanted.Item1, out var stale) is { } kept) return (kept, null);
+            if (backend.OpenLibrary(path, wanted.Products, wanted.Listed, out var stale) is { } kept) return (kept, null);
             Log.Info($"The kept library index is not the one listed ({stale}); it is fetched again.");
         }
         var fetched = await FileFetch.ToFileAsync(url, path, listed.Size, e => load.Fetched(e.DownloadedBytes, listed.Size));
         if (fetched.Status != DownloadStatus.Completed)
             return (null, $"The library index could not be fetched from {url}: {fetched.Error}; showing a page cannot open a book.");
-        var result = Open(backend, path, wanted);
-        // What the server sent is not the index listed: it is not kept.
-        if (result.Item1 is null) File.Delete(path);
-        return result;
+        var (library, line) = Open(backend, path, wanted);
+        // What the server sent is not the index listed: it is not kept for a later run.
+        if (library is null)
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return (library, line);
     }
 }
 
