@@ -4,18 +4,22 @@ namespace Kelvora.Platform;
 /// Shows the tracking kit's camera images in the UI image beside it, scaled to cover the image's
 /// rectangle and cropped to its shape, centred, as the AR view fills the window. Only images taken
 /// since the component was last enabled are shown (the kit keeps the last one of an earlier scene),
-/// and each is converted once.
+/// and each is converted once; until the first arrives the image shows its own colour.
 /// </summary>
 [NotInContent]
 public sealed class CameraPicture : Component
 {
     private Texture? _texture;
     private long _sequence = long.MaxValue;
+    private Color? _fill;
 
     protected internal override void OnEnable()
     {
         _sequence = TrackingKit.Instance.CameraImage?.Sequence ?? -1;
-        if (GetComponent<Image>() is { } image) image.sprite = null;
+        if (GetComponent<Image>() is not { } image) return;
+        _fill ??= image.color;
+        image.color = _fill.Value;
+        image.sprite = null;
     }
 
     protected internal override void Update()
@@ -32,5 +36,7 @@ public sealed class CameraPicture : Component
         if (width > shape * height) width = shape * height;
         else height = width / shape;
         image.sprite = new Sprite(_texture, (camera.Width - width) / 2, (camera.Height - height) / 2, width, height);
+        // The image's colour tints its picture: the camera's own colours show.
+        image.color = Color.white;
     }
 }
