@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Kelvora.Platform;
 using OpenCvSharp;
 
@@ -137,7 +136,8 @@ internal sealed class LibraryIndex
     /// nearest bins of each). The features of a page in view all agree; chance matches, of text's
     /// letters above all, which every page of text holds, point anywhere.
     /// </summary>
-    public int[] Candidates(FrameSearch frame, int count)
+    /// <param name="poses">The table the votes are counted in, emptied first.</param>
+    public int[] Candidates(FrameSearch frame, int count, PoseVotes poses)
     {
         var queries = frame.Positions.Length;
         var votedFor = new int[queries * VotesPerFeature];
@@ -147,7 +147,7 @@ internal sealed class LibraryIndex
             for (var q = chunk * QueryChunk; q < Math.Min(queries, (chunk + 1) * QueryChunk); q++)
                 NearestFew(frame.Descriptors.AsSpan(q * 4, 4), search, votedFor.AsSpan(q * VotesPerFeature, VotesPerFeature));
         });
-        var bins = new Dictionary<long, int>(queries * 16 * VotesPerFeature);
+        poses.Clear();
         var votes = new int[Pages.Count];
         for (var v = 0; v < votedFor.Length; v++)
         {
@@ -178,8 +178,7 @@ internal sealed class LibraryIndex
                 {
                     var key = ((long)p << 32) | ((long)((turnBin + dt + TurnBins) % TurnBins) << 28) | ((long)(scaleBin + ds + 8 & 15) << 24)
                               | ((long)(xBin + dx + 2048 & 4095) << 12) | (long)(yBin + dy + 2048 & 4095);
-                    ref var bin = ref CollectionsMarshal.GetValueRefOrAddDefault(bins, key, out _);
-                    votes[p] = Math.Max(votes[p], ++bin);
+                    votes[p] = Math.Max(votes[p], poses.Add(key));
                 }
             }
         }

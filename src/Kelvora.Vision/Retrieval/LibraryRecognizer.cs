@@ -41,6 +41,7 @@ public sealed class LibraryRecognizer : IDisposable
 
     private readonly LibraryIndex _index;
     private readonly FrameFeatures _features = new();
+    private readonly PoseVotes _poses = new();
 
     internal LibraryRecognizer(LibraryIndex index) => _index = index;
 
@@ -77,7 +78,7 @@ public sealed class LibraryRecognizer : IDisposable
         var features = clock.Elapsed().Wall;
 
         clock = StageClock.Start();
-        var ranked = _index.Candidates(search, Rounds.Sum());
+        var ranked = _index.Candidates(search, Rounds.Sum(), _poses);
         var ranking = clock.Elapsed().Wall;
         LastRanked = ranked.Select(c => _index.Pages[c].Page).ToArray();
 
