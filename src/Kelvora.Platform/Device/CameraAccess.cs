@@ -7,7 +7,7 @@ public interface ICameraAvailability
 }
 
 /// <summary>
-/// The desktop's stand-in for the phone's camera-permission dialog: <see cref="Ask"/> shows
+/// The desktop's stand-in for the phone's camera-permission dialog: <see cref="Ask()"/> shows
 /// <see cref="dialog"/>; the user's Allow or Refuse runs <see cref="onGranted"/> or
 /// <see cref="onRefused"/> (a scene binds them to the handler with "true" and "false"). Allowing
 /// answers as refused when no camera source can be opened. A grant holds for the rest of the run,
@@ -34,7 +34,7 @@ public sealed class CameraPermissionPrompt : Component
     }
 
     /// <summary>
-    /// Asks as <see cref="Ask"/> does, but answers this once with <paramref name="granted"/> or
+    /// Asks as <see cref="Ask()"/> does, but answers this once with <paramref name="granted"/> or
     /// <paramref name="refused"/> instead of the scene's events: the menu's page search needs the
     /// camera before any product is chosen.
     /// </summary>

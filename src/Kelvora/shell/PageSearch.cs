@@ -34,6 +34,7 @@ public sealed class PageSearch : Component
     private Task<PageSighting?>? _search;
     private IPageLibrary? _searching;
     private long _searched;
+    private string? _lastFailure;
     private readonly HashSet<string> _notListed = new(StringComparer.Ordinal);
 
     /// <summary>Whether camera images are being searched.</summary>
@@ -112,7 +113,13 @@ public sealed class PageSearch : Component
         {
             _search = null;
             Searches++;
-            if (done.IsFaulted) Log.Error($"The page search failed on a camera image: {done.Exception!.InnerException?.Message}");
+            if (done.IsFaulted)
+            {
+                // Said once for a fault that repeats frame after frame.
+                var failure = done.Exception!.InnerException?.Message;
+                if (failure != _lastFailure) Log.Error($"The page search failed on a camera image: {failure}");
+                _lastFailure = failure;
+            }
             else if (_looking && _searching == _library && done.Result is { } seen) Seen(seen);
         }
         if (!_looking) return;
