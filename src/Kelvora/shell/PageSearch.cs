@@ -18,7 +18,7 @@ public sealed class PageSearch : Component
     public Text? status;
     /// <summary>Shown when the camera was refused: asks again.</summary>
     public GameObject? askAgain;
-    /// <summary>The kit's camera of the menu: camera frames are taken only while the view looks.</summary>
+    /// <summary>The kit's camera of the menu, enabled while the view looks, so camera frames are taken then.</summary>
     public TrackingCamera? trackingCamera;
     public CameraPermissionPrompt? cameraPrompt;
     public CatalogueMenu? catalogueMenu;
@@ -43,12 +43,7 @@ public sealed class PageSearch : Component
     /// <summary>How many camera images have been searched, for measurements.</summary>
     public int Searches { get; private set; }
 
-    protected override void Start()
-    {
-        if (trackingCamera is not null) trackingCamera.Enabled = false;
-        askAgain?.SetActive(false);
-        VisitService.Current.Catalogue.Changed += CatalogueChanged;
-    }
+    protected override void Start() => VisitService.Current.Catalogue.Changed += CatalogueChanged;
 
     protected override void OnDestroy() => VisitService.Current.Catalogue.Changed -= CatalogueChanged;
 
