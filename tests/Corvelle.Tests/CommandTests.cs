@@ -5,6 +5,8 @@ using Kelvora.Platform;
 
 namespace Corvelle.Tests;
 
+// Its tests read what the commands write on stderr, which other tests' commands would write into too.
+[Collection("Process-wide")]
 public sealed class CommandTests : IDisposable
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
