@@ -96,6 +96,26 @@ public sealed class VisionTracker : ITrackerBackend
         return true;
     }
 
+    private readonly List<(string Target, double[,] Homography)> _expected = new();
+
+    /// <summary>
+    /// Follows <paramref name="target"/> from <paramref name="homography"/> (its reference to camera
+    /// frame pixels, as the library index found it a moment ago) in the first frame that has the
+    /// target, with no search of its own; when the page has moved too far since, it is searched for as usual.
+    /// </summary>
+    public void Expect(string target, double[,] homography)
+    {
+        lock (_gate) _expected.Add((target, homography));
+    }
+
+    public IPageLibrary? OpenLibrary(string path, Hash128 catalogue, Hash128 listed, out string? error) =>
+        LibraryRecognizer.Open(path, catalogue, listed, out error) is { } recognizer ? new LibraryPageSearch(recognizer) : null;
+
+    /// <summary>How many frames the recogniser has searched for pages not followed, for measurements.</summary>
+    public int Searches => Volatile.Read(ref _searches);
+
+    private int _searches;
+
     public void Release(DataSetDescription dataSet)
     {
         SetActive(dataSet, false);
@@ -223,6 +243,11 @@ public sealed class VisionTracker : ITrackerBackend
     private bool ProcessOne(MultiTargetTracker tracker, StillFrames? still, ref long sequence, ref bool reportedEnd)
     {
         var lost = ApplyPendingTargets(tracker);
+        lock (_gate)
+        {
+            foreach (var (target, homography) in _expected) tracker.Expect(target, homography);
+            _expected.Clear();
+        }
         var camera = _camera;
         var switched = camera != _workerCamera;
         if (switched)
@@ -258,6 +283,7 @@ public sealed class VisionTracker : ITrackerBackend
             if (_tracking)
             {
                 var results = tracker.Process(frame!);
+                Volatile.Write(ref _searches, tracker.Searches);
                 foreach (var r in results)
                     observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
                 if (camera is CalibratedSource calibrated && calibrated.Learn(TrackedPages(results))) tracker.Intrinsics = calibrated.Intrinsics;

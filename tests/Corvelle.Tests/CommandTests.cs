@@ -5,6 +5,8 @@ using Kelvora.Platform;
 
 namespace Corvelle.Tests;
 
+// Its tests read what the commands write on stderr, which other tests' commands would write into too.
+[Collection("Process-wide")]
 public sealed class CommandTests : IDisposable
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
@@ -51,7 +53,7 @@ public sealed class CommandTests : IDisposable
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(repo.FullName, "Corvelle.slnx"))) repo = repo.Parent!;
 
-        var platform = ServerLayout.Build(Path.Combine(repo.FullName, "content"), Path.Combine(_work, "site"), TextWriter.Null);
+        var platform = ServerLayout.Build(Path.Combine(repo.FullName, "content"), Path.Combine(_work, "site"), TextWriter.Null, TextWriter.Null);
 
         Assert.Equal(Path.Combine(_work, "site", "version1", "Android"), platform);
         // The sample video is a real one, encoded for the build: our decoder opens it and reads its frames.
@@ -85,6 +87,38 @@ public sealed class CommandTests : IDisposable
         }
         // Each product brings the dataset of its own pages.
         Assert.Equal(["SeaBook"], BundleFile.ReadContents(Path.Combine(platform, "corvel picture book"))!.DatasetNames);
+
+        // The library index beside them, vouched for by the catalogue: every product's pages and its cover.
+        var listed = catalogue.Index!;
+        Assert.Equal(new FileInfo(Path.Combine(platform, "library.index")).Length, listed.Size);
+        using var library = Kelvora.Vision.LibraryRecognizer.Open(Path.Combine(platform, "library.index"), catalogue.ProductsVersion, listed.Hash, out var error);
+        Assert.True(library is not null, error);
+        Assert.Equal(6 + 3, library.PageCount);
+    }
+
+    [Fact]
+    public void Content_build_warns_in_one_line_of_each_page_two_products_share()
+    {
+        var source = Path.Combine(_work, "content");
+        foreach (var title in new[] { "first edition", "second edition" })
+        {
+            var product = Path.Combine(source, title);
+            CopyTree(Path.Combine(RepoRoot(), "content", "corvel poster", "datasets"), Path.Combine(product, "datasets"));
+            File.Copy(Path.Combine(RepoRoot(), "content", "corvel poster", "cover.jpg"), Path.Combine(product, "cover.jpg"));
+            File.WriteAllText(Path.Combine(product, "product.json"), """{"description": "The harbour", "kind": "poster", "cover": "cover.jpg"}""");
+            Directory.CreateDirectory(Path.Combine(product, "objects"));
+            File.WriteAllText(Path.Combine(product, "objects", title + ".json"), $$"""{"objects": [{"name": "{{title}}"}]}""");
+        }
+        File.WriteAllText(Path.Combine(source, "products.json"), """{"products": ["first edition", "second edition"]}""");
+
+        var (code, errors) = CaptureErrors(() => CommandLine.Run(["content", "build", "--source", source, "-o", Path.Combine(_work, "site")]));
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+        [
+            "corvelle: warning: the page 'harbour_poster' of 'first edition' and the page 'harbour_poster' of 'second edition' are the same picture: showing it opens neither product",
+            "corvelle: warning: the cover of 'first edition' and the cover of 'second edition' are the same picture: showing it opens neither product",
+        ], errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     /// <summary>A source folder of one product, from the poster's sources, with its entry given.</summary>

@@ -25,7 +25,7 @@ public sealed partial class PublishingTests : IDisposable
     public PublishingTests()
     {
         var site = Path.Combine(_work, "site");
-        ServerLayout.Build(Path.Combine(RepoRoot, "content"), site, TextWriter.Null);
+        ServerLayout.Build(Path.Combine(RepoRoot, "content"), site, TextWriter.Null, TextWriter.Null);
         LoopbackCertificate.LoadOrCreate(Path.Combine(_work, "tls"), out _certificate);
         var key = Path.Combine(_work, "tls", LoopbackCertificate.KeyFileName);
         _port = FreePort();

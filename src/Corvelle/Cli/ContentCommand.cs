@@ -25,7 +25,7 @@ internal static class ContentCommand
         var source = options.Get("--source") ?? "content";
         try
         {
-            ServerLayout.Build(source, output, Console.Out);
+            ServerLayout.Build(source, output, Console.Out, Console.Error);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or JsonException or BundleFormatException)

@@ -53,7 +53,7 @@ internal static class EmbeddedContent
     {
         try
         {
-            ServerLayout.Build(SourcePath, root, TextWriter.Null, preview);
+            ServerLayout.Build(SourcePath, root, TextWriter.Null, TextWriter.Null, preview);
             return true;
         }
         catch (Exception e) when (IsServingFailure(e))

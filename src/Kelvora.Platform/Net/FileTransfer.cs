@@ -24,7 +24,8 @@ internal static class FileTransfer
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
 
     /// <param name="locks">The save paths in transfer beside this one: two downloaders (an old scene's and a new one's) never write the same partial file at once.</param>
-    public static async Task<DownloadEvent> RunAsync(HttpSettings settings, SavePathLocks locks, string url, string savePath, CancellationToken cancel, Action<DownloadEvent> progress)
+    /// <param name="maxBytes">The largest file taken: a server that announces or sends more is refused.</param>
+    public static async Task<DownloadEvent> RunAsync(HttpSettings settings, SavePathLocks locks, string url, string savePath, CancellationToken cancel, Action<DownloadEvent> progress, long maxBytes = long.MaxValue)
     {
         var state = new State(url, savePath, settings);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
@@ -46,7 +47,7 @@ internal static class FileTransfer
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(savePath))!);
-            return await TransferAsync(state, address, cancel, progress);
+            return await TransferAsync(state, address, cancel, progress, maxBytes);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -106,7 +107,7 @@ internal static class FileTransfer
         }
     }
 
-    private static async Task<DownloadEvent> TransferAsync(State state, Uri address, CancellationToken cancel, Action<DownloadEvent> progress)
+    private static async Task<DownloadEvent> TransferAsync(State state, Uri address, CancellationToken cancel, Action<DownloadEvent> progress, long maxBytes)
     {
         var part = state.SavePath + PartSuffix;
         var validatorFile = state.SavePath + ValidatorSuffix;
@@ -161,7 +162,7 @@ internal static class FileTransfer
                 // The partial file is not a prefix of the server's file (a crash after the last byte
                 // left it whole, or the file shrank): start again from nothing.
                 DeletePartial(state.SavePath);
-                return await TransferAsync(state, address, cancel, progress);
+                return await TransferAsync(state, address, cancel, progress, maxBytes);
             }
             else
             {
@@ -170,6 +171,11 @@ internal static class FileTransfer
                 return state.Failed($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
             }
 
+            if (state.Total > maxBytes)
+            {
+                DeletePartial(state.SavePath);
+                return state.Failed($"the server announces {state.Total} bytes, more than the {maxBytes} expected");
+            }
             state.Received = offset;
             state.BodyStarted = true;
             var clock = Stopwatch.StartNew();
@@ -197,6 +203,12 @@ internal static class FileTransfer
                     if (n == 0) break;
                     if (state.Total >= 0 && state.Received + n > state.Total)
                         return state.Failed($"the server sent more bytes than the {state.Total} it announced");
+                    if (state.Received + n > maxBytes)
+                    {
+                        // A file past its size is not the one asked for: nothing of it is worth resuming.
+                        DeletePartial(state.SavePath);
+                        return state.Failed($"the server sent more than the {maxBytes} bytes expected");
+                    }
                     RandomAccess.Write(file, buffer.AsSpan(0, n), state.Received);
                     state.Received += n;
                     windowBytes += n;

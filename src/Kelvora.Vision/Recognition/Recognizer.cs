@@ -86,21 +86,33 @@ internal sealed class Recognizer : IDisposable
 
     private static Detection? Verify(TargetModel target, List<(Point2f Reference, Point2f Frame)> matches, Size frame)
     {
-        using var src = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => m.Reference).ToArray());
-        using var dst = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => m.Frame).ToArray());
+        if (Fit(matches.Select(m => m.Reference).ToArray(), matches.Select(m => m.Frame).ToArray(), out var inliers) is not { } homography) return null;
+        var count = inliers.Count(i => i);
+        if (count < MinInliers) return null;
+        return IsPlausible(homography, target, frame) ? new Detection(target, homography, count) : null;
+    }
+
+    /// <summary>The homography from reference to frame points that most matches agree with (USAC), and which do; null when there is none.</summary>
+    internal static double[,]? Fit(Point2f[] reference, Point2f[] frame, out bool[] inliers)
+    {
+        inliers = [];
+        using var src = Mat.FromPixelData(reference.Length, 1, MatType.CV_32FC2, reference);
+        using var dst = Mat.FromPixelData(frame.Length, 1, MatType.CV_32FC2, frame);
         using var inlierMask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_FAST, InlierPixels, inlierMask, 2000, 0.995);
         if (h.Empty()) return null;
-        var inliers = Cv2.CountNonZero(inlierMask);
-        if (inliers < MinInliers) return null;
-        var homography = PlaneGeometry.FromMat(h);
-        return IsPlausible(homography, target, frame) ? new Detection(target, homography, inliers) : null;
+        inlierMask.GetArray(out byte[] mask);
+        inliers = mask.Select(m => m != 0).ToArray();
+        return PlaneGeometry.FromMat(h);
     }
 
     /// <summary>A real page projects to a convex, reasonably sized quadrilateral near the frame.</summary>
-    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame)
+    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame) => IsPlausible(h, target.Gray.Size(), frame);
+
+    /// <summary>The same for a page whose reference image is <paramref name="reference"/> pixels.</summary>
+    internal static bool IsPlausible(double[,] h, Size reference, Size frame)
     {
-        var corners = PlaneGeometry.Apply(h, target.Corners);
+        var corners = PlaneGeometry.Apply(h, PlaneGeometry.Corners(reference.Width, reference.Height));
         if (!PlaneGeometry.IsConvex(corners)) return false;
         var area = PlaneGeometry.Area(corners);
         if (area < MinPageAreaPixels || area > 16.0 * frame.Width * frame.Height) return false;

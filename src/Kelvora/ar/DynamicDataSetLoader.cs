@@ -82,10 +82,11 @@ public class DynamicDataSetLoader : Component
     private void LoadProductPages(ProductPages pages)
     {
         if (pages.DatasetNames.Count == 0) Load(dataSetFileNames, TrackingKit.DataSetFolder);
-        else Load(pages.DatasetNames, pages.Folder);
+        else Load(pages.DatasetNames, pages.Folder, VisitService.Current.TakeFoundPage(pages.Title));
     }
 
-    private void Load(IReadOnlyList<string> names, string folder)
+    /// <param name="seen">A page of the product seen in the menu: the tracker follows it from there, with no search of its own.</param>
+    private void Load(IReadOnlyList<string> names, string folder, FoundPage? seen = null)
     {
         var tracker = TrackingKit.Instance.ImageTracker;
         var outcome = LoadedState.SUCCEEDED;
@@ -101,6 +102,13 @@ public class DynamicDataSetLoader : Component
             }
             Log.Info(name);
             _loaded.Add(dataSet);
+            // Handed over before the page can be tracked, so no frame searches for it first.
+            if (seen is not null && dataSet.Description!.Targets.Any(t => t.Name == seen.Target))
+            {
+                tracker.Expect(seen.Target, seen.Homography);
+                Log.Info($"The page '{seen.Target}' shown in the menu is followed from where it was seen.");
+                seen = null;
+            }
             tracker.Stop();
             if (!tracker.ActivateDataSet(dataSet))
             {

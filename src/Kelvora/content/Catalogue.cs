@@ -10,15 +10,25 @@ public enum ProductKind { book, poster, demo }
 /// <summary>One product the library offers: what the menu shows of it and what its download costs.</summary>
 public sealed record CatalogueEntry(string Title, string Description, ProductKind Kind, string Cover, int Pages, long Size, string Hash);
 
+/// <summary>The library index the catalogue lists ("library.index" beside it): its size in bytes and the hash that vouches for it.</summary>
+public sealed record LibraryIndexEntry(long Size, Hash128 Hash);
+
 /// <summary>
 /// The library's catalogue, "catalogue.json" beside the platform manifest:
-/// <c>{"format": "corvelle-catalogue", "version": 1, "products": [{"title", "description", "kind", "cover", "pages", "size", "hash"}]}</c>.
-/// It comes from the content server, so reading it checks every value; keys it does not know are
-/// left alone, so a later server may add some.
+/// <c>{"format": "corvelle-catalogue", "version": 1, "products": [{"title", "description", "kind", "cover", "pages", "size", "hash"}],
+/// "index": {"size", "hash"}}</c>, the index (the library index of every product's pages, for opening
+/// a product by showing one) optional. It comes from the content server, so reading it checks every
+/// value; keys it does not know are left alone, so a later server may add some.
 /// </summary>
 public sealed class Catalogue
 {
     public const string FileName = "catalogue.json";
+
+    /// <summary>The library index's file name, beside the catalogue.</summary>
+    public const string IndexFileName = "library.index";
+
+    /// <summary>Largest library index listed: ten thousand pages fit in a tenth of it.</summary>
+    public const long MaxIndexBytes = 2L << 30;
     public const string FormatName = "corvelle-catalogue";
     public const int FormatVersion = 1;
 
@@ -28,9 +38,29 @@ public sealed class Catalogue
     /// <summary>The suffix of a cover picture's file name after the product's title.</summary>
     public const string CoverMark = ".cover.";
 
-    public Catalogue(IReadOnlyList<CatalogueEntry> products) => Products = products;
+    public Catalogue(IReadOnlyList<CatalogueEntry> products, LibraryIndexEntry? index = null)
+    {
+        Products = products;
+        Index = index;
+    }
 
     public IReadOnlyList<CatalogueEntry> Products { get; }
+
+    /// <summary>The library index the catalogue lists, or null for none.</summary>
+    public LibraryIndexEntry? Index { get; }
+
+    /// <summary>
+    /// The version of the catalogue's list of products that a library index is built for: a hash of
+    /// the titles, in order of their code points. A product's new bundle leaves it (its pages are
+    /// vouched for by the index's own hash); a product added or gone changes it.
+    /// </summary>
+    public Hash128 ProductsVersion => ProductsVersionOf(Products.Select(p => p.Title));
+
+    public static Hash128 ProductsVersionOf(IEnumerable<string> titles)
+    {
+        var text = string.Join("\n", titles.Order(StringComparer.Ordinal));
+        return Hash128.FromBytes(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+    }
 
     public CatalogueEntry? Find(string title) => Products.FirstOrDefault(p => p.Title == title);
 
@@ -89,7 +119,17 @@ public sealed class Catalogue
             if (!titles.Add(title!)) throw new FormatException($"the title '{title}' is listed twice");
             products.Add(new CatalogueEntry(title!, description, kind, cover!, (int)pages, size, hash.ToLowerInvariant()));
         }
-        return new Catalogue(products);
+        return new Catalogue(products, ReadIndex(obj["index"]));
+    }
+
+    private static LibraryIndexEntry? ReadIndex(JsonNode? node)
+    {
+        if (node is null) return null;
+        const string where = "its \"index\"";
+        if (node is not JsonObject index) throw new FormatException($"{where} is not an object");
+        var size = Whole(index, "size", where, MaxIndexBytes);
+        if (!Hash128.TryParse(Text(index, "hash"), out var hash)) throw new FormatException($"{where} has a hash that is not 32 hex digits");
+        return new LibraryIndexEntry(size, hash);
     }
 
     /// <summary>The kind a text names exactly, or null.</summary>
@@ -129,6 +169,7 @@ public sealed class Catalogue
                 ["pages"] = p.Pages, ["size"] = p.Size, ["hash"] = p.Hash,
             });
         var root = new JsonObject { ["format"] = FormatName, ["version"] = FormatVersion, ["products"] = list };
+        if (Index is { } index) root["index"] = new JsonObject { ["size"] = index.Size, ["hash"] = index.Hash.ToString() };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 }

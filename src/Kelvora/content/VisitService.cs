@@ -13,6 +13,7 @@ public sealed class VisitService
     private readonly Dictionary<string, ProductPages> _pages = new(StringComparer.Ordinal);
     private ManifestRead? _manifest;
     private CatalogueStore? _catalogue;
+    private LibraryIndexStore? _library;
 
     internal VisitService() { }
 
@@ -30,6 +31,24 @@ public sealed class VisitService
 
     /// <summary>The library's catalogue as this machine knows it.</summary>
     public CatalogueStore Catalogue => _catalogue ??= new CatalogueStore();
+
+    /// <summary>The library index of the catalogue, for opening a product by showing one of its pages.</summary>
+    public LibraryIndexStore Library => _library ??= new LibraryIndexStore();
+
+    /// <summary>
+    /// The page the menu saw the chosen product by, for its scene to follow from there at once; null
+    /// when the product was chosen from the list.
+    /// </summary>
+    public FoundPage? FoundPage { get; set; }
+
+    /// <summary>The page the menu saw <paramref name="title"/> by, once; null for another product or none.</summary>
+    public FoundPage? TakeFoundPage(string title)
+    {
+        var found = FoundPage;
+        if (found?.Product != title) return null;
+        FoundPage = null;
+        return found;
+    }
 
     /// <summary>
     /// Reads the platform manifest afresh (a scene that fetches content starts with a new reading).
@@ -73,6 +92,9 @@ public sealed class VisitService
         return pages;
     }
 }
+
+/// <summary>A product's page seen in the menu: its target name, and the homography from its reference pixels to the camera's pixels where it was.</summary>
+public sealed record FoundPage(string Product, string Target, double[,] Homography);
 
 /// <summary>A reading of the platform manifest; done with the manifest, or with none when it could not be read.</summary>
 public sealed class ManifestRead : IOperation

@@ -125,8 +125,20 @@ public sealed class CatalogueMenu : Component
             if (row.Transform.Find("Status")?.GameObject.GetComponent<Text>() is { } status) status.text = StatusOf(product);
     }
 
-    private void Choose(int index)
+    /// <summary>
+    /// Runs the product choice for the listed product titled <paramref name="title"/>, as its row does;
+    /// <paramref name="seen"/> is the page of it the camera saw (for its scene to follow from there).
+    /// A title the catalogue does not list chooses nothing.
+    /// </summary>
+    public void Choose(string title, FoundPage? seen)
     {
+        var index = _rows.FindIndex(r => r.Product.Title == title);
+        if (index >= 0) Choose(index, seen);
+    }
+
+    private void Choose(int index, FoundPage? seen = null)
+    {
+        VisitService.Current.FoundPage = seen;
         seriesName?.ThisProductTitle(index);
         loadingScreen?.ChangeCurrentButton("Product" + index);
         permissions?.VerifyPermission();

@@ -223,6 +223,39 @@ public sealed class FileDownloaderTests : IDisposable
         if (behaviour == "mismatched-range") Assert.False(File.Exists(Save("Castle") + ".part"));
     }
 
+    /// <summary>A file fetched with the size its list gives it: a server that announces or sends more is refused, and nothing of it kept.</summary>
+    [Theory]
+    [InlineData("announced", "the server announces 10000 bytes, more than the 6000 expected")]
+    [InlineData("chunked", "the server sent more than the 6000 bytes expected")]
+    public async Task A_file_past_its_listed_size_is_refused_and_nothing_of_it_is_kept(string framing, string error)
+    {
+        var body = LoopbackServer.RandomBytes(10_000);
+        using var raw = new RawTlsServer(LoopbackServer.Certificate, async x =>
+        {
+            if (framing == "announced")
+            {
+                await x.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10000\r\nETag: \"v1\"\r\n\r\n");
+                await x.WriteAsync(body);
+                return;
+            }
+            await x.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nETag: \"v1\"\r\n\r\n");
+            for (var at = 0; at < body.Length; at += 2500)
+            {
+                await x.WriteAsync($"{2500:x}\r\n");
+                await x.WriteAsync(body[at..(at + 2500)]);
+                await x.WriteAsync("\r\n");
+            }
+            await x.WriteAsync("0\r\n\r\n");
+        });
+
+        var done = await FileFetch.ToFileAsync(_test.Engine, raw.Url("library.index"), Save("library.index"), 6000, _ => { });
+
+        Assert.Equal(DownloadStatus.Failed, done.Status);
+        Assert.Equal(error, done.Error);
+        Assert.False(File.Exists(Save("library.index")));
+        Assert.Empty(Directory.GetFiles(_folder, "*.part*"));
+    }
+
     [Fact]
     public void A_folder_under_the_final_name_is_named_as_the_cause()
     {

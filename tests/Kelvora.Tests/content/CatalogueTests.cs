@@ -100,6 +100,9 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("duplicate title", "the title 'corvel picture book' is listed twice")]
     [InlineData("cover not a picture", "the cover 'corvel demo.cover.jpg' of 'corvel demo': it is not a PNG or JPEG picture")]
     [InlineData("cover missing", "the cover 'corvel demo.cover.jpg' of 'corvel demo': HTTP 404")]
+    [InlineData("index not an object", "its \"index\" is not an object")]
+    [InlineData("index hash not hex", "its \"index\" has a hash that is not 32 hex digits")]
+    [InlineData("index size below 0", "its \"index\" has -1 as its \"size\"")]
     public void A_bad_catalogue_is_one_line_and_the_last_good_one_stays(string fault, string reason)
     {
         using var host = Run("reader");
@@ -114,6 +117,9 @@ public sealed class CatalogueTests : IDisposable
             case "duplicate title": products[1]!["title"] = "corvel picture book"; break;
             case "cover not a picture": File.WriteAllText(Served("corvel demo.cover.jpg"), "<html>Not found</html>"); break;
             case "cover missing": File.Delete(Served("corvel demo.cover.jpg")); break;
+            case "index not an object": doc["index"] = "library.index"; break;
+            case "index hash not hex": doc["index"] = new JsonObject { ["size"] = 1000, ["hash"] = "library.index" }; break;
+            case "index size below 0": doc["index"] = new JsonObject { ["size"] = -1, ["hash"] = new string('a', 32) }; break;
         }
         // A new version of the catalogue, so the server does not answer 304.
         products[0]!["description"] = "A new edition";
