@@ -15,7 +15,7 @@ try
     var sources = Path.Combine(root, "product");
     SampleContent.Write(sources, TargetBytes);
     var file = Path.Combine(root, "product.bundle");
-    var contents = BundleBuilder.Build(sources, file);
+    var contents = BundleBuilder.Build(ComponentTypes.Platform, sources, file);
     Console.WriteLine($"bundle: {new FileInfo(file).Length / 1048576.0:F1} MiB on disk, {contents.Entries.Sum(e => e.Size) / 1048576.0:F1} MiB inflated, {contents.Entries.Count} entries");
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}");
 

@@ -27,11 +27,8 @@ finally
 
 void Capture()
 {
-    KelvoraSystem.Register();
-    using var host = new HeadlessHost(new HostOptions { AssetsPath = root, DataDir = Path.Combine(root, "run"), ScreenWidth = 1280, ScreenHeight = 720, FrameTime = 1f / 60 });
-    host.Engine.RemoveLogSink(host.Captured);
-    var log = new CapturedLog();
-    Log.AddSink(log);
+    using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = root, DataDir = Path.Combine(root, "run"), ScreenWidth = 1280, ScreenHeight = 720, FrameTime = 1f / 60 });
+    var log = host.Captured;
     BuildScene();
     host.Step();
     var code = host.Engine.FindFirst<ScreenshotCode>()!;
@@ -73,7 +70,6 @@ void Capture()
     Console.WriteLine($"  frames from press to saved: median {Median(framesBetween.Select(f => (double)f).ToList()):F0}, max {framesBetween.Max()}");
     Console.WriteLine($"  frame that reads the screen (synthetic reader, 1280x720 picture): median {Median(reads):F2} ms, max {reads.Max():F2} ms");
     Console.WriteLine($"  slowest other frame while the PNGs are encoded and written: median {Median(slowest):F2} ms, max {slowest.Max():F2} ms (target <= 20 ms)");
-    Log.RemoveSink(log);
 }
 
 void BuildScene()
@@ -149,7 +145,7 @@ void Decode()
 
     // Through the player: its decoding thread, the main-thread hand-off and the texture writes,
     // with the host's clock running as fast as frames come.
-    using var host = new HeadlessHost(new HostOptions { AssetsPath = root, DataDir = Path.Combine(root, "run2"), FrameTime = 1f / 30 });
+    using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = root, DataDir = Path.Combine(root, "run2"), FrameTime = 1f / 30 });
     host.Engine.RemoveLogSink(host.Captured);
     host.Engine.Media.VideoDecoders = decoders;
     var o = new GameObject("Video");

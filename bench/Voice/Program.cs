@@ -9,7 +9,6 @@ const int Rate = 44100;
 var root = Directory.CreateTempSubdirectory("voice-bench-").FullName;
 try
 {
-    KelvoraSystem.Register();
     BenchSave(root);
     BenchLoad(root);
 }
@@ -32,8 +31,6 @@ static void BenchSave(string root)
     var clip = FiveSecondRecording();
     var folder = Path.Combine(root, "save");
     var path = Path.Combine(folder, "msg_1.wav");
-    var silent = new CapturedLog();
-    Log.AddSink(silent);
     for (var i = 0; i < 5; i++) WavWriter.Save(path, WavWriter.TrimSilence(clip, 0)!);
 
     var save = new List<double>();
@@ -47,7 +44,6 @@ static void BenchSave(string root)
         WavWriter.Save(path, WavWriter.TrimSilence(clip, 0)!);
         trimAndSave.Add(watch.Elapsed.TotalMilliseconds);
     }
-    Log.RemoveSink(silent);
     Console.WriteLine($"save 5 s recording ({new FileInfo(path).Length} bytes, atomic, flushed to disk): {Describe(save)}");
     Console.WriteLine($"trim + save (the save step of a recording):                     {Describe(trimAndSave)}");
 }
@@ -73,7 +69,7 @@ static void BenchLoad(string root)
     var times = new List<double>();
     for (var run = 0; run < 11; run++)
     {
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = assets, DataDir = data, FrameTime = (float)(frameMs / 1000) });
+        using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = assets, DataDir = data, FrameTime = (float)(frameMs / 1000) });
         host.Engine.RemoveLogSink(host.Captured);
         host.LoadScene("Store");
         var store = InitializeSoundClips.instance!;

@@ -1,14 +1,18 @@
 # Builds the sample products' models with Blender and exports them as GLB files:
-#   blender -b --factory-startup --python content/models/make-models.py
-# Each model is written into the assets of the product that shows it ("content/<product>/assets/models/").
+#   blender -b --factory-startup --python content/models/make-models.py [-- MODEL...]
+# Each model is written into the assets of the product that shows it ("content/<product>/assets/models/");
+# the placeholder that `corvelle book new` puts on a new book's pages goes into the app's "assets/Models/".
+# Names after "--" (the functions below, e.g. "placeholder") make only those models.
 # Sizes are in the page's units (metres on a printed A4 page); positions in this script use the
 # app's axes (x right, y up, z towards the back of the page) and are turned into Blender's here.
 import math
 import os
+import sys
 
 import bpy
 
 CONTENT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+APP_ASSETS = os.path.join(os.path.dirname(CONTENT), "assets")
 
 
 def at(x, y, z):
@@ -109,9 +113,9 @@ def empty(name, pos, parent=None):
     return o
 
 
-def export(product, name, separate=False):
+def export(product, name, separate=False, folder=None):
     """One GLB file, or with separate=True a .gltf with its .bin and pictures beside it."""
-    folder = os.path.join(CONTENT, product, "assets", "models")
+    folder = folder or os.path.join(CONTENT, product, "assets", "models")
     os.makedirs(folder, exist_ok=True)
     bpy.ops.export_scene.gltf(filepath=os.path.join(folder, name + (".gltf" if separate else ".glb")),
                               export_format="GLTF_SEPARATE" if separate else "GLB",
@@ -351,18 +355,43 @@ def crane():
     export("corvel poster", "crane")
 
 
-ship()
-cannon()
-lighthouse()
-fish("golden-fish", (1.0, 0.82, 0.4), (0.06, 0.0288, 0.0216))
-fish("orange-fish", (0.95, 0.5, 0.2), (0.05, 0.024, 0.018))
-fish("coral-fish", (0.95, 0.4, 0.5), (0.04, 0.0192, 0.0144))
-starfish()
-house("corvel demo", "house", 0.05, (0.6, 0.2, 0.15))
-house("corvel demo", "tall-house", 0.065, (0.3, 0.35, 0.5))
-house("corvel poster", "house", 0.06, (0.55, 0.2, 0.15))
-tree()
-stall()
-fountain()
-boat()
-crane()
+# --- the placeholder of a new book's pages -------------------------------------------------------
+def checks(x, y):
+    return (0.13, 0.55, 0.55) if (x // 4 + y // 4) % 2 else (0.93, 0.95, 0.92)
+
+
+def placeholder():
+    """A chequered cube on a plinth, sized for an A4 page: plainly a stand-in for the author's model."""
+    reset()
+    plinth = material("Plinth", (0.2, 0.24, 0.3))
+    cube = material("Cube", (1, 1, 1), texture("checks", 16, 16, checks))
+    cylinder("Plinth", plinth, (0, 0.003, 0), 0.032, 0.006, sides=24)
+    box("Cube", cube, (0, 0.028, 0), (0.036, 0.036, 0.036), rot=(0, 0, math.radians(45)))
+    export(None, "placeholder", folder=os.path.join(APP_ASSETS, "Models"))
+
+
+MODELS = {
+    "ship": ship,
+    "cannon": cannon,
+    "lighthouse": lighthouse,
+    "golden-fish": lambda: fish("golden-fish", (1.0, 0.82, 0.4), (0.06, 0.0288, 0.0216)),
+    "orange-fish": lambda: fish("orange-fish", (0.95, 0.5, 0.2), (0.05, 0.024, 0.018)),
+    "coral-fish": lambda: fish("coral-fish", (0.95, 0.4, 0.5), (0.04, 0.0192, 0.0144)),
+    "starfish": starfish,
+    "house": lambda: house("corvel demo", "house", 0.05, (0.6, 0.2, 0.15)),
+    "tall-house": lambda: house("corvel demo", "tall-house", 0.065, (0.3, 0.35, 0.5)),
+    "harbour-house": lambda: house("corvel poster", "house", 0.06, (0.55, 0.2, 0.15)),
+    "tree": tree,
+    "stall": stall,
+    "fountain": fountain,
+    "boat": boat,
+    "crane": crane,
+    "placeholder": placeholder,
+}
+
+wanted = sys.argv[sys.argv.index("--") + 1:] if "--" in sys.argv else list(MODELS)
+unknown = [w for w in wanted if w not in MODELS]
+if unknown:
+    sys.exit(f"make-models: no model {', '.join(unknown)} (there are {', '.join(MODELS)})")
+for name in wanted:
+    MODELS[name]()

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
@@ -12,7 +13,7 @@ namespace Corvelle.ContentServer;
 /// </summary>
 internal static class RequestGuard
 {
-    private static readonly string[] EncodedForms = ["%2e", "%2f", "%5c", "%00", "%25"];
+    private static readonly ImmutableArray<string> EncodedForms = ["%2e", "%2f", "%5c", "%00", "%25"];
 
     public static async Task Invoke(HttpContext context, RequestDelegate next)
     {

@@ -36,6 +36,13 @@ public sealed class OfflineTracker : IDisposable
         return this;
     }
 
+    /// <summary>How many frames the recogniser has searched since the start, for measurements.</summary>
+    public int Searches => _tracker?.Searches ?? 0;
+
+    /// <summary>Follows <paramref name="target"/> from <paramref name="homography"/> (its reference to frame pixels, as the library index finds it) in the next frame, with no search of its own.</summary>
+    public void Expect(string target, double[,] homography) =>
+        (_tracker ?? throw new InvalidOperationException("Start the tracker first.")).Expect(target, homography);
+
     public List<Result> Process(Mat frame)
     {
         var tracker = _tracker ?? throw new InvalidOperationException("Start the tracker first.");

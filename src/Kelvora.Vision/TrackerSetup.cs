@@ -15,9 +15,8 @@ public static class TrackerSetup
     /// <summary>
     /// Opens the chosen camera behind the tracker. A webcam, or the desk seen through a lens, is seen
     /// through its stored camera model from <paramref name="models"/> (and learns one while pages are
-    /// tracked). The desk shows the pages of every dataset in the kit's dataset folder, and script
-    /// actions ("desk ...") drive it. Lockstep (headless runs) makes each engine frame take the camera
-    /// frame processed since the one before.
+    /// tracked). The desk shows the pages of every dataset in the kit's dataset folder. Lockstep
+    /// (headless runs) makes each engine frame take the camera frame processed since the one before.
     /// </summary>
     public static VisionTracker Use(CameraChoice choice, string dataSetFolder, bool lockstep, CameraModels? models, out VirtualDesk? desk)
     {
@@ -48,11 +47,15 @@ public static class TrackerSetup
         if (desk?.Lens is not null) device = desk.DeviceName;
         if (device is { } name && models is not null)
             source = new CalibratedSource(source, name, (w, h) => models.Find(name, w, h), c => models.Save(c));
-        if (desk is not null) DeskScript.Drive(desk);
         var tracker = new VisionTracker(source, lockstep);
+        // The visited product's own pages join the desk as its datasets are loaded.
+        if (desk is not null) ShowPreparedPages(tracker, desk);
         TrackingKit.UseBackend(() => tracker);
         return tracker;
     }
+
+    /// <summary>Lays each dataset the tracker reads on the desk as pages, so a product's own pages can be put in view.</summary>
+    public static void ShowPreparedPages(VisionTracker tracker, VirtualDesk desk) => tracker.DataSetPrepared += desk.AddPages;
 
     /// <summary>Whether a webcam opens; the capture source asks the video devices first, so a machine without one hears nothing from OpenCV.</summary>
     private static bool Opens(int index)

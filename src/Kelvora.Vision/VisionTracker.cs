@@ -77,8 +77,12 @@ public sealed class VisionTracker : ITrackerBackend
         var models = DataSetFile.Read(dataSet, out error);
         if (models is null) return false;
         lock (_gate) _prepared[dataSet] = models;
+        DataSetPrepared?.Invoke(models);
         return true;
     }
+
+    /// <summary>Raised on the main thread with a dataset's targets once they are read: the virtual desk lays out a product's own pages from them.</summary>
+    internal event Action<IReadOnlyList<TargetModel>>? DataSetPrepared;
 
     public bool SetActive(DataSetDescription dataSet, bool active)
     {
@@ -91,6 +95,26 @@ public sealed class VisionTracker : ITrackerBackend
         }
         return true;
     }
+
+    private readonly List<(string Target, double[,] Homography)> _expected = new();
+
+    /// <summary>
+    /// Follows <paramref name="target"/> from <paramref name="homography"/> (its reference to camera
+    /// frame pixels, as the library index found it a moment ago) in the first frame that has the
+    /// target, with no search of its own; when the page has moved too far since, it is searched for as usual.
+    /// </summary>
+    public void Expect(string target, double[,] homography)
+    {
+        lock (_gate) _expected.Add((target, homography));
+    }
+
+    public IPageLibrary? OpenLibrary(string path, Hash128 catalogue, Hash128 listed, out string? error) =>
+        LibraryRecognizer.Open(path, catalogue, listed, out error) is { } recognizer ? new LibraryPageSearch(recognizer) : null;
+
+    /// <summary>How many frames the recogniser has searched for pages not followed, for measurements.</summary>
+    public int Searches => Volatile.Read(ref _searches);
+
+    private int _searches;
 
     public void Release(DataSetDescription dataSet)
     {
@@ -219,6 +243,11 @@ public sealed class VisionTracker : ITrackerBackend
     private bool ProcessOne(MultiTargetTracker tracker, StillFrames? still, ref long sequence, ref bool reportedEnd)
     {
         var lost = ApplyPendingTargets(tracker);
+        lock (_gate)
+        {
+            foreach (var (target, homography) in _expected) tracker.Expect(target, homography);
+            _expected.Clear();
+        }
         var camera = _camera;
         var switched = camera != _workerCamera;
         if (switched)
@@ -254,6 +283,7 @@ public sealed class VisionTracker : ITrackerBackend
             if (_tracking)
             {
                 var results = tracker.Process(frame!);
+                Volatile.Write(ref _searches, tracker.Searches);
                 foreach (var r in results)
                     observations.Add(new TargetObservation(r.Target.Name, r.Status, r.Detail, r.Pose));
                 if (camera is CalibratedSource calibrated && calibrated.Learn(TrackedPages(results))) tracker.Intrinsics = calibrated.Intrinsics;

@@ -171,16 +171,8 @@ public sealed class CameraCommandTests : IDisposable
         Assert.Equal(new CameraChoice("2", (1280, 720)), next);
 
         preferences.SetString(CameraOptions.CameraKey, "-1");
-        var captured = new CapturedLog();
-        Log.AddSink(captured);
-        try
-        {
-            Assert.Null(CameraOptions.WithPreferences(new CameraChoice(null), preferences).Camera);
-        }
-        finally
-        {
-            Log.RemoveSink(captured);
-        }
-        Assert.Contains(captured.Errors, l => l.Contains("'-1' is not a camera"));
+        using var t = new TestHost();
+        Assert.Null(CameraOptions.WithPreferences(new CameraChoice(null), preferences).Camera);
+        Assert.Contains(t.Log.Errors, l => l.Contains("'-1' is not a camera"));
     }
 }

@@ -5,6 +5,8 @@ using Kelvora.Platform;
 
 namespace Corvelle.Tests;
 
+// Its tests read what the commands write on stderr, which other tests' commands would write into too.
+[Collection("Process-wide")]
 public sealed class CommandTests : IDisposable
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
@@ -13,7 +15,6 @@ public sealed class CommandTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
     }
 
@@ -52,7 +53,7 @@ public sealed class CommandTests : IDisposable
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(repo.FullName, "Corvelle.slnx"))) repo = repo.Parent!;
 
-        var platform = ServerLayout.Build(Path.Combine(repo.FullName, "content"), Path.Combine(_work, "site"), TextWriter.Null);
+        var platform = ServerLayout.Build(Path.Combine(repo.FullName, "content"), Path.Combine(_work, "site"), TextWriter.Null, TextWriter.Null);
 
         Assert.Equal(Path.Combine(_work, "site", "version1", "Android"), platform);
         // The sample video is a real one, encoded for the build: our decoder opens it and reads its frames.
@@ -66,15 +67,131 @@ public sealed class CommandTests : IDisposable
         foreach (var name in manifest.Names)
         {
             // Each bundle checks out completely and carries the product's object under its title.
-            var contents = BundleFile.Verify(Path.Combine(platform, name));
+            var contents = BundleFile.Verify(Kelvora.KelvoraSystem.Types, Path.Combine(platform, name));
             Assert.Equal(contents.Hash.ToString(), manifest.HashOf(name));
             Assert.Equal([$"objects/{name}.json"], contents.Objects.Select(e => e.Path));
+        }
+
+        // The catalogue beside the manifest: what the menu shows of each product and what its download costs.
+        var catalogue = Kelvora.Catalogue.Parse(File.ReadAllBytes(Path.Combine(platform, "catalogue.json")));
+        Assert.Equal(manifest.Names, catalogue.Products.Select(p => p.Title));
+        Assert.Equal([3, 1, 2], catalogue.Products.Select(p => p.Pages));
+        Assert.Equal([Kelvora.ProductKind.book, Kelvora.ProductKind.poster, Kelvora.ProductKind.demo], catalogue.Products.Select(p => p.Kind));
+        foreach (var product in catalogue.Products)
+        {
+            Assert.Equal(manifest.HashOf(product.Title), product.Hash);
+            Assert.Equal(new FileInfo(Path.Combine(platform, product.Title)).Length, product.Size);
+            Assert.Equal(product.Title + ".cover.jpg", product.Cover);
+            Assert.Null(PictureDecoder.Problem(File.ReadAllBytes(Path.Combine(platform, product.Cover))));
+            Assert.True(new FileInfo(Path.Combine(platform, product.Cover)).Length < 100_000);
+        }
+        // Each product brings the dataset of its own pages.
+        Assert.Equal(["SeaBook"], BundleFile.ReadContents(Path.Combine(platform, "corvel picture book"))!.DatasetNames);
+
+        // The library index beside them, vouched for by the catalogue: every product's pages and its cover.
+        var listed = catalogue.Index!;
+        Assert.Equal(new FileInfo(Path.Combine(platform, "library.index")).Length, listed.Size);
+        using var library = Kelvora.Vision.LibraryRecognizer.Open(Path.Combine(platform, "library.index"), catalogue.ProductsVersion, listed.Hash, out var error);
+        Assert.True(library is not null, error);
+        Assert.Equal(6 + 3, library.PageCount);
+    }
+
+    [Fact]
+    public void Content_build_warns_in_one_line_of_each_page_two_products_share()
+    {
+        var source = Path.Combine(_work, "content");
+        foreach (var title in new[] { "first edition", "second edition" })
+        {
+            var product = Path.Combine(source, title);
+            CopyTree(Path.Combine(RepoRoot(), "content", "corvel poster", "datasets"), Path.Combine(product, "datasets"));
+            File.Copy(Path.Combine(RepoRoot(), "content", "corvel poster", "cover.jpg"), Path.Combine(product, "cover.jpg"));
+            File.WriteAllText(Path.Combine(product, "product.json"), """{"description": "The harbour", "kind": "poster", "cover": "cover.jpg"}""");
+            Directory.CreateDirectory(Path.Combine(product, "objects"));
+            File.WriteAllText(Path.Combine(product, "objects", title + ".json"), $$"""{"objects": [{"name": "{{title}}"}]}""");
+        }
+        File.WriteAllText(Path.Combine(source, "products.json"), """{"products": ["first edition", "second edition"]}""");
+
+        var (code, errors) = CaptureErrors(() => CommandLine.Run(["content", "build", "--source", source, "-o", Path.Combine(_work, "site")]));
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+        [
+            "corvelle: warning: the page 'harbour_poster' of 'first edition' and the page 'harbour_poster' of 'second edition' are the same picture: showing it opens neither product",
+            "corvelle: warning: the cover of 'first edition' and the cover of 'second edition' are the same picture: showing it opens neither product",
+        ], errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    /// <summary>A source folder of one product, from the poster's sources, with its entry given.</summary>
+    private string OneProduct(string entry, string? cover = null)
+    {
+        var source = Path.Combine(_work, "content");
+        var product = Path.Combine(source, "my book");
+        CopyTree(Path.Combine(RepoRoot(), "content", "corvel poster"), product);
+        File.WriteAllText(Path.Combine(source, "products.json"), """{"products": ["my book"]}""");
+        File.WriteAllText(Path.Combine(product, "product.json"), entry);
+        if (cover is not null) File.WriteAllText(Path.Combine(product, "cover.jpg"), cover);
+        return source;
+    }
+
+    private static string RepoRoot()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Corvelle.slnx"))) repo = repo.Parent!;
+        return repo.FullName;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"description": "A book", "kind": "book", "cover": "cover.jpg", "title": "x"}""", null, "\"title\" is not a key of a product's entry")]
+    [InlineData("""{"description": "A book", "kind": "novel", "cover": "cover.jpg"}""", null, "\"kind\" is \"book\", \"poster\" or \"demo\"")]
+    [InlineData("""{"description": 3, "kind": "book", "cover": "cover.jpg"}""", null, "\"description\" must be a text")]
+    [InlineData("""{"description": "A book", "kind": "book", "cover": "../cover.jpg"}""", null, "must be a plain file name")]
+    [InlineData("""{"description": "A book", "kind": "book", "cover": "front.png"}""", null, "there is no cover 'front.png'")]
+    [InlineData("""{"description": "A book", "kind": "book", "cover": "cover.jpg"}""", "<html>not a picture</html>", "the cover 'cover.jpg' cannot be used: it is not a PNG or JPEG picture")]
+    public void A_product_entry_that_does_not_check_out_is_one_line_naming_its_file_and_nothing_is_published(string entry, string? cover, string reason)
+    {
+        var source = OneProduct(entry, cover);
+        var site = Path.Combine(_work, "site");
+        var (code, errors) = CaptureErrors(() => CommandLine.Run(["content", "build", "--source", source, "-o", site]));
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(Path.Combine(source, "my book", "product.json"), line);
+        Assert.Contains(reason, line);
+        Assert.False(File.Exists(Path.Combine(site, "version1", "Android", "catalogue.json")));
+        Assert.False(File.Exists(Path.Combine(site, "version1", "Android", "my book")));
+    }
+
+    private static (int, string) CaptureErrors(Func<int> run)
+    {
+        var before = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            return (run(), errors.ToString());
+        }
+        finally
+        {
+            Console.SetError(before);
         }
     }
 
     [Theory]
     [InlineData("""{"products": ["../escape"]}""")]
     [InlineData("""{"products": ["Android"]}""")]
+    [InlineData("""{"products": ["catalogue.json"]}""")]
+    [InlineData("""{"products": ["library.index"]}""")]
+    [InlineData("""{"products": ["my book.cover.png"]}""")]
+    [InlineData("""{"products": ["a", "a"]}""")]
     [InlineData("""{"titles": []}""")]
     public void The_content_layout_refuses_titles_that_are_not_plain_names(string products)
     {

@@ -10,16 +10,22 @@ namespace Corvelle.Tests;
 public sealed class ContentServerTests : IDisposable
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
-    private readonly HttpClient _client = Kelvora.Platform.HttpTransport.Client;
+    private readonly Kelvora.Platform.HttpSettings _settings = new() { TrustedCertificateFile = LoopbackServer.CertificatePath };
 
-    public void Dispose() => _server.Dispose();
+    private HttpClient Client => _settings.Client;
+
+    public void Dispose()
+    {
+        _settings.Dispose();
+        _server.Dispose();
+    }
 
     [Fact]
     public async Task Files_come_with_length_validators_and_byte_ranges()
     {
         var body = _server.WriteFile("version1/Android/Castle", LoopbackServer.RandomBytes(10_000));
 
-        using var head = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, _server.Url("version1/Android/Castle")));
+        using var head = await Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, _server.Url("version1/Android/Castle")));
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
         Assert.Equal(10_000, head.Content.Headers.ContentLength);
         Assert.NotNull(head.Content.Headers.LastModified);
@@ -29,7 +35,7 @@ public sealed class ContentServerTests : IDisposable
         var ranged = new HttpRequestMessage(HttpMethod.Get, _server.Url("version1/Android/Castle"));
         ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(4000, null);
         ranged.Headers.TryAddWithoutValidation("If-Range", etag.Tag);
-        using var partial = await _client.SendAsync(ranged);
+        using var partial = await Client.SendAsync(ranged);
         Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
         Assert.Equal("bytes 4000-9999/10000", partial.Content.Headers.ContentRange!.ToString());
         Assert.Equal(body[4000..], await partial.Content.ReadAsByteArrayAsync());
@@ -38,13 +44,37 @@ public sealed class ContentServerTests : IDisposable
         var stale = new HttpRequestMessage(HttpMethod.Get, _server.Url("version1/Android/Castle"));
         stale.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(4000, null);
         stale.Headers.TryAddWithoutValidation("If-Range", "\"old\"");
-        using var whole = await _client.SendAsync(stale);
+        using var whole = await Client.SendAsync(stale);
         Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
         Assert.Equal(body, await whole.Content.ReadAsByteArrayAsync());
 
         // The server writes its line once the response is done, which the client may see first.
         Assert.True(SpinWait.SpinUntil(() => _server.Requests.Count == 3, TimeSpan.FromSeconds(10)));
         Assert.Contains("HEAD /version1/Android/Castle -> 200 10000 bytes", _server.Requests[0]);
+    }
+
+    /// <summary>The app's own server listens before its files are built: a request that comes first waits for them, and is refused if they never come.</summary>
+    [Theory]
+    [InlineData(true, HttpStatusCode.OK)]
+    [InlineData(false, HttpStatusCode.ServiceUnavailable)]
+    public async Task Requests_wait_for_the_content_to_be_in_place(bool built, HttpStatusCode status)
+    {
+        var root = Directory.CreateTempSubdirectory("corvelle-ready-").FullName;
+        var ready = new TaskCompletionSource<bool>();
+        await using var server = await ContentServer.ContentServer.StartAsync(new ContentServerOptions
+        {
+            Root = root, Urls = ["https://127.0.0.1:0"], Certificate = LoopbackServer.Certificate, ContentReady = ready.Task,
+        });
+        var request = Client.GetAsync(new Uri(server.BaseAddress, "version1/Android/Castle"));
+        Assert.False(request.Wait(TimeSpan.FromMilliseconds(300)), "the request was answered before the content was in place");
+
+        Directory.CreateDirectory(Path.Combine(root, "version1", "Android"));
+        File.WriteAllText(Path.Combine(root, "version1", "Android", "Castle"), "castle");
+        ready.SetResult(built);
+
+        using var response = await request;
+        Assert.Equal(status, response.StatusCode);
+        Directory.Delete(root, recursive: true);
     }
 
     [Theory]
@@ -109,7 +139,7 @@ public sealed class ContentServerTests : IDisposable
         Kelvora.Testing.SpecialFiles.Fifo(Path.Combine(_server.Root, "fifo"));
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        using var response = await _client.GetAsync(_server.Url(requested), timeout.Token);
+        using var response = await Client.GetAsync(_server.Url(requested), timeout.Token);
         var body = await response.Content.ReadAsStringAsync(timeout.Token);
 
         if (expected is null)

@@ -35,8 +35,7 @@ public sealed class DemoDeskTests
             var assets = Path.Combine(repo.FullName, "assets");
             // Disposed after the host, whose tracker may read it until then.
             using var desk = TrackerSetup.MakeDesk(Path.Combine(assets, "Datasets"), new CameraChoice(null));
-            using var host = new HeadlessHost(new HostOptions { AssetsPath = assets, DataDir = Path.Combine(work, "run") });
-            KelvoraSystem.Register();
+            using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = assets, DataDir = Path.Combine(work, "run") });
             var tracker = new VisionTracker(webcam, lockstep: true);
             TrackingKit.UseBackend(() => tracker);
             var demo = new DemoDesk(tracker, desk);

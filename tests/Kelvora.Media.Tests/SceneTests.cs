@@ -9,9 +9,8 @@ public class SceneTests(TestVideos videos) : IClassFixture<TestVideos>
     {
         var repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "Corvelle.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        KelvoraSystem.Register();
         var root = Directory.CreateTempSubdirectory("kelvora-demo-").FullName;
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(repo, "assets"), DataDir = root, FrameTime = 0.05f });
+        using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = Path.Combine(repo, "assets"), DataDir = root, FrameTime = 0.05f });
         var shares = new List<ShareRequest>();
         host.Engine.Media.ShareSheet = new Recording(shares);
         host.Engine.Media.VideoDecoders = new OpenCvVideoDecoders();
@@ -49,9 +48,8 @@ public class SceneTests(TestVideos videos) : IClassFixture<TestVideos>
     {
         var repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "Corvelle.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        KelvoraSystem.Register();
         var root = Directory.CreateTempSubdirectory("kelvora-ar-").FullName;
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(repo, "assets"), DataDir = root, FrameTime = 0.05f });
+        using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = Path.Combine(repo, "assets"), DataDir = root, FrameTime = 0.05f });
         Assert.True(host.LoadScene("ARScene"), string.Join("\n", host.Captured.Errors));
 
         host.RunScript(InputScript.Parse("frames 1\nclicktext Take photo\n", "test"), 10);

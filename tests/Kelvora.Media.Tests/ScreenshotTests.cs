@@ -62,7 +62,7 @@ public class ScreenshotTests
         var firstPreview = s.Test.Engine.GameTime;
         s.Host.StepSeconds(1);
         new GameObject("Helper").AddComponent<Helper>().StartRoutine(s.Test.Engine.Media.Screenshots.SaveScreenshot("Shot", "Shots", "png"));
-        Assert.True(s.Host.StepUntilLanded(() => s.Test.Log.Texts.Count(l => l.StartsWith("\nScreenshot finished saving")) == 2));
+        Assert.True(s.Host.StepUntilLanded(() => s.Test.Log.Texts.Count(l => l.StartsWith("\nScreenshot finished saving")) == 3));
         var secondPreview = s.Test.Engine.GameTime;
         Assert.Equal(ScreenshotCode.SavedText, s.Code.console.text);
         s.Host.StepSeconds(firstPreview + 3.1 - s.Test.Engine.GameTime);

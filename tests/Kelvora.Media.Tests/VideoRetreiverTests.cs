@@ -12,6 +12,7 @@ public class VideoRetreiverTests(TestVideos videos) : IClassFixture<TestVideos>
     public void Player_gets_the_downloaded_video_only_when_it_is_there(string state)
     {
         using var t = new TestHost(frameTime: 0.02f);
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         t.Engine.Media.VideoDecoders = new OpenCvVideoDecoders();
         var expected = Application.persistentDataPath + "/content/Android/Corvel_Video.mp4";
         Directory.CreateDirectory(Path.GetDirectoryName(expected)!);
@@ -57,6 +58,7 @@ public class VideoRetreiverTests(TestVideos videos) : IClassFixture<TestVideos>
         server.WriteFile("version1/Android/Android", System.Text.Encoding.UTF8.GetBytes(new BundleManifest([]).ToJson()));
         var served = server.WriteFile("version1/Android/Corvel_Video.mp4", File.ReadAllBytes(videos.Short));
         using var t = new TestHost(frameTime: 0.02f);
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         t.Engine.Media.VideoDecoders = new OpenCvVideoDecoders();
         Defines.defaultURL = server.Server.BaseAddress.ToString();
         t.WriteScene("Visit", Visit);

@@ -136,7 +136,6 @@ public class MicrophoneTests
     }
 }
 
-[Collection("Process-wide")]
 public class WavFormatTests
 {
     [Fact]
@@ -176,17 +175,9 @@ public class WavFormatTests
         Assert.Equal([0.2f, 0, -0.1f], trimmed.Data.ToArray());
         Assert.Equal(44100, trimmed.frequency);
 
-        var lines = new CapturedLog();
-        Log.AddSink(lines);
-        try
-        {
-            Assert.Null(WavWriter.TrimSilence(AudioClip.Create("rec", 5, 1, 44100), 0));
-        }
-        finally
-        {
-            Log.RemoveSink(lines);
-        }
-        Assert.StartsWith("Error: ", Assert.Single(lines.Lines).Text);
+        using var t = new TestHost();
+        Assert.Null(WavWriter.TrimSilence(AudioClip.Create("rec", 5, 1, 44100), 0));
+        Assert.StartsWith("Error: ", Assert.Single(t.Log.Lines).Text);
     }
 
     [Fact]
@@ -230,21 +221,19 @@ public class WavFormatTests
     public void Save_onto_a_directory_fails_with_an_error_line_and_leaves_it_alone()
     {
         var root = Directory.CreateTempSubdirectory("wav-").FullName;
-        var lines = new CapturedLog();
-        Log.AddSink(lines);
+        using var t = new TestHost();
         try
         {
             var target = Path.Combine(root, "msg_1.wav");
             Directory.CreateDirectory(target);
             File.WriteAllText(Path.Combine(target, "keep.txt"), "x");
             Assert.False(WavWriter.Save(target, AudioClip.FromSamples("a", [0.5f], 1, 8000)));
-            Assert.Contains("Could not save the recording to", Assert.Single(lines.Errors));
+            Assert.Contains("Could not save the recording to", Assert.Single(t.Log.Errors));
             Assert.True(File.Exists(Path.Combine(target, "keep.txt")));
             Assert.Equal([target], Directory.GetFileSystemEntries(root));
         }
         finally
         {
-            Log.RemoveSink(lines);
             Directory.Delete(root, recursive: true);
         }
     }

@@ -5,9 +5,7 @@ namespace Kelvora.Platform.Tests;
 public sealed class TraceComponent : Component
 {
     // Each test's host has its own trace.
-    private static readonly EngineLocal<List<string>> Traces = new(_ => new List<string>());
-
-    public static List<string> Trace => Traces.Value;
+    public static List<string> Trace => ProbeRecords.Running.LifecycleTrace;
     public string tag = "";
 
     private void Add(string step) => Trace.Add(tag.Length > 0 ? $"{tag}:{step}" : step);

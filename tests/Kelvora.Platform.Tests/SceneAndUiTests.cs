@@ -40,8 +40,6 @@ public class SceneAndUiTests
         }
         """;
 
-    static SceneAndUiTests() => ComponentRegistry.Register(typeof(ClickCounter));
-
     [Fact]
     public void Scene_file_builds_references_and_bindings_that_scripts_click()
     {

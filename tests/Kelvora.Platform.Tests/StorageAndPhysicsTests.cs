@@ -10,7 +10,6 @@ public sealed class PressProbe : Component
     protected internal override void OnPointerUp() => Presses.Add("up");
 }
 
-[Collection("Process-wide")]
 public class StorageAndPhysicsTests
 {
     [Fact]
@@ -28,20 +27,12 @@ public class StorageAndPhysicsTests
 
         var text = File.ReadAllText(file);
         File.WriteAllText(file, text[..(text.Length / 2)]);
-        var log = new CapturedLog();
-        Log.AddSink(log);
-        try
-        {
-            var cut = new Preferences(file);
-            Assert.False(cut.HasKey("ProductTitle"));
-            Assert.Equal("", cut.GetString("ProductTitle"));
-            Assert.Equal(0, cut.GetInt("FirstRun"));
-            Assert.Single(log.Errors);
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        using var t = new TestHost();
+        var cut = new Preferences(file);
+        Assert.False(cut.HasKey("ProductTitle"));
+        Assert.Equal("", cut.GetString("ProductTitle"));
+        Assert.Equal(0, cut.GetInt("FirstRun"));
+        Assert.Single(t.Log.Errors);
     }
 
     [Fact]

@@ -7,10 +7,8 @@ namespace Kelvora.Platform.Tests;
 public sealed class RecordingHandler : Component, ITrackableEventHandler
 {
     public readonly List<string> Heard = new();
-    private static readonly EngineLocal<List<string>?> SharedLists = new();
-
     /// <summary>A list the test's handlers all add to, in the test's own engine.</summary>
-    public static List<string>? Shared { get => SharedLists.Value; set => SharedLists.Value = value; }
+    public static List<string>? Shared { get => ProbeRecords.Running.TrackingShared; set => ProbeRecords.Running.TrackingShared = value; }
 
     public void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus)
     {

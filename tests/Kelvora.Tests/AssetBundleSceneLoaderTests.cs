@@ -52,14 +52,14 @@ public class AssetBundleSceneLoaderTests
         loader.OnClickStartAssetBundle();
         Assert.Equal(File.ReadAllBytes(Path.Combine(RepoHost.RepoAssets, "StreamingAssets", "brl_ocean.manifest")),
             File.ReadAllBytes(t.PersistentData + "/Android"));
-        Assert.Equal("Check if cached: brl_ocean ab97d303eee527f37abf85cbdf127820 False", t.Log.Texts.Last());
+        Assert.Equal("Check if cached: brl_ocean 199c79e644ac1ec678970ccf87dded11 False", t.Log.Texts.Last());
 
         t.Log.Clear();
         loader.CleanCache();
         loader.TestFunction();
         Assert.Equal(["DownloadMOdel", "AssetBundleManager: base address " + AssetBundleSceneLoader.SampleBaseUri("/Brimlet/"),
             "AssetBundleManager: base address " + Path.Combine(RepoHost.RepoAssets, "StreamingAssets"),
-            "Check if cached: brl_ocean ab97d303eee527f37abf85cbdf127820 False"], t.Log.Texts);
+            "Check if cached: brl_ocean 199c79e644ac1ec678970ccf87dded11 False"], t.Log.Texts);
         t.StepUntil(() => t.Host.Engine.ActiveScene.Name == "Ocean");
     }
 
@@ -123,7 +123,7 @@ public class AssetBundleSceneLoaderTests
             }
             File.WriteAllText(Path.Combine(sources, "scenes", "Atoll.json"), """{ "objects": [ { "name": "Atoll" } ] }""");
             File.WriteAllText(Path.Combine(sources, "scenes", "Reef.json"), """{ "objects": [ { "name": "Reef" } ] }""");
-            BundleBuilder.Build(sources, Path.Combine(android, "brl_ocean"));
+            BundleBuilder.Build(KelvoraSystem.Types, sources, Path.Combine(android, "brl_ocean"));
             File.WriteAllText(Path.Combine(android, "Android"), BundleFile.ManifestOf(android).ToJson());
         });
         scratch.Host.Dispose();
@@ -139,11 +139,10 @@ public class AssetBundleSceneLoaderTests
     [Fact]
     public void The_shipped_sample_bundle_is_the_build_of_its_sources_and_the_index_lists_its_version()
     {
-        KelvoraSystem.Register();
         var root = Directory.CreateTempSubdirectory("kelvora-brl-").FullName;
         try
         {
-            var built = BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", "brl_ocean"), Path.Combine(root, "brl_ocean"));
+            var built = BundleBuilder.Build(KelvoraSystem.Types, Path.Combine(RepoHost.RepoRoot, "content", "brl_ocean"), Path.Combine(root, "brl_ocean"));
             var shipped = Path.Combine(RepoHost.RepoAssets, "StreamingAssets");
             Assert.Equal(File.ReadAllBytes(Path.Combine(root, "brl_ocean")), File.ReadAllBytes(Path.Combine(shipped, "Android", "brl_ocean")));
             foreach (var index in new[] { Path.Combine(shipped, "Android", "Android"), Path.Combine(shipped, "brl_ocean.manifest") })

@@ -8,9 +8,8 @@ internal sealed class RepoHost : IDisposable
     /// <param name="assets">An assets folder of the test's own; by default the repository's.</param>
     public RepoHost(string? assets = null, float frameTime = 1f / 60f)
     {
-        KelvoraSystem.Register();
         Root = Directory.CreateTempSubdirectory("kelvora-test-").FullName;
-        Host = new HeadlessHost(new HostOptions { AssetsPath = assets ?? RepoAssets, DataDir = Path.Combine(Root, "run"), FrameTime = frameTime });
+        Host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = assets ?? RepoAssets, DataDir = Path.Combine(Root, "run"), FrameTime = frameTime });
     }
 
     public static string RepoAssets => Path.Combine(RepoRoot, "assets");

@@ -5,5 +5,5 @@ namespace Kelvora.Tests;
 internal static class SystemSetup
 {
     [ModuleInitializer]
-    internal static void RegisterSystem() => TestHost.BeforeStart = KelvoraSystem.Register;
+    internal static void RegisterSystem() => TestHost.Setup = KelvoraSystem.Setup;
 }

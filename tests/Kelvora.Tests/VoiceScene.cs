@@ -13,10 +13,9 @@ internal sealed class VoiceScene : IDisposable
 
     public VoiceScene(IMicrophoneBackend? microphone = null, string? dataDir = null, Action<string>? beforeStart = null)
     {
-        KelvoraSystem.Register();
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("kelvora-voice-").FullName;
-        Host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = DataDir, FrameTime = 0.1f });
+        Host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = AssetsPath, DataDir = DataDir, FrameTime = 0.1f });
         if (microphone is not null) AudioDevices.Microphone = microphone;
         Directory.CreateDirectory(RecordingsFolder);
         beforeStart?.Invoke(RecordingsFolder);

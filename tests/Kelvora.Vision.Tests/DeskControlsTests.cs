@@ -14,7 +14,7 @@ public class DeskControlsTests
         {
             Desk.AddPagesFrom(Repo.DataSets);
             Controls = new DeskControls(Desk);
-            _host = new HeadlessHost(new HostOptions { AssetsPath = _root, DataDir = _root });
+            _host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = _root, DataDir = _root });
         }
 
         public VirtualDesk Desk { get; } = new();

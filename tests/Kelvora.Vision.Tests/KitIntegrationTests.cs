@@ -96,8 +96,7 @@ public class KitIntegrationTests(ITestOutputHelper output)
     public void A_desk_line_with_a_number_that_is_not_finite_is_refused(string line, string expected)
     {
         using var t = new KitOnDeskHost();
-        DeskScript.Drive(t.Desk);
-        t.Host.Script = InputScript.Parse(line, "test.script");
+        t.Host.Script = InputScript.Parse(line, "test.script", new DeskScript { Desk = t.Desk }.AddTo(InputScript.BuiltInActions));
         t.Host.Step();
 
         Assert.Equal([$"Script line 1: {expected}"], t.Log.Errors);
@@ -107,10 +106,10 @@ public class KitIntegrationTests(ITestOutputHelper output)
     public void Script_actions_place_and_hide_desk_pages()
     {
         using var t = new KitOnDeskHost();
-        DeskScript.Drive(t.Desk);
         var target = t.AddTarget("sea_fish");
         StartWithShippedDataSets(t);
-        var script = InputScript.Parse("desk sea_fish 0 0 0.3 20 10\nframes 5\ndesk nowhere 0 0 0.3 0 0\ndesk hide\n", "test.script");
+        var script = InputScript.Parse("desk sea_fish 0 0 0.3 20 10\nframes 5\ndesk nowhere 0 0 0.3 0 0\ndesk hide\n", "test.script",
+            new DeskScript { Desk = t.Desk }.AddTo(InputScript.BuiltInActions));
         var statuses = new List<TrackableStatus>();
         t.Host.Script = script;
         for (var i = 0; i < 12; i++)

@@ -14,9 +14,10 @@ internal sealed class KitOnDeskHost : IDisposable
         Desk = new VirtualDesk();
         Desk.AddPagesFrom(Repo.DataSets);
         Camera = camera ?? Desk;
-        Host = new HeadlessHost(new HostOptions { AssetsPath = assets ?? Path.Combine(Repo.Root, "assets"), DataDir = Path.Combine(Root, "run"), ScreenWidth = screenWidth, ScreenHeight = screenHeight });
-        KelvoraSystem.Register();
+        Host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = assets ?? Path.Combine(Repo.Root, "assets"), DataDir = Path.Combine(Root, "run"), ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         Tracker = new VisionTracker(Camera, lockstep: true);
+        // As in the app: a product's own pages join the desk when its datasets are read.
+        TrackerSetup.ShowPreparedPages(Tracker, Desk);
         TrackingKit.UseBackend(() => Tracker);
     }
 

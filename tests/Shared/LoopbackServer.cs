@@ -3,7 +3,10 @@ using Kelvora.Platform;
 
 namespace Corvelle.Testing;
 
-/// <summary>The real content server on a free loopback port over a temporary folder; the app's client trusts its certificate.</summary>
+/// <summary>
+/// The real content server on a free loopback port over a temporary folder. Every server of the test
+/// run has the certificate at <see cref="CertificatePath"/>, which a test's engine is told to trust.
+/// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
     // One certificate for the whole test run: generating a key per test is slow and proves nothing more.
@@ -13,14 +16,26 @@ internal sealed class LoopbackServer : IDisposable
     private LoopbackServer(string root)
     {
         Root = root;
-        Server = ContentServer.ContentServer.StartAsync(new ContentServerOptions
-        {
-            Root = root,
-            Urls = ["https://127.0.0.1:0"],
-            CertificateFolder = CertificateFolder.Value,
-            Log = line => { lock (_requests) _requests.Add(line); },
-        }).GetAwaiter().GetResult();
-        NetSettings.TrustedCertificateFile = Server.CertificatePath;
+        Server = Listen("https://127.0.0.1:0");
+    }
+
+    private ContentServer.ContentServer Listen(string url) => ContentServer.ContentServer.StartAsync(new ContentServerOptions
+    {
+        Root = Root,
+        Urls = [url],
+        CertificateFolder = CertificateFolder.Value,
+        Log = line => { lock (_requests) _requests.Add(line); },
+    }).GetAwaiter().GetResult();
+
+    /// <summary>The server goes away: its port closes, its folder stays.</summary>
+    public void Stop() => Server.StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>The server comes back on the same port and folder.</summary>
+    public void Resume()
+    {
+        var address = Server.BaseAddress;
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = Listen($"https://127.0.0.1:{address.Port}");
     }
 
     public static string CertificatePath => Path.Combine(CertificateFolder.Value, LoopbackCertificate.CertificateFileName);
@@ -32,7 +47,7 @@ internal sealed class LoopbackServer : IDisposable
 
     public string Root { get; }
 
-    public ContentServer.ContentServer Server { get; }
+    public ContentServer.ContentServer Server { get; private set; }
 
     public IReadOnlyList<string> Requests
     {

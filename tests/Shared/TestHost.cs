@@ -7,15 +7,14 @@ public sealed class TestHost : IDisposable
 {
     public TestHost(float frameTime = 0.02f)
     {
-        BeforeStart?.Invoke();
         Root = Directory.CreateTempSubdirectory("kelvora-test-").FullName;
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Path.Combine(Assets, "Scenes"));
-        Host = new HeadlessHost(new HostOptions { AssetsPath = Assets, DataDir = Path.Combine(Root, "run"), FrameTime = frameTime });
+        Host = new HeadlessHost(new HostOptions { AssetsPath = Assets, DataDir = Path.Combine(Root, "run"), FrameTime = frameTime, Setup = Setup });
     }
 
-    /// <summary>Runs before each host starts; a test assembly registers its component types here.</summary>
-    public static Action? BeforeStart { get; set; }
+    /// <summary>What each test host's engine starts with: a test assembly sets its component types and services here, once, as it loads.</summary>
+    public static EngineSetup Setup { get; set; } = EngineSetup.Platform;
 
     public string Root { get; }
 

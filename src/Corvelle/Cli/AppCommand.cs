@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Corvelle.Desktop;
 using Corvelle.Desktop.Audio;
@@ -13,10 +14,13 @@ namespace Corvelle.Cli;
 /// <summary>Runs the app: its first scene, driven by the user or by an input script.</summary>
 internal static class AppCommand
 {
-    private static readonly string[] Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
-    private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
+    private static readonly ImmutableArray<string> Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
+    private static readonly ImmutableArray<string> Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
     private const long MaxScriptBytes = 4 << 20;
+
+    /// <summary>The app's name as readers see it: the window's title and the name of its data folders.</summary>
+    public const string AppName = "Corvelle";
 
     public static string AssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -25,20 +29,24 @@ internal static class AppCommand
         var options = Options.Parse(args, Flags, Valued);
         var headless = options.Has("--headless");
         var camera = CheckArguments(options, headless);
+        if (options.Get("--timings") is { } timingsFile) Outputs.File(timingsFile, makesFolders: false);
+        // Ctrl+C and SIGTERM end the run as a quit from the app does, from here on.
+        using var signals = new QuitSignals();
 
-        var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
+        var folders = AppFolders.ForDesktop(AppName, AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } error)
         {
             Console.Error.WriteLine($"corvelle: {error}");
             return CommandLine.Failed;
         }
 
-        Log.AddSink(new ConsoleLogSink());
+        // The lines of the engine the run starts.
+        var logSinks = new List<ILogSink> { new ConsoleLogSink() };
         if (options.Get("--log") is { } logFile)
         {
             try
             {
-                Log.AddSink(new FileLogSink(logFile));
+                logSinks.Add(new FileLogSink(logFile));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -48,15 +56,15 @@ internal static class AppCommand
         }
 
         DesktopHost? window = null;
-        if (headless) ScriptActions.ForHeadless();
-        else ScriptActions.ForWindow(() => window!);
-        DeskScript.Register();
+        // Scripts are read before the camera is chosen; the desk they move is known once it is.
+        var desks = new DeskScript();
+        var actions = desks.AddTo(headless ? ScriptActions.ForHeadless() : ScriptActions.ForWindow(() => window!));
         InputScript? script = null;
         if (options.Get("--script") is { } scriptFile)
         {
             try
             {
-                script = InputScript.Parse(RegularFile.ReadAllText(scriptFile, MaxScriptBytes), scriptFile);
+                script = InputScript.Parse(RegularFile.ReadAllText(scriptFile, MaxScriptBytes), scriptFile, actions);
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
@@ -64,52 +72,50 @@ internal static class AppCommand
                 return CommandLine.Failed;
             }
         }
-        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+        // Read before anything starts, so a bad file is one line at once rather than a failure mid-run.
         var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
         // The sound libraries report every device they cannot open on stderr; our own lines say what matters.
         if (!options.Has("--verbose")) NativeNoise.Silence();
 
         var settings = AppSettings.Resolve(options, AssetsPath, folders.PersistentDataPath);
-        KelvoraSystem.Register();
         var preview = PreviewOf(options, settings);
-        // With no content URL configured, the sample content is served from this process.
-        var embedded = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders, preview) : null;
-        if (preview is not null && embedded is null) return CommandLine.Failed;
-        var contentUrl = embedded is null ? settings.ContentUrl : embedded.BaseAddress.ToString();
-        var trustCert = embedded is not null ? embedded.CertificatePath
+        // With no content URL configured, the sample content is served from this process. The server
+        // starts while the window opens; its address is waited for only when it is first needed.
+        var starting = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders, preview) : null;
+        var embedded = new Lazy<ContentServer.ContentServer?>(() => starting?.GetAwaiter().GetResult());
+        string ContentUrl() => embedded.Value?.BaseAddress.ToString() ?? settings.ContentUrl;
+        string? TrustCert() => embedded.Value is { } server ? server.CertificatePath
             : settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
         // The deployment settings of the engine the run starts.
         void Configure()
         {
-            Defines.defaultURL = contentUrl;
-            Defines.contentURL = contentUrl;
+            Defines.defaultURL = ContentUrl();
+            Defines.contentURL = ContentUrl();
             PathDefineManager.websiteURL = settings.WebsiteUrl;
             LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
-            NetSettings.TrustedCertificateFile = trustCert;
+            NetSettings.TrustedCertificateFile = TrustCert();
         }
         try
         {
+            if (preview is not null && embedded.Value is null) return CommandLine.Failed;
             if (options.Get("--product") is { } product)
             {
-                // Asked before any engine runs, so with the process's client settings, which each engine starts from.
-                NetSettings.TrustedCertificateFile = trustCert;
-                if (ProductCheck.Missing(contentUrl, product) is { } missing)
+                if (ProductCheck.Missing(ContentUrl(), product, TrustCert()) is { } missing)
                 {
                     Console.Error.WriteLine($"corvelle: {missing}");
                     return CommandLine.Failed;
                 }
             }
 
-            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview);
+            if (headless) return RunHeadless(options, folders, logSinks, script, microphone, camera, desks, Configure, preview, signals);
 
-            window = OpenWindow(options, folders, microphone);
+            window = OpenWindow(options, folders, logSinks, microphone);
             if (window is null) return CommandLine.Failed;
-            Configure();
-            using (window) return RunWindow(window, options, script, camera, preview);
+            using (window) return RunWindow(window, options, script, camera, desks, Configure, preview, signals);
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            embedded.Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -122,15 +128,18 @@ internal static class AppCommand
         if (options.Get("--scene") is not null && options.Get("--product") is not null)
             throw new UsageException("give --scene or --product, not both");
         if (options.Has("--fast") && !headless) throw new UsageException("--fast is for --headless runs");
+        // A previewed product is built into the served folder under its title, which keeps the titles' rule.
+        if (options.Get("--source") is not null && options.Get("--product") is { } title && ProductList.TitleProblem(title) is { } problem)
+            throw new UsageException(ProductList.Refusal(title, problem));
         return CameraOptions.FromCommandLine(options);
     }
 
-    private static DesktopHost? OpenWindow(Options options, AppFolders folders, ScriptedMicrophone? microphone)
+    private static DesktopHost? OpenWindow(Options options, AppFolders folders, IReadOnlyList<ILogSink> logSinks, ScriptedMicrophone? microphone)
     {
         var (width, height) = WindowSize(options.Get("--size"));
         var window = DesktopHost.Open(new DesktopOptions
         {
-            AssetsPath = AssetsPath, Folders = folders, Width = width, Height = height, Microphone = microphone,
+            AssetsPath = AssetsPath, Folders = folders, Title = AppName, Setup = KelvoraSystem.Setup, LogSinks = logSinks, Width = width, Height = height, Microphone = microphone,
             Unthrottled = options.Get("--timings") is not null,
         }, out var error);
         if (window is null) Console.Error.WriteLine($"corvelle: {error}");
@@ -143,7 +152,10 @@ internal static class AppCommand
         if (options.Get("--source") is not { } source) return null;
         if (options.Get("--product") is not { } title) throw new UsageException("--source needs --product TITLE: the product the folder holds");
         if (settings.ContentUrl.Length > 0) throw new UsageException("--source previews through the built-in content server; leave the content URL unset");
-        if (!Directory.Exists(source)) throw new UsageException($"--source: there is no folder '{source}'");
+        if (!Directory.Exists(source)) throw new CommandFailedException($"--source: there is no folder '{source}'");
+        // An author's likeliest slip: the content folder that holds the product rather than the product's own.
+        if (File.Exists(Path.Combine(source, ProductList.FileName)))
+            throw new CommandFailedException($"--source: {source} is a content folder (it holds {ProductList.FileName}); give the product's own folder, {Path.Combine(source, title)}");
         return new PreviewSource(title, Path.GetFullPath(source));
     }
 
@@ -159,31 +171,16 @@ internal static class AppCommand
         live.ShowNotice = notice;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, PreviewSource? preview)
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, DeskScript desks, Action configure,
+        PreviewSource? preview, QuitSignals signals)
     {
-        // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
-        var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
-        var tracker = TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(window.Engine.Folders.PersistentDataPath), out var desk);
-        // The Demo needs no print: with a webcam found by itself (none named now or kept from an
-        // earlier --camera) it gets a desk of its own. The desk lives as long as
-        // the process, since the tracker's worker may read it until the engine ends.
-        DemoDesk? demo = null;
-        if (DemoDesk.IsWanted(choice.Camera, desk is not null))
-        {
-            demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
-            DeskScript.Drive(demo.Desk);
-            window.Engine.AddTrackingStep(() => demo.Follow(window.Engine.ActiveScene.Name));
-        }
-        // On the desk the reader moves the printed pages with the keyboard and mouse; a script
-        // places them itself.
-        if ((desk ?? demo?.Desk) is { } movable && script is null)
-        {
-            var controls = new DeskControls(movable);
-            window.Engine.AddTrackingStep(() =>
-            {
-                if (desk is not null || demo!.IsInUse) controls.Update(window.Engine.Input, window.Engine.DeltaTime);
-            });
-        }
+        // The camera takes a while to set up (the virtual desk reads every dataset's pages), and the
+        // menu needs none: it is set up once the first frame is on screen, or earlier, when a scene
+        // that tracks asks the tracking kit for it.
+        var tracker = new Lazy<VisionTracker>(() => SetUpCamera(window.Engine, camera, desks, script));
+        TrackingKit.UseBackend(() => tracker.Value);
+        // Last before the scene, so the content server has started meanwhile.
+        configure();
         var sceneName = FirstScene(options, window.Engine);
         if (sceneName is null || !window.LoadScene(sceneName))
         {
@@ -191,10 +188,39 @@ internal static class AppCommand
             return CommandLine.Failed;
         }
         if (preview is not null) StartPreview(window.Engine, preview, notice => window.Notice = notice);
-        window.Run(script, options.GetInt("--frames", int.MaxValue));
+        window.Run(script, options.GetInt("--frames", int.MaxValue), signals.Token, afterFirstFrame: () => _ = tracker.Value);
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(window.Engine));
         if (options.Get("--timings") is { } timings) WriteTimings(timings, window);
-        return 0;
+        return signals.Requested ? signals.ExitCode : 0;
+    }
+
+    /// <summary>A webcam when one opens, else the virtual desk; the window runs the tracker on real time.</summary>
+    private static VisionTracker SetUpCamera(Engine engine, CameraChoice camera, DeskScript desks, InputScript? script)
+    {
+        var choice = CameraOptions.WithPreferences(camera, engine.Preferences);
+        var tracker = TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(engine.Folders.PersistentDataPath), out var desk);
+        // The Demo needs no print: with a webcam found by itself (none named now or kept from an
+        // earlier --camera) it gets a desk of its own. The desk lives as long as
+        // the process, since the tracker's worker may read it until the engine ends.
+        DemoDesk? demo = null;
+        if (DemoDesk.IsWanted(choice.Camera, desk is not null))
+        {
+            demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
+            TrackerSetup.ShowPreparedPages(tracker, demo.Desk);
+            engine.AddTrackingStep(() => demo.Follow(engine.ActiveScene.Name));
+        }
+        // On the desk the reader moves the printed pages with the keyboard and mouse; a script
+        // places them itself.
+        desks.Desk = desk ?? demo?.Desk;
+        if (desks.Desk is { } movable && script is null)
+        {
+            var controls = new DeskControls(movable);
+            engine.AddTrackingStep(() =>
+            {
+                if (desk is not null || demo!.IsInUse) controls.Update(engine.Input, engine.DeltaTime);
+            });
+        }
+        return tracker;
     }
 
     private static (int, int) WindowSize(string? text)
@@ -224,22 +250,24 @@ internal static class AppCommand
         }
         catch (WavFormatException e)
         {
-            throw new UsageException($"--microphone: {e.Message}");
+            throw new CommandFailedException($"--microphone: {e.Message}");
         }
     }
 
-    private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, Action configure,
-        PreviewSource? preview)
+    private static int RunHeadless(Options options, AppFolders folders, IReadOnlyList<ILogSink> logSinks, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera,
+        DeskScript desks, Action configure, PreviewSource? preview, QuitSignals signals)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
-        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
+        using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir, Setup = KelvoraSystem.Setup, LogSinks = logSinks });
         // The captured log is for tests; the console and file sinks already carry the lines.
         host.Engine.RemoveLogSink(host.Captured);
-        configure();
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
-        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out _);
+        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out var desk);
+        desks.Desk = desk;
+        // Last before the scene, so the content server has started meanwhile.
+        configure();
         var sceneName = FirstScene(options, host.Engine);
         if (sceneName is null || !host.LoadScene(sceneName))
         {
@@ -253,14 +281,14 @@ internal static class AppCommand
         // Game time follows the wall clock, so downloads and devices keep their real pace; --fast
         // steps the manual clock as fast as frames run.
         var pacer = options.Has("--fast") ? null : new FramePacer(60);
-        for (var i = 0; i < frames && !host.QuitRequested && script is not { IsFinished: true }; i++)
+        for (var i = 0; i < frames && !host.QuitRequested && !signals.Requested && script is not { IsFinished: true }; i++)
         {
             if (pacer is not null) host.FrameTime = pacer.NextDelta();
             host.Step();
             pacer?.Wait();
         }
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(host.Engine));
-        return 0;
+        return signals.Requested ? signals.ExitCode : 0;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Kelvora;
 using Kelvora.Platform;
 
 namespace Corvelle.Cli;
@@ -23,7 +24,7 @@ internal static class BundleInspection
             string problem;
             try
             {
-                BundleFile.Verify(file);
+                BundleFile.Verify(KelvoraSystem.Types, file);
                 problem = "not a bundle";
             }
             catch (BundleFormatException e)
@@ -45,7 +46,7 @@ internal static class BundleInspection
             text.AppendLine($"  {e.Size,10}  {UntrustedText.Quote(e.Sha256.Length > 16 ? e.Sha256[..16] : e.Sha256)}  {UntrustedText.Quote(e.Path)}");
         try
         {
-            BundleFile.Verify(file);
+            BundleFile.Verify(KelvoraSystem.Types, file);
             text.AppendLine("check    ok: every entry matches its size and SHA-256, every object and scene builds");
             return new Report(text.ToString(), true);
         }

@@ -15,16 +15,20 @@ internal static class FetchCommand
     {
         var options = Options.Parse(args, [], ["--to", "--trust-cert"]);
         if (options.Positional.Count == 0) throw new UsageException("fetch needs at least one URL");
-        var folder = options.Get("--to") ?? throw new UsageException("fetch needs --to DIR");
-        NetSettings.TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null;
+        var folder = Outputs.Folder(options.Get("--to") ?? throw new UsageException("fetch needs --to DIR"));
+        using var settings = new HttpSettings { TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null };
 
-        using var events = new BlockingCollection<Action>();
-        using var downloader = new FileDownloader(events.Add);
+        // Ctrl+C or SIGTERM stops the transfer in flight; its partial file stays, so fetching it again resumes it.
+        using var signals = new QuitSignals();
+        // No engine runs: the downloader's events are this command's, handled on its own thread.
+        using var queue = new BlockingCollection<Action>();
+        var events = new DownloadEvents();
+        using var downloader = new FileDownloader(settings, events, queue.Add);
         var bar = new ProgressBar(Console.Out, interactive: !Console.IsOutputRedirected);
         var failed = 0;
         var outstanding = 0;
-        FileDownloader.ProgressChanged += bar.Show;
-        FileDownloader.DownloadCompleted += e =>
+        events.ProgressChanged += bar.Show;
+        events.DownloadCompleted += e =>
         {
             outstanding--;
             bar.Finish(e);
@@ -43,7 +47,16 @@ internal static class FetchCommand
             outstanding++;
             downloader.DownloadInQueue(url, Path.Combine(Path.GetFullPath(folder), name));
         }
-        while (outstanding > 0) events.Take()();
+        try
+        {
+            while (outstanding > 0) queue.Take(signals.Token)();
+        }
+        catch (OperationCanceledException)
+        {
+            bar.Clear();
+            Console.Error.WriteLine("corvelle: stopped; fetching the same files again resumes them");
+            return signals.ExitCode;
+        }
         return failed == 0 ? 0 : 1;
     }
 
@@ -56,7 +69,7 @@ internal static class FetchCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            throw new UsageException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
+            throw new CommandFailedException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
         }
     }
 

@@ -11,28 +11,41 @@ namespace Corvelle.Cli;
 /// With --headless nothing is drawn, so capture is an error line and resize changes the screen size.
 /// "waitfor PATH" waits, frame by frame, until an active object is at PATH: content arriving after a
 /// download or a scene that has loaded, which take wall time however fast the frames run.
+/// "waitfortext TEXT" waits so until a button labelled TEXT can be clicked: a catalogue row once the
+/// content server's catalogue has come; "waitforpage NAME" until the camera finds the page NAME.
 /// </summary>
 internal static class ScriptActions
 {
-    public static void ForWindow(Func<DesktopHost> host)
-    {
-        InputScript.RegisterAction("capture", (args, _) => Capture(host, args), takesRestOfLine: true);
-        InputScript.RegisterAction("resize", (args, _) => ResizeWindow(args));
-        InputScript.RegisterAction("waitfor", WaitFor, takesRestOfLine: true);
-    }
+    public static ScriptActionSet ForWindow(Func<DesktopHost> host) => WaitActions(InputScript.BuiltInActions
+        .With("capture", (args, _) => Capture(host, args), takesRestOfLine: true)
+        .With("resize", (args, _) => ResizeWindow(args)));
 
-    public static void ForHeadless()
-    {
-        InputScript.RegisterAction("capture", CaptureHeadless, takesRestOfLine: true);
-        InputScript.RegisterAction("resize", ResizeHeadless);
-        InputScript.RegisterAction("waitfor", WaitFor, takesRestOfLine: true);
-    }
+    public static ScriptActionSet ForHeadless() => WaitActions(InputScript.BuiltInActions
+        .With("capture", CaptureHeadless, takesRestOfLine: true)
+        .With("resize", ResizeHeadless));
+
+    private static ScriptActionSet WaitActions(ScriptActionSet actions) => actions
+        .With("waitfor", WaitFor, takesRestOfLine: true)
+        .With("waitfortext", WaitForText, takesRestOfLine: true)
+        .With("waitforpage", WaitForPage, takesRestOfLine: true);
 
     private static IEnumerator<bool> WaitFor(string[] args, ScriptContext context)
     {
         // Object names may hold spaces ("/corvel poster"), so the words are the path again.
         var path = args.Length > 0 ? string.Join(' ', args) : throw new FormatException("waitfor needs an object path");
         while (ScriptTargets.FindPath(path) is not { ActiveInHierarchy: true }) yield return false;
+    }
+
+    private static IEnumerator<bool> WaitForText(string[] args, ScriptContext context)
+    {
+        var label = args.Length > 0 && args[0].Length > 0 ? args[0] : throw new FormatException("waitfortext needs a button's label");
+        while (ScriptTargets.FindByText(label) is null) yield return false;
+    }
+
+    private static IEnumerator<bool> WaitForPage(string[] args, ScriptContext context)
+    {
+        var page = args.Length > 0 && args[0].Length > 0 ? args[0] : throw new FormatException("waitforpage needs a page's name");
+        while (!TrackingKit.Instance.StatusOf(page).Status.IsFound()) yield return false;
     }
 
     private static IEnumerator<bool> Capture(Func<DesktopHost> host, string[] args)

@@ -33,7 +33,9 @@ internal sealed class LivePreview : Component
     protected override void Start()
     {
         var queue = Engine.Current.MainThread;
-        _timer = new Timer(_ => Rebuild(queue));
+        // The build checks the product against the component types the engine will place it with.
+        var types = Engine.Current.Services.Get<ComponentTypes>();
+        _timer = new Timer(_ => Rebuild(queue, types));
         _watcher = new FileSystemWatcher(SourceFolder) { IncludeSubdirectories = true, EnableRaisingEvents = true };
         _watcher.Changed += (_, _) => Touch();
         _watcher.Created += (_, _) => Touch();
@@ -47,7 +49,7 @@ internal sealed class LivePreview : Component
     private void Touch() => _timer?.Change(Quiet, Timeout.InfiniteTimeSpan);
 
     /// <summary>Runs on a pool thread; the result goes to the main thread.</summary>
-    private void Rebuild(MainThreadQueue queue)
+    private void Rebuild(MainThreadQueue queue, ComponentTypes types)
     {
         if (Interlocked.Exchange(ref _building, 1) == 1)
         {
@@ -58,9 +60,10 @@ internal sealed class LivePreview : Component
         string? problem = null;
         try
         {
-            BundleBuilder.Build(SourceFolder, output, Title);
+            ServerLayout.CheckProduct(SourceFolder, Title);
+            BundleBuilder.Build(types, SourceFolder, output, Title);
         }
-        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is BundleFormatException or FormatException or IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
         }

@@ -28,27 +28,12 @@ internal sealed class CameraFeed
         if (TrackingKit.Instance.CameraImage is not { } image) return;
         if (image.Sequence != _sequence || _texture is null)
         {
-            var rgba = ToRgba(image, _texture?.Width == image.Width && _texture.Height == image.Height ? _texture.Pixels : null);
+            var rgba = image.ToRgba(_texture?.Width == image.Width && _texture.Height == image.Height ? _texture.Pixels : null);
             if (_texture is null) _texture = KTexture.FromPixels("Camera image", image.Width, image.Height, rgba);
             else _texture.SetPixels(image.Width, image.Height, rgba);
             _sequence = image.Sequence;
         }
         view.backgroundTexture = _texture;
         IsShowing = true;
-    }
-
-    private static byte[] ToRgba(CameraImage image, byte[]? reuse)
-    {
-        var pixels = image.Width * image.Height;
-        var rgba = reuse ?? new byte[pixels * 4];
-        var rgb = image.Rgb;
-        for (int i = 0, s = 0, d = 0; i < pixels; i++, s += 3, d += 4)
-        {
-            rgba[d] = rgb[s];
-            rgba[d + 1] = rgb[s + 1];
-            rgba[d + 2] = rgb[s + 2];
-            rgba[d + 3] = 255;
-        }
-        return rgba;
     }
 }

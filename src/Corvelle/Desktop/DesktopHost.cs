@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Corvelle.Desktop.Audio;
 using Corvelle.Desktop.Media;
 using Kelvora.Platform;
@@ -11,6 +12,15 @@ public sealed record DesktopOptions
     public required string AssetsPath { get; init; }
 
     public required AppFolders Folders { get; init; }
+
+    /// <summary>The window's title: the app's name as readers see it.</summary>
+    public required string Title { get; init; }
+
+    /// <summary>The component types and services the engine starts with beyond the engine layer's own.</summary>
+    public required EngineSetup Setup { get; init; }
+
+    /// <summary>Where the engine's lines go (the console, a file).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
     public int Width { get; init; } = 540;
 
@@ -52,11 +62,11 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(DesktopOptions options)
     {
-        Engine = HostStartup.StartEngine(options.Folders, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine = HostStartup.StartEngine(options.Folders, options.Setup, options.LogSinks, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.Shell.Shell = new XdgShell();
         _audio = DesktopAudio.Install(options.Microphone);
         DesktopMedia.InstallForWindow(Engine);
-        AssetHooks.UnloadUnused = _textures.Sweep;
+        Engine.Services.Get<AssetHooks>().UnloadUnused = _textures.Sweep;
         _script = new ScriptContext(Engine);
         _fonts = new FontCache(options.AssetsPath);
         _scene = new SceneRenderer(_textures);
@@ -93,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         // Our own lines say what failed; raylib's warnings would repeat them on the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Kelvora.Platform.Application.productName);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             error = "cannot open a window on this display; use --headless to run without one";
@@ -127,11 +137,15 @@ public sealed class DesktopHost : IDisposable
 
     public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
 
-    /// <summary>Runs frames until the window is closed, the app quits or <paramref name="maxFrames"/> have run.</summary>
-    public void Run(InputScript? script, int maxFrames)
+    /// <summary>
+    /// Runs frames until the window is closed, the app quits, <paramref name="stop"/> is cancelled or
+    /// <paramref name="maxFrames"/> have run; <paramref name="afterFirstFrame"/> runs once the first
+    /// frame is on screen (work the first frame does not need).
+    /// </summary>
+    public void Run(InputScript? script, int maxFrames, CancellationToken stop, Action? afterFirstFrame = null)
     {
         var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < maxFrames && !Engine.Shell.QuitRequested; frame++)
+        for (var frame = 0; frame < maxFrames && !Engine.Shell.QuitRequested && !stop.IsCancellationRequested; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
             var start = clock.Elapsed.TotalMilliseconds;
@@ -144,11 +158,13 @@ public sealed class DesktopHost : IDisposable
                 script.BeforeFrame(_script);
                 input = _script.Input;
                 _script.Input.ScrollWheel = 0;
+                _script.Input.Typed = null;
             }
             else input = ReadInput();
 
             var resized = Raylib.IsWindowResized();
             Engine.RunFrame(_pacer.NextDelta(), input, () => Draw(resized));
+            _audio.AfterFrame();
             ShowPointerShape(input);
             // Read just before raylib's own poll: a press heard now is also in the events that poll
             // takes, so the next frame's button state tells whether raylib saw it.
@@ -159,7 +175,11 @@ public sealed class DesktopHost : IDisposable
 
             // Every ten seconds or so, free what scenes that have gone left on the GPU.
             if (frame % 600 == 599) _textures.Sweep();
-            if (frame == 0) FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (frame == 0)
+            {
+                FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                afterFirstFrame?.Invoke();
+            }
             FrameMilliseconds.Add(clock.Elapsed.TotalMilliseconds - start);
             if (_unthrottled) continue;
             // Behind the camera image the scene needs no more frames than the camera gives.
@@ -199,13 +219,27 @@ public sealed class DesktopHost : IDisposable
         return input;
     }
 
+    /// <summary>
+    /// The preview's build problem across the top of the window, in full: the message names the file
+    /// and the field to mend, so it wraps over as many lines as it needs rather than being cut.
+    /// </summary>
     private void DrawNotice()
     {
         if (Notice is not { } notice) return;
+        const float Margin = 12;
         var width = Raylib.GetScreenWidth();
-        Raylib.DrawRectangle(0, 0, width, 64, new Raylib_cs.Color(170, 30, 30, 235));
-        Raylib.DrawText(notice.Length > 90 ? notice[..87] + "..." : notice, 12, 12, 16, Raylib_cs.Color.White);
-        Raylib.DrawText("The last good content stays until the folder builds again.", 12, 38, 14, new Raylib_cs.Color(255, 220, 220, 255));
+        var density = MathF.Max(1, Raylib.GetWindowScaleDPI().X);
+        var face = _fonts.Get(null, bold: true, 15, density, out var size);
+        var small = _fonts.Get(null, bold: false, 13, density, out var smallSize);
+        var lines = TextLayout.Lay([new TextRun(notice, null)], width - 2 * Margin, t => Raylib.MeasureTextEx(face, t, size, 0).X);
+        var lineHeight = MathF.Round(size * 1.3f);
+        var height = Margin + lines.Count * lineHeight + smallSize * 1.3f + Margin;
+        Raylib.DrawRectangle(0, 0, width, (int)MathF.Ceiling(height), new Raylib_cs.Color(170, 30, 30, 235));
+        for (var i = 0; i < lines.Count; i++)
+            foreach (var run in lines[i].Runs)
+                Raylib.DrawTextEx(face, run.Text, new Vector2(MathF.Round(Margin + run.X), Margin + i * lineHeight), size, 0, Raylib_cs.Color.White);
+        Raylib.DrawTextEx(small, "The last good content stays until the folder builds again.", new Vector2(Margin, Margin + lines.Count * lineHeight + 2),
+            smallSize, 0, new Raylib_cs.Color(255, 220, 220, 255));
     }
 
     /// <summary>A pointing hand over a control that can be pressed, as on the web.</summary>

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+using System.Runtime.InteropServices;
 using Kelvora.Platform;
 using Raylib_cs;
 using KFont = Kelvora.Platform.Font;
@@ -12,9 +14,9 @@ namespace Corvelle.Desktop;
 internal sealed class FontCache : IDisposable
 {
     // Latin text with the typographic punctuation that prose uses.
-    private static readonly int[] Codepoints =
+    private static readonly ImmutableArray<int> Codepoints =
         Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x203A, 0x00D7]).ToArray();
+            .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x203A, 0x00D7]).ToImmutableArray();
 
     private readonly Dictionary<(string Path, int Size), RFont> _loaded = new();
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
@@ -35,7 +37,7 @@ internal sealed class FontCache : IDisposable
         if (path is null || _failed.Contains(path)) return Raylib.GetFontDefault();
         if (_loaded.TryGetValue((path, size), out var loaded)) return loaded;
 
-        var rasterised = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        var rasterised = Raylib.LoadFontEx(path, size, ImmutableCollectionsMarshal.AsArray(Codepoints)!, Codepoints.Length);
         if (!Raylib.IsFontValid(rasterised) || rasterised.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Log.Error($"The font file {path} could not be read; text is drawn with the built-in face.");

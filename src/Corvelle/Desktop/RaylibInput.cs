@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kelvora.Platform;
 using Raylib_cs;
 
@@ -6,7 +7,7 @@ namespace Corvelle.Desktop;
 /// <summary>Reads the mouse and keyboard into the engine's per-frame snapshot.</summary>
 internal static class RaylibInput
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly ImmutableArray<(Key Key, KeyboardKey Raylib)> Keys = BuildKeys();
 
     public static InputSnapshot Read()
     {
@@ -20,10 +21,20 @@ internal static class RaylibInput
         snapshot.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         foreach (var (key, raylib) in Keys)
             if (Raylib.IsKeyDown(raylib)) snapshot.SetKey(key, true);
+        snapshot.Typed = TypedCharacters();
         return snapshot;
     }
 
-    private static (Key, KeyboardKey)[] BuildKeys()
+    /// <summary>What was typed since the last frame, as text: raylib queues each character with its layout applied.</summary>
+    private static string? TypedCharacters()
+    {
+        System.Text.StringBuilder? typed = null;
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            (typed ??= new System.Text.StringBuilder()).Append(char.ConvertFromUtf32(c));
+        return typed?.ToString();
+    }
+
+    private static ImmutableArray<(Key, KeyboardKey)> BuildKeys()
     {
         var keys = new List<(Key, KeyboardKey)>
         {
@@ -36,6 +47,6 @@ internal static class RaylibInput
         for (var i = 0; i < 26; i++) keys.Add((Key.A + i, KeyboardKey.A + i));
         for (var i = 0; i < 10; i++) keys.Add((Key.D0 + i, KeyboardKey.Zero + i));
         for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        return keys.ToArray();
+        return [.. keys];
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
@@ -12,7 +13,7 @@ namespace Corvelle.Desktop;
 /// </summary>
 internal sealed partial class XdgShell : IOsShell
 {
-    private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
+    private static readonly ImmutableArray<string> OpenableSchemes = ["http", "https", "mailto"];
 
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]*$")]
     private static partial Regex AppId();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kelvora.Vision;
 
 namespace Corvelle.Vision;
@@ -5,7 +6,7 @@ namespace Corvelle.Vision;
 /// <summary>The tools' `--input`: one video, image files, or a folder of images (in name order).</summary>
 internal static class InputFiles
 {
-    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tif", ".tiff", ".webp"];
+    private static readonly ImmutableArray<string> ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tif", ".tiff", ".webp"];
 
     public static ICameraSource Open(List<string> inputs)
     {

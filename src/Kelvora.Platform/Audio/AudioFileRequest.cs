@@ -4,15 +4,11 @@ namespace Kelvora.Platform;
 /// Reads a sound file named by a "file://" address off the main thread and decodes it fully into
 /// memory. The result arrives between frames; until then <see cref="IsDone"/> is false.
 /// </summary>
-public sealed class AudioFileRequest : IOperation
+public sealed class AudioFileRequest : PendingOperation
 {
     private AudioFileRequest(string uri) => Uri = uri;
 
     public string Uri { get; }
-
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
 
     /// <summary>Why the read failed, or null.</summary>
     public string? Error { get; private set; }
@@ -45,7 +41,7 @@ public sealed class AudioFileRequest : IOperation
     {
         Clip = clip;
         Error = error;
-        IsDone = true;
+        Complete();
     }
 
     public override string ToString() =>

@@ -27,8 +27,8 @@ public interface IAudioOutput
 /// <summary>The audio devices of the running engine; hosts put in the real or scripted ones.</summary>
 public static class AudioDevices
 {
-    // The output closes with its engine; the host that made a microphone backend closes it.
-    private sealed class Devices : IDisposable
+    /// <summary>An engine's devices. The output closes with its engine; the host that made a microphone backend closes it.</summary>
+    internal sealed class Devices : IDisposable
     {
         public IAudioOutput Output = new HeadlessAudioOutput();
         public IMicrophoneBackend Microphone = new NoMicrophoneBackend();
@@ -36,11 +36,11 @@ public static class AudioDevices
         public void Dispose() => (Output as IDisposable)?.Dispose();
     }
 
-    private static readonly EngineLocal<Devices> PerEngine = new(_ => new Devices());
+    private static Devices Running => Engine.Current.Services.Get<Devices>();
 
-    public static IAudioOutput Output { get => PerEngine.Value.Output; set => PerEngine.Value.Output = value; }
+    public static IAudioOutput Output { get => Running.Output; set => Running.Output = value; }
 
-    public static IMicrophoneBackend Microphone { get => PerEngine.Value.Microphone; set => PerEngine.Value.Microphone = value; }
+    public static IMicrophoneBackend Microphone { get => Running.Microphone; set => Running.Microphone = value; }
 
     /// <summary>The headless output, when that is the one in use.</summary>
     public static HeadlessAudioOutput? Headless => Output as HeadlessAudioOutput;

@@ -12,8 +12,8 @@ public static class Microphone
     /// <summary>Game seconds without a sample after which a recording device counts as stalled.</summary>
     public const double StallSeconds = 0.5;
 
-    // Each engine's recordings and authorization answer; its streams close with the engine.
-    private sealed class State : IDisposable
+    /// <summary>An engine's recordings and authorization answer; its streams close with the engine.</summary>
+    internal sealed class State : IDisposable
     {
         public readonly Dictionary<string, Recording> Recordings = new(StringComparer.Ordinal);
         public readonly float[] Buffer = new float[4096];
@@ -28,11 +28,9 @@ public static class Microphone
         }
     }
 
-    private static readonly EngineLocal<State> States = new(_ => new State());
+    private static State S => Engine.Current.Services.Get<State>();
 
-    private static State S => States.Value;
-
-    private sealed class Recording
+    internal sealed class Recording
     {
         public required AudioClip Clip;
         public IMicrophoneStream? Stream;
@@ -52,9 +50,7 @@ public static class Microphone
     public static IOperation RequestAuthorization()
     {
         S.Authorized = AudioDevices.Microphone.QueryAuthorization();
-        var answer = new PendingOperation();
-        answer.Complete();
-        return answer;
+        return PendingOperation.Done();
     }
 
     /// <summary>
@@ -140,7 +136,7 @@ public static class Microphone
 
     private static void Pump(Engine engine)
     {
-        var state = States.For(engine);
+        var state = engine.Services.Get<State>();
         if (!state.Pumping) return;
         var now = engine.GameTime;
         var any = false;

@@ -16,6 +16,8 @@ public sealed class AssetBundle
         _documents = documents;
         name = documents.Contents.Name;
         hash = documents.Contents.Hash;
+        DatasetNames = documents.Contents.DatasetNames.ToArray();
+        DatasetFolder = documents.DatasetFolder;
         if (documents.ScenePaths.Any())
         {
             _scenes = new BundleSceneSource(documents);
@@ -26,6 +28,15 @@ public sealed class AssetBundle
     public string name { get; }
 
     public Hash128 hash { get; }
+
+    /// <summary>The image-target datasets the bundle brings, by name; empty when it brings none.</summary>
+    public IReadOnlyList<string> DatasetNames { get; }
+
+    /// <summary>
+    /// Where the bundle's datasets lie as files ("NAME.xml", "NAME.dat"), checked like its other
+    /// entries; they stay there, in the bundle cache, after the bundle is freed.
+    /// </summary>
+    public string DatasetFolder { get; }
 
     /// <summary>True until <see cref="Unload"/> frees the bundle.</summary>
     public bool IsLoaded => _documents is not null;
@@ -40,13 +51,14 @@ public sealed class AssetBundle
         var engine = Engine.Current;
         var request = new AssetBundleCreateRequest();
         var cacheRoot = BundleCache.RootFor(engine);
+        var types = engine.Services.Get<ComponentTypes>();
         Task.Run(() =>
         {
             BundleDocuments? documents = null;
             string? problem = null;
             try
             {
-                documents = BundleReader.Read(path, cacheRoot, request.Report);
+                documents = BundleReader.Read(path, cacheRoot, types, request.Report);
             }
             catch (BundleFormatException e)
             {
@@ -125,17 +137,12 @@ public sealed class AssetBundle
 }
 
 /// <summary>The background opening of a bundle file.</summary>
-public sealed class AssetBundleCreateRequest : IOperation
+/// <remarks>Its progress rises as the reading threads report, below 1 until the bundle is handed over on the main thread.</remarks>
+public sealed class AssetBundleCreateRequest : PendingOperation
 {
-    private float _progress;
     private Action<AssetBundleCreateRequest>? _completed;
 
     internal AssetBundleCreateRequest() { }
-
-    public bool IsDone { get; private set; }
-
-    /// <summary>From 0 to 1; never falls. Written by the reading threads, read by the main thread.</summary>
-    public float Progress => IsDone ? 1 : Volatile.Read(ref _progress);
 
     /// <summary>The opened bundle, or null when the file gave none; set when done.</summary>
     public AssetBundle? assetBundle { get; private set; }
@@ -151,35 +158,23 @@ public sealed class AssetBundleCreateRequest : IOperation
         remove => _completed -= value;
     }
 
-    internal void Report(float fraction)
-    {
-        // Reading stays below 1 until the bundle is handed over on the main thread.
-        var value = Math.Min(fraction, 0.99f);
-        float seen;
-        do
-        {
-            seen = Volatile.Read(ref _progress);
-            if (value <= seen) return;
-        } while (Interlocked.CompareExchange(ref _progress, value, seen) != seen);
-    }
-
     internal void Finish(AssetBundle? bundle)
     {
         assetBundle = bundle;
-        IsDone = true;
+        Complete();
+    }
+
+    protected override void OnCompleted()
+    {
         _completed?.Invoke(this);
         _completed = null;
     }
 }
 
 /// <summary>The background load of one object from a bundle.</summary>
-public sealed class AssetBundleRequest : IOperation
+public sealed class AssetBundleRequest : PendingOperation
 {
     internal AssetBundleRequest() { }
-
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
 
     /// <summary>The loaded object, or null; set when done.</summary>
     public BundleObject? asset { get; private set; }
@@ -187,6 +182,6 @@ public sealed class AssetBundleRequest : IOperation
     internal void Finish(BundleObject? loaded)
     {
         asset = loaded;
-        IsDone = true;
+        Complete();
     }
 }

@@ -43,12 +43,13 @@ public sealed class AssetBundleManager : IDisposable
     public BundleManagerInitRequest Initialize(Action<bool>? onDone = null)
     {
         var mainThread = Engine.Current.MainThread;
+        var settings = NetSettings.Current;
         var request = new BundleManagerInitRequest();
         var url = ManifestUrl;
         var folder = LocalPlatformFolder();
         _ = Task.Run(async () =>
         {
-            var (manifest, error) = folder is null ? await BundleManifestFetch.FetchAsync(url) : BundleManifestFetch.Read(Path.Combine(folder, PlatformName));
+            var (manifest, error) = folder is null ? await BundleManifestFetch.FetchAsync(settings, url) : BundleManifestFetch.Read(Path.Combine(folder, PlatformName));
             mainThread.Post(() =>
             {
                 if (_disposed) manifest = null;
@@ -129,33 +130,25 @@ public sealed class AssetBundleManager : IDisposable
 }
 
 /// <summary>The reading of a manager's platform manifest.</summary>
-public sealed class BundleManagerInitRequest : IOperation
+public sealed class BundleManagerInitRequest : PendingOperation
 {
     internal BundleManagerInitRequest() { }
-
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
 
     public bool Success { get; private set; }
 
     internal void Finish(bool success)
     {
         Success = success;
-        IsDone = true;
+        Complete();
     }
 }
 
 /// <summary>A bundle asked of a manager by name.</summary>
-public sealed class BundleFetchRequest : IOperation
+public sealed class BundleFetchRequest : PendingOperation
 {
     internal BundleFetchRequest(string bundleName) => BundleName = bundleName;
 
     public string BundleName { get; }
-
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
 
     /// <summary>The delivered bundle, or null when it could not be delivered; set when done.</summary>
     public AssetBundle? AssetBundle { get; private set; }
@@ -163,6 +156,6 @@ public sealed class BundleFetchRequest : IOperation
     internal void Finish(AssetBundle? bundle)
     {
         AssetBundle = bundle;
-        IsDone = true;
+        Complete();
     }
 }

@@ -10,7 +10,7 @@ public static class BundleFile
     {
         try
         {
-            using var archive = ZipFile.OpenRead(file);
+            using var archive = BundleReader.OpenArchive(file);
             var manifest = archive.GetEntry(BundleFormat.ManifestPath);
             if (manifest is null || manifest.Length > BundleFormat.MaxManifestBytes) return null;
             using var stream = manifest.Open();
@@ -43,14 +43,15 @@ public static class BundleFile
 
     /// <summary>
     /// Checks a bundle file as a load does (every entry's size and SHA-256, every document's types,
-    /// fields and references) without keeping anything; throws <see cref="BundleFormatException"/> saying what is wrong.
+    /// fields and references, against <paramref name="types"/>) without keeping anything; throws
+    /// <see cref="BundleFormatException"/> saying what is wrong.
     /// </summary>
-    public static BundleContents Verify(string file)
+    public static BundleContents Verify(ComponentTypes types, string file)
     {
         var scratch = Directory.CreateTempSubdirectory("corvelle-bundle-check-").FullName;
         try
         {
-            return BundleReader.Read(file, scratch, _ => { }).Contents;
+            return BundleReader.Read(file, scratch, types, _ => { }).Contents;
         }
         finally
         {

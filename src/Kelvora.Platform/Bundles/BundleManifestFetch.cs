@@ -3,14 +3,15 @@ namespace Kelvora.Platform;
 /// <summary>Reads a platform manifest from a server over HTTPS or from a local file; either gives the manifest or says why not.</summary>
 public static class BundleManifestFetch
 {
-    public static async Task<(BundleManifest?, string?)> FetchAsync(string url)
+    /// <summary>Fetches the manifest with the client of <paramref name="settings"/>.</summary>
+    public static async Task<(BundleManifest?, string?)> FetchAsync(HttpSettings settings, string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
             return (null, "it is not an https address");
-        using var timeout = new CancellationTokenSource(NetSettings.ReadTimeout);
+        using var timeout = new CancellationTokenSource(settings.ReadTimeout);
         try
         {
-            using var response = await HttpTransport.SendAsync(address, uri => new HttpRequestMessage(HttpMethod.Get, uri), timeout.Token);
+            using var response = await HttpTransport.SendAsync(settings, address, uri => new HttpRequestMessage(HttpMethod.Get, uri), timeout.Token);
             if (!response.IsSuccessStatusCode) return (null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
             if (response.Content.Headers.ContentLength > BundleManifest.MaxBytes) return (null, "the answer is too large to be a manifest");
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
@@ -30,7 +31,7 @@ public static class BundleManifestFetch
         }
         catch (OperationCanceledException)
         {
-            return (null, $"no answer within {NetSettings.ReadTimeout.TotalSeconds:0.###} s");
+            return (null, $"no answer within {settings.ReadTimeout.TotalSeconds:0.###} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -42,8 +43,7 @@ public static class BundleManifestFetch
     {
         try
         {
-            if (new FileInfo(file).Length > BundleManifest.MaxBytes) return (null, "the file is too large to be a manifest");
-            return Parse(File.ReadAllBytes(file), "the file");
+            return Parse(RegularFile.ReadAllBytes(file, BundleManifest.MaxBytes), "the file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

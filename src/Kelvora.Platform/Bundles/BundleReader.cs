@@ -5,7 +5,7 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// Opens a bundle file off the main thread: checks the manifest, then reads every entry it needs,
-/// holding each to its declared size and SHA-256, and extracts the assets into the bundle cache.
+/// holding each to its declared size and SHA-256, and extracts the assets and datasets into the bundle cache.
 /// Entries are read by a few workers at once, each with its own view of the archive.
 /// </summary>
 internal static class BundleReader
@@ -13,11 +13,12 @@ internal static class BundleReader
     private const int BufferSize = 1 << 16;
 
     /// <param name="progress">Receives the fraction of the entry bytes read so far, from any worker thread.</param>
-    public static BundleDocuments Read(string file, string cacheRoot, Action<float> progress)
+    /// <param name="types">The component types the bundle's documents may name.</param>
+    public static BundleDocuments Read(string file, string cacheRoot, ComponentTypes types, Action<float> progress)
     {
         try
         {
-            return ReadChecked(file, cacheRoot, progress);
+            return ReadChecked(file, cacheRoot, types, progress);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -27,7 +28,7 @@ internal static class BundleReader
         }
     }
 
-    private static BundleDocuments ReadChecked(string file, string cacheRoot, Action<float> progress)
+    private static BundleDocuments ReadChecked(string file, string cacheRoot, ComponentTypes types, Action<float> progress)
     {
         BundleContents contents;
         using (var archive = OpenArchive(file))
@@ -49,16 +50,16 @@ internal static class BundleReader
         var finalFolder = Path.Combine(bundleFolder, contents.Hash.ToString());
         // A cached version was extracted and checked by an earlier load; only its documents are read again.
         var cached = Directory.Exists(finalFolder);
-        var work = contents.Entries.Where(e => !cached || !e.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal)).ToList();
+        var work = contents.Entries.Where(e => !cached || !BundleFormat.IsExtracted(e.Path)).ToList();
         FileStream? hold = null;
         var partial = cached ? null : BundleCache.CreatePartial(bundleFolder, contents.Hash, out hold);
         try
         {
             var documents = ReadEntries(file, work, partial, progress);
-            var result = new BundleDocuments(contents, documents, Path.Combine(partial ?? finalFolder, "assets"));
+            var result = new BundleDocuments(contents, documents, partial ?? finalFolder, types);
             result.Validate();
             if (partial is not null) Publish(partial, finalFolder);
-            return new BundleDocuments(contents, documents, Path.Combine(finalFolder, "assets"));
+            return new BundleDocuments(contents, documents, finalFolder, types, result.Reads);
         }
         finally
         {
@@ -68,9 +69,10 @@ internal static class BundleReader
         }
     }
 
-    private static ZipArchive OpenArchive(string file)
+    /// <summary>The bundle file as an archive; only a regular file of at most <see cref="BundleFormat.MaxFileBytes"/> is opened.</summary>
+    internal static ZipArchive OpenArchive(string file)
     {
-        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
+        var stream = RegularFile.OpenRead(file, BundleFormat.MaxFileBytes, BufferSize);
         try
         {
             return new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
@@ -82,7 +84,7 @@ internal static class BundleReader
         }
     }
 
-    /// <summary>Reads the entries in parallel; documents are kept in memory, assets written below <paramref name="extractTo"/>.</summary>
+    /// <summary>Reads the entries in parallel; documents are kept in memory, assets and datasets written below <paramref name="extractTo"/>.</summary>
     private static Dictionary<string, byte[]> ReadEntries(string file, List<BundleArchiveEntry> entries, string? extractTo, Action<float> progress)
     {
         var total = Math.Max(1, entries.Sum(e => e.Size));
@@ -111,8 +113,8 @@ internal static class BundleReader
                 foreach (var entry in share)
                 {
                     if (state.IsStopped) return;
-                    var isAsset = entry.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal);
-                    var bytes = CopyChecked(archive.GetEntry(entry.Path)!, entry, isAsset ? Path.Combine(extractTo!, entry.Path) : null, buffer, Advance);
+                    var extract = BundleFormat.IsExtracted(entry.Path);
+                    var bytes = CopyChecked(archive.GetEntry(entry.Path)!, entry, extract ? Path.Combine(extractTo!, entry.Path) : null, buffer, Advance);
                     if (bytes is not null) lock (documents) documents[entry.Path] = bytes;
                 }
             }

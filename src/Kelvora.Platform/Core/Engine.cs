@@ -4,24 +4,44 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// The running engine: loaded scenes, the components' frame lists, routines, timed calls and the
-/// main-thread queue. A host (headless or desktop) owns it and calls <see cref="RunFrame"/> once per
-/// frame; <see cref="Current"/> is the engine of the running host. Everything a run holds (colliders,
-/// the pointer, audio, tracking, downloads, the log's test capture) belongs to its engine, so two hosts
-/// run side by side in one process, each in its own flow of execution.
+/// main-thread queue. A host (headless or desktop) owns it and calls <see cref="RunFrame(float, InputSnapshot, Action?)"/> once per
+/// frame; <see cref="Current"/> is the engine of the running host. Everything a run holds is listed
+/// here: the properties below and the <see cref="Services"/> the constructor registers (colliders,
+/// the pointer, audio, tracking, downloads) with those of the host's setup, so two hosts run side by
+/// side in one process, each in its own flow of execution.
 /// </summary>
 public sealed class Engine
 {
     // Per flow of execution: a host's thread and the work it starts (tasks, threads) see its engine.
     private static readonly AsyncLocal<Engine?> CurrentEngine = new();
-    private static int _localSlots;
     private readonly List<Scene> _scenes = new();
     private readonly List<ILogSink> _logSinks = new();
-    private object?[] _locals = [];
     private readonly List<Action> _trackingSteps = new();
 
-    public Engine(AppFolders folders)
+    public Engine(AppFolders folders, EngineSetup setup)
     {
         Folders = folders;
+        // Everything else the run holds, one service per type; the host's setup adds the layers' above.
+        Services.Add(setup.Types);                         // the component types scene files and bundles may name
+        Services.Add(new SingleInstances());               // the components' `instance` fields
+        Services.Add(new AssetHooks());                    // the host's asset caches
+        Services.Add(new AudioDevices.Devices());          // the speakers and microphone the host chose
+        Services.Add(new Microphone.State());              // recordings in progress
+        Services.Add(new TrackingKit.Slot());              // the tracking kit and its device backend
+        Services.Add(new CameraPermissionPrompt.Grant());  // camera access granted in this run
+        Services.Add(new UniformRandom.Source());          // the behaviours' random numbers
+        Services.Add(new PointerDispatch.Press());         // the object the pointer went down on
+        Services.Add(new UiPointer.Press());               // the button the pointer went down on
+        Services.Add(new TextField.FocusedField());        // the text box with the focus
+        Services.Add(new FileImage.Decoders());            // the picture decodes that run at once
+        Services.Add(new HttpSettings());                  // the HTTPS client and its settings
+        Services.Add(new DownloadEvents());                // who hears the downloaders' progress and completions
+        Services.Add(new SavePathLocks());                 // the save paths in transfer
+        Services.Add(new Reachability.Choice());           // where the network's reachability is read
+        Services.Add(new ReachabilityMonitor.Defaults());  // the address verified by default
+        setup.AddServices(Services);
+        Services.Close();
+
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invokes = new RepeatingCalls(this);
@@ -34,7 +54,8 @@ public sealed class Engine
         BundleCache.SweepPartials(BundleCache.RootFor(this));
     }
 
-    public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException("No engine is running: start a host first.");
+    public static Engine Current => CurrentEngine.Value ?? throw new InvalidOperationException(
+        "No engine is current here: start a host first, or call MakeCurrent on its engine where its work runs outside the host's flow of execution.");
 
     /// <summary>The current engine, or null when none is running.</summary>
     public static Engine? Running => CurrentEngine.Value;
@@ -44,30 +65,7 @@ public sealed class Engine
     /// <summary>Makes this the engine that components and static helpers reach from this flow of execution.</summary>
     public void MakeCurrent() => CurrentEngine.Value = this;
 
-    internal static void ClearCurrent(Engine engine)
-    {
-        if (CurrentEngine.Value == engine) CurrentEngine.Value = null;
-    }
-
-    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
-
-    /// <summary>The engine's value in an <see cref="EngineLocal{T}"/> slot, made on first use.</summary>
-    internal object Local(int slot, Func<Engine, object> create)
-    {
-        var locals = _locals;
-        if (slot < locals.Length && locals[slot] is { } value) return value;
-        lock (_logSinks)
-        {
-            if (slot < _locals.Length && _locals[slot] is { } made) return made;
-            // Made before it is stored: making one value may make others and grow the slots.
-            var created = create(this);
-            if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
-            _locals[slot] = created;
-            return created;
-        }
-    }
-
-    /// <summary>Adds a sink that gets the lines logged while this engine is current (a test's capture).</summary>
+    /// <summary>Adds a sink that gets the lines logged while this engine is current (the console, a file, a test's capture).</summary>
     public void AddLogSink(ILogSink sink)
     {
         lock (_logSinks) _logSinks.Add(sink);
@@ -85,6 +83,9 @@ public sealed class Engine
     }
 
     public AppFolders Folders { get; }
+
+    /// <summary>The services of this run, by type: the engine layer's and those of the host's setup.</summary>
+    public EngineServices Services { get; } = new();
 
     public Preferences Preferences { get; }
 
@@ -158,6 +159,11 @@ public sealed class Engine
     /// <summary>A frame whose game time advances by exactly <paramref name="deltaTicks"/> (a manual clock keeps frames × frame time).</summary>
     internal void RunFrame(float deltaTime, long deltaTicks, InputSnapshot input, Action? draw)
     {
+        // Components reach their engine through Current: a frame run under another would act on that one's objects.
+        if (CurrentEngine.Value != this)
+            throw new InvalidOperationException(CurrentEngine.Value is null
+                ? "A frame of an engine that is not current here: call MakeCurrent on it in the flow of execution that runs its frames."
+                : "A frame of an engine while another engine is current here (a host started since?): call MakeCurrent on it before running its frames.");
         FrameCount++;
         DeltaTime = deltaTime;
         DeltaTicks = deltaTicks;
@@ -229,12 +235,13 @@ public sealed class Engine
     /// <summary>Ends every scene and the survivors, calling their destroy steps.</summary>
     public void Shutdown()
     {
+        // The destroy steps reach this engine through Current, whichever engine this flow ran last.
+        var previous = CurrentEngine.Value;
+        MakeCurrent();
         foreach (var scene in LoadedScenes.ToArray())
             foreach (var root in scene.RootObjects.ToArray())
                 Lifecycle.DestroyNow(root);
-        object?[] locals;
-        lock (_logSinks) locals = _locals;
-        foreach (var local in locals) (local as IDisposable)?.Dispose();
-        ClearCurrent(this);
+        Services.Dispose();
+        CurrentEngine.Value = previous == this ? null : previous;
     }
 }

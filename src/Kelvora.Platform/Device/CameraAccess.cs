@@ -7,7 +7,7 @@ public interface ICameraAvailability
 }
 
 /// <summary>
-/// The desktop's stand-in for the phone's camera-permission dialog: <see cref="Ask"/> shows
+/// The desktop's stand-in for the phone's camera-permission dialog: <see cref="Ask()"/> shows
 /// <see cref="dialog"/>; the user's Allow or Refuse runs <see cref="onGranted"/> or
 /// <see cref="onRefused"/> (a scene binds them to the handler with "true" and "false"). Allowing
 /// answers as refused when no camera source can be opened. A grant holds for the rest of the run,
@@ -16,36 +16,70 @@ public interface ICameraAvailability
 [NotInContent]
 public sealed class CameraPermissionPrompt : Component
 {
-    private static readonly EngineLocal<bool> Granted = new();
+    /// <summary>Whether access was granted in this engine's run.</summary>
+    internal sealed class Grant
+    {
+        public bool Granted;
+    }
+
+    private static Grant ThisRun => Engine.Current.Services.Get<Grant>();
 
     public UIView? dialog;
     public ControlEvent onGranted = new();
     public ControlEvent onRefused = new();
 
+    // The answer of an ask made with its own answers; null for the scene's events.
+    private (Action Granted, Action Refused)? _answers;
+
     /// <summary>Answers at once when access was granted earlier in this run, else asks the user.</summary>
     public void Ask()
     {
-        if (Granted.Value && CameraAvailable()) onGranted.Invoke();
+        _answers = null;
+        if (ThisRun.Granted && CameraAvailable()) onGranted.Invoke();
         else dialog?.Show();
+    }
+
+    /// <summary>
+    /// Asks as <see cref="Ask()"/> does, but answers this once with <paramref name="granted"/> or
+    /// <paramref name="refused"/> instead of the scene's events: the menu's page search needs the
+    /// camera before any product is chosen.
+    /// </summary>
+    public void Ask(Action granted, Action refused)
+    {
+        _answers = null;
+        if (ThisRun.Granted && CameraAvailable())
+        {
+            granted();
+            return;
+        }
+        _answers = (granted, refused);
+        dialog?.Show();
     }
 
     public void Allow()
     {
         dialog?.Hide();
+        var answers = _answers;
+        _answers = null;
         if (!CameraAvailable())
         {
             Log.Error("No camera source can be opened; camera access is answered as refused.");
-            onRefused.Invoke();
+            if (answers is { } own) own.Refused();
+            else onRefused.Invoke();
             return;
         }
-        Granted.Value = true;
-        onGranted.Invoke();
+        ThisRun.Granted = true;
+        if (answers is { } mine) mine.Granted();
+        else onGranted.Invoke();
     }
 
     public void Refuse()
     {
         dialog?.Hide();
-        onRefused.Invoke();
+        var answers = _answers;
+        _answers = null;
+        if (answers is { } own) own.Refused();
+        else onRefused.Invoke();
     }
 
     private static bool CameraAvailable() => Engine.Current.Shell.Cameras.CanOpenCamera();

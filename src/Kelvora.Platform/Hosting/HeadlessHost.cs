@@ -14,6 +14,12 @@ public sealed record HostOptions
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>The component types and services the engine starts with beyond the engine layer's own.</summary>
+    public EngineSetup Setup { get; init; } = EngineSetup.Platform;
+
+    /// <summary>Where the engine's lines go besides <see cref="HeadlessHost.Captured"/> (the console, a file).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
 /// <summary>
@@ -33,9 +39,9 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions options)
     {
         FrameTime = options.FrameTime;
-        Folders = AppFolders.ForDesktop(options.AssetsPath, options.DataDir);
+        Folders = AppFolders.Under(options.DataDir, options.AssetsPath);
         Folders.EnsureCreated();
-        Engine = HostStartup.StartEngine(Folders, options.ScreenWidth, options.ScreenHeight);
+        Engine = HostStartup.StartEngine(Folders, options.Setup, options.LogSinks, options.ScreenWidth, options.ScreenHeight);
         Engine.AddLogSink(Captured);
         _script = new ScriptContext(Engine);
     }
@@ -70,8 +76,9 @@ public sealed class HeadlessHost : IDisposable
         _clockFrames++;
         var deltaTicks = _clockStart + Engine.ToTicks(_clockFrames * (double)FrameTime) - Engine.GameTicks;
         Engine.RunFrame(FrameTime, deltaTicks, _script.Input, Draw);
-        // Wheel movement is an event of one frame, not a held state.
+        // Wheel movement and typing are events of one frame, not held states.
         _script.Input.ScrollWheel = 0;
+        _script.Input.Typed = null;
     }
 
     public void StepFrames(int frames)

@@ -3,9 +3,11 @@ namespace Kelvora.Platform;
 /// <summary>The start-up both hosts share: a fresh engine, sized to the screen and made current.</summary>
 public static class HostStartup
 {
-    public static Engine StartEngine(AppFolders folders, int screenWidth, int screenHeight)
+    /// <param name="logSinks">Where the engine's lines go from its first one on.</param>
+    public static Engine StartEngine(AppFolders folders, EngineSetup setup, IEnumerable<ILogSink> logSinks, int screenWidth, int screenHeight)
     {
-        var engine = new Engine(folders);
+        var engine = new Engine(folders, setup);
+        foreach (var sink in logSinks) engine.AddLogSink(sink);
         engine.Screen.Width = screenWidth;
         engine.Screen.Height = screenHeight;
         engine.MakeCurrent();

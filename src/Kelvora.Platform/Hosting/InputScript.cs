@@ -12,38 +12,34 @@ public sealed class InputScript
     /// <summary>An action runs one step per frame until it returns true (done).</summary>
     public delegate IEnumerator<bool> ActionHandler(string[] args, ScriptContext context);
 
-    /// <summary>An action, and whether it takes the rest of its line as one argument (a path or label may hold spaces) rather than words.</summary>
-    private sealed record ScriptAction(ActionHandler Handler, bool TakesRestOfLine);
-
-    private static readonly Dictionary<string, ScriptAction> Actions = new(StringComparer.Ordinal)
-    {
-        ["frames"] = new(WaitFrames, false),
-        ["seconds"] = new(WaitSeconds, false),
+    /// <summary>The actions every host runs.</summary>
+    public static ScriptActionSet BuiltInActions { get; } = ScriptActionSet.Empty
+        .With("frames", WaitFrames)
+        .With("seconds", WaitSeconds)
         // A product's object is named by its title, so paths and labels take the whole line.
-        ["click"] = new(ClickPath, true),
-        ["clicktext"] = new(ClickText, true),
-        ["drag"] = new(Drag, false),
-        ["key"] = new(PressKey, false),
-        ["quit"] = new(Quit, false),
-    };
+        .With("click", ClickPath, takesRestOfLine: true)
+        .With("clicktext", ClickText, takesRestOfLine: true)
+        .With("drag", Drag)
+        .With("key", PressKey)
+        .With("type", TypeText, takesRestOfLine: true)
+        .With("wheel", TurnWheel)
+        .With("quit", Quit);
 
-    private readonly List<(int Line, string Name, string[] Args)> _steps;
+    private readonly List<(int Line, ActionHandler Handler, string[] Args)> _steps;
     private int _next;
     private IEnumerator<bool>? _running;
 
-    private InputScript(List<(int, string, string[])> steps) => _steps = steps;
-
-    public static void RegisterAction(string name, ActionHandler handler, bool takesRestOfLine = false)
-    {
-        lock (Actions) Actions[name] = new ScriptAction(handler, takesRestOfLine);
-    }
+    private InputScript(List<(int, ActionHandler, string[])> steps) => _steps = steps;
 
     public bool IsFinished => _next >= _steps.Count && _running is null;
 
-    /// <summary>Parses a script; unknown actions are reported with their line number.</summary>
-    public static InputScript Parse(string text, string source)
+    /// <summary>Parses a script of the built-in actions; unknown actions are reported with their line number.</summary>
+    public static InputScript Parse(string text, string source) => Parse(text, source, BuiltInActions);
+
+    /// <summary>Parses a script of the actions in <paramref name="actions"/>; unknown actions are reported with their line number.</summary>
+    public static InputScript Parse(string text, string source, ScriptActionSet actions)
     {
-        var steps = new List<(int, string, string[])>();
+        var steps = new List<(int, ActionHandler, string[])>();
         var lineNumber = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -54,11 +50,9 @@ public sealed class InputScript
             var space = line.IndexOf(' ');
             var name = space < 0 ? line : line[..space];
             var rest = space < 0 ? "" : line[(space + 1)..].Trim();
-            ScriptAction? action;
-            lock (Actions)
-                if (!Actions.TryGetValue(name, out action)) throw new FormatException($"{source}:{lineNumber}: unknown action '{name}'");
+            var action = actions.Find(name) ?? throw new FormatException($"{source}:{lineNumber}: unknown action '{name}'");
             var args = action.TakesRestOfLine ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            steps.Add((lineNumber, name, args));
+            steps.Add((lineNumber, action.Handler, args));
         }
         return new InputScript(steps);
     }
@@ -74,9 +68,7 @@ public sealed class InputScript
                 if (_running is null)
                 {
                     if (_next >= _steps.Count) return;
-                    var (line, name, args) = _steps[_next++];
-                    ActionHandler handler;
-                    lock (Actions) handler = Actions[name].Handler;
+                    var (line, handler, args) = _steps[_next++];
                     context.Line = line;
                     _running = handler(args, context);
                 }
@@ -173,6 +165,23 @@ public sealed class InputScript
         context.Input.SetKey(key, true);
         yield return false;
         context.Input.SetKey(key, false);
+        yield return false;
+    }
+
+    /// <summary>"type TEXT": the text arrives in one frame, as typed characters do, at the text box that has the focus.</summary>
+    private static IEnumerator<bool> TypeText(string[] args, ScriptContext context)
+    {
+        context.Input.Typed = Argument(args, "type", "the text to type");
+        yield return false;
+    }
+
+    /// <summary>"wheel N": the mouse wheel turns N notches in one frame (positive away from the reader) where the pointer is.</summary>
+    private static IEnumerator<bool> TurnWheel(string[] args, ScriptContext context)
+    {
+        var text = Argument(args, "wheel", "a number of notches");
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || !float.IsFinite(notches))
+            throw new FormatException($"'{text}' is not a number of notches");
+        context.Input.ScrollWheel = notches;
         yield return false;
     }
 

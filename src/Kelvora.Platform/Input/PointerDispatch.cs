@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelvora.Platform;
 
 /// <summary>
@@ -8,13 +6,16 @@ namespace Kelvora.Platform;
 /// </summary>
 internal static class PointerDispatch
 {
-    // The object the pointer went down on, in each engine.
-    private static readonly EngineLocal<StrongBox<GameObject?>> Pressed = new(_ => new StrongBox<GameObject?>());
+    /// <summary>The object the pointer went down on, in one engine.</summary>
+    internal sealed class Press
+    {
+        public GameObject? Value;
+    }
 
     public static void Deliver(Engine engine)
     {
         var input = engine.Input;
-        var pressed = Pressed.For(engine);
+        var pressed = engine.Services.Get<Press>();
         if (input.GetMouseButtonDown(0))
         {
             // A press on a control is the control's, whatever collider lies behind it.

@@ -8,38 +8,17 @@ public readonly record struct LogLine(LogKind Kind, string Text)
 }
 
 /// <summary>
-/// The engine log. Every line goes to each process-wide sink (the console, a file) and to the sinks of
-/// the current engine (a test's capture), so two hosts side by side each capture their own lines.
-/// Callable from any thread.
+/// The engine log. Every line goes to the sinks of the current engine (the console and a file its
+/// host added, a test's capture), so two hosts side by side each keep their own lines; a line
+/// written where no engine is current reaches no sink. Callable from any thread.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static readonly List<ILogSink> Sinks = new();
-
     public static void Info(string text) => Write(new LogLine(LogKind.Info, text));
 
     public static void Error(string text) => Write(new LogLine(LogKind.Error, text));
 
-    public static void Write(LogLine line)
-    {
-        lock (Gate)
-        {
-            foreach (var sink in Sinks) sink.Write(line);
-        }
-        Engine.Running?.WriteLog(line);
-    }
-
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate) Sinks.Add(sink);
-    }
-
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate) Sinks.Remove(sink);
-    }
-
+    public static void Write(LogLine line) => Engine.Running?.WriteLog(line);
 }
 
 public interface ILogSink
@@ -87,11 +66,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path)
     {
+        if (path.Length == 0) throw new IOException("an empty path names no file");
         // The folder must exist already: a mistyped path must not leave new folders behind.
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"the folder {dir} does not exist");
         if (Directory.Exists(path)) throw new IOException($"{path} is a folder");
-        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        _writer = new StreamWriter(OutputPath.OpenAsItGoes(path)) { AutoFlush = true };
     }
 
     public void Write(LogLine line) => _writer.WriteLine(line.ToString());

@@ -1,12 +1,8 @@
 namespace Kelvora.Platform;
 
 /// <summary>A file written off the main thread; done (with its path or its error) between two frames.</summary>
-public sealed class FileWriteOperation : IOperation
+public sealed class FileWriteOperation : PendingOperation
 {
-    public bool IsDone { get; private set; }
-
-    public float Progress => IsDone ? 1 : 0;
-
     /// <summary>The file written, or the one that could not be.</summary>
     public string Path { get; private set; } = "";
 
@@ -15,21 +11,17 @@ public sealed class FileWriteOperation : IOperation
 
     public bool Succeeded => IsDone && Error is null;
 
-    internal void Complete(string path, string? error)
+    internal void Finish(string path, string? error)
     {
         Path = path;
         Error = error;
-        IsDone = true;
+        Complete();
     }
 }
 
 /// <summary>Encoding and writing pictures in the background, with names that never overwrite.</summary>
 public static class PictureFiles
 {
-    private sealed record EncodedPng(int Version, byte[] Png);
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, EncodedPng> EncodedPngs = new();
-
     /// <summary>
     /// Runs <paramref name="write"/> (which returns the path it wrote) on a worker thread. The
     /// outcome reaches the main thread at the start of a later frame, then <paramref name="completed"/> runs.
@@ -52,7 +44,7 @@ public static class PictureFiles
             }
             queue.Post(() =>
             {
-                op.Complete(path, error);
+                op.Finish(path, error);
                 completed?.Invoke(op);
             });
         });
@@ -70,21 +62,25 @@ public static class PictureFiles
             return () =>
             {
                 // A capture is saved twice (shared file, gallery): encode it once.
-                if (EncodedPngs.TryGetValue(picture, out var done) && done.Version == version) return done.Png;
+                if (picture.SavedPng is { } done && done.Version == version) return done.Png;
                 var png = PngEncoder.Encode(width, height, pixels);
-                EncodedPngs.AddOrUpdate(picture, new EncodedPng(version, png));
+                picture.SavedPng = new Texture.EncodedPng(version, png);
                 return png;
             };
         if (pixels is null && source is not null && Path.GetExtension(source).TrimStart('.').Equals(fileType, StringComparison.OrdinalIgnoreCase))
-            return () => File.ReadAllBytes(source);
+            return () => RegularFile.ReadAllBytes(source, BundleFormat.MaxEntryBytes);
         return () => throw new NotSupportedException($"the picture '{picture.Name}' cannot be saved as {fileType}");
     }
 
-    /// <summary>Writes the file through a temporary name, so a reader never sees half of it.</summary>
+    /// <summary>
+    /// Writes the file through a temporary name, so a reader never sees half of it. The temporary
+    /// file is made afresh, so a FIFO or link left under its name neither blocks nor redirects it.
+    /// </summary>
     public static string Replace(string path, byte[] bytes)
     {
         var temp = path + ".part";
-        File.WriteAllBytes(temp, bytes);
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) file.Write(bytes);
         File.Move(temp, path, overwrite: true);
         return path;
     }

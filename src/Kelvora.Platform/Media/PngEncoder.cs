@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.IO.Compression;
 
 namespace Kelvora.Platform;
@@ -11,8 +12,8 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class PngEncoder
 {
-    private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly ImmutableArray<uint> CrcTable = MakeCrcTable();
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, bool keepAlpha = false)
     {
@@ -79,11 +80,11 @@ public static class PngEncoder
 
     private static uint Crc(uint crc, ReadOnlySpan<byte> bytes)
     {
-        foreach (var b in bytes) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in bytes) crc = CrcTable[(int)((crc ^ b) & 0xFF)] ^ (crc >> 8);
         return crc;
     }
 
-    private static uint[] MakeCrcTable()
+    private static ImmutableArray<uint> MakeCrcTable()
     {
         var table = new uint[256];
         for (uint n = 0; n < 256; n++)
@@ -92,6 +93,6 @@ public static class PngEncoder
             for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             table[n] = c;
         }
-        return table;
+        return ImmutableArray.Create(table);
     }
 }

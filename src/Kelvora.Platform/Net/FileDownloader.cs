@@ -1,16 +1,17 @@
 namespace Kelvora.Platform;
 
 /// <summary>
-/// The queued file downloader: one file at a time, in the order asked, on the app's shared HTTPS
-/// client. Progress and completion are notifications of the engine the downloader was made in (or of
-/// the tools' shared set when no engine runs), delivered through the main-thread queue, so handlers
-/// run on the main thread between frames. Every file handed over gets exactly one
-/// completion event; a file already queued or in transfer is not queued twice.
+/// The queued file downloader: one file at a time, in the order asked, on the HTTPS client of the
+/// engine it was made in. Progress and completion are notifications of that engine, delivered
+/// through its main-thread queue, so handlers run on the main thread between frames. Every file
+/// handed over gets exactly one completion event; a file already queued or in transfer is not queued twice.
 /// </summary>
 public sealed class FileDownloader : IDisposable
 {
+    private readonly HttpSettings _settings;
+    private readonly DownloadEvents _events;
+    private readonly SavePathLocks _locks;
     private readonly Action<Action> _deliver;
-    private readonly Handlers _handlers = Handlers.Current;
     private readonly object _gate = new();
     private readonly List<(string Url, string SavePath)> _pending = new();
     private readonly HashSet<(string Url, string SavePath)> _fetched = new();
@@ -19,36 +20,39 @@ public sealed class FileDownloader : IDisposable
     private bool _running;
     private bool _disposed;
 
-    /// <summary>Progress of the file in transfer.</summary>
+    /// <summary>Progress of the file in transfer, from the running engine's downloaders.</summary>
     public static event Action<DownloadEvent>? ProgressChanged
     {
-        add => Handlers.Current.Progress += value;
-        remove => Handlers.Current.Progress -= value;
+        add => Engine.Current.Services.Get<DownloadEvents>().ProgressChanged += value;
+        remove => Engine.Current.Services.Get<DownloadEvents>().ProgressChanged -= value;
     }
 
-    /// <summary>One event per file handed over: completed, failed or cancelled.</summary>
+    /// <summary>One event per file handed over to the running engine's downloaders: completed, failed or cancelled.</summary>
     public static event Action<DownloadEvent>? DownloadCompleted
     {
-        add => Handlers.Current.Completed += value;
-        remove => Handlers.Current.Completed -= value;
+        add => Engine.Current.Services.Get<DownloadEvents>().DownloadCompleted += value;
+        remove => Engine.Current.Services.Get<DownloadEvents>().DownloadCompleted -= value;
     }
 
-    private sealed class Handlers
+    /// <summary>A downloader of the running engine: its client, its events, its main-thread queue.</summary>
+    public FileDownloader() : this(Engine.Current) { }
+
+    private FileDownloader(Engine engine)
+        : this(engine.Services.Get<HttpSettings>(), engine.Services.Get<DownloadEvents>(), engine.Services.Get<SavePathLocks>(), engine.MainThread.Post) { }
+
+    /// <summary>
+    /// A downloader for a tool that runs no engine: the client of <paramref name="settings"/>, events
+    /// raised through <paramref name="deliver"/>, which must run each action on the thread that handles them.
+    /// </summary>
+    public FileDownloader(HttpSettings settings, DownloadEvents events, Action<Action> deliver) : this(settings, events, new SavePathLocks(), deliver) { }
+
+    private FileDownloader(HttpSettings settings, DownloadEvents events, SavePathLocks locks, Action<Action> deliver)
     {
-        private static readonly EngineLocal<Handlers> PerEngine = new(_ => new Handlers());
-        private static readonly Handlers WithoutEngine = new();
-
-        public Action<DownloadEvent>? Progress;
-        public Action<DownloadEvent>? Completed;
-
-        public static Handlers Current => PerEngine.ValueOr(WithoutEngine);
+        _settings = settings;
+        _events = events;
+        _locks = locks;
+        _deliver = deliver;
     }
-
-    /// <summary>A downloader that reports through the running engine's main-thread queue.</summary>
-    public FileDownloader() : this(Engine.Current.MainThread.Post) { }
-
-    /// <summary>A downloader that reports through <paramref name="deliver"/>, which must run each action on the thread that handles events.</summary>
-    public FileDownloader(Action<Action> deliver) => _deliver = deliver;
 
     /// <summary>True while a file is queued or in transfer.</summary>
     public bool IsBusy
@@ -125,7 +129,7 @@ public sealed class FileDownloader : IDisposable
                 token = _cancel.Token;
             }
 
-            var result = await FileTransfer.RunAsync(item.Url, item.SavePath, token, e => Report(e, completion: false));
+            var result = await FileTransfer.RunAsync(_settings, _locks, item.Url, item.SavePath, token, e => Report(e, completion: false));
             lock (_gate)
             {
                 _current = null;
@@ -140,7 +144,7 @@ public sealed class FileDownloader : IDisposable
     {
         lock (_gate)
             if (_disposed) return;
-        if (completion) _deliver(() => _handlers.Completed?.Invoke(e));
-        else _deliver(() => _handlers.Progress?.Invoke(e));
+        if (completion) _deliver(() => _events.RaiseCompleted(e));
+        else _deliver(() => _events.RaiseProgress(e));
     }
 }

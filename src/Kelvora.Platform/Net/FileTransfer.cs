@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
@@ -11,7 +10,7 @@ namespace Kelvora.Platform;
 /// One file from an HTTPS address to a save path. The body streams into "&lt;name&gt;.part", which is
 /// renamed into place only after the whole announced length arrived. A ".part" left by an earlier
 /// attempt is resumed with a range request that the server honours only while its ETag is unchanged.
-/// Runs on a background thread; <paramref name="progress"/> is called from it.
+/// Runs on a background thread with the client settings it is given; the progress callback is called from it.
 /// </summary>
 internal static class FileTransfer
 {
@@ -24,12 +23,11 @@ internal static class FileTransfer
     private const long SyncInterval = 32 * 1024 * 1024;
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
 
-    // Two downloaders (an old scene's and a new one's) must never write the same partial file at once.
-    private static readonly ConcurrentDictionary<string, SemaphoreSlim> PathLocks = new();
-
-    public static async Task<DownloadEvent> RunAsync(string url, string savePath, CancellationToken cancel, Action<DownloadEvent> progress)
+    /// <param name="locks">The save paths in transfer beside this one: two downloaders (an old scene's and a new one's) never write the same partial file at once.</param>
+    /// <param name="maxBytes">The largest file taken: a server that announces or sends more is refused.</param>
+    public static async Task<DownloadEvent> RunAsync(HttpSettings settings, SavePathLocks locks, string url, string savePath, CancellationToken cancel, Action<DownloadEvent> progress, long maxBytes = long.MaxValue)
     {
-        var state = new State(url, savePath);
+        var state = new State(url, savePath, settings);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
             return state.Failed($"only https addresses are downloaded, not '{url}'");
         if (!IsSafeSavePath(savePath))
@@ -37,10 +35,10 @@ internal static class FileTransfer
         if (Directory.Exists(savePath))
             return state.Failed($"cannot save to {savePath}: a folder has that name");
 
-        var gate = PathLocks.GetOrAdd(Path.GetFullPath(savePath), _ => new SemaphoreSlim(1, 1));
+        SavePathLocks.Lease gate;
         try
         {
-            await gate.WaitAsync(cancel);
+            gate = await locks.TakeAsync(Path.GetFullPath(savePath), cancel);
         }
         catch (OperationCanceledException)
         {
@@ -49,7 +47,7 @@ internal static class FileTransfer
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(savePath))!);
-            return await TransferAsync(state, address, cancel, progress);
+            return await TransferAsync(state, address, cancel, progress, maxBytes);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -57,7 +55,7 @@ internal static class FileTransfer
         }
         catch (OperationCanceledException)
         {
-            return state.Failed($"the server sent nothing for {NetSettings.ReadTimeout.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
+            return state.Failed($"the server sent nothing for {settings.ReadTimeout.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
         }
         catch (TransferRefusedException e)
         {
@@ -85,7 +83,7 @@ internal static class FileTransfer
         }
         finally
         {
-            gate.Release();
+            gate.Dispose();
         }
     }
 
@@ -96,20 +94,35 @@ internal static class FileTransfer
         TryDelete(savePath + ValidatorSuffix);
     }
 
-    private static async Task<DownloadEvent> TransferAsync(State state, Uri address, CancellationToken cancel, Action<DownloadEvent> progress)
+    /// <summary>The stored validator of a partial download, or null when there is none that can be read.</summary>
+    private static string? ReadValidator(string file)
+    {
+        try
+        {
+            return RegularFile.ReadAllText(file, 4096).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task<DownloadEvent> TransferAsync(State state, Uri address, CancellationToken cancel, Action<DownloadEvent> progress, long maxBytes)
     {
         var part = state.SavePath + PartSuffix;
         var validatorFile = state.SavePath + ValidatorSuffix;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
 
-        long offset = File.Exists(part) ? new FileInfo(part).Length : 0;
+        // Something other than a regular file under the partial file's name is no partial download.
+        long offset = RegularFile.SizeOf(part) ?? 0;
         // Only a strong tag proves the partial bytes belong to the file the server has now.
         EntityTagHeaderValue? validator = null;
-        if (offset > 0 && (!File.Exists(validatorFile) || !EntityTagHeaderValue.TryParse(File.ReadAllText(validatorFile).Trim(), out validator) || validator.IsWeak))
+        if (offset > 0 && (ReadValidator(validatorFile) is not { } tag || !EntityTagHeaderValue.TryParse(tag, out validator) || validator.IsWeak))
             offset = 0;
 
-        timeout.CancelAfter(NetSettings.ReadTimeout);
-        var response = await HttpTransport.SendAsync(address, uri =>
+        var settings = state.Settings;
+        timeout.CancelAfter(settings.ReadTimeout);
+        var response = await HttpTransport.SendAsync(settings, address, uri =>
         {
             var request = new HttpRequestMessage(HttpMethod.Get, uri);
             if (offset > 0)
@@ -141,7 +154,7 @@ internal static class FileTransfer
                 offset = 0;
                 state.Total = announced ?? -1;
                 var etag = response.Headers.ETag;
-                if (etag is { IsWeak: false }) File.WriteAllText(validatorFile, etag.Tag);
+                if (etag is { IsWeak: false }) AtomicFile.WriteAllText(validatorFile, etag.Tag);
                 else TryDelete(validatorFile);
             }
             else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && offset > 0)
@@ -149,7 +162,7 @@ internal static class FileTransfer
                 // The partial file is not a prefix of the server's file (a crash after the last byte
                 // left it whole, or the file shrank): start again from nothing.
                 DeletePartial(state.SavePath);
-                return await TransferAsync(state, address, cancel, progress);
+                return await TransferAsync(state, address, cancel, progress, maxBytes);
             }
             else
             {
@@ -158,6 +171,11 @@ internal static class FileTransfer
                 return state.Failed($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
             }
 
+            if (state.Total > maxBytes)
+            {
+                DeletePartial(state.SavePath);
+                return state.Failed($"the server announces {state.Total} bytes, more than the {maxBytes} expected");
+            }
             state.Received = offset;
             state.BodyStarted = true;
             var clock = Stopwatch.StartNew();
@@ -172,24 +190,32 @@ internal static class FileTransfer
             Task? pendingSync = null;
             // Positional blocking writes: this already runs on a worker thread, and the handle can be
             // synced from another thread while the transfer goes on.
-            using var file = File.OpenHandle(part, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None);
+            // A fresh partial file is created anew, so a FIFO left under its name cannot block the write.
+            if (offset == 0) File.Delete(part);
+            using var file = File.OpenHandle(part, offset > 0 ? FileMode.Open : FileMode.CreateNew, FileAccess.Write, FileShare.None);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
                 while (true)
                 {
-                    timeout.CancelAfter(NetSettings.ReadTimeout);
+                    timeout.CancelAfter(settings.ReadTimeout);
                     var n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), timeout.Token);
                     if (n == 0) break;
                     if (state.Total >= 0 && state.Received + n > state.Total)
                         return state.Failed($"the server sent more bytes than the {state.Total} it announced");
+                    if (state.Received + n > maxBytes)
+                    {
+                        // A file past its size is not the one asked for: nothing of it is worth resuming.
+                        DeletePartial(state.SavePath);
+                        return state.Failed($"the server sent more than the {maxBytes} bytes expected");
+                    }
                     RandomAccess.Write(file, buffer.AsSpan(0, n), state.Received);
                     state.Received += n;
                     windowBytes += n;
-                    if (clock.Elapsed - windowStart >= NetSettings.SlowTransferWindow)
+                    if (clock.Elapsed - windowStart >= settings.SlowTransferWindow)
                     {
                         if (windowBytes < NetSettings.SlowTransferMinimumBytes)
-                            return state.Failed($"the server sent less than {NetSettings.SlowTransferMinimumBytes} bytes in {NetSettings.SlowTransferWindow.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
+                            return state.Failed($"the server sent less than {NetSettings.SlowTransferMinimumBytes} bytes in {settings.SlowTransferWindow.TotalSeconds:0.###} s ({state.Received} of {Describe(state.Total)} bytes arrived)");
                         windowStart = clock.Elapsed;
                         windowBytes = 0;
                     }
@@ -242,10 +268,11 @@ internal static class FileTransfer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private sealed class State(string url, string savePath)
+    private sealed class State(string url, string savePath, HttpSettings settings)
     {
         public string Url { get; } = url;
         public string SavePath { get; } = savePath;
+        public HttpSettings Settings { get; } = settings;
         public long Received;
         public long Total = -1;
         public bool BodyStarted;

@@ -6,7 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 namespace Kelvora.Platform;
 
 /// <summary>
-/// The app's HTTPS client, one per engine. Server certificates are verified against the system store
+/// The app's HTTPS client, one per set of <see cref="HttpSettings"/> (each engine has one). Server certificates are verified against the system store
 /// and, when set, the certificates of <see cref="NetSettings.TrustedCertificateFile"/>; nothing accepts
 /// every certificate. Redirects are followed only within the same host.
 /// </summary>
@@ -14,7 +14,10 @@ public static class HttpTransport
 {
     private const int MaxRedirects = 5;
 
-    /// <summary>The running engine's client (the tools' shared one when no engine runs).</summary>
+    /// <summary>Largest certificate file read (trusted certificates, the server's own): far beyond any real chain.</summary>
+    public const long MaxCertificateBytes = 1 << 20;
+
+    /// <summary>The running engine's client.</summary>
     public static HttpClient Client => NetSettings.Current.Client;
 
     internal static HttpClient Create(HttpSettings settings)
@@ -34,15 +37,16 @@ public static class HttpTransport
     }
 
     /// <summary>
-    /// Sends a request made by <paramref name="makeRequest"/> for each address, following redirects
-    /// on the same scheme, host and port; a redirect elsewhere throws <see cref="TransferRefusedException"/>.
+    /// Sends a request made by <paramref name="makeRequest"/> for each address with the client of
+    /// <paramref name="settings"/>, following redirects on the same scheme, host and port; a redirect
+    /// elsewhere throws <see cref="TransferRefusedException"/>.
     /// </summary>
-    public static async Task<HttpResponseMessage> SendAsync(Uri address, Func<Uri, HttpRequestMessage> makeRequest, CancellationToken token)
+    public static async Task<HttpResponseMessage> SendAsync(HttpSettings settings, Uri address, Func<Uri, HttpRequestMessage> makeRequest, CancellationToken token)
     {
         var current = address;
         for (var hop = 0; ; hop++)
         {
-            var response = await Client.SendAsync(makeRequest(current), HttpCompletionOption.ResponseHeadersRead, token);
+            var response = await settings.Client.SendAsync(makeRequest(current), HttpCompletionOption.ResponseHeadersRead, token);
             if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is null)
                 return response;
             var next = new Uri(current, response.Headers.Location);
@@ -78,15 +82,16 @@ public static class HttpTransport
     /// <summary>The certificates of a PEM or DER file; a file without any is a <see cref="CryptographicException"/>.</summary>
     public static X509Certificate2Collection LoadTrustFile(string path)
     {
+        var bytes = RegularFile.ReadAllBytes(path, MaxCertificateBytes);
         var certificates = new X509Certificate2Collection();
         try
         {
-            certificates.ImportFromPemFile(path);
+            certificates.ImportFromPem(System.Text.Encoding.UTF8.GetString(bytes));
         }
         catch (CryptographicException)
         {
         }
-        if (certificates.Count == 0) certificates.Add(X509CertificateLoader.LoadCertificateFromFile(path));
+        if (certificates.Count == 0) certificates.Add(X509CertificateLoader.LoadCertificate(bytes));
         return certificates;
     }
 

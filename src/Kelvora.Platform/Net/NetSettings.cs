@@ -1,19 +1,17 @@
 namespace Kelvora.Platform;
 
 /// <summary>
-/// Deployment settings of the app's HTTPS client. Each engine has its own settings and client, so two
-/// hosts side by side trust and time out independently. Set with no engine running, they are the
-/// process's: what tools that run no engine use, and what each new engine starts from.
+/// Deployment settings of the running engine's HTTPS client. Each engine has its own settings and
+/// client, so two hosts side by side trust and time out independently; a tool that runs no engine
+/// makes an <see cref="HttpSettings"/> of its own and passes it.
 /// </summary>
 public static class NetSettings
 {
     public static readonly TimeSpan DefaultReadTimeout = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan DefaultSlowTransferWindow = TimeSpan.FromSeconds(60);
 
-    private static readonly HttpSettings Process = new();
-    private static readonly EngineLocal<HttpSettings> PerEngine = new(_ => Process.Copy());
-
-    internal static HttpSettings Current => PerEngine.ValueOr(Process);
+    /// <summary>The running engine's settings.</summary>
+    public static HttpSettings Current => Engine.Current.Services.Get<HttpSettings>();
 
     /// <summary>
     /// A PEM or DER file of certificates trusted besides the system store (a content server with its
@@ -42,25 +40,27 @@ public static class NetSettings
     public const int SlowTransferMinimumBytes = 1024;
 }
 
-/// <summary>One set of client settings and the HTTPS client that follows them.</summary>
-internal sealed class HttpSettings : IDisposable
+/// <summary>One set of client settings and the HTTPS client that follows them (see <see cref="NetSettings"/>).</summary>
+public sealed class HttpSettings : IDisposable
 {
     private readonly Lazy<HttpClient> _client;
 
     public HttpSettings() => _client = new Lazy<HttpClient>(() => HttpTransport.Create(this));
 
+    /// <inheritdoc cref="NetSettings.TrustedCertificateFile"/>
     public string? TrustedCertificateFile { get; set; }
 
+    /// <inheritdoc cref="NetSettings.ReadTimeout"/>
     public TimeSpan ReadTimeout { get; set; } = NetSettings.DefaultReadTimeout;
 
+    /// <inheritdoc cref="NetSettings.SlowTransferWindow"/>
     public TimeSpan SlowTransferWindow { get; set; } = NetSettings.DefaultSlowTransferWindow;
 
+    /// <summary>The client, made on first use.</summary>
     public HttpClient Client => _client.Value;
 
-    public HttpSettings Copy() => new() { TrustedCertificateFile = TrustedCertificateFile, ReadTimeout = ReadTimeout, SlowTransferWindow = SlowTransferWindow };
-
     /// <summary>The trusted certificates last read, with the file and time they were read from.</summary>
-    public (string Path, DateTime Written, System.Security.Cryptography.X509Certificates.X509Certificate2Collection Certificates)? Trusted;
+    internal (string Path, DateTime Written, System.Security.Cryptography.X509Certificates.X509Certificate2Collection Certificates)? Trusted;
 
     public void Dispose()
     {

@@ -16,9 +16,13 @@ public interface INetworkReachability
 /// <summary>The network reachability the running engine reads; the OS interfaces unless a host puts another source in.</summary>
 public static class Reachability
 {
-    private static readonly EngineLocal<INetworkReachability> Sources = new(_ => OsNetworkReachability.Instance);
+    /// <summary>An engine's source.</summary>
+    internal sealed class Choice
+    {
+        public INetworkReachability Source = OsNetworkReachability.Instance;
+    }
 
-    public static INetworkReachability Source { get => Sources.Value; set => Sources.Value = value; }
+    public static INetworkReachability Source { get => Engine.Current.Services.Get<Choice>().Source; set => Engine.Current.Services.Get<Choice>().Source = value; }
 
     public static NetworkReachability internetReachability => Source.Current;
 }

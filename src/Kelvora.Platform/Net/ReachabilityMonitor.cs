@@ -21,13 +21,16 @@ public class ReachabilityMonitor : Component
     private Engine? _engine;
 
     /// <summary>The address to verify when the scene sets none: the deployment's platform manifest.</summary>
-    public static string? DefaultProbeUrl { get => DefaultProbe.Value; set => DefaultProbe.Value = value; }
+    public static string? DefaultProbeUrl { get => Engine.Current.Services.Get<Defaults>().ProbeUrl; set => Engine.Current.Services.Get<Defaults>().ProbeUrl = value; }
 
     /// <summary>The monitor of the running scene.</summary>
-    public static ReachabilityMonitor? Instance { get => Running.Value; private set => Running.Value = value; }
+    public static ReachabilityMonitor? Instance { get => Singleton<ReachabilityMonitor>.Instance; private set => Singleton<ReachabilityMonitor>.Instance = value; }
 
-    private static readonly EngineLocal<string?> DefaultProbe = new();
-    private static readonly EngineLocal<ReachabilityMonitor?> Running = new();
+    /// <summary>An engine's default address to verify.</summary>
+    internal sealed class Defaults
+    {
+        public string? ProbeUrl;
+    }
 
     /// <summary>Address to HEAD; empty uses <see cref="DefaultProbeUrl"/>.</summary>
     public string probeUrl = "";
@@ -91,9 +94,10 @@ public class ReachabilityMonitor : Component
         _probing = true;
         var generation = _generation;
         var mainThread = Engine.Current.MainThread;
+        var settings = NetSettings.Current;
         _ = Task.Run(async () =>
         {
-            var result = await ProbeAsync(uri);
+            var result = await ProbeAsync(settings, uri);
             mainThread.Post(() =>
             {
                 if (generation != _generation || IsDestroyed) return;
@@ -116,12 +120,12 @@ public class ReachabilityMonitor : Component
         });
     }
 
-    internal static async Task<ReachabilityStatus> ProbeAsync(Uri address)
+    internal static async Task<ReachabilityStatus> ProbeAsync(HttpSettings settings, Uri address)
     {
-        using var timeout = new CancellationTokenSource(NetSettings.ReadTimeout);
+        using var timeout = new CancellationTokenSource(settings.ReadTimeout);
         try
         {
-            using var response = await HttpTransport.SendAsync(address, uri => new HttpRequestMessage(HttpMethod.Head, uri), timeout.Token);
+            using var response = await HttpTransport.SendAsync(settings, address, uri => new HttpRequestMessage(HttpMethod.Head, uri), timeout.Token);
             if ((int)response.StatusCode is >= 300 and < 400) return ReachabilityStatus.Mismatch;
             if (!response.IsSuccessStatusCode) return ReachabilityStatus.Error;
             var type = response.Content.Headers.ContentType?.MediaType ?? "";

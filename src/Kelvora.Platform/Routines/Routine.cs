@@ -1,7 +1,7 @@
 namespace Kelvora.Platform;
 
 /// <summary>A running resumable routine, owned by a component; done when it finishes or is stopped.</summary>
-public sealed class Routine : IOperation
+public sealed class Routine : PendingOperation
 {
     internal Routine(Component owner, IEnumerator<Wait> steps)
     {
@@ -19,13 +19,9 @@ public sealed class Routine : IOperation
 
     internal long ResumeAt { get; set; }
 
-    public bool IsDone { get; internal set; }
-
     internal bool Running { get; set; }
 
     internal bool Disposed { get; set; }
-
-    public float Progress => IsDone ? 1 : 0;
 }
 
 /// <summary>Resumes routines at the frame phases their waits name.</summary>
@@ -46,7 +42,7 @@ internal sealed class RoutineScheduler
         if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
         {
             Log.Error($"Routine couldn't be started on '{owner.GameObject.Name}': the object is inactive.");
-            routine.IsDone = true;
+            routine.Complete();
             return routine;
         }
         _waiting.Add(routine);
@@ -123,7 +119,7 @@ internal sealed class RoutineScheduler
 
     private static void Finish(Routine r)
     {
-        r.IsDone = true;
+        r.Complete();
         // A routine stopping itself is disposed once its current step has returned.
         if (r.Disposed || r.Running) return;
         r.Disposed = true;

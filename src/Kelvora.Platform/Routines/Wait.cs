@@ -47,16 +47,59 @@ public interface IOperation
     float Progress { get; }
 }
 
-/// <summary>An operation completed by whoever holds it.</summary>
+/// <summary>
+/// The base of every operation the engine and the system hand out: not done until its work
+/// completes it (on the main thread, its results set first), its progress rising from 0 to 1 as the
+/// work reports it. Each kind adds its results.
+/// </summary>
 public class PendingOperation : IOperation
 {
+    private float _progress;
+
+    protected PendingOperation() { }
+
+    /// <summary>An operation that is done already: an answer known at once.</summary>
+    public static PendingOperation Done()
+    {
+        var done = new PendingOperation();
+        done.Complete();
+        return done;
+    }
+
     public bool IsDone { get; private set; }
 
-    public float Progress { get; set; }
+    /// <summary>From 0 to 1, never falling; 1 once complete.</summary>
+    public virtual float Progress => Volatile.Read(ref _progress);
 
-    public void Complete()
+    /// <summary>Raises the progress to <paramref name="fraction"/>, below 1 until the work completes; callable from any thread.</summary>
+    protected internal void Report(float fraction)
     {
-        Progress = 1;
-        IsDone = true;
+        var value = Math.Min(fraction, 0.99f);
+        float seen;
+        do
+        {
+            seen = Volatile.Read(ref _progress);
+            if (value <= seen) return;
+        } while (Interlocked.CompareExchange(ref _progress, value, seen) != seen);
     }
+
+    /// <summary>The work is done: the progress is 1, then <see cref="OnCompleted"/> runs.</summary>
+    protected internal void Complete()
+    {
+        if (IsDone) return;
+        Volatile.Write(ref _progress, 1);
+        IsDone = true;
+        OnCompleted();
+    }
+
+    /// <summary>The work ended without finishing (a load that failed part way): done, with the progress where it stood.</summary>
+    protected internal void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        OnCompleted();
+    }
+
+    /// <summary>Runs once, as the operation becomes done.</summary>
+    protected virtual void OnCompleted() { }
 }

@@ -13,9 +13,10 @@ public delegate object? SceneValueConverter(JsonElement value, SceneBuildContext
 /// <summary>Where a document comes from, for error lines and for resolving its asset names.</summary>
 public sealed class SceneBuildContext
 {
-    public SceneBuildContext(string source, bool isContent, bool strict, Func<string, string?>? resolveAsset = null)
+    public SceneBuildContext(string source, ComponentTypes types, bool isContent, bool strict, Func<string, string?>? resolveAsset = null)
     {
         Source = source;
+        Types = types;
         IsContent = isContent;
         Strict = strict;
         ResolveAsset = resolveAsset ?? (_ => null);
@@ -23,6 +24,9 @@ public sealed class SceneBuildContext
 
     /// <summary>The file or bundle name, as error lines show it.</summary>
     public string Source { get; }
+
+    /// <summary>The component types the document may name.</summary>
+    public ComponentTypes Types { get; }
 
     /// <summary>Downloaded content: only content component types may be created.</summary>
     public bool IsContent { get; }
@@ -38,6 +42,9 @@ public sealed class SceneBuildContext
 
     /// <summary>The path of the object being read, for error lines.</summary>
     public string CurrentPath { get; internal set; } = "/";
+
+    /// <summary>The models read and pictures counted for this document, shared by the documents of one bundle.</summary>
+    public AssetCache Reads { get; init; } = new();
 }
 
 /// <summary>
@@ -130,7 +137,7 @@ public static class SceneBuilder
     {
         var context = session.Context;
         var typeName = entry.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
-        var type = ComponentRegistry.Find(typeName, context.IsContent)
+        var type = context.Types.Find(typeName, context.IsContent)
             ?? throw new SceneDataException($"{context.Source}: {path}: unknown component type '{typeName}'.");
         var component = o.AddComponent(type);
         foreach (var p in entry.EnumerateObject())
@@ -158,7 +165,7 @@ public static class SceneBuilder
         var context = session.Context;
         try
         {
-            return ReadValueCore(v, type, session, where, assignLater);
+            return ReadValueCore(v, type, session, session.Context, where, assignLater);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or OverflowException or ArgumentException or KeyNotFoundException or IndexOutOfRangeException)
         {
@@ -166,9 +173,9 @@ public static class SceneBuilder
         }
     }
 
-    private static object? ReadValueCore(JsonElement v, Type type, Session? session, string where, Action<object?>? assignLater)
+    /// <param name="session">The document being built; null for a binding's argument, which can be neither a reference nor a binding.</param>
+    private static object? ReadValueCore(JsonElement v, Type type, Session? session, SceneBuildContext context, string where, Action<object?>? assignLater)
     {
-        var context = session?.Context ?? new SceneBuildContext(where, isContent: true, strict: true);
         if (v.ValueKind == JsonValueKind.Null) return null;
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable is not null) type = nullable;
@@ -202,7 +209,7 @@ public static class SceneBuilder
             foreach (var item in v.EnumerateArray())
             {
                 var index = i++;
-                array.SetValue(ReadValueCore(item, elementType, session, $"{where}[{index}]", x => array.SetValue(x, index)), index);
+                array.SetValue(ReadValueCore(item, elementType, session, context, $"{where}[{index}]", x => array.SetValue(x, index)), index);
             }
             return array;
         }
@@ -214,7 +221,7 @@ public static class SceneBuilder
             foreach (var item in v.EnumerateArray())
             {
                 var index = i++;
-                list.Add(ReadValueCore(item, elementType, session, $"{where}[{index}]", x => list[index] = x));
+                list.Add(ReadValueCore(item, elementType, session, context, $"{where}[{index}]", x => list[index] = x));
             }
             return list;
         }
@@ -226,7 +233,7 @@ public static class SceneBuilder
             {
                 var member = SceneValues.FindMember(type, p.Name) ?? throw new SceneDataException($"{context.Source}: {where}: {type.Name} has no field '{p.Name}'.");
                 var box = record;
-                member.Set(record, ReadValueCore(p.Value, member.Type, session, $"{where}.{p.Name}", x => member.Set(box, x)));
+                member.Set(record, ReadValueCore(p.Value, member.Type, session, context, $"{where}.{p.Name}", x => member.Set(box, x)));
             }
             return record;
         }
@@ -265,7 +272,7 @@ public static class SceneBuilder
         IEnumerable<Component> candidates = targetObject.Components;
         if (componentName.Length > 0)
         {
-            var type = ComponentRegistry.Find(componentName, context.IsContent)
+            var type = context.Types.Find(componentName, context.IsContent)
                 ?? throw new SceneDataException($"{context.Source}: {where}: unknown component type '{componentName}'.");
             candidates = candidates.Where(type.IsInstanceOfType);
         }
@@ -283,7 +290,7 @@ public static class SceneBuilder
                         var pt = parameters[i].ParameterType;
                         values[i] = pt == typeof(GameObject) || pt == typeof(Transform) || typeof(Component).IsAssignableFrom(pt)
                             ? ResolveReference(roots, args[i].GetString()!, pt, context, where)
-                            : ReadValueCore(args[i], pt, null, where, null);
+                            : ReadValueCore(args[i], pt, null, new SceneBuildContext(where, context.Types, isContent: true, strict: true), where, null);
                     }
                     catch (Exception e) when (e is InvalidOperationException or FormatException or SceneDataException)
                     {

@@ -5,21 +5,20 @@ namespace Kelvora.Platform;
 /// <summary>A source of scene documents by name (the app's scene folder, a loaded bundle).</summary>
 public interface ISceneSource
 {
-    /// <summary>The document's text and a name for error lines, or null when this source lacks the scene.</summary>
+    /// <summary>
+    /// The document's text and a name for error lines, or null when this source lacks the scene; a
+    /// <see cref="SceneDataException"/> when it has the scene but cannot read it.
+    /// </summary>
     (string Json, SceneBuildContext Context)? Open(string sceneName);
 }
 
 /// <summary>The background load of a scene; done once the scene has replaced the current ones.</summary>
-public sealed class SceneLoadOperation : IOperation
+/// <remarks>Its progress rises to 0.9 while the file is read and parsed, and is 1 once the scene is active; a load that fails keeps the progress it had.</remarks>
+public sealed class SceneLoadOperation : PendingOperation
 {
     internal SceneLoadOperation(string name) => SceneName = name;
 
     public string SceneName { get; }
-
-    public bool IsDone { get; internal set; }
-
-    /// <summary>Rises to 0.9 while the file is read and parsed; 1 once the scene is active.</summary>
-    public float Progress { get; internal set; }
 
     /// <summary>While false, a read scene waits at 0.9 instead of replacing the current one.</summary>
     public bool allowSceneActivation { get; set; } = true;
@@ -46,7 +45,7 @@ public sealed class SceneManager
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        _sources.Add(new SceneFolderSource(Path.Combine(engine.Folders.AssetsPath, "Scenes")));
+        _sources.Add(new SceneFolderSource(Path.Combine(engine.Folders.AssetsPath, "Scenes"), engine.Services.Get<ComponentTypes>()));
     }
 
     public void AddSource(ISceneSource source) => _sources.Insert(0, source);
@@ -84,15 +83,21 @@ public sealed class SceneManager
     private SceneLoadOperation Begin(string name, bool background)
     {
         var op = new SceneLoadOperation(name);
-        var opened = Open(name);
-        if (opened is null)
+        string json;
+        SceneBuildContext context;
+        try
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene list or a loaded bundle.");
+            // A source that has the scene but cannot read its file says why instead.
+            (json, context) = Open(name)
+                ?? throw new SceneDataException($"Scene '{name}' couldn't be loaded because it is not in the scene list or a loaded bundle.");
+        }
+        catch (SceneDataException e)
+        {
+            Log.Error(e.Message);
             op.Failed = true;
-            op.IsDone = true;
+            op.Stop();
             return op;
         }
-        var (json, context) = opened.Value;
         op.Context = context;
         op.Reading = background
             ? Task.Run(() => ParseOrReport(json, context))
@@ -128,7 +133,7 @@ public sealed class SceneManager
         {
             var op = _pending[i];
             if (!op.Reading!.IsCompleted) continue;
-            op.Progress = Math.Max(op.Progress, 0.9f);
+            op.Report(0.9f);
             if (!op.allowSceneActivation) continue;
             _pending.RemoveAt(i);
             Activate(op);
@@ -139,10 +144,10 @@ public sealed class SceneManager
     private bool Activate(SceneLoadOperation op)
     {
         var document = op.Reading!.Result;
-        op.IsDone = true;
         if (document is null)
         {
             op.Failed = true;
+            op.Stop();
             return false;
         }
         List<GameObject> roots;
@@ -156,6 +161,7 @@ public sealed class SceneManager
             {
                 Log.Error(e.Message);
                 op.Failed = true;
+                op.Stop();
                 return false;
             }
         }
@@ -169,7 +175,7 @@ public sealed class SceneManager
             scene.AttachRoot(root);
             root.PlaceInScene(scene);
         }
-        op.Progress = 1;
+        op.Complete();
         return true;
     }
 
@@ -179,17 +185,22 @@ public sealed class SceneManager
         if (!File.Exists(file)) return [];
         try
         {
-            return JsonSerializer.Deserialize<string[]>(File.ReadAllText(file)) ?? [];
+            return JsonSerializer.Deserialize<string[]>(RegularFile.ReadAllText(file, BundleFormat.MaxEntryBytes)) ?? [];
         }
         catch (JsonException e)
         {
             Log.Error($"{file}: not a list of scene names ({e.Message})");
             return [];
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The scene list cannot be read: {e.Message}");
+            return [];
+        }
     }
 
     /// <summary>Scene files "NAME.json" in a folder.</summary>
-    private sealed class SceneFolderSource(string folder) : ISceneSource
+    private sealed class SceneFolderSource(string folder, ComponentTypes types) : ISceneSource
     {
         public (string, SceneBuildContext)? Open(string sceneName)
         {
@@ -197,7 +208,16 @@ public sealed class SceneManager
             var file = Path.Combine(folder, sceneName + ".json");
             if (!File.Exists(file)) return null;
             var assets = Path.GetDirectoryName(folder)!;
-            return (File.ReadAllText(file), new SceneBuildContext(file, isContent: false, strict: false, name => AssetPath(assets, name)));
+            string json;
+            try
+            {
+                json = RegularFile.ReadAllText(file, BundleFormat.MaxEntryBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneDataException($"The scene '{sceneName}' cannot be read: {e.Message}");
+            }
+            return (json, new SceneBuildContext(file, types, isContent: false, strict: false, name => AssetPath(assets, name)));
         }
 
         private static string? AssetPath(string assets, string name)

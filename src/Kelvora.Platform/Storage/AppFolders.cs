@@ -9,20 +9,24 @@ public sealed record AppFolders(string PersistentDataPath, string AssetsPath, st
     public string StreamingAssetsPath => Path.Combine(AssetsPath, "StreamingAssets");
 
     /// <summary>
-    /// Desktop defaults: XDG data and cache folders, the XDG Pictures folder. With
-    /// <paramref name="dataDir"/> all writable folders move under it (tests, portable runs).
+    /// Desktop defaults: the folder named <paramref name="appName"/> in the XDG data and cache
+    /// folders, the XDG Pictures folder. With <paramref name="dataDir"/> all writable folders move
+    /// under it (<see cref="Under"/>).
     /// </summary>
-    public static AppFolders ForDesktop(string assetsPath, string? dataDir = null)
+    public static AppFolders ForDesktop(string appName, string assetsPath, string? dataDir = null)
     {
-        if (dataDir is not null)
-        {
-            var root = Path.GetFullPath(dataDir);
-            return new AppFolders(Path.Combine(root, "data"), assetsPath, Path.Combine(root, "cache"), Path.Combine(root, "Pictures"));
-        }
+        if (dataDir is not null) return Under(dataDir, assetsPath);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d ? d : Path.Combine(home, ".local", "share");
         var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".cache");
-        return new AppFolders(Path.Combine(data, "Corvelle"), assetsPath, Path.Combine(cache, "Corvelle"), XdgPictures(home));
+        return new AppFolders(Path.Combine(data, appName), assetsPath, Path.Combine(cache, appName), XdgPictures(home));
+    }
+
+    /// <summary>Every writable folder under <paramref name="dataDir"/> (tests, portable runs).</summary>
+    public static AppFolders Under(string dataDir, string assetsPath)
+    {
+        var root = Path.GetFullPath(dataDir);
+        return new AppFolders(Path.Combine(root, "data"), assetsPath, Path.Combine(root, "cache"), Path.Combine(root, "Pictures"));
     }
 
     private static string XdgPictures(string home)
@@ -30,17 +34,27 @@ public sealed record AppFolders(string PersistentDataPath, string AssetsPath, st
         // xdg-user-dir reads ~/.config/user-dirs.dirs; read the same file rather than starting a process.
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x : Path.Combine(home, ".config");
         var file = Path.Combine(config, "user-dirs.dirs");
-        if (File.Exists(file))
+        foreach (var line in ReadLines(file))
         {
-            foreach (var line in File.ReadLines(file))
-            {
-                var t = line.Trim();
-                if (!t.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-                var value = t["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home);
-                if (value.Length > 0) return value;
-            }
+            var t = line.Trim();
+            if (!t.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+            var value = t["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home);
+            if (value.Length > 0) return value;
         }
         return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>The lines of a small settings file; none when it is missing or is not a file that can be read.</summary>
+    private static string[] ReadLines(string file)
+    {
+        try
+        {
+            return RegularFile.ReadAllText(file, 1 << 20).Split('\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     /// <summary>Creates the writable folders; returns an error text when one cannot be made.</summary>
@@ -48,6 +62,7 @@ public sealed record AppFolders(string PersistentDataPath, string AssetsPath, st
     {
         foreach (var dir in new[] { PersistentDataPath, TemporaryCachePath })
         {
+            if (OutputPath.FolderProblem(dir) is { } problem) return $"Cannot create the folder '{dir}': {problem}";
             try
             {
                 Directory.CreateDirectory(dir);

@@ -19,6 +19,21 @@ public interface ITrackerBackend : IDisposable
     /// <summary>Lets go of what <see cref="Prepare"/> read for a dataset that is not active; it cannot be activated again.</summary>
     void Release(DataSetDescription dataSet);
 
+    /// <summary>
+    /// Follows <paramref name="target"/> from <paramref name="homography"/> (its reference to camera
+    /// pixels, as the library's page search found it a moment ago) in the first frame that has the
+    /// target active, with no search of its own; a page moved too far since is searched for as usual.
+    /// </summary>
+    void Expect(string target, double[,] homography);
+
+    /// <summary>
+    /// Opens a library's page index (the file a content server lists beside its catalogue) for
+    /// searching camera images; null with one line saying why when it is not the index
+    /// <paramref name="listed"/> names, is damaged, or was built for another list of products than
+    /// <paramref name="catalogue"/>. Reads the whole file: call it off the main thread.
+    /// </summary>
+    IPageLibrary? OpenLibrary(string path, Hash128 catalogue, Hash128 listed, out string? error);
+
     /// <summary>Starts recognising and following the active targets; true when it runs.</summary>
     bool StartTracking();
 

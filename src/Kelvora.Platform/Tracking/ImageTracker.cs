@@ -42,6 +42,13 @@ public sealed class ImageTracker
         _kit.Backend.Release(description);
     }
 
+    /// <summary>
+    /// Has the tracker follow <paramref name="target"/> from where the library's page search saw it
+    /// (<paramref name="homography"/>: its reference to camera pixels), with no search of its own, in
+    /// the first frame that has it active. Called before its dataset is activated, so no frame searches first.
+    /// </summary>
+    public void Expect(string target, double[,] homography) => _kit.Backend.Expect(target, homography);
+
     /// <summary>True when the tracker runs (also when it already did).</summary>
     public bool Start()
     {

@@ -40,7 +40,7 @@ public sealed class ScriptedTracker : ITrackerBackend
     /// <summary>The tracker's starts and stops, in order ("start", "stop").</summary>
     public List<string> Calls { get; } = new();
 
-    /// <summary>The image each processed frame carries; null for none.</summary>
+    /// <summary>The picture the scripted camera shows: each processed frame carries it as a camera image of its own (numbered as the frame); null for none.</summary>
     public CameraImage? Image { get; set; }
 
     public IEnumerable<string> ActiveTargets => _active.SelectMany(d => d.Targets).Select(t => t.Name);
@@ -90,6 +90,20 @@ public sealed class ScriptedTracker : ITrackerBackend
         return true;
     }
 
+    /// <summary>The pages handed over with <see cref="Expect"/>, in order.</summary>
+    public List<string> Expected { get; } = new();
+
+    public void Expect(string target, double[,] homography) => Expected.Add(target);
+
+    /// <summary>The page library <see cref="OpenLibrary"/> gives for any file; null for none.</summary>
+    public IPageLibrary? Library { get; set; }
+
+    public IPageLibrary? OpenLibrary(string path, Hash128 catalogue, Hash128 listed, out string? error)
+    {
+        error = Library is null ? "the scripted tracker searches no library of pages" : null;
+        return Library;
+    }
+
     public bool StartTracking()
     {
         Calls.Add("start");
@@ -127,7 +141,8 @@ public sealed class ScriptedTracker : ITrackerBackend
             _scheduled.RemoveAt(i--);
         }
         FramesProcessed++;
-        return new TrackingFrame(++_sequence, _targets.Values.ToArray(), Image);
+        ++_sequence;
+        return new TrackingFrame(_sequence, _targets.Values.ToArray(), Image is null ? null : Image with { Sequence = _sequence });
     }
 
     public void Dispose() { }

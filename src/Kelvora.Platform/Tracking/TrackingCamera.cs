@@ -8,9 +8,7 @@ namespace Kelvora.Platform;
 [NotInContent]
 public sealed class TrackingCamera : Component
 {
-    private static readonly EngineLocal<TrackingCamera?> Current = new();
-
-    public static TrackingCamera? Instance { get => Current.Value; private set => Current.Value = value; }
+    public static TrackingCamera? Instance { get => Singleton<TrackingCamera>.Instance; private set => Singleton<TrackingCamera>.Instance = value; }
 
     protected internal override void Awake() => Instance = this;
 

@@ -30,7 +30,23 @@ public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, 
 }
 
 /// <summary>A camera image as 8-bit RGB rows, top row first (what a texture upload takes).</summary>
-public sealed record CameraImage(int Width, int Height, byte[] Rgb, long Sequence);
+public sealed record CameraImage(int Width, int Height, byte[] Rgb, long Sequence)
+{
+    /// <summary>The image as RGBA, opaque, for a texture; written into <paramref name="reuse"/> when it is given (of the right size).</summary>
+    public byte[] ToRgba(byte[]? reuse = null)
+    {
+        var pixels = Width * Height;
+        var rgba = reuse ?? new byte[pixels * 4];
+        for (int i = 0, s = 0, d = 0; i < pixels; i++, s += 3, d += 4)
+        {
+            rgba[d] = Rgb[s];
+            rgba[d + 1] = Rgb[s + 1];
+            rgba[d + 2] = Rgb[s + 2];
+            rgba[d + 3] = 255;
+        }
+        return rgba;
+    }
+}
 
 /// <summary>
 /// The outcome of one processed camera frame: every active target's status and pose, and the image

@@ -11,16 +11,14 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class TrackingKit : IDisposable
 {
-    // Each engine's kit, made on first use with the backend its host chose.
-    private sealed class Slot : IDisposable
+    /// <summary>An engine's kit, made on first use with the backend its host chose.</summary>
+    internal sealed class Slot : IDisposable
     {
         public TrackingKit? Kit;
         public Func<ITrackerBackend> BackendFactory = () => new ScriptedTracker();
 
         public void Dispose() => Kit?.Dispose();
     }
-
-    private static readonly EngineLocal<Slot> Slots = new(_ => new Slot());
 
     private readonly Engine _engine;
     private readonly List<Action> _started = new();
@@ -50,13 +48,13 @@ public sealed class TrackingKit : IDisposable
         get
         {
             var engine = Engine.Current;
-            var slot = Slots.For(engine);
+            var slot = engine.Services.Get<Slot>();
             return slot.Kit ??= new TrackingKit(engine, slot.BackendFactory());
         }
     }
 
     /// <summary>The host's choice of device backend for the running engine's kit (a scripted tracker unless set).</summary>
-    public static void UseBackend(Func<ITrackerBackend> factory) => Slots.Value.BackendFactory = factory;
+    public static void UseBackend(Func<ITrackerBackend> factory) => Engine.Current.Services.Get<Slot>().BackendFactory = factory;
 
     /// <summary>The kit's dataset folder inside the app's read-only assets.</summary>
     public static string DataSetFolder => Path.Combine(Engine.Current.Folders.AssetsPath, "Datasets");

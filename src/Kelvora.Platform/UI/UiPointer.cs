@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Kelvora.Platform;
 
@@ -10,8 +9,11 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class UiPointer
 {
-    // The button the pointer went down on, in each engine.
-    private static readonly EngineLocal<StrongBox<Button?>> Pressed = new(_ => new StrongBox<Button?>());
+    /// <summary>The button the pointer went down on, in one engine.</summary>
+    internal sealed class Press
+    {
+        public Button? Value;
+    }
 
     // The enabled canvases and buttons come from the engine's index, so a frame with no UI costs nothing.
     private static EnabledComponents<Canvas> Canvases => Engine.Current.Index.Enabled<Canvas>();
@@ -31,7 +33,7 @@ public static class UiPointer
         var buttons = engine.Index.Enabled<Button>();
         for (var i = 0; i < buttons.Count; i++) buttons[i].IsHovered = buttons[i] == button;
 
-        var state = Pressed.For(engine);
+        var state = engine.Services.Get<Press>();
         if (input.GetMouseButtonDown(0) && button is { interactable: true })
         {
             state.Value = button;
@@ -45,6 +47,14 @@ public static class UiPointer
         }
     }
 
+    /// <summary>Forgets the press in progress, so its release clicks nothing: the press became a drag of a list.</summary>
+    public static void CancelPress()
+    {
+        var state = Engine.Current.Services.Get<Press>();
+        if (state.Value is { } pressed) pressed.IsPressed = false;
+        state.Value = null;
+    }
+
     /// <summary>The front-most element under a screen point that takes the pointer, or null.</summary>
     public static GameObject? ElementAt(Vector2 point)
     {
@@ -56,6 +66,8 @@ public static class UiPointer
     private static GameObject? HitInTree(GameObject o, Vector2 point)
     {
         if (!o.ActiveInHierarchy || !TakesInput(o)) return null;
+        // A scrolling list clips its rows: a row scrolled out of its rectangle takes no press.
+        if (o.GetComponent<ScrollList>() is { IsActiveAndEnabled: true } && o.GetComponent<RectTransform>() is { } clip && !clip.ScreenRect.Contains(point)) return null;
         for (var i = o.Transform.ChildCount - 1; i >= 0; i--)
             if (HitInTree(o.Transform.GetChild(i).GameObject, point) is { } hit) return hit;
         var rect = o.GetComponent<RectTransform>();

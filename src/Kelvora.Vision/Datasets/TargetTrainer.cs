@@ -46,7 +46,7 @@ internal static class TargetTrainer
         TextureRating? rating = null;
         foreach (var (tilt, axis, features) in Views(settings))
         {
-            var (points, bytes) = ViewFeatures(gray, tilt, axis, features, settings);
+            var (points, bytes, _, _) = ViewFeatures(gray, tilt, axis, features, settings);
             rating ??= TextureRating.Of(points, gray.Width, gray.Height);
             keypoints.AddRange(points);
             descriptors.AddRange(bytes);
@@ -54,7 +54,12 @@ internal static class TargetTrainer
         return new Result(colour, jpeg, keypoints.ToArray(), descriptors.ToArray(), rating!);
     }
 
-    private static (Point2f[] Points, byte[] Descriptors) ViewFeatures(Mat gray, double tilt, double axis, int features, RecognitionSettings settings)
+    /// <summary>
+    /// The features of the page seen from a virtual camera tilted about an axis in the page's plane:
+    /// positions in reference pixels, descriptors, and orientations (degrees) and sizes turned back
+    /// into the reference's pixels.
+    /// </summary>
+    internal static (Point2f[] Points, byte[] Descriptors, float[] Angles, float[] Sizes) ViewFeatures(Mat gray, double tilt, double axis, int features, RecognitionSettings settings)
     {
         var toView = ViewHomography(gray.Width, gray.Height, tilt, axis, out var viewSize);
         using var hMat = PlaneGeometry.ToMat(toView);
@@ -70,21 +75,30 @@ internal static class TargetTrainer
         using var orb = ORB.Create(features, settings.ScaleFactor, settings.Levels);
         using var descriptors = new Mat();
         orb.DetectAndCompute(view, mask, out var keypoints, descriptors);
-        if (keypoints.Length == 0) return ([], []);
+        if (keypoints.Length == 0) return ([], [], [], []);
 
         var back = PlaneGeometry.Invert3(toView);
         var points = new List<Point2f>();
         var bytes = new List<byte>();
+        var angles = new List<float>();
+        var sizes = new List<float>();
         for (var i = 0; i < keypoints.Length; i++)
         {
-            var p = PlaneGeometry.Apply(back, keypoints[i].Pt);
+            var k = keypoints[i];
+            var p = PlaneGeometry.Apply(back, k.Pt);
             if (p.X < 0 || p.Y < 0 || p.X >= gray.Width || p.Y >= gray.Height) continue;
             points.Add(p);
+            // The orientation and size: a short step along the orientation in the view, seen in the reference.
+            const float step = 4;
+            var radians = k.Angle * Math.PI / 180;
+            var ahead = PlaneGeometry.Apply(back, new Point2f(k.Pt.X + step * (float)Math.Cos(radians), k.Pt.Y + step * (float)Math.Sin(radians)));
+            angles.Add((float)((Math.Atan2(ahead.Y - p.Y, ahead.X - p.X) * 180 / Math.PI + 360) % 360));
+            sizes.Add((float)(k.Size * PlaneGeometry.Distance(ahead, p) / step));
             var row = new byte[32];
             System.Runtime.InteropServices.Marshal.Copy(descriptors.Ptr(i), row, 0, 32);
             bytes.AddRange(row);
         }
-        return (points.ToArray(), bytes.ToArray());
+        return (points.ToArray(), bytes.ToArray(), angles.ToArray(), sizes.ToArray());
     }
 
     /// <summary>Reference pixels to the pixels of a virtual camera that sees the page tilted and swung, framed to fit.</summary>

@@ -139,7 +139,7 @@ public static class BookLook
     }
 
     /// <summary>Where the desk's lamp hangs, in camera coordinates (metres; x right, y down, z forward): above the camera, a little to the right.</summary>
-    private static readonly double[] Lamp = [0.12, -0.3, 0.05];
+    private static readonly (double X, double Y, double Z) Lamp = (0.12, -0.3, 0.05);
 
     /// <summary>How sharp the highlight is: glossy paper spreads a lamp's reflection over a few centimetres.</summary>
     private const double Gloss = 800;
@@ -171,7 +171,7 @@ public static class BookLook
                 if (Math.Abs(along) < 1e-9) continue;
                 var s = onPlane / along;
                 double px = dx * s, py = dy * s, pz = s;
-                var (lx, ly, lz) = Unit(Lamp[0] - px, Lamp[1] - py, Lamp[2] - pz);
+                var (lx, ly, lz) = Unit(Lamp.X - px, Lamp.Y - py, Lamp.Z - pz);
                 var (vx, vy, vz) = Unit(-px, -py, -pz);
                 var (hx, hy, hz) = Unit(lx + vx, ly + vy, lz + vz);
                 light[row * cols + col] = (float)(strength * 255 * Math.Pow(Math.Abs(nx * hx + ny * hy + nz * hz), Gloss));

@@ -4,28 +4,21 @@ using Kelvora.Platform;
 namespace Kelvora.Vision;
 
 /// <summary>
-/// Input-script actions that move pages on the virtual desk:
+/// Input-script actions that move pages on the virtual desk of one run:
 /// "desk PAGE X Y DISTANCE TILT TURN" places a page (offset from the view's centre and distance in
 /// metres, tilt and in-plane turn in degrees); "desk hide" takes every page away, "desk hide PAGE" one.
 /// </summary>
-public static class DeskScript
+public sealed class DeskScript
 {
-    // The desk the running engine's camera shows.
-    private static readonly EngineLocal<VirtualDesk?> Desks = new();
+    /// <summary>The desk the run's camera shows; null while it shows none.</summary>
+    public VirtualDesk? Desk { get; set; }
 
-    /// <summary>Makes "desk" a script action, so scripts that use it can be read before the camera is chosen.</summary>
-    public static void Register() => InputScript.RegisterAction("desk", Run);
+    /// <summary><paramref name="actions"/> with "desk", so scripts that use it can be read before the camera is chosen.</summary>
+    public ScriptActionSet AddTo(ScriptActionSet actions) => actions.With("desk", Run);
 
-    /// <summary>Makes the script actions drive this desk (the one the running app's camera shows).</summary>
-    public static void Drive(VirtualDesk desk)
+    private IEnumerator<bool> Run(string[] args, ScriptContext context)
     {
-        Register();
-        Desks.Value = desk;
-    }
-
-    private static IEnumerator<bool> Run(string[] args, ScriptContext context)
-    {
-        var desk = Desks.Value;
+        var desk = Desk;
         if (desk is null)
         {
             Log.Error($"Script line {context.Line}: the camera is not the virtual desk");

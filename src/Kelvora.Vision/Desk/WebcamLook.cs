@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using OpenCvSharp;
 
 namespace Kelvora.Vision;
@@ -12,8 +13,8 @@ internal static class WebcamLook
     private const double Gamma = 1.3;
     private const double PrintSoftness = 0.7;
     private const double PaperGrain = 3;
-    private static readonly double[] Paper = [226, 236, 242];
-    private static readonly double[] Ink = [34, 30, 36];
+    private static readonly ImmutableArray<double> Paper = [226, 236, 242];
+    private static readonly ImmutableArray<double> Ink = [34, 30, 36];
 
     /// <summary>A page as printed: ink that never reaches black, paper that is not white, a darker midtone, soft edges and grain.</summary>
     public static Mat Print(Mat image, int seed)

@@ -36,6 +36,13 @@ internal sealed class FrameFeatures : IDisposable
     /// <summary>The features of <paramref name="gray"/> outside the zeros of <paramref name="mask"/> (may be null): positions in frame pixels, and 32 descriptor bytes each.</summary>
     public (Point2f[] Positions, byte[] Descriptors) Detect(Mat gray, Mat? mask)
     {
+        var (positions, descriptors, _, _) = DetectWithShapes(gray, mask);
+        return (positions, descriptors);
+    }
+
+    /// <summary>As <see cref="Detect"/>, with each feature's orientation (degrees, as ORB measures it) and size (frame pixels) too.</summary>
+    public (Point2f[] Positions, byte[] Descriptors, float[] Angles, float[] Sizes) DetectWithShapes(Mat gray, Mat? mask)
+    {
         var images = new Mat[_perLevel.Length];
         var masks = new Mat?[_perLevel.Length];
         images[0] = gray;
@@ -53,6 +60,8 @@ internal sealed class FrameFeatures : IDisposable
 
         var positions = new Point2f[_perLevel.Length][];
         var descriptors = new byte[_perLevel.Length][];
+        var angles = new float[_perLevel.Length][];
+        var sizes = new float[_perLevel.Length][];
         try
         {
             Parallel.For(0, _perLevel.Length, level =>
@@ -62,6 +71,8 @@ internal sealed class FrameFeatures : IDisposable
                 _perLevel[level].DetectAndCompute(images[level], masks[level] ?? everywhere!, out var keypoints, found);
                 var scale = _scales[level];
                 positions[level] = keypoints.Select(k => new Point2f(k.Pt.X * scale, k.Pt.Y * scale)).ToArray();
+                angles[level] = keypoints.Select(k => k.Angle).ToArray();
+                sizes[level] = keypoints.Select(k => k.Size * scale).ToArray();
                 descriptors[level] = new byte[found.Rows * 32];
                 if (found.Rows > 0) Marshal.Copy(found.Data, descriptors[level], 0, descriptors[level].Length);
             });
@@ -74,7 +85,7 @@ internal sealed class FrameFeatures : IDisposable
                 masks[level]?.Dispose();
             }
         }
-        return (positions.SelectMany(p => p).ToArray(), descriptors.SelectMany(d => d).ToArray());
+        return (positions.SelectMany(p => p).ToArray(), descriptors.SelectMany(d => d).ToArray(), angles.SelectMany(a => a).ToArray(), sizes.SelectMany(z => z).ToArray());
     }
 
     public void Dispose()

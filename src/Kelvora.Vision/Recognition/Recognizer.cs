@@ -114,22 +114,36 @@ internal sealed class Recognizer : IDisposable
 
     private Detection? Verify(TargetModel target, List<(Point2f Reference, Point2f Frame)> matches, Size frame)
     {
-        using var src = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => m.Reference).ToArray());
-        using var dst = Mat.FromPixelData(matches.Count, 1, MatType.CV_32FC2, matches.Select(m => m.Frame).ToArray());
+        if (Fit(matches.Select(m => m.Reference).ToArray(), matches.Select(m => m.Frame).ToArray(), out var inliers, _settings) is not { } homography) return null;
+        var count = inliers.Count(i => i);
+        if (count < _settings.MinInliers) return null;
+        return IsPlausible(homography, target, frame, _settings) ? new Detection(target, homography, count, matches.Count) : null;
+    }
+
+    /// <summary>The homography from reference to frame points that most matches agree with (USAC), and which do; null when there is none.</summary>
+    internal static double[,]? Fit(Point2f[] reference, Point2f[] frame, out bool[] inliers, RecognitionSettings? settings = null)
+    {
+        settings ??= TrackerSettings.Default.Recognition;
+        inliers = [];
+        using var src = Mat.FromPixelData(reference.Length, 1, MatType.CV_32FC2, reference);
+        using var dst = Mat.FromPixelData(frame.Length, 1, MatType.CV_32FC2, frame);
         using var inlierMask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_FAST, _settings.InlierPixels, inlierMask, _settings.MaxIterations, _settings.Confidence);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_FAST, settings.InlierPixels, inlierMask, settings.MaxIterations, settings.Confidence);
         if (h.Empty()) return null;
-        var inliers = Cv2.CountNonZero(inlierMask);
-        if (inliers < _settings.MinInliers) return null;
-        var homography = PlaneGeometry.FromMat(h);
-        return IsPlausible(homography, target, frame, _settings) ? new Detection(target, homography, inliers, matches.Count) : null;
+        inlierMask.GetArray(out byte[] mask);
+        inliers = mask.Select(m => m != 0).ToArray();
+        return PlaneGeometry.FromMat(h);
     }
 
     /// <summary>A real page projects to a convex, reasonably sized quadrilateral near the frame, as printed (not mirrored).</summary>
-    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame, RecognitionSettings? settings = null)
+    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame, RecognitionSettings? settings = null) =>
+        IsPlausible(h, target.Gray.Size(), frame, settings);
+
+    /// <summary>The same for a page whose reference image is <paramref name="reference"/> pixels.</summary>
+    internal static bool IsPlausible(double[,] h, Size reference, Size frame, RecognitionSettings? settings = null)
     {
         settings ??= TrackerSettings.Default.Recognition;
-        var corners = PlaneGeometry.Apply(h, target.Corners);
+        var corners = PlaneGeometry.Apply(h, PlaneGeometry.Corners(reference.Width, reference.Height));
         if (!PlaneGeometry.IsConvex(corners)) return false;
         var area = PlaneGeometry.Area(corners);
         if (area < settings.MinPageAreaPixels || area > settings.MaxPageAreaFrames * frame.Width * frame.Height) return false;

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Kelvora.Vision;
 
 /// <summary>How a page came to be found in a frame.</summary>
@@ -14,6 +16,9 @@ public enum PageFinding
 
     /// <summary>Found from where the frame changed, moving too fast for its features to be matched.</summary>
     Moving,
+
+    /// <summary>Found by another search (the library's), and settled by the follower where it said.</summary>
+    Expected,
 }
 
 /// <summary>
@@ -26,5 +31,5 @@ public readonly record struct PageStats(string Name, PageFinding Found, int Matc
 /// <summary>What one frame's tracking rested on: the features the recognizer found in it (0 when it did not search) and each page found.</summary>
 public sealed record FrameStats(int Features, IReadOnlyList<PageStats> Pages)
 {
-    public static readonly FrameStats None = new(0, []);
+    public static readonly FrameStats None = new(0, ImmutableArray<PageStats>.Empty);
 }

@@ -19,8 +19,8 @@ internal sealed class MovingPage(MotionSettings settings) : IDisposable
     /// <summary>The difference is taken at quarter size, which averages sensor noise and compression away.</summary>
     private const int Level = 2;
 
-    private static readonly Mat CloseKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(5, 5));
-    private static readonly Mat OpenKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
+    private readonly Mat _closeKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(5, 5));
+    private readonly Mat _openKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
 
     private Mat? _previous;
     private Rect? _previousRegion;
@@ -52,8 +52,8 @@ internal sealed class MovingPage(MotionSettings settings) : IDisposable
         Cv2.Absdiff(previous, current, changed);
         Cv2.Threshold(changed, changed, settings.ChangeLevel, 255, ThresholdTypes.Binary);
         // Closing joins the changed spots of the page's texture, opening drops single noisy pixels.
-        Cv2.MorphologyEx(changed, changed, MorphTypes.Close, CloseKernel);
-        Cv2.MorphologyEx(changed, changed, MorphTypes.Open, OpenKernel);
+        Cv2.MorphologyEx(changed, changed, MorphTypes.Close, _closeKernel);
+        Cv2.MorphologyEx(changed, changed, MorphTypes.Open, _openKernel);
         return Cv2.CountNonZero(changed) >= settings.MinRegionArea ? Cv2.BoundingRect(changed) : null;
     }
 
@@ -75,5 +75,10 @@ internal sealed class MovingPage(MotionSettings settings) : IDisposable
 
     private static int Larger(int a, int b) => Math.Abs(a) >= Math.Abs(b) ? a : b;
 
-    public void Dispose() => _previous?.Dispose();
+    public void Dispose()
+    {
+        _previous?.Dispose();
+        _closeKernel.Dispose();
+        _openKernel.Dispose();
+    }
 }

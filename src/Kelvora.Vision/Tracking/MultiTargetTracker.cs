@@ -57,6 +57,18 @@ internal sealed class MultiTargetTracker : IDisposable
 
     public IReadOnlyList<TargetModel> Targets => _states.Select(s => s.Target).ToArray();
 
+    /// <summary>How many frames the recogniser has searched, for measurements.</summary>
+    public int Searches { get; private set; }
+
+    private readonly Dictionary<string, double[,]> _expected = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A page another search has just found at <paramref name="homography"/> (reference to frame
+    /// pixels): the next frame settles it there as if the recogniser had detected it, so it is
+    /// followed without a search of its own. Tried once, in the first frame that has the target.
+    /// </summary>
+    public void Expect(string target, double[,] homography) => _expected[target] = homography;
+
     /// <summary>The targets to look for; targets kept from before keep their state.</summary>
     public void SetTargets(IReadOnlyList<TargetModel> targets)
     {
@@ -99,6 +111,10 @@ internal sealed class MultiTargetTracker : IDisposable
                 justFailed = true;
             }
         }
+        // A page another search has just found is settled where it said, as a detection would be.
+        foreach (var s in _states)
+            if (!followed.Contains(s) && _expected.Remove(s.Target.Name, out var expected) && _finder.Settle(frames, s, expected, _frame) is { } settled)
+                See(s, settled, followed, pages, PageFinding.Expected);
         LastFollowing = stage.Elapsed() with { ThreadCpu = followingCpu };
 
         stage = StageClock.Start();
@@ -107,6 +123,7 @@ internal sealed class MultiTargetTracker : IDisposable
         if (searched.Count > 0 && _recognizer is not null && searchDue)
         {
             _framesSinceSearch = 0;
+            Searches++;
             using var mask = MaskOut(gray.Size(), followed);
             var detections = _recognizer.Detect(gray, mask, searched);
             features = _recognizer.LastFeatures;

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Kelvora.Vision;
 
 /// <summary>
@@ -61,7 +63,7 @@ internal sealed record RecognitionSettings
     /// about the page's own axes alone found 52 % of steep pages coming into view within 2 frames,
     /// views from eight directions 84 %.
     /// </summary>
-    public double[] ObliqueTilts { get; init; } = [45, 62];
+    public ImmutableArray<double> ObliqueTilts { get; init; } = [45, 62];
 
     public int ObliqueDirections { get; init; } = 8;
 
@@ -257,7 +259,7 @@ internal sealed record SettlingSettings
     public double ClearShare { get; init; } = 0.75;
 
     /// <summary>The lengths, as shares of the streak estimated from the frame, a fresh detection is tried with: the estimate runs short.</summary>
-    public double[] SmearShares { get; init; } = [1, 1.2, 1.4, 1.6];
+    public ImmutableArray<double> SmearShares { get; init; } = [1, 1.2, 1.4, 1.6];
 
     /// <summary>How many fits a still page's line goes through at most: a second of a webcam.</summary>
     public int StillFits { get; init; } = 30;
@@ -304,7 +306,7 @@ internal sealed record MotionSettings
     public double ImpliedGap { get; init; } = 3;
 
     /// <summary>Streak lengths (frame pixels) the frame's streak is measured against: a page moving 8 to 60 pixels a frame with the shutter open half the time.</summary>
-    public float[] StreakLengths { get; init; } = [4, 7, 10, 14, 18, 23, 30];
+    public ImmutableArray<float> StreakLengths { get; init; } = [4, 7, 10, 14, 18, 23, 30];
 
     /// <summary>Below this imbalance between the gradients across and along a streak the frame shows none.</summary>
     public double MinStreakImbalance { get; init; } = 1.2;
@@ -322,7 +324,7 @@ internal sealed record MotionSettings
     public int MovingStartsFollowed { get; init; } = 2;
 
     /// <summary>Tilts and turns (degrees) a page is shaped as on a fast-moving region: upright, leaning back, and turned either way.</summary>
-    public (double Tilt, double Turn)[] MovingShapes { get; init; } = [(0, 0), (30, 0), (0, -12), (0, 12), (30, -12), (30, 12)];
+    public ImmutableArray<(double Tilt, double Turn)> MovingShapes { get; init; } = [(0, 0), (30, 0), (0, -12), (0, 12), (30, -12), (30, 12)];
 
     /// <summary>The camera's distance from the page, in page widths, the shapes are drawn at: a print held at a webcam.</summary>
     public double MovingShapeDistance { get; init; } = 2.5;

@@ -10,18 +10,10 @@ namespace Kelvora;
 public sealed partial class ARSceneManager : Component
 {
     /// <summary>Whether the last decisive check found access; kept for the whole run.</summary>
-    public static bool TthereIsConnection { get => Connection.Value.Found; set => Connection.Value.Found = value; }
+    public static bool TthereIsConnection { get => SystemSettings.Running.ConnectionFound; set => SystemSettings.Running.ConnectionFound = value; }
 
     /// <summary>Whether a check has been made; the poll does nothing until then.</summary>
-    public static bool connectionAttempt { get => Connection.Value.Attempted; set => Connection.Value.Attempted = value; }
-
-    private sealed class ConnectionFlags
-    {
-        public bool Found;
-        public bool Attempted;
-    }
-
-    private static readonly EngineLocal<ConnectionFlags> Connection = new(_ => new ConnectionFlags());
+    public static bool connectionAttempt { get => SystemSettings.Running.ConnectionAttempted; set => SystemSettings.Running.ConnectionAttempted = value; }
 
     public ReachabilityMonitor? irv;
 

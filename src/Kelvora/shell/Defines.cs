@@ -10,32 +10,18 @@ namespace Kelvora;
 [NotInContent]
 public sealed class Defines : Component
 {
-    public static Defines? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one Defines.
-    private static readonly EngineLocal<Defines?> Running = new();
-
-    private sealed class Settings
-    {
-        public string DefaultUrl = "";
-        public string CurrentContentVersion = "version1";
-        public string ContentUrl = "";
-        public string? LocalPath;
-        public string PlatformName = "Android";
-    }
-
-    private static readonly EngineLocal<Settings> Current = new(_ => new Settings());
+    public static Defines? instance { get => Singleton<Defines>.Instance; set => Singleton<Defines>.Instance = value; }
 
     /// <summary>Content base URL: the server folder holding this client's products; a deployment setting ending in "/".</summary>
-    public static string defaultURL { get => Current.Value.DefaultUrl; set => Current.Value.DefaultUrl = value; }
+    public static string defaultURL { get => SystemSettings.Running.DefaultUrl; set => SystemSettings.Running.DefaultUrl = value; }
 
-    public static string currentContentVersion { get => Current.Value.CurrentContentVersion; set => Current.Value.CurrentContentVersion = value; }
+    public static string currentContentVersion { get => SystemSettings.Running.CurrentContentVersion; set => SystemSettings.Running.CurrentContentVersion = value; }
 
-    public static string contentURL { get => Current.Value.ContentUrl; set => Current.Value.ContentUrl = value; }
+    public static string contentURL { get => SystemSettings.Running.ContentUrl; set => SystemSettings.Running.ContentUrl = value; }
 
-    public static string? localPath { get => Current.Value.LocalPath; set => Current.Value.LocalPath = value; }
+    public static string? localPath { get => SystemSettings.Running.LocalPath; set => SystemSettings.Running.LocalPath = value; }
 
-    public static string platformName { get => Current.Value.PlatformName; set => Current.Value.PlatformName = value; }
+    public static string platformName { get => SystemSettings.Running.PlatformName; set => SystemSettings.Running.PlatformName = value; }
 
     protected override void Awake()
     {
@@ -53,7 +39,7 @@ public sealed class Defines : Component
         Log.Info("Content URL" + contentURL);
         // The reachability monitor verifies access by asking the content server for the platform manifest.
         ReachabilityMonitor.DefaultProbeUrl = BundleManifest.UrlFor(contentURL, platformName);
-        localPath = Application.persistentDataPath + "/content/";
+        localPath = VisitService.ContentRoot;
         if (!Directory.Exists(localPath)) Directory.CreateDirectory(localPath);
     }
 

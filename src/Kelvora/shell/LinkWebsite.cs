@@ -7,9 +7,7 @@ namespace Kelvora;
 public sealed class LinkWebsite : Component
 {
     /// <summary>The client's (the library's) own website; a deployment setting.</summary>
-    public static string clientWebsiteURL { get => ClientWebsite.Value; set => ClientWebsite.Value = value; }
-
-    private static readonly EngineLocal<string> ClientWebsite = new(_ => "");
+    public static string clientWebsiteURL { get => SystemSettings.Running.ClientWebsiteUrl; set => SystemSettings.Running.ClientWebsiteUrl = value; }
 
     public void CompanyWebsite() => Application.OpenURL(PathDefineManager.websiteURL);
 

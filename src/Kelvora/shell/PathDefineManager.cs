@@ -6,24 +6,21 @@ namespace Kelvora.Utility;
 [NotInContent]
 public sealed class PathDefineManager : Component
 {
-    public static string? localPath { get => LocalPath.Value; set => LocalPath.Value = value; }
+    public static string? localPath { get => SystemSettings.Running.UtilityLocalPath; set => SystemSettings.Running.UtilityLocalPath = value; }
 
     /// <summary>The maker's website home page; a deployment setting.</summary>
-    public static string websiteURL { get => Website.Value; set => Website.Value = value; }
-
-    private static readonly EngineLocal<string?> LocalPath = new();
-    private static readonly EngineLocal<string> Website = new(_ => "");
+    public static string websiteURL { get => SystemSettings.Running.WebsiteUrl; set => SystemSettings.Running.WebsiteUrl = value; }
 
     public static string privacyPolicyURL => websiteURL + "/privacy-policy";
 
     protected override void Awake()
     {
-        localPath = Application.persistentDataPath + "/content/";
+        localPath = VisitService.ContentRoot;
         if (!Directory.Exists(localPath)) Directory.CreateDirectory(localPath);
     }
 
     public static bool IsLocalPathExist(string contentName) =>
-        Directory.Exists(Application.persistentDataPath + "/content/" + contentName);
+        Directory.Exists(VisitService.ContentRoot + contentName);
 
     public void WebsiteURL() => Application.OpenURL(websiteURL);
 

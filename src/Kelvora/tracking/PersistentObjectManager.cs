@@ -14,10 +14,7 @@ public sealed class PersistentObjectManager : Component
     /// <summary>The layer that content at the anchor is drawn on; content on its page is on the default layer.</summary>
     public const int PersistentLayer = 11;
 
-    public static PersistentObjectManager? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one PersistentObjectManager.
-    private static readonly EngineLocal<PersistentObjectManager?> Running = new();
+    public static PersistentObjectManager? instance { get => Singleton<PersistentObjectManager>.Instance; set => Singleton<PersistentObjectManager>.Instance = value; }
 
     /// <summary>The anchor, in front of the viewer.</summary>
     public GameObject? objectTarget;

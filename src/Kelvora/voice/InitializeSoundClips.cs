@@ -10,10 +10,7 @@ namespace Kelvora;
 [NotInContent]
 public sealed class InitializeSoundClips : Component
 {
-    public static InitializeSoundClips? instance { get => Running.Value; set => Running.Value = value; }
-
-    // The running engine's one InitializeSoundClips.
-    private static readonly EngineLocal<InitializeSoundClips?> Running = new();
+    public static InitializeSoundClips? instance { get => Singleton<InitializeSoundClips>.Instance; set => Singleton<InitializeSoundClips>.Instance = value; }
 
     /// <summary>The highest message number looked for on disk.</summary>
     public int numberOfMessages = 1;

@@ -7,9 +7,7 @@ namespace Kelvora;
 public sealed class RecordingDefines : Component
 {
     /// <summary>The recordings folder, without a trailing "/"; null until the component is created.</summary>
-    public static string? filePath { get => FilePath.Value; set => FilePath.Value = value; }
-
-    private static readonly EngineLocal<string?> FilePath = new();
+    public static string? filePath { get => SystemSettings.Running.RecordingsFolder; set => SystemSettings.Running.RecordingsFolder = value; }
 
     protected override void Awake() => filePath = Application.persistentDataPath + "/Recordings";
 }

@@ -30,7 +30,7 @@ public class MalformedModelLoadTests
         var source = Path.Combine(t.Root, "src", "ship");
         BundleFixtures.Write(source, "objects/ship.json", Ship);
         MalformedModels.Write(name, Path.Combine(source, "assets", "models"));
-        var built = Assert.Throws<BundleFormatException>(() => BundleBuilder.Build(source, Path.Combine(t.Root, "ship.bundle")));
+        var built = Assert.Throws<BundleFormatException>(() => BundleBuilder.Build(TestHost.Setup.Types, source, Path.Combine(t.Root, "ship.bundle")));
         Assert.Contains(expected, built.Message);
         Assert.DoesNotContain('\n', built.Message);
 

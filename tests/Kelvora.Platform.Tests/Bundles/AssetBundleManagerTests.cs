@@ -6,7 +6,7 @@ public class AssetBundleManagerTests
     private static BundleContents ServeReef(TestHost t, Func<Hash128, Hash128>? listedHash = null)
     {
         var folder = Path.Combine(t.Assets, "StreamingAssets", AssetBundleManager.DefaultPlatform);
-        var contents = BundleBuilder.Build(BundleFixtures.WriteSources(Path.Combine(t.Root, "src")), Path.Combine(folder, "reef"));
+        var contents = BundleBuilder.Build(TestHost.Setup.Types, BundleFixtures.WriteSources(Path.Combine(t.Root, "src")), Path.Combine(folder, "reef"));
         var listed = BundleFile.ManifestOf(folder).Bundles
             .Select(b => b with { Hash = listedHash?.Invoke(Hash128.Parse(b.Hash)).ToString() ?? b.Hash }).ToList();
         File.WriteAllText(Path.Combine(folder, AssetBundleManager.DefaultPlatform), new BundleManifest(listed).ToJson());

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -10,16 +9,12 @@ namespace Kelvora.Platform.Tests.Bundles;
 public sealed class BundleProbe : Component
 {
     // Each test's host has its own trace.
-    private static readonly EngineLocal<List<string>> Traces = new(_ => new List<string>());
-
-    public static List<string> Trace => Traces.Value;
-
-    private static readonly EngineLocal<StrongBox<int>> Constructions = new(_ => new StrongBox<int>());
+    public static List<string> Trace => ProbeRecords.Running.BundleTrace;
 
     /// <summary>How many probes the test's engine has constructed, built into a scene or not.</summary>
-    public static int Constructed => Constructions.Value.Value;
+    public static int Constructed => ProbeRecords.Running.BundleProbesMade;
 
-    public BundleProbe() => Constructions.Value.Value++;
+    public BundleProbe() => ProbeRecords.Running.BundleProbesMade++;
 
     public string label = "";
     /// <summary>Any asset file, read lazily as a texture, so a test sees the file its name resolved to inside the bundle.</summary>
@@ -53,12 +48,6 @@ internal static class BundleFixtures
         for (var i = 0; i < samples; i++) w.Write((short)(Math.Sin(i * 0.3) * 8000));
         w.Flush();
         return s.ToArray();
-    }
-
-    static BundleFixtures()
-    {
-        ComponentRegistry.Register(typeof(BundleProbe));
-        ComponentRegistry.Register(typeof(AppOnlyService), allowInContent: false);
     }
 
     public const string ReefObject = """

@@ -7,7 +7,7 @@ public class BundleLoadTests
     private static string BuildReef(TestHost t, out BundleContents contents)
     {
         var file = Path.Combine(t.Root, "out", "reef");
-        contents = BundleBuilder.Build(BundleFixtures.WriteSources(Path.Combine(t.Root, "src")), file);
+        contents = BundleBuilder.Build(TestHost.Setup.Types, BundleFixtures.WriteSources(Path.Combine(t.Root, "src")), file);
         return file;
     }
 
@@ -15,16 +15,16 @@ public class BundleLoadTests
     public void Same_sources_give_the_same_bytes_and_hash_and_any_change_gives_another()
     {
         using var t = new TestHost();
-        var first = BundleBuilder.Build(BundleFixtures.WriteSources(Path.Combine(t.Root, "a")), Path.Combine(t.Root, "a.bundle"));
+        var first = BundleBuilder.Build(TestHost.Setup.Types, BundleFixtures.WriteSources(Path.Combine(t.Root, "a")), Path.Combine(t.Root, "a.bundle"));
         // A second copy written later has other file times; the bundle must not notice.
         var secondSources = BundleFixtures.WriteSources(Path.Combine(t.Root, "b"));
         File.SetLastWriteTimeUtc(Path.Combine(secondSources, "objects", "Reef.json"), new DateTime(2030, 5, 5));
-        var second = BundleBuilder.Build(secondSources, Path.Combine(t.Root, "b.bundle"), name: "reef");
+        var second = BundleBuilder.Build(TestHost.Setup.Types, secondSources, Path.Combine(t.Root, "b.bundle"), name: "reef");
         Assert.Equal(first.Hash, second.Hash);
         Assert.Equal(File.ReadAllBytes(Path.Combine(t.Root, "a.bundle")), File.ReadAllBytes(Path.Combine(t.Root, "b.bundle")));
 
         BundleFixtures.Write(secondSources, "assets/sounds/surf.wav", BundleFixtures.Wav(801));
-        var changed = BundleBuilder.Build(secondSources, Path.Combine(t.Root, "c.bundle"), name: "reef");
+        var changed = BundleBuilder.Build(TestHost.Setup.Types, secondSources, Path.Combine(t.Root, "c.bundle"), name: "reef");
         Assert.NotEqual(first.Hash, changed.Hash);
         Assert.Equal(["assets/sounds/surf.wav", "assets/textures/wave.png", "objects/Reef.json", "scenes/Lagoon.json", "scenes/Shore.json"],
             first.Entries.Select(e => e.Path));
@@ -149,7 +149,7 @@ public class BundleLoadTests
             Assert.Equal([running], Directory.GetDirectories(reef, "*.partial-*"));
         }
 
-        _ = new Engine(t.Host.Folders);
+        _ = new Engine(t.Host.Folders, EngineSetup.Platform);
 
         Assert.Equal([Path.Combine(reef, contents.Hash.ToString())], Directory.GetDirectories(reef));
         Assert.Empty(Directory.GetFiles(reef));
@@ -178,7 +178,7 @@ public class BundleCheckTests
               { "type": "Button", "onClick": [ { "target": "/Buoy", "component": "BundleProbe", "operation": "Ring" } ] } ] } ] }
             """);
         var file = Path.Combine(t.Root, "reef");
-        BundleBuilder.Build(sources, file, name: "reef");
+        BundleBuilder.Build(TestHost.Setup.Types, sources, file, name: "reef");
 
         var (bundle, _) = BundleFixtures.Open(t.Host, file);
         var template = BundleFixtures.Await(t.Host, bundle!.LoadAssetAsync("Buoy")).asset!;

@@ -47,6 +47,7 @@ public sealed class BundleManifestTests
     {
         using var test = new TestHost();
         using var server = LoopbackServer.Start();
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         var text = valid
             ? new BundleManifest([new BundleEntry("Castle", Hash)]).ToJson()
             : "<html>Error: this page is served with status 200</html>";

@@ -20,6 +20,7 @@ public sealed class SideBySideHostsTests
         Seen Run(string name, string other)
         {
             using var test = new TestHost();
+            NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
             var box = new GameObject(name);
             box.Transform.Position = new Vector3(0, 0, 5);
             box.AddComponent<BoxCollider>();
@@ -49,5 +50,37 @@ public sealed class SideBySideHostsTests
             Assert.Contains($"{name} is up", seen.LogLines);
             Assert.DoesNotContain(seen.LogLines, l => l.Contains(name == "left" ? "right" : "left"));
         }
+    }
+
+    [Fact]
+    public void A_frame_of_an_engine_that_is_not_current_fails_at_once_and_names_the_fix()
+    {
+        using var first = new TestHost();
+        var seen = new GameObject("First's");
+        using var second = new TestHost();
+
+        var wrong = Assert.Throws<InvalidOperationException>(() => first.Host.Step());
+        Assert.Contains("another engine is current here", wrong.Message);
+        Assert.Contains("MakeCurrent", wrong.Message);
+        Assert.Equal(0, first.Engine.FrameCount);
+
+        first.Engine.MakeCurrent();
+        first.Host.Step();
+        Assert.Same(seen, GameObject.Find("First's"));
+        second.Engine.MakeCurrent();
+        Assert.Null(GameObject.Find("First's"));
+    }
+
+    [Fact]
+    public void Work_outside_every_hosts_flow_of_execution_hears_how_to_reach_an_engine()
+    {
+        using var t = new TestHost();
+        Exception? failure = null;
+        // As an OS callback runs: on a thread that does not share the host's flow.
+        var outside = new Thread(() => failure = Record.Exception(() => Engine.Current));
+        using (ExecutionContext.SuppressFlow()) outside.Start();
+        outside.Join();
+        Assert.IsType<InvalidOperationException>(failure);
+        Assert.Contains("call MakeCurrent on its engine", failure.Message);
     }
 }

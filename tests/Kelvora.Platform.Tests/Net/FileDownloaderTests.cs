@@ -13,6 +13,7 @@ public sealed class FileDownloaderTests : IDisposable
 
     public FileDownloaderTests()
     {
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         _folder = Path.Combine(_test.Root, "downloads");
     }
 
@@ -55,6 +56,8 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.Equal(castle.Select(e => e.Percent).Order(), castle.Select(e => e.Percent));
         Assert.Equal(2, _server.Requests.Count);
         Assert.Empty(Directory.GetFiles(_folder, "*.part*"));
+        // A finished transfer holds no save path any more.
+        Assert.Equal(0, _test.Engine.Services.Get<SavePathLocks>().Count);
     }
 
     [Fact]
@@ -99,6 +102,26 @@ public sealed class FileDownloaderTests : IDisposable
         var gets = _server.Requests.Where(r => r.Contains(" GET ")).ToList();
         Assert.Equal(requests, gets.Count);
         Assert.Contains("-> 200 200000 bytes", gets[^1]);
+    }
+
+    [Theory]
+    [InlineData(".part")]
+    [InlineData(".part.etag")]
+    public void A_fifo_left_under_a_partial_files_name_is_no_partial_download_and_does_not_block_it(string suffix)
+    {
+        var body = _server.WriteFile("f/Castle", LoopbackServer.RandomBytes(200_000));
+        Directory.CreateDirectory(_folder);
+        if (suffix == ".part.etag") File.WriteAllBytes(Save("Castle") + ".part", body[..50_000]);
+        Kelvora.Testing.SpecialFiles.Fifo(Save("Castle") + suffix);
+
+        using var downloader = new FileDownloader();
+        downloader.DownloadInQueue(_server.Url("f/Castle"), Save("Castle"));
+        StepUntilCompletions(1);
+
+        Assert.Equal(DownloadStatus.Completed, _events.Completions[0].Status);
+        Assert.Equal(body, File.ReadAllBytes(Save("Castle")));
+        Assert.Contains("-> 200 200000 bytes", Assert.Single(_server.Requests, r => r.Contains(" GET ")));
+        Assert.Empty(Directory.GetFiles(_folder, "*.part*"));
     }
 
     public static TheoryData<string, string> BrokenServers => new()
@@ -198,6 +221,39 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.False(File.Exists(Save("Castle")));
         // A partial file the server will not continue would fail every retry the same way.
         if (behaviour == "mismatched-range") Assert.False(File.Exists(Save("Castle") + ".part"));
+    }
+
+    /// <summary>A file fetched with the size its list gives it: a server that announces or sends more is refused, and nothing of it kept.</summary>
+    [Theory]
+    [InlineData("announced", "the server announces 10000 bytes, more than the 6000 expected")]
+    [InlineData("chunked", "the server sent more than the 6000 bytes expected")]
+    public async Task A_file_past_its_listed_size_is_refused_and_nothing_of_it_is_kept(string framing, string error)
+    {
+        var body = LoopbackServer.RandomBytes(10_000);
+        using var raw = new RawTlsServer(LoopbackServer.Certificate, async x =>
+        {
+            if (framing == "announced")
+            {
+                await x.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10000\r\nETag: \"v1\"\r\n\r\n");
+                await x.WriteAsync(body);
+                return;
+            }
+            await x.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nETag: \"v1\"\r\n\r\n");
+            for (var at = 0; at < body.Length; at += 2500)
+            {
+                await x.WriteAsync($"{2500:x}\r\n");
+                await x.WriteAsync(body[at..(at + 2500)]);
+                await x.WriteAsync("\r\n");
+            }
+            await x.WriteAsync("0\r\n\r\n");
+        });
+
+        var done = await FileFetch.ToFileAsync(_test.Engine, raw.Url("library.index"), Save("library.index"), 6000, _ => { });
+
+        Assert.Equal(DownloadStatus.Failed, done.Status);
+        Assert.Equal(error, done.Error);
+        Assert.False(File.Exists(Save("library.index")));
+        Assert.Empty(Directory.GetFiles(_folder, "*.part*"));
     }
 
     [Fact]

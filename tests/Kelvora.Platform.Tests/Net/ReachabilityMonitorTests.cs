@@ -7,11 +7,9 @@ public sealed class ReachabilityMonitorTests : IDisposable
     private static readonly TimeSpan NetWait = TimeSpan.FromSeconds(60);
     private readonly LoopbackServer _server = LoopbackServer.Start();
 
-    public void Dispose()
-    {
-        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
-        _server.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
+
+    private static HttpSettings Trusting(string? certificate) => new() { TrustedCertificateFile = certificate };
 
     private sealed class FixedReachability(NetworkReachability value) : INetworkReachability
     {
@@ -33,9 +31,9 @@ public sealed class ReachabilityMonitorTests : IDisposable
             "missing" => _server.Url("version1/Android/Nothing"),
             _ => _server.Url("version1/Android/Android"),
         };
-        if (answer == "untrusted") NetSettings.TrustedCertificateFile = null;
+        using var settings = Trusting(answer == "untrusted" ? null : LoopbackServer.CertificatePath);
 
-        Assert.Equal(expected, await ReachabilityMonitor.ProbeAsync(new Uri(url)));
+        Assert.Equal(expected, await ReachabilityMonitor.ProbeAsync(settings, new Uri(url)));
     }
 
     [Fact]
@@ -43,13 +41,15 @@ public sealed class ReachabilityMonitorTests : IDisposable
     {
         using var portal = new RawTlsServer(LoopbackServer.Certificate, x =>
             x.WriteAsync("HTTP/1.1 302 Found\r\nLocation: https://portal.example/login\r\nContent-Length: 0\r\n\r\n"));
-        Assert.Equal(ReachabilityStatus.Mismatch, await ReachabilityMonitor.ProbeAsync(new Uri(portal.Url("version1/Android/Android"))));
+        using var settings = Trusting(LoopbackServer.CertificatePath);
+        Assert.Equal(ReachabilityStatus.Mismatch, await ReachabilityMonitor.ProbeAsync(settings, new Uri(portal.Url("version1/Android/Android"))));
     }
 
     [Fact]
     public void The_monitor_goes_from_pending_to_verified_and_says_so_on_the_main_thread()
     {
         using var test = new TestHost(frameTime: 0.1f);
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         Reachability.Source = new FixedReachability(NetworkReachability.LocalNetwork);
         _server.WriteFile("version1/Android/Android", "{}"u8.ToArray());
         var changes = new List<(ReachabilityStatus, int)>();

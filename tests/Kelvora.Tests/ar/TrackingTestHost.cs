@@ -10,8 +10,7 @@ internal sealed class TrackingTestHost : IDisposable
         Root = Directory.CreateTempSubdirectory("kelvora-ar-").FullName;
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Path.Combine(Assets, "Datasets"));
-        Host = new HeadlessHost(new HostOptions { AssetsPath = Assets, DataDir = Path.Combine(Root, "run") });
-        KelvoraSystem.Register();
+        Host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = Assets, DataDir = Path.Combine(Root, "run") });
         TrackingKit.UseBackend(() => Tracker);
     }
 

@@ -16,6 +16,7 @@ public sealed class DownloadManagerTests : IDisposable
 
     public DownloadManagerTests()
     {
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
         _server.WriteFile("version1/Android/Android", System.Text.Encoding.UTF8.GetBytes(new BundleManifest([]).ToJson()));
         var panel = new GameObject("DownloadPanel");
         _bar = panel.AddComponent<ProgressIndicator>();

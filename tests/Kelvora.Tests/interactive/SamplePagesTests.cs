@@ -21,7 +21,7 @@ public class SamplePagesTests
         public (string Json, SceneBuildContext Context)? Open(string sceneName)
         {
             var assets = Path.Combine(Content, product, "assets");
-            return (File.ReadAllText(file), new SceneBuildContext(file, isContent: true, strict: true, name =>
+            return (File.ReadAllText(file), new SceneBuildContext(file, KelvoraSystem.Types, isContent: true, strict: true, name =>
             {
                 var full = Path.GetFullPath(Path.Combine(assets, name));
                 return full.StartsWith(assets + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;

@@ -18,7 +18,6 @@ internal sealed class PageHost : IDisposable
 
     public PageHost(bool voice = false)
     {
-        KelvoraSystem.Register();
         if (voice)
         {
             _voice = new VoiceScene();
@@ -28,7 +27,7 @@ internal sealed class PageHost : IDisposable
         else
         {
             _dataDir = Directory.CreateTempSubdirectory("kelvora-pages-").FullName;
-            Host = new HeadlessHost(new HostOptions { AssetsPath = VoiceScene.AssetsPath, DataDir = _dataDir, FrameTime = 0.1f });
+            Host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = VoiceScene.AssetsPath, DataDir = _dataDir, FrameTime = 0.1f });
         }
         TrackingKit.UseBackend(() => Tracker);
         var kit = TrackingKit.Instance;
