@@ -10,7 +10,9 @@ namespace Corvelle.Desktop;
 
 /// <summary>
 /// Draws the 3D scene for each camera in depth order: its clear (colour, background image or depth
-/// only), then the renderers on the layers of its mask with the lit shader.
+/// only), then the renderers on the layers of its mask with the lit shader, then the shadows of the
+/// models standing on tracked pages, then what blends. Each renderer is lit by the lights of the
+/// ground it stands on (<see cref="SceneLights"/>), with the sky above that ground.
 /// </summary>
 /// <remarks>
 /// Our cameras are left-handed (+X right, +Y up, looking along +Z) with clip depth 0..1. Their
@@ -32,6 +34,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Meshes _meshes = new();
     private readonly ModelMeshes _modelMeshes = new();
     private readonly List<(float Distance, PartDraw Draw)> _blended = new();
+    private readonly List<(Matrix4x4 Placement, float Opacity)> _shadows = new();
+    private readonly Kelvora.Platform.Texture _shadowTexture = PageShadows.MakeTexture();
+    private readonly KMaterial _shadowMaterial = new() { unlit = true };
+    private readonly SceneLights _lights = new();
+    private Kelvora.Platform.Transform? _litGround;
     private readonly LitShader _shader = new();
     private readonly ParticleRenderer _particles = new();
     private readonly KMaterial _placeholderMaterial;
@@ -58,7 +65,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         var renderers = engine.Index.Enabled<MeshRenderer>();
         var particles = engine.Index.Enabled<ParticleSystem>();
-        _shader.SetLights(Kelvora.Platform.Light.allLights);
+        _lights.Gather(Kelvora.Platform.Light.allLights);
+        _litGround = null;
         foreach (var camera in cameras)
         {
             Clear(camera);
@@ -105,11 +113,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix * DepthToGl));
         Rlgl.SetMatrixModelView(ToRaylib(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
+        _shader.SetView(camera.Transform.Position);
         foreach (var r in renderers)
         {
             if ((camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             DrawRenderer(r, camera);
         }
+        DrawShadows();
         DrawBlended();
         _particles.Draw(camera, particles);
         Raylib.EndMode3D();
@@ -120,18 +130,24 @@ internal sealed class SceneRenderer : IDisposable
     {
         var world = renderer.Transform.LocalToWorld;
         var material = renderer.material ?? new KMaterial();
+        var (ground, onPage) = SceneLights.GroundOf(renderer.Transform);
         if (renderer.Part is { } part)
         {
-            DrawPart(part, material, world, camera);
+            DrawPart(part, material, world, camera, ground);
             return;
         }
         if (renderer.model is { } model)
         {
             // A checked model draws through the parts it unfolded into; a missing one as a placeholder.
-            if (model.Data is not null) return;
+            if (model.Data is { } data)
+            {
+                if (onPage) AddShadow(data, world, ground);
+                return;
+            }
             material = _placeholderMaterial;
         }
         var (mesh, placement) = _meshes.Primitive(renderer.model is null ? renderer.primitive : PrimitiveType.Cube);
+        LightFor(ground);
         Rlgl.SetCullFace(CullFront);
         var textureOf = material.mainTexture is { } main ? _textures.Get(main) : WhiteTexture();
         DrawMesh(mesh, material, textureOf, UiRenderer.ToRaylib(material.color), ToRaylib(placement * world));
@@ -141,7 +157,40 @@ internal sealed class SceneRenderer : IDisposable
     /// Draws a model part: opaque and masked surfaces now, blended ones after everything opaque,
     /// farthest first. The renderer's material tints the part, and its texture, when set, replaces the model's.
     /// </summary>
-    private void DrawPart(ModelPart part, KMaterial tint, Matrix4x4 world, KCamera camera)
+    /// <summary>Lights what comes next as what stands on <paramref name="ground"/>: its lights, its sky.</summary>
+    private void LightFor(Kelvora.Platform.Transform ground)
+    {
+        if (ground == _litGround) return;
+        _litGround = ground;
+        _shader.SetLights(_lights.For(ground));
+        _shader.SetGroundUp(ground.Up);
+    }
+
+    private void AddShadow(ModelData model, Matrix4x4 world, Kelvora.Platform.Transform page)
+    {
+        var toPage = page.WorldToLocal;
+        var light = _lights.KeyDirection(page) ?? LitShader.DefaultLightDirection;
+        if (PageShadows.Under(model, world * toPage, Vector3.TransformNormal(light, toPage)) is { } shadow)
+            _shadows.Add((shadow.Patch * page.LocalToWorld, shadow.Opacity));
+    }
+
+    private void DrawShadows()
+    {
+        if (_shadows.Count == 0) return;
+        var (plane, placement) = _meshes.Primitive(PrimitiveType.Plane);
+        // The plane primitive is ten units across; the patches are placements of a unit square.
+        var unit = Matrix4x4.CreateScale(0.1f) * placement;
+        var texture = _textures.Get(_shadowTexture);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (patch, opacity) in _shadows)
+            DrawMesh(plane, _shadowMaterial, texture, new Raylib_cs.Color(0, 0, 0, (int)(opacity * 255)), ToRaylib(unit * patch));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        _shadows.Clear();
+    }
+
+    private void DrawPart(ModelPart part, KMaterial tint, Matrix4x4 world, KCamera camera, Kelvora.Platform.Transform ground)
     {
         var placed = ToRaylib(world);
         foreach (var primitive in part.Primitives)
@@ -149,17 +198,19 @@ internal sealed class SceneRenderer : IDisposable
             var own = primitive.Material >= 0 ? part.Materials[primitive.Material] : ModelMaterial.Default;
             var texture = tint.mainTexture ?? own.BaseTexture;
             var draw = new PartDraw(_modelMeshes.Get(primitive), tint, texture is null ? WhiteTexture() : _textures.Get(texture),
-                UiRenderer.ToRaylib(Multiply(own.BaseColor, tint.color)), placed, own);
+                UiRenderer.ToRaylib(Multiply(own.BaseColor, tint.color)), placed, own, ground);
             if (own.Alpha == ModelAlpha.Blend)
                 _blended.Add((Vector3.DistanceSquared(world.Translation, camera.Transform.Position), draw));
             else DrawPiece(draw);
         }
     }
 
-    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Raylib_cs.Color Color, Matrix4x4 Transform, ModelMaterial Own);
+    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Raylib_cs.Color Color, Matrix4x4 Transform, ModelMaterial Own,
+        Kelvora.Platform.Transform Ground);
 
     private void DrawPiece(PartDraw d)
     {
+        LightFor(d.Ground);
         if (d.Own.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.SetCullFace(CullBack);
         _shader.SetSurface(d.Surface, d.Own.Alpha == ModelAlpha.Mask ? d.Own.AlphaCutoff : 0);
