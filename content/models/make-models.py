@@ -282,6 +282,9 @@ class Part:
             slots.append(self.materials.index(m))
         if at is not None:
             bmesh.ops.transform(piece, matrix=at, verts=piece.verts)
+        # Each piece is closed: its faces are turned to face out of it before it joins the others.
+        piece.normal_update()
+        bmesh.ops.recalc_face_normals(piece, faces=piece.faces)
         for f in piece.faces:
             f.material_index = slots[min(f.material_index, len(slots) - 1)]
         mesh = bpy.data.meshes.new("piece")
@@ -297,7 +300,9 @@ class Part:
         bm = self.bm
         for v in bm.verts:
             v.co = to_blender(v.co) - to_blender(pivot)
-        bmesh.ops.recalc_face_normals(bm, faces=bm.faces)
+        # Turning the app's axes into Blender's mirrors the shapes, which turns their faces inside out.
+        bmesh.ops.reverse_faces(bm, faces=bm.faces)
+        bm.normal_update()
         # Pictures are projected on each face from the side it faces most, repeating every tile.
         uv = bm.loops.layers.uv.verify()
         for f in bm.faces:
@@ -406,7 +411,8 @@ class Hull:
         for side in (-1, 1):
             sections = []
             for s in range(stations + 1):
-                x = self.length / 2 - self.length * 0.93 * s / stations
+                # From 0.4 mm past the stern, so its end stands proud of the transom.
+                x = self.length / 2 + 0.0004 - self.length * 0.93 * s / stations
                 deck = self.at(x)[1]
                 low, high = deck - below - height / 2, deck - below + height / 2
                 sections.append([Vector((x, y, side * (self.side(x, y) + out))) for y, out in ((low, -0.0008), (low, 0.0008), (high, 0.0008), (high, -0.0008))])
@@ -419,9 +425,10 @@ def house(part, w, d, h, rise, m, door, at, storeys=1, door_x=0.0, chimney=True,
     walls rise into gables under the roof, so the roof rests on them along both slopes. Without
     `fine` (a house seen from afar) it has no glazing bars, shutters or flowers."""
     overhang, thick = 0.004, 0.0028
-    walls = slab([(-d / 2, 0), (d / 2, 0), (d / 2, h), (0, h + rise), (-d / 2, h)], w, bevel=0.0006)
+    rounding = 1.0 if fine else 0.0  # seen from afar, edges need no rounding
+    walls = slab([(-d / 2, 0), (d / 2, 0), (d / 2, h), (0, h + rise), (-d / 2, h)], w, bevel=0.0006 * rounding)
     part.add(walls, m["walls"], at @ xf(rot=(0, 90, 0)))
-    part.add(box((w + 0.003, 0.004, d + 0.003), bevel=0.0008), m["trim"], at @ xf((0, 0.0019, 0)))
+    part.add(box((w + 0.003, 0.004, d + 0.003), bevel=0.0008 * rounding), m["trim"], at @ xf((0, 0.0019, 0)))
     # Each roof slab dips 0.4 mm into the wall's slope below it and runs 0.6 mm past the ridge;
     # a ridge tile covers where the two meet.
     slope = math.atan2(rise, d / 2)
@@ -429,20 +436,21 @@ def house(part, w, d, h, rise, m, door, at, storeys=1, door_x=0.0, chimney=True,
     start, end = -0.0006, math.hypot(d / 2, rise) + overhang
     for side in (-1, 1):
         centre = Vector((0, h + rise)) + along * ((start + end) / 2) + across * (thick / 2 - 0.0004)
-        part.add(box((w + 2 * overhang, thick, end - start), bevel=0.0007), m["roof"],
+        # One slab a little shorter than the other, so their ends never meet in one plane.
+        part.add(box((w + 2 * overhang - (0.0004 if side > 0 else 0.0), thick, end - start), bevel=0.0007 * rounding), m["roof"],
                  at @ xf((0, centre.y, side * centre.x), (side * math.degrees(slope), 0, 0)))
     ridge = w + 2 * overhang + 0.001
     part.add(cylinder(thick * 0.8, ridge, sides=8), m["roof"], at @ xf((-ridge / 2, h + rise + thick * 0.45, 0), ALONG_X))
     if chimney:
         cx, cz = w * 0.28, -d * 0.2
         top = h + rise * (1 - abs(cz) / (d / 2)) + 0.009
-        part.add(box((0.0065, top - h, 0.0065), bevel=0.0006), m["walls"], at @ xf((cx, (h + top) / 2, cz)))
-        part.add(box((0.0085, 0.0022, 0.0085), bevel=0.0005), m["trim"], at @ xf((cx, top, cz)))
+        part.add(box((0.0065, top - h, 0.0065), bevel=0.0006 * rounding), m["walls"], at @ xf((cx, (h + top) / 2, cz)))
+        part.add(box((0.0085, 0.0022, 0.0085), bevel=0.0005 * rounding), m["trim"], at @ xf((cx, top, cz)))
     front = d / 2
     # The door: its frame 0.8 mm proud of the wall, the door 0.6 mm more, and a knob.
     dw, dh = 0.0095, min(0.018, h * 0.6)
-    part.add(box((dw + 0.0024, dh + 0.0012, 0.0016), bevel=0.0004), m["frame"], at @ xf((door_x, 0.0036 + dh / 2, front)))
-    part.add(box((dw, dh, 0.0028), bevel=0.0004), door, at @ xf((door_x, 0.003 + dh / 2, front)))
+    part.add(box((dw + 0.0024, dh + 0.0014, 0.0016), bevel=0.0004 * rounding), m["frame"], at @ xf((door_x, 0.0035 + dh / 2, front)))
+    part.add(box((dw, dh, 0.0028), bevel=0.0004 * rounding), door, at @ xf((door_x, 0.003 + dh / 2, front)))
     part.add(ball(0.0008, 8, 6), m["trim"], at @ xf((door_x + dw * 0.3, 0.003 + dh * 0.5, front + 0.0016)))
     # Windows: frame, glass behind the frame's face, glazing bars, a sill; shutters or a flower box.
     ww, wh = 0.0085, 0.0095
@@ -451,18 +459,18 @@ def house(part, w, d, h, rise, m, door, at, storeys=1, door_x=0.0, chimney=True,
         for x in (-w * 0.27, w * 0.27):
             if beside_door and abs(x - door_x) < (dw + ww) / 2 + 0.002:
                 continue
-            part.add(box((ww + 0.002, wh + 0.002, 0.0014), bevel=0.0003), m["frame"], at @ xf((x, y, front)))
+            part.add(box((ww + 0.002, wh + 0.002, 0.0014), bevel=0.0003 * rounding), m["frame"], at @ xf((x, y, front)))
             part.add(box((ww, wh, 0.0018)), m["glass"], at @ xf((x, y, front)))
-            part.add(box((ww + 0.003, 0.0012, 0.003), bevel=0.0003), m["trim"], at @ xf((x, y - wh / 2 - 0.0008, front + 0.0006)))
+            part.add(box((ww + 0.003, 0.0012, 0.003), bevel=0.0003 * rounding), m["trim"], at @ xf((x, y - wh / 2 - 0.0008, front + 0.0006)))
             if not fine:
                 continue
-            part.add(box((0.0007, wh, 0.0024)), m["frame"], at @ xf((x, y, front)))
-            part.add(box((ww, 0.0007, 0.0024)), m["frame"], at @ xf((x, y, front)))
+            part.add(box((0.0007, wh - 0.0002, 0.0024)), m["frame"], at @ xf((x, y, front)))
+            part.add(box((ww - 0.0002, 0.0007, 0.0021)), m["frame"], at @ xf((x, y, front)))
             if shutters is not None:
                 for side in (-1, 1):
-                    part.add(box((0.0035, wh + 0.001, 0.0012), bevel=0.0003), shutters, at @ xf((x + side * (ww / 2 + 0.0028), y, front)))
+                    part.add(box((0.0035, wh + 0.001, 0.0012), bevel=0.0003 * rounding), shutters, at @ xf((x + side * (ww / 2 + 0.0028), y, front)))
             if flowers is not None:
-                part.add(box((ww + 0.002, 0.0028, 0.0034), bevel=0.0004), m["trim"], at @ xf((x, y - wh / 2 - 0.0028, front + 0.0016)))
+                part.add(box((ww + 0.002, 0.0028, 0.0034), bevel=0.0004 * rounding), m["trim"], at @ xf((x, y - wh / 2 - 0.0028, front + 0.0016)))
                 for k in range(4):
                     part.add(sphere(0.0015, 1), flowers, at @ xf((x - ww / 2 + 0.0012 + k * (ww - 0.0024) / 3, y - wh / 2 - 0.0011, front + 0.002)))
     return part
@@ -476,16 +484,16 @@ def tree(part, leaves, bark, at=Matrix(), seed=0.0, fine=True):
     return part
 
 
-def fountain(part, stone, rim, water, at=Matrix()):
+def fountain(part, stone, rim, water, at=Matrix(), sides=24):
     """A round basin with a column and a small bowl, both holding water; 4.4 cm tall."""
     basin = [(0.0, 0.0), (0.0235, 0.0), (0.0245, 0.0012), (0.024, 0.010), (0.0258, 0.0115), (0.0258, 0.0142), (0.0238, 0.0152), (0.0208, 0.0148),
              (0.0205, 0.004), (0.0, 0.004)]
-    part.add(lathe(basin, 24, [0, 0, 0, 0, 1, 1, 1, 1, 0]), [stone, rim], at)
-    part.add(cylinder(0.0212, 0.0112, sides=24), water, at)
-    column = [(0.0, 0.0), (0.0055, 0.0), (0.0055, 0.006), (0.0035, 0.008), (0.003, 0.026), (0.0045, 0.028), (0.0105, 0.031), (0.011, 0.0335),
+    part.add(lathe(basin, sides, [0, 0, 0, 0, 1, 1, 1, 1, 0]), [stone, rim], at)
+    part.add(cylinder(0.0212, 0.0072, sides=sides), water, at @ xf((0, 0.004, 0)))
+    column = [(0.0, 0.002), (0.0055, 0.002), (0.0055, 0.006), (0.0035, 0.008), (0.003, 0.026), (0.0045, 0.028), (0.0105, 0.031), (0.011, 0.0335),
               (0.0095, 0.0338), (0.0, 0.0322)]
-    part.add(lathe(column, 16), rim, at)
-    part.add(cylinder(0.0093, 0.0332, sides=16), water, at)
+    part.add(lathe(column, sides * 2 // 3), rim, at)
+    part.add(cylinder(0.0093, 0.004, sides=sides * 2 // 3), water, at @ xf((0, 0.0292, 0)))
     part.add(lathe([(0.0, 0.0325), (0.0022, 0.0335), (0.0015, 0.039), (0.0026, 0.041), (0.0, 0.0437)], 12), rim, at)
     return part
 
@@ -494,7 +502,7 @@ def clock_tower(part, m, at=Matrix(), width=0.03, height=0.12, clock_y=0.1):
     """A square tower on y = 0 with a clock and a door on its front (-z) and a pyramid roof; the
     windows and the flag it shows when it is looked at closely are the page's own."""
     part.add(box((width + 0.003, 0.008, width + 0.003), bevel=0.001), m["trim"], at @ xf((0, 0.004, 0)))
-    part.add(box((width, height, width), bevel=0.0008), m["stone"], at @ xf((0, height / 2, 0)))
+    part.add(box((width, height - 0.001, width), bevel=0.0008), m["stone"], at @ xf((0, height / 2 + 0.0005, 0)))
     for y in (0.058, height - 0.002):
         part.add(box((width + 0.003, 0.003, width + 0.003), bevel=0.0007), m["trim"], at @ xf((0, y, 0)))
     front = -width / 2
@@ -593,7 +601,7 @@ def cannon():
     for z in (-0.0185, 0.0185):
         part.add(slab(steps, 0.008, bevel=0.0012), wood, xf((0, 0, z)))
     part.add(box((0.07, 0.007, 0.03), bevel=0.001), wood, xf((-0.006, 0.0142, 0)))
-    part.add(box((0.008, 0.02, 0.03), bevel=0.001), wood, xf((0.024, 0.023, 0)))
+    part.add(box((0.008, 0.02, 0.029), bevel=0.001), wood, xf((0.024, 0.023, 0)))
     # Axles and four wooden trucks with iron hubs.
     for x, r in ((0.018, 0.0145), (-0.032, 0.0125)):
         part.add(cylinder(0.0032, 0.066, sides=10), iron, xf((x, r, -0.033), ALONG_Z))
@@ -652,7 +660,7 @@ def lighthouse():
     part.add(ball(0.0055, 12, 8), lamp, xf((0, LAMP_HEIGHT, 0)))
     for k in range(6):
         a = 2 * math.pi * k / 6 + 0.3
-        part.add(box((0.0012, 0.019, 0.0012)), dark, xf((0.0108 * math.cos(a), 0.1225, 0.0108 * math.sin(a))))
+        part.add(box((0.0012, 0.0205, 0.0012)), dark, xf((0.0108 * math.cos(a), 0.1228, 0.0108 * math.sin(a))))
     part.add(lathe([(0.0, 0.1315), (0.0138, 0.1315), (0.0138, 0.134), (0.0125, 0.138), (0.0095, 0.1415), (0.005, 0.1438), (0.0, 0.1445)], 20), red)
     part.add(ball(0.0022, 10, 6), dark, xf((0, 0.146, 0)))
     # The door and two windows face the reader.
@@ -682,7 +690,7 @@ def fish(name, colour, length, bands=()):
     white = material("Eye White", (0.97, 0.97, 0.97))
     pupil = material("Eye", (0.04, 0.04, 0.06))
     l, h, w = length, length * 0.46, length * 0.3
-    root = empty(name.replace("-", " ").title())
+    root = empty("Fish")
     # The body: round outlines from the nose back to the tail, fullest a third of the way along.
     sections, stations, around = [], 16, 16
     for s in range(stations + 1):
@@ -981,7 +989,7 @@ def turntable_town():
                                 ((0.05, 0.062, 200), townhouse), ((-0.055, 0.058, 155), cottage)):
         build(buildings, m, xf((x, 0.0, z), (0, turn, 0)), fine=False)
     tower(buildings, m, xf((0.02, 0.0, -0.01), (0, 180, 0)))
-    fountain(buildings, stone, stone, material("Water", (0.25, 0.5, 0.8), alpha=0.75), xf((-0.028, 0.0, -0.004), scale=(0.8, 0.8, 0.8)))
+    fountain(buildings, stone, stone, material("Water", (0.25, 0.5, 0.8), alpha=0.75), xf((-0.028, 0.0, -0.004), scale=(0.8, 0.8, 0.8)), sides=15)
     buildings.make()
     trees = Part("Trees")
     leaves, bark = material("Leaves", (0.25, 0.5, 0.2)), material("Bark", (0.42, 0.27, 0.15))
