@@ -1,7 +1,8 @@
 # Builds the sample products' models with Blender and exports them as GLB files:
 #   blender -b --factory-startup --python content/models/make-models.py
 # Each model is written into the assets of the product that shows it ("content/<product>/assets/models/");
-# the Demo scene's turntable town goes into the app's own assets ("assets/Models/").
+# the app's own scenes' models (the Demo's turntable town, the tracking demo's ship) go into its
+# assets ("assets/Models/").
 # Sizes are in the page's units (metres on a printed A4 page). Shapes are built in the app's axes
 # (x right, y up, z towards the back of the page) and turned into Blender's when they become objects.
 # The products turn most page content half round, so a model's +z side is the one the reader sees.
@@ -587,6 +588,8 @@ def ship():
     hinge = flag.make(root, pivot=(-0.005, 0.124, 0))
     swing(hinge, (-0.3, 0.3, -0.3), (0, 12, 24))
     export(product("corvel picture book"), "ship")
+    # The tracking demo scene, which has no product, shows the same ship.
+    export(os.path.join(APP_ASSETS, "Models"), "ship")
 
 
 # --- cannon: the carriage, and the barrel that recoils on its own ---------------------------------
