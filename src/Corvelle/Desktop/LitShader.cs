@@ -84,12 +84,18 @@ internal sealed class LitShader : IDisposable
                     fade = clamp(1.0 - distance / lightRange[i], 0.0, 1.0);
                     fade *= fade;
                 }
-                toLight = normalize(toLight);
                 float facing = dot(n, toLight);
                 light += lightColor[i] * max(facing, 0.0) * fade;
-                if (facing > 0.0) shine += lightColor[i] * pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0) * 0.12 * fade;
+                if (facing > 0.0)
+                {
+                    // A highlight of power 32, by squaring: cheaper than pow on a software rasterizer.
+                    float h = max(dot(n, normalize(toLight + toEye)), 0.0);
+                    h *= h; h *= h; h *= h; h *= h; h *= h;
+                    shine += lightColor[i] * h * 0.12 * fade;
+                }
             }
-            light += pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+            float rim = 1.0 - max(dot(n, toEye), 0.0);
+            light += rim * rim * rim * 0.12;
             finalColor = vec4(base.rgb * light + shine, base.a);
         }
         """;
