@@ -110,7 +110,7 @@ public class ContentFramingTests
         if (renderer.model is { Data: { } data })
         {
             var placed = new Matrix4x4[data.Nodes.Count];
-            for (var i = 0; i < placed.Length; i++) placed[i] = NodeToModel(data, i);
+            for (var i = 0; i < placed.Length; i++) placed[i] = data.NodeToModel(i);
             return data.Nodes.Select((node, i) => (node, i)).Where(n => n.node.Mesh >= 0).SelectMany(n =>
                 data.Meshes[n.node.Mesh].Where(p => p.Material < 0 || data.Materials[p.Material].Alpha != ModelAlpha.Blend)
                     .SelectMany(p => p.Positions).Select(v => Vector3.Transform(v, placed[n.i])));
@@ -120,10 +120,4 @@ public class ContentFramingTests
         return from x in new[] { -1, 1 } from y in new[] { -1, 1 } from z in new[] { -1, 1 } select new Vector3(x, y, z) * half;
     }
 
-    private static Matrix4x4 NodeToModel(ModelData data, int i)
-    {
-        var node = data.Nodes[i];
-        var local = Matrix4x4.CreateScale(node.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position);
-        return node.Parent < 0 ? local : local * NodeToModel(data, node.Parent);
-    }
 }

@@ -66,7 +66,7 @@ internal static class PageShadows
         for (var i = 0; i < model.Nodes.Count; i++)
         {
             if (model.Nodes[i].Mesh < 0) continue;
-            var toModel = NodeToModel(model, i);
+            var toModel = model.NodeToModel(i);
             foreach (var primitive in model.Meshes[model.Nodes[i].Mesh])
                 foreach (var p in primitive.Positions)
                 {
@@ -78,12 +78,6 @@ internal static class PageShadows
         return min.X > max.X ? new Box(Vector3.Zero, Vector3.Zero) : new Box(min, max);
     }
 
-    private static Matrix4x4 NodeToModel(ModelData model, int i)
-    {
-        var node = model.Nodes[i];
-        var local = Matrix4x4.CreateScale(node.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position);
-        return node.Parent < 0 ? local : local * NodeToModel(model, node.Parent);
-    }
 
     /// <summary>A round patch, dark in the middle and fading out smoothly to its edge.</summary>
     public static Kelvora.Platform.Texture MakeTexture()

@@ -11,6 +11,14 @@ public sealed class ModelData
     public required IReadOnlyList<ModelNode> Nodes { get; init; }
     public required IReadOnlyList<ModelPrimitive[]> Meshes { get; init; }
     public required IReadOnlyList<ModelMaterial> Materials { get; init; }
+
+    /// <summary>Where node <paramref name="node"/> sits in the model at rest: its pose composed with its parents'.</summary>
+    public Matrix4x4 NodeToModel(int node)
+    {
+        var n = Nodes[node];
+        var local = Matrix4x4.CreateScale(n.Scale) * Matrix4x4.CreateFromQuaternion(n.Rotation) * Matrix4x4.CreateTranslation(n.Position);
+        return n.Parent < 0 ? local : local * NodeToModel(n.Parent);
+    }
 }
 
 /// <summary>

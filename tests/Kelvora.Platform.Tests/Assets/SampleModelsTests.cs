@@ -59,7 +59,7 @@ public class SampleModelsTests
         for (var n = 0; n < model.Nodes.Count; n++)
         {
             if (model.Nodes[n].Mesh < 0) continue;
-            var toModel = NodeToModel(model, n);
+            var toModel = model.NodeToModel(n);
             foreach (var primitive in model.Meshes[model.Nodes[n].Mesh])
             {
                 var bothSides = primitive.Material >= 0 && model.Materials[primitive.Material].DoubleSided;
@@ -76,12 +76,6 @@ public class SampleModelsTests
         return faces;
     }
 
-    private static Matrix4x4 NodeToModel(ModelData model, int i)
-    {
-        var node = model.Nodes[i];
-        var local = Matrix4x4.CreateScale(node.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position);
-        return node.Parent < 0 ? local : local * NodeToModel(model, node.Parent);
-    }
 
     /// <summary>The way a face faces, coarsely; a face that shows both sides is counted with either way.</summary>
     private static (int, int, int) FacingKey(Face f)
