@@ -9,7 +9,7 @@ executions=${1:-1000000}
 jobs=${2:-2}
 shift $(( $# > 2 ? 2 : $# ))
 targets=("$@")
-[ ${#targets[@]} -gt 0 ] || targets=(wav manifest scene bundle dataset-xml dataset-dat gltf)
+[ ${#targets[@]} -gt 0 ] || targets=(wav manifest scene bundle dataset-xml dataset-dat gltf picture calibration)
 out=fuzz/out
 mkdir -p "$out"
 dotnet build fuzz/Harness -c Release -nologo -v quiet

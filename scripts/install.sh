@@ -4,19 +4,24 @@
 # under ~/.local/share (or $XDG_DATA_HOME). scripts/uninstall.sh removes all of it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-[ -n "${HOME:-}" ] || { echo "install: HOME is not set" >&2; exit 1; }
+source scripts/install-paths.sh
 command -v dotnet >/dev/null 2>&1 || { echo "install: the .NET 10 SDK is needed to build Corvelle" >&2; exit 1; }
 
-lib="$HOME/.local/lib/corvelle"
-bin="$HOME/.local/bin"
-data="${XDG_DATA_HOME:-$HOME/.local/share}"
-apps="$data/applications"
-icons="$data/icons/hicolor/128x128/apps"
-
-# Published beside the old copy and swapped in, so a failed build leaves the installed one working.
+# MSBuild and NuGet read backslashes, semicolons and percent signs in a path as their own syntax,
+# and would write beside HOME rather than in it. The build sees HOME through a plain-named link, so
+# what it keeps there (its package cache, settings) still lands in HOME; it publishes into the
+# project's own output folder, and the result is copied beside the old copy and swapped in, so a
+# failed build leaves the installed one working.
+build_home=$(mktemp -d /tmp/corvelle-install.XXXXXX)
+trap 'rm -rf "$build_home"' EXIT
+ln -s "$HOME" "$build_home/home"
+publish=src/Corvelle/bin/Release/net10.0/linux-x64/publish
+rm -rf "$publish"
+HOME="$build_home/home" dotnet publish src/Corvelle -c Release -r linux-x64 --self-contained -nologo -v quiet
 staging="$lib.new"
 rm -rf "$staging"
-dotnet publish src/Corvelle -c Release -r linux-x64 --self-contained -nologo -v quiet -o "$staging"
+mkdir -p "$(dirname "$lib")"
+cp -a "$publish" "$staging"
 rm -rf "$lib"
 mv "$staging" "$lib"
 
@@ -29,7 +34,7 @@ Type=Application
 Name=Corvelle
 GenericName=Book companion
 Comment=Bring your library's printed books and posters to life
-Exec=$bin/corvelle
+Exec=$(desktop_exec "$bin/corvelle")
 Icon=corvelle
 Terminal=false
 Categories=Education;Literature;

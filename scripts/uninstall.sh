@@ -2,16 +2,16 @@
 # Removes what scripts/install.sh put in place. Corvelle's data (downloads, recordings,
 # preferences in ~/.local/share/Corvelle) stays unless --purge is given.
 set -euo pipefail
-[ -n "${HOME:-}" ] || { echo "uninstall: HOME is not set" >&2; exit 1; }
-data="${XDG_DATA_HOME:-$HOME/.local/share}"
-cache="${XDG_CACHE_HOME:-$HOME/.cache}"
+source "$(dirname "$0")/install-paths.sh"
+cache="$HOME/.cache"
+case "${XDG_CACHE_HOME:-}" in /*) cache="$XDG_CACHE_HOME" ;; esac
 
-rm -rf "$HOME/.local/lib/corvelle" "$HOME/.local/lib/corvelle.new"
+rm -rf "$lib" "$lib.new"
 # Only our own link: a different corvelle in ~/.local/bin is not ours to remove.
-link="$HOME/.local/bin/corvelle"
-if [ -L "$link" ] && [ "$(readlink "$link")" = "$HOME/.local/lib/corvelle/corvelle" ]; then rm -f "$link"; fi
-rm -f "$data/applications/corvelle.desktop" "$data/icons/hicolor/128x128/apps/corvelle.png"
-command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" 2>/dev/null || true
+link="$bin/corvelle"
+if [ -L "$link" ] && [ "$(readlink "$link")" = "$lib/corvelle" ]; then rm -f "$link"; fi
+rm -f "$apps/corvelle.desktop" "$icons/corvelle.png"
+command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$apps" 2>/dev/null || true
 
 if [ "${1:-}" = "--purge" ]; then
   rm -rf "$data/Corvelle" "$cache/Corvelle"

@@ -2,9 +2,12 @@
 // here: 66,560 triangles and a 512² picture) on a page of the virtual desk, tracked by the real
 // recognizer, against the same scene with 24 primitives on the page instead, in one run. For each:
 // process start to the first drawn frame (which includes reading, checking and uploading the model)
-// and the frame time's median and p95 once the page is tracked.
+// and the frame time's median and p95 once the page is tracked. With "check", the time the bundle
+// builder takes to check large models instead (CheckBench).
 using System.Globalization;
 using System.Text.Json.Nodes;
+
+if (args is ["check"]) return CheckBench.Run();
 
 var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
 if (xvfb is null)

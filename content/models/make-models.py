@@ -1,8 +1,9 @@
 # Builds the sample products' models with Blender and exports them as GLB files:
-#   blender -b --factory-startup --python content/models/make-models.py
+#   blender -b --factory-startup --python content/models/make-models.py [-- MODEL...]
 # Each model is written into the assets of the product that shows it ("content/<product>/assets/models/");
-# the app's own scenes' models (the Demo's turntable town, the tracking demo's ship) go into its
-# assets ("assets/Models/").
+# the app's own models (the Demo's turntable town, the tracking demo's ship, and the placeholder
+# that `corvelle book new` puts on a new book's pages) go into its assets ("assets/Models/").
+# Names after "--" (the keys of MODELS at the end, e.g. "placeholder") make only those models.
 # Sizes are in the page's units (metres on a printed A4 page). Shapes are built in the app's axes
 # (x right, y up, z towards the back of the page) and turned into Blender's when they become objects.
 # The products turn most page content half round, so a model's +z side is the one the reader sees.
@@ -12,6 +13,7 @@
 # so no two surfaces lie in one plane.
 import math
 import os
+import sys
 
 import bmesh
 import bpy
@@ -1002,22 +1004,50 @@ def turntable_town():
     export(os.path.join(APP_ASSETS, "Models"), "town")
 
 
-ship()
-cannon()
-lighthouse()
-fish("golden-fish", (1.0, 0.78, 0.32), 0.06)
-fish("orange-fish", (0.97, 0.46, 0.14), 0.05, bands=((0.12, 0.2), (-0.2, -0.12)))
-fish("coral-fish", (0.95, 0.42, 0.52), 0.04)
-starfish()
-seaweed()
-crab()
-town()
-tree_model()
-stall()
-fountain_model()
-harbour_house("house", (0.96, 0.84, 0.62), (0.72, 0.26, 0.18), (0.2, 0.42, 0.68))
-harbour_house("house-blue", (0.62, 0.78, 0.9), (0.38, 0.4, 0.48), (0.74, 0.2, 0.14))
-boat()
-pier()
-crane()
-turntable_town()
+# --- the placeholder of a new book's pages -------------------------------------------------------
+def checks(x, y):
+    return (0.13, 0.55, 0.55) if (x // 4 + y // 4) % 2 else (0.93, 0.95, 0.92)
+
+
+def placeholder():
+    """A chequered cube on a plinth, sized for an A4 page: plainly a stand-in for the author's model."""
+    reset()
+    plinth = material("Plinth", (0.2, 0.24, 0.3))
+    cube = material("Cube", (1, 1, 1), texture("checks", 16, 16, checks), tile=0.036)
+    part = Part("Placeholder")
+    part.add(cylinder(0.032, 0.006, sides=32, bevel=0.001), plinth)
+    # Square to the page, so each face shows whole squares; it overlaps the plinth a little.
+    part.add(box((0.036, 0.036, 0.036), bevel=0.0008), cube, xf((0, 0.0235, 0)))
+    part.make(sharp=40)
+    export(os.path.join(APP_ASSETS, "Models"), "placeholder")
+
+
+MODELS = {
+    "ship": ship,
+    "cannon": cannon,
+    "lighthouse": lighthouse,
+    "golden-fish": lambda: fish("golden-fish", (1.0, 0.78, 0.32), 0.06),
+    "orange-fish": lambda: fish("orange-fish", (0.97, 0.46, 0.14), 0.05, bands=((0.12, 0.2), (-0.2, -0.12))),
+    "coral-fish": lambda: fish("coral-fish", (0.95, 0.42, 0.52), 0.04),
+    "starfish": starfish,
+    "seaweed": seaweed,
+    "crab": crab,
+    "town": town,
+    "tree": tree_model,
+    "stall": stall,
+    "fountain": fountain_model,
+    "harbour-house": lambda: harbour_house("house", (0.96, 0.84, 0.62), (0.72, 0.26, 0.18), (0.2, 0.42, 0.68)),
+    "harbour-house-blue": lambda: harbour_house("house-blue", (0.62, 0.78, 0.9), (0.38, 0.4, 0.48), (0.74, 0.2, 0.14)),
+    "boat": boat,
+    "pier": pier,
+    "crane": crane,
+    "turntable-town": turntable_town,
+    "placeholder": placeholder,
+}
+
+wanted = sys.argv[sys.argv.index("--") + 1:] if "--" in sys.argv else list(MODELS)
+unknown = [w for w in wanted if w not in MODELS]
+if unknown:
+    sys.exit(f"make-models: no model {', '.join(unknown)} (there are {', '.join(MODELS)})")
+for name in wanted:
+    MODELS[name]()

@@ -24,6 +24,8 @@ public static class Targets
         new("dataset-xml", (input, scratch) => ReadDataSetDescription(input, scratch)),
         new("dataset-dat", ReadDataSetFeatures),
         new("gltf", (input, _) => CheckModel(input)),
+        new("picture", ReadPicture),
+        new("calibration", ReadCalibration),
     ];
 
     public static FuzzTarget Named(string name) =>
@@ -117,6 +119,36 @@ public static class Targets
             using var entry = zip.CreateEntry(path).Open();
             entry.Write(bytes);
         }
+    }
+
+    /// <summary>
+    /// A picture file as the tools read one: its header's size, then the decode it allows. A refusal
+    /// is a null with a reason; a header giving another size than the decoded picture has is a fault.
+    /// </summary>
+    private static void ReadPicture(byte[] input, string scratch)
+    {
+        var declared = PictureHeader.Read(input);
+        var file = Path.Combine(scratch, "page.png");
+        File.WriteAllBytes(file, input);
+        using var picture = ImageFile.Read(file, out var error);
+        if (picture is null != error is not null) throw new InvalidOperationException("a picture and a reason, or neither");
+        // A TIFF holds several pictures and a decoder may take another one than the first.
+        if (picture is not null && declared is { Kind: not PictureHeader.Tiff } size && (size.Width, size.Height) != (picture.Width, picture.Height))
+            throw new InvalidOperationException($"the header declares {size.Width}x{size.Height}, the picture is {picture.Width}x{picture.Height}");
+    }
+
+    /// <summary>A calibration file; one that is taken must give the lens's correction maps a finite camera.</summary>
+    private static void ReadCalibration(byte[] input, string scratch)
+    {
+        var file = Path.Combine(scratch, "camera.json");
+        File.WriteAllBytes(file, input);
+        if (LensCalibration.Read(file, out _) is not { } lens) return;
+        if (lens.Problem() is { } problem) throw new InvalidOperationException($"a calibration was taken that breaks a rule: {problem}");
+        // Maps for a large picture take long to build; the small ones exercise the same arithmetic.
+        if ((long)lens.Width * lens.Height > 1_000_000 || !lens.HasDistortion) return;
+        using var correction = new Undistortion(lens);
+        var k = correction.Intrinsics;
+        if (!double.IsFinite(k.Fx) || k.Fx <= 0) throw new InvalidOperationException($"a taken calibration corrects to fx {k.Fx}");
     }
 
     private static void ReadDataSetDescription(byte[] input, string scratch)

@@ -58,6 +58,12 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
         if (options.Log is { } log) app.Use(new RequestLog(log).Invoke);
         app.Use(RequestGuard.Invoke);
+        if (options.ContentReady is { } ready) app.Use(async (context, next) =>
+        {
+            await Task.WhenAny(ready, Task.Delay(Timeout.Infinite, context.RequestAborted));
+            if (ready is { IsCompletedSuccessfully: true, Result: true }) await next(context);
+            else context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new RegularFilesProvider(root),

@@ -21,4 +21,10 @@ public sealed record ContentServerOptions
 
     /// <summary>Receives one line per request.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>
+    /// Gives true once the root's files are in place and false when they could not be made; until
+    /// then requests wait, and after a false they are refused with 503. Null: the root is ready.
+    /// </summary>
+    public Task<bool>? ContentReady { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Kelvora.Platform;
 
 namespace Corvelle.ContentServer;
 
@@ -35,9 +36,9 @@ public static class LoopbackCertificate
                 var existing = LoadPem(certificatePath, keyPath);
                 if (existing.NotAfter > DateTime.Now.AddDays(1)) return existing;
             }
-            catch (CryptographicException)
+            catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
             {
-                // An unreadable pair is replaced below.
+                // An unreadable pair (or something other than two files) is replaced below.
             }
         }
 
@@ -69,7 +70,8 @@ public static class LoopbackCertificate
     /// <summary>A certificate and its private key from PEM files, usable by the server.</summary>
     public static X509Certificate2 LoadPem(string certificateFile, string keyFile)
     {
-        using var pem = X509Certificate2.CreateFromPemFile(certificateFile, keyFile);
+        using var pem = X509Certificate2.CreateFromPem(
+            RegularFile.ReadAllText(certificateFile, HttpTransport.MaxCertificateBytes), RegularFile.ReadAllText(keyFile, HttpTransport.MaxCertificateBytes));
         // Re-import so the key is usable for TLS on every platform (ephemeral PEM keys are not everywhere).
         return X509CertificateLoader.LoadPkcs12(pem.Export(X509ContentType.Pkcs12), null);
     }

@@ -8,8 +8,21 @@ public sealed class OpenCvVideoDecoders : IVideoDecoderFactory
 {
     public IVideoDecoder Open(string path)
     {
-        if (!File.Exists(path)) throw new VideoOpenException("there is no such file");
-        if (new FileInfo(path).Length == 0) throw new VideoOpenException("the file is empty");
+        long size;
+        try
+        {
+            // The decoder opens the file by name: only a regular file reaches it.
+            size = RegularFile.Require(path, long.MaxValue);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new VideoOpenException("there is no such file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new VideoOpenException(e.Message);
+        }
+        if (size == 0) throw new VideoOpenException("the file is empty");
         var capture = OpenCapture(path);
         var info = new VideoInfo(
             capture.FrameWidth,

@@ -50,9 +50,14 @@ public static class TrackerSetup
             source = new CalibratedSource(source, name, (w, h) => models.Find(name, w, h), c => models.Save(c));
         if (desk is not null) DeskScript.Drive(desk);
         var tracker = new VisionTracker(source, lockstep);
+        // The visited product's own pages join the desk as its datasets are loaded.
+        if (desk is not null) ShowPreparedPages(tracker, desk);
         TrackingKit.UseBackend(() => tracker);
         return tracker;
     }
+
+    /// <summary>Lays each dataset the tracker reads on the desk as pages, so a product's own pages can be put in view.</summary>
+    public static void ShowPreparedPages(VisionTracker tracker, VirtualDesk desk) => tracker.DataSetPrepared += desk.AddPages;
 
     /// <summary>Whether a webcam opens; the capture source asks the video devices first, so a machine without one hears nothing from OpenCV.</summary>
     private static bool Opens(int index)

@@ -77,8 +77,12 @@ public sealed class VisionTracker : ITrackerBackend
         var models = DataSetFile.Read(dataSet, out error);
         if (models is null) return false;
         lock (_gate) _prepared[dataSet] = models;
+        DataSetPrepared?.Invoke(models);
         return true;
     }
+
+    /// <summary>Raised on the main thread with a dataset's targets once they are read: the virtual desk lays out a product's own pages from them.</summary>
+    internal event Action<IReadOnlyList<TargetModel>>? DataSetPrepared;
 
     public bool SetActive(DataSetDescription dataSet, bool active)
     {

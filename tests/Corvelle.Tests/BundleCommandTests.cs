@@ -33,7 +33,7 @@ public sealed class BundleCommandTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "objects"));
         Directory.CreateDirectory(Path.Combine(dir, "assets", "textures"));
         File.WriteAllText(Path.Combine(dir, "objects", "corvel poster.json"), objectJson);
-        File.WriteAllBytes(Path.Combine(dir, "assets", "textures", "dot.png"), [0x89, .. "PNG"u8, 0x0D, 0x0A, 0x1A, 0x0A, .. "IHDR-corvel"u8]);
+        File.WriteAllBytes(Path.Combine(dir, "assets", "textures", "dot.png"), Kelvora.Platform.PngEncoder.Encode(1, 1, [200, 40, 40, 255]));
         return dir;
     }
 
@@ -99,7 +99,7 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Equal(0, Run("bundle", "build", source, "-o", file).Code);
         // Flip a byte inside the stored PNG entry: the archive still opens, the entry's SHA-256 no longer matches.
         var bytes = File.ReadAllBytes(file);
-        var at = bytes.AsSpan().IndexOf("IHDR-corvel"u8);
+        var at = bytes.AsSpan().IndexOf("IHDR"u8);
         bytes[at] ^= 0x20;
         File.WriteAllBytes(file, bytes);
 
@@ -107,6 +107,30 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Equal(1, inspect.Code);
         Assert.Contains("check    FAILED: entry 'assets/textures/dot.png' does not match the SHA-256 in the manifest", inspect.Out);
         Assert.Equal(1, Run("bundle", "inspect", Path.Combine(_root, "missing")).Code);
+    }
+
+    [Theory]
+    [InlineData("fifo", "{file} is not a regular file: it is a FIFO")]
+    [InlineData("folder", "{file} is a folder, not a file")]
+    [InlineData("missing", "there is no such file")]
+    [InlineData("zeros", "the file is not a readable bundle")]
+    public void Inspect_names_in_one_line_a_file_that_is_not_a_bundle(string kind, string expected)
+    {
+        var file = Path.Combine(_root, kind);
+        if (kind == "fifo") Kelvora.Testing.SpecialFiles.Fifo(file);
+        if (kind == "folder") Directory.CreateDirectory(file);
+        if (kind == "zeros") File.WriteAllBytes(file, new byte[4096]);
+
+        // A reader that blocked on the FIFO would hold the test run: it gets a bounded time.
+        var inspecting = Task.Run(() => Run("bundle", "inspect", file));
+        Assert.True(inspecting.Wait(TimeSpan.FromSeconds(30)), "bundle inspect blocked");
+        var (code, output, errors) = inspecting.Result;
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith($"{file}: not a usable bundle: ", line);
+        Assert.Contains(expected.Replace("{file}", file), line);
+        Assert.Empty(errors);
     }
 
     [Theory]

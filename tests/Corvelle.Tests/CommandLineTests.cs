@@ -30,14 +30,14 @@ public class CommandLineTests
         Assert.Matches(@"^corvelle \d+\.\d+\.\d+\n$", version.Output);
         var help = CorvelleProcess.Run(Timeout, "--help");
         Assert.Equal(0, help.ExitCode);
-        Assert.Contains("Exit codes: 0 done, 1 failed, 2 wrong command line.", help.Output);
+        Assert.Contains("Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.", help.Output);
     }
 
     [Theory]
     [InlineData(CommandLine.WrongUsage, "--frames needs a whole number, not 'abc'", "--headless", "--frames", "abc")]
     [InlineData(CommandLine.WrongUsage, "--frames needs a value", "--headless", "--frames")]
     [InlineData(CommandLine.WrongUsage, "unknown option --franes", "--headless", "--franes", "3")]
-    [InlineData(CommandLine.WrongUsage, "there is no video file '/nonexistent.mp4'", "--headless", "--camera", "/nonexistent.mp4")]
+    [InlineData(CommandLine.Failed, "there is no video file '/nonexistent.mp4'", "--headless", "--camera", "/nonexistent.mp4")]
     [InlineData(CommandLine.WrongUsage, "--size needs WIDTHxHEIGHT", "--size", "wide")]
     [InlineData(CommandLine.WrongUsage, "give --scene or --product, not both", "--headless", "--scene", "MainMenu", "--product", "corvel demo")]
     [InlineData(CommandLine.WrongUsage, "--fast is for --headless runs", "--fast")]

@@ -70,11 +70,95 @@ public sealed class CommandTests : IDisposable
             Assert.Equal(contents.Hash.ToString(), manifest.HashOf(name));
             Assert.Equal([$"objects/{name}.json"], contents.Objects.Select(e => e.Path));
         }
+
+        // The catalogue beside the manifest: what the menu shows of each product and what its download costs.
+        var catalogue = Kelvora.Catalogue.Parse(File.ReadAllBytes(Path.Combine(platform, "catalogue.json")));
+        Assert.Equal(manifest.Names, catalogue.Products.Select(p => p.Title));
+        Assert.Equal([3, 1, 2], catalogue.Products.Select(p => p.Pages));
+        Assert.Equal([Kelvora.ProductKind.book, Kelvora.ProductKind.poster, Kelvora.ProductKind.demo], catalogue.Products.Select(p => p.Kind));
+        foreach (var product in catalogue.Products)
+        {
+            Assert.Equal(manifest.HashOf(product.Title), product.Hash);
+            Assert.Equal(new FileInfo(Path.Combine(platform, product.Title)).Length, product.Size);
+            Assert.Equal(product.Title + ".cover.jpg", product.Cover);
+            Assert.Null(PictureDecoder.Problem(File.ReadAllBytes(Path.Combine(platform, product.Cover))));
+            Assert.True(new FileInfo(Path.Combine(platform, product.Cover)).Length < 100_000);
+        }
+        // Each product brings the dataset of its own pages.
+        Assert.Equal(["SeaBook"], BundleFile.ReadContents(Path.Combine(platform, "corvel picture book"))!.DatasetNames);
+    }
+
+    /// <summary>A source folder of one product, from the poster's sources, with its entry given.</summary>
+    private string OneProduct(string entry, string? cover = null)
+    {
+        var source = Path.Combine(_work, "content");
+        var product = Path.Combine(source, "my book");
+        CopyTree(Path.Combine(RepoRoot(), "content", "corvel poster"), product);
+        File.WriteAllText(Path.Combine(source, "products.json"), """{"products": ["my book"]}""");
+        File.WriteAllText(Path.Combine(product, "product.json"), entry);
+        if (cover is not null) File.WriteAllText(Path.Combine(product, "cover.jpg"), cover);
+        return source;
+    }
+
+    private static string RepoRoot()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Corvelle.slnx"))) repo = repo.Parent!;
+        return repo.FullName;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"description": "A book", "kind": "book", "cover": "cover.jpg", "title": "x"}""", null, "\"title\" is not a key of a product's entry")]
+    [InlineData("""{"description": "A book", "kind": "novel", "cover": "cover.jpg"}""", null, "\"kind\" is \"book\", \"poster\" or \"demo\"")]
+    [InlineData("""{"description": 3, "kind": "book", "cover": "cover.jpg"}""", null, "\"description\" must be a text")]
+    [InlineData("""{"description": "A book", "kind": "book", "cover": "../cover.jpg"}""", null, "must be a plain file name")]
+    [InlineData("""{"description": "A book", "kind": "book", "cover": "front.png"}""", null, "there is no cover 'front.png'")]
+    [InlineData("""{"description": "A book", "kind": "book", "cover": "cover.jpg"}""", "<html>not a picture</html>", "the cover 'cover.jpg' cannot be used: it is not a PNG or JPEG picture")]
+    public void A_product_entry_that_does_not_check_out_is_one_line_naming_its_file_and_nothing_is_published(string entry, string? cover, string reason)
+    {
+        var source = OneProduct(entry, cover);
+        var site = Path.Combine(_work, "site");
+        var (code, errors) = CaptureErrors(() => CommandLine.Run(["content", "build", "--source", source, "-o", site]));
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(Path.Combine(source, "my book", "product.json"), line);
+        Assert.Contains(reason, line);
+        Assert.False(File.Exists(Path.Combine(site, "version1", "Android", "catalogue.json")));
+        Assert.False(File.Exists(Path.Combine(site, "version1", "Android", "my book")));
+    }
+
+    private static (int, string) CaptureErrors(Func<int> run)
+    {
+        var before = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            return (run(), errors.ToString());
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
     }
 
     [Theory]
     [InlineData("""{"products": ["../escape"]}""")]
     [InlineData("""{"products": ["Android"]}""")]
+    [InlineData("""{"products": ["catalogue.json"]}""")]
+    [InlineData("""{"products": ["library.index"]}""")]
+    [InlineData("""{"products": ["my book.cover.png"]}""")]
+    [InlineData("""{"products": ["a", "a"]}""")]
     [InlineData("""{"titles": []}""")]
     public void The_content_layout_refuses_titles_that_are_not_plain_names(string products)
     {

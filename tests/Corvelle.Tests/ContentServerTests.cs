@@ -47,6 +47,30 @@ public sealed class ContentServerTests : IDisposable
         Assert.Contains("HEAD /version1/Android/Castle -> 200 10000 bytes", _server.Requests[0]);
     }
 
+    /// <summary>The app's own server listens before its files are built: a request that comes first waits for them, and is refused if they never come.</summary>
+    [Theory]
+    [InlineData(true, HttpStatusCode.OK)]
+    [InlineData(false, HttpStatusCode.ServiceUnavailable)]
+    public async Task Requests_wait_for_the_content_to_be_in_place(bool built, HttpStatusCode status)
+    {
+        var root = Directory.CreateTempSubdirectory("corvelle-ready-").FullName;
+        var ready = new TaskCompletionSource<bool>();
+        await using var server = await ContentServer.ContentServer.StartAsync(new ContentServerOptions
+        {
+            Root = root, Urls = ["https://127.0.0.1:0"], Certificate = LoopbackServer.Certificate, ContentReady = ready.Task,
+        });
+        var request = _client.GetAsync(new Uri(server.BaseAddress, "version1/Android/Castle"));
+        Assert.False(request.Wait(TimeSpan.FromMilliseconds(300)), "the request was answered before the content was in place");
+
+        Directory.CreateDirectory(Path.Combine(root, "version1", "Android"));
+        File.WriteAllText(Path.Combine(root, "version1", "Android", "Castle"), "castle");
+        ready.SetResult(built);
+
+        using var response = await request;
+        Assert.Equal(status, response.StatusCode);
+        Directory.Delete(root, recursive: true);
+    }
+
     [Theory]
     [InlineData("GET /version1/ HTTP/1.1", 404)]
     [InlineData("GET /version1 HTTP/1.1", 404)]

@@ -27,28 +27,34 @@ public sealed class LivePreviewTests : IDisposable
         }
     }
 
-    [Fact]
-    public void An_edited_folder_is_built_and_placed_again_and_a_broken_one_keeps_the_last_good_content()
+    /// <summary>A copy of the sample poster's folder, previewed; the first build is placed before this returns.</summary>
+    private (string Source, List<string?> Notices, GameObject First) Preview(TestHost t)
     {
         KelvoraSystem.Register();
         var source = Path.Combine(_work, "corvel poster");
         CopyFolder(Path.Combine(Repo(), "content", "corvel poster"), source);
-        var objectFile = Path.Combine(source, "objects", "corvel poster.json");
-        var good = File.ReadAllText(objectFile);
-        using var t = new TestHost();
         var notices = new List<string?>();
         var live = new GameObject("LivePreview").AddComponent<LivePreview>();
         (live.Title, live.SourceFolder, live.OutputFolder, live.ShowNotice) = ("corvel poster", source, _work, notices.Add);
-
-        // The first build places the folder as it is.
         Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is not null));
-        var first = GameObject.Find("corvel poster")!;
+        return (source, notices, GameObject.Find("corvel poster")!);
+    }
 
-        // Placed outside the AR scene, the page's components say what they miss; only the preview's lines count here.
-        IEnumerable<string> PreviewErrors() => t.Log.Errors.Where(e => e.StartsWith("Live preview", StringComparison.Ordinal));
+    /// <summary>Placed outside the AR scene, the page's components say what they miss; only the preview's lines count here.</summary>
+    private static IEnumerable<string> PreviewErrors(TestHost t) => t.Log.Errors.Where(e => e.StartsWith("Live preview", StringComparison.Ordinal));
+
+    [Fact]
+    public void An_edited_folder_is_built_and_placed_again_and_a_broken_one_keeps_the_last_good_content()
+    {
+        using var t = new TestHost();
+        // The first build places the folder as it is.
+        var (source, notices, first) = Preview(t);
+        var objectFile = Path.Combine(source, "objects", "corvel poster.json");
+        var good = File.ReadAllText(objectFile);
+
         File.WriteAllText(objectFile, good.Replace("\"objects\"", "\"objects\" oops"));
-        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors().Any()));
-        var line = Assert.Single(PreviewErrors());
+        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors(t).Any()));
+        var line = Assert.Single(PreviewErrors(t));
         Assert.StartsWith("Live preview: 'corvel poster' did not build: ", line);
         Assert.StartsWith("Build failed: ", notices[^1]);
         t.Host.StepFrames(2);
@@ -58,6 +64,34 @@ public sealed class LivePreviewTests : IDisposable
         Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
         Assert.Null(notices[^1]);
         Assert.True(first.IsDestroyed);
-        Assert.Single(PreviewErrors());
+        Assert.Single(PreviewErrors(t));
+    }
+
+    [Theory]
+    [InlineData("assets/sounds/secret.wav", "/etc/hostname", "'assets/sounds/secret.wav' is a link to /etc/hostname, outside the source folder")]
+    [InlineData("assets/etc", "/etc", "'assets/etc' is a link to /etc, outside the source folder")]
+    [InlineData("assets/sounds/tide.wav", null, "is not a regular file: it is a FIFO")]
+    public void A_link_out_of_the_folder_or_a_fifo_in_it_is_one_line_and_the_last_good_content_stays(string entry, string? linkTo, string expected)
+    {
+        using var t = new TestHost();
+        var (source, notices, first) = Preview(t);
+
+        var path = Path.Combine(source, entry);
+        if (linkTo is null) Kelvora.Testing.SpecialFiles.Fifo(path);
+        else File.CreateSymbolicLink(path, linkTo);
+        Assert.True(t.Host.StepUntilLanded(() => PreviewErrors(t).Any()));
+
+        var line = Assert.Single(PreviewErrors(t));
+        Assert.StartsWith("Live preview: 'corvel poster' did not build: ", line);
+        Assert.Contains(expected, line);
+        Assert.StartsWith("Build failed: ", notices[^1]);
+        t.Host.StepFrames(2);
+        Assert.Same(first, GameObject.Find("corvel poster"));
+        Assert.Empty(Directory.GetFiles(_work, "corvel poster.preview-*"));
+
+        // Taken away again, the folder builds and is placed again.
+        File.Delete(path);
+        Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
+        Assert.Null(notices[^1]);
     }
 }

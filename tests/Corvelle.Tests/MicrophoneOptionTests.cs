@@ -36,7 +36,7 @@ public class MicrophoneOptionTests
     [InlineData("fifo.wav", "is not a regular file")]     // opening a FIFO would block before the app starts
     [InlineData("/dev/zero", "is not a regular file")]    // a device never ends
     [InlineData("rate.wav", "the sample rate 4294967295 is not valid")]
-    public void Unreadable_microphone_file_is_a_usage_error(string file, string expected)
+    public void Unreadable_microphone_file_is_refused_in_one_line_before_the_app_starts(string file, string expected)
     {
         var dir = Directory.CreateTempSubdirectory("corvelle-mic-").FullName;
         File.WriteAllBytes(Path.Combine(dir, "empty.wav"), []);
@@ -45,7 +45,7 @@ public class MicrophoneOptionTests
         BitConverter.GetBytes(uint.MaxValue).CopyTo(rate, 24);
         File.WriteAllBytes(Path.Combine(dir, "rate.wav"), rate);
         var result = CorvelleProcess.Run(Timeout, "--headless", "--scene", "VoiceDemo", "--microphone", Path.Combine(dir, file), "--data-dir", dir);
-        Assert.Equal(2, result.ExitCode);
+        Assert.Equal(1, result.ExitCode);
         Assert.Contains("--microphone: ", result.Errors);
         Assert.Contains(expected, result.Errors);
     }

@@ -12,25 +12,39 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a display, as <see cref="XvfbFactAttribute"/>.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (XvfbRun.Path is null) Skip = "xvfb-run is not installed";
+    }
+}
+
 internal static class XvfbRun
 {
     public static string? Path { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
         .Select(d => System.IO.Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
 
-    public static CorvelleProcess.Result Corvelle(params string[] args)
+    public static CorvelleProcess.Result Corvelle(params string[] args) => Run(["dotnet", CorvelleProcess.ProgramPath, .. args]);
+
+    /// <summary>Runs a bash script on a display of its own: for runs that drive the window from outside (xdotool, signals).</summary>
+    public static CorvelleProcess.Result Bash(string script) => Run(["bash", "-c", script]);
+
+    private static CorvelleProcess.Result Run(string[] command)
     {
         var start = new ProcessStartInfo(Path!) { RedirectStandardOutput = true, RedirectStandardError = true };
         // "-a" searches upward from the server number for a free display; a random start keeps
         // runs that begin at the same moment from racing for the same one.
         var serverNumber = Random.Shared.Next(100, 30_000).ToString();
-        foreach (var a in new[] { "-a", "-n", serverNumber, "-s", "-screen 0 1280x1024x24", "dotnet", CorvelleProcess.ProgramPath }.Concat(args)) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-n", serverNumber, "-s", "-screen 0 1280x1024x24" }.Concat(command)) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("corvelle under Xvfb did not finish");
+            throw new TimeoutException("the run under Xvfb did not finish");
         }
         return new CorvelleProcess.Result(process.ExitCode, output.Result, errors.Result);
     }
@@ -43,7 +57,7 @@ public class WindowRunTests
         click /Canvas/FirstRunView/Content/Card/Start
         seconds 0.5
         capture {0}
-        click /Canvas/Menu/Product1
+        click /Canvas/Menu/Catalogue/Content/Product1
         seconds 0.5
         click /Canvas/CameraPrompt/Card/Allow
         seconds 1.5

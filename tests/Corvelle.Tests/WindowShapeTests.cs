@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using Kelvora.Platform;
 
 namespace Corvelle.Tests;
@@ -80,20 +79,12 @@ public class WindowShapeTests
             xdotool mousemove --window "$window" 270 685 click 1
             sleep 1
             xdotool mousemove --window "$window" 270 318 click 1
-            sleep 1
+            for i in $(seq 100); do grep -q "Button pressed: Product0" "{log}" && break; sleep 0.1; done
             kill $app
             wait $app
             """;
-        var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30_000).ToString(), "-s", "-screen 0 1280x1024x24", "bash", "-c", driver })
-            start.ArgumentList.Add(a);
-        using (var process = Process.Start(start)!)
-        {
-            var errors = process.StandardError.ReadToEndAsync();
-            process.StandardOutput.ReadToEnd();
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the click run did not finish");
-            Assert.True(File.Exists(log), errors.Result);
-        }
+        var result = XvfbRun.Bash(driver);
+        Assert.True(File.Exists(log), result.Errors);
         Assert.Contains("Button pressed: Product0", File.ReadAllLines(log));
         Directory.Delete(dir, recursive: true);
     }

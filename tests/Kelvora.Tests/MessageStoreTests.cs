@@ -78,7 +78,7 @@ public class MessageStoreTests
         using var v = new VoiceScene(beforeStart: dir => SpecialFiles.Fifo(Path.Combine(dir, "msg_1.wav")));
         v.StartUp();
 
-        Assert.Equal($"ERROR: {v.MessageFile(1)}: cannot be read: {v.MessageFile(1)} is not a regular file", Assert.Single(v.Log.Errors));
+        Assert.Equal($"ERROR: {v.MessageFile(1)}: cannot be read: {v.MessageFile(1)} is not a regular file: it is a FIFO", Assert.Single(v.Log.Errors));
         Assert.True(v.Find("/Canvas/VoicePanel/MyMessage").ActiveSelf);
     }
 

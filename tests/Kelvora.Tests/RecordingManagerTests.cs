@@ -152,18 +152,38 @@ public class RecordingManagerTests
     }
 
     [Fact]
-    public void Without_a_microphone_the_session_runs_its_course_and_the_save_reports_Error_Saving()
+    public void Without_a_microphone_a_record_press_says_so_at_once_and_the_earlier_message_stays_playable()
     {
-        using var v = new VoiceScene();
+        var earlier = WavWriter.Encode(AudioClip.FromSamples("old", [0.5f, 0.25f, -0.5f], 1, 44100));
+        using var v = new VoiceScene(beforeStart: dir => File.WriteAllBytes(Path.Combine(dir, "msg_1.wav"), earlier));
         v.StartUp();
         Assert.Equal("Built-in Microphone", v.Manager.defaultDevice);
-        v.MessageRecord.Press();
-        v.Host.StepFrames(53);
-        Assert.False(v.Manager.isrecordingSessionActive);
-        Assert.False(v.Manager.isSavingToDevice);
-        Assert.Contains("Error Saving", v.Log.Texts);
         Assert.Contains("Microphone not found", v.Log.Texts);
-        Assert.Empty(Directory.GetFileSystemEntries(v.RecordingsFolder));
+        var before = v.Store.recordingItems[1].mainSoundclip;
+        var notice = v.Find("/Canvas/VoicePanel/NoMicrophone");
+        string NoticeText() => notice.GetComponentInChildren<Text>()!.text;
+
+        v.MessageRecord.Press();
+        Assert.False(v.Manager.isrecordingSessionActive);
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(RecordingManager.NoMicrophoneText, NoticeText());
+        v.Host.StepFrames(2);
+        Assert.False(v.Find("/Canvas/VoicePanel/ProgressPopup").GetComponent<UIView>()!.IsVisible);
+        Assert.Same(before, v.Store.recordingItems[1].mainSoundclip);
+        Assert.True(v.MessagePlay.interactable);
+        Assert.Contains("No microphone to record from; message 1 keeps its earlier clip.", v.Log.Texts);
+        Assert.DoesNotContain("SaveToDevice", v.Log.Texts);
+        Assert.Equal(earlier, File.ReadAllBytes(v.MessageFile(1)));
+        v.Host.StepSeconds(3.1);
+        Assert.False(notice.ActiveSelf);
+
+        // A microphone plugged in afterwards records; one that hears only silence gets the scene's own words.
+        AudioDevices.Microphone = ScriptedMicrophone.Silent("Built-in Microphone");
+        v.Record(frames: 20);
+        v.Host.StepFrames(2);
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal("No sound came from the microphone; nothing was recorded.", NoticeText());
+        Assert.Same(before, v.Store.recordingItems[1].mainSoundclip);
     }
 
     [Fact]

@@ -9,8 +9,9 @@ namespace Kelvora.Tests;
 /// </summary>
 public class ShippedComponentsTests
 {
-    // Loads scenes from a bundle for content that asks for it; no shipped scene is obliged to.
-    private static readonly string[] NotCarried = [nameof(AssetBundleSceneLoader)];
+    // Loads scenes from a bundle for content that asks for it; no shipped scene is obliged to. The
+    // menu's catalogue rows show their covers with a FileImage each, made as the catalogue arrives.
+    private static readonly string[] NotCarried = [nameof(AssetBundleSceneLoader), nameof(FileImage)];
 
     private static IEnumerable<string> ShippedFiles()
     {

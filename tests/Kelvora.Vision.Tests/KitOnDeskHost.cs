@@ -17,6 +17,8 @@ internal sealed class KitOnDeskHost : IDisposable
         Host = new HeadlessHost(new HostOptions { AssetsPath = assets ?? Path.Combine(Repo.Root, "assets"), DataDir = Path.Combine(Root, "run"), ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         KelvoraSystem.Register();
         Tracker = new VisionTracker(Camera, lockstep: true);
+        // As in the app: a product's own pages join the desk when its datasets are read.
+        TrackerSetup.ShowPreparedPages(Tracker, Desk);
         TrackingKit.UseBackend(() => Tracker);
     }
 

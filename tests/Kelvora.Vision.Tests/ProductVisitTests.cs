@@ -43,7 +43,7 @@ public class ProductVisitTests
     /// </summary>
     private static IEnumerable<string> PageErrors(KitOnDeskHost t)
     {
-        string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM.", "Cannot play the video "];
+        string[] contentErrors = ["The reachability monitor has no valid address", "The bundle manifest ", "Error initializing ABM.", "Cannot play the video ", "The shipped catalogue "];
         return t.Log.Errors.Where(e => !contentErrors.Any(e.StartsWith));
     }
 
@@ -154,7 +154,8 @@ public class ProductVisitTests
         using var t = new KitOnDeskHost();
         Visit(t, Book);
         Visit(t, Book);
-        Assert.Equal(3, TrackingKit.Instance.ImageTracker.ActiveDataSets.Count);
+        // The book's own dataset, out of its bundle, once: the first scene's copy was let go.
+        Assert.Equal(["SeaBook"], TrackingKit.Instance.ImageTracker.ActiveDataSets.Select(d => d.Description!.Name));
         t.Desk.Place("sea_ship", new PagePlacement(0, 0, 0.5, 30, 0));
         Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found after the reload");
         Assert.True(Shown(Find($"/{Book}/sea_ship/Content")));
@@ -165,7 +166,7 @@ public class ProductVisitTests
     {
         using var t = new KitOnDeskHost();
         Visit(t, Book);
-        var held = t.Tracker.HeldModels;
+        Assert.Equal(3, t.Tracker.HeldModels);
         t.Desk.Place("sea_ship", new PagePlacement(0, 0, 0.5, 30, 0));
         Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found");
 
@@ -174,7 +175,8 @@ public class ProductVisitTests
         t.Host.StepFrames(5);
         Visit(t, "corvel poster");
         t.Host.StepFrames(3);
-        Assert.Equal(held, t.Tracker.HeldModels);
+        // The book's three pages were let go; the poster's one is held.
+        Assert.Equal(1, t.Tracker.HeldModels);
         t.Desk.Hide();
         t.Desk.Place("harbour_poster", new PagePlacement(0, 0, 0.6, 20, 0));
         Assert.True(StepUntilFound(t, "/corvel poster/harbour_poster"), "the poster was not found");

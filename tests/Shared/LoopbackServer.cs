@@ -13,14 +13,27 @@ internal sealed class LoopbackServer : IDisposable
     private LoopbackServer(string root)
     {
         Root = root;
-        Server = ContentServer.ContentServer.StartAsync(new ContentServerOptions
-        {
-            Root = root,
-            Urls = ["https://127.0.0.1:0"],
-            CertificateFolder = CertificateFolder.Value,
-            Log = line => { lock (_requests) _requests.Add(line); },
-        }).GetAwaiter().GetResult();
+        Server = Listen("https://127.0.0.1:0");
         NetSettings.TrustedCertificateFile = Server.CertificatePath;
+    }
+
+    private ContentServer.ContentServer Listen(string url) => ContentServer.ContentServer.StartAsync(new ContentServerOptions
+    {
+        Root = Root,
+        Urls = [url],
+        CertificateFolder = CertificateFolder.Value,
+        Log = line => { lock (_requests) _requests.Add(line); },
+    }).GetAwaiter().GetResult();
+
+    /// <summary>The server goes away: its port closes, its folder stays.</summary>
+    public void Stop() => Server.StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>The server comes back on the same port and folder.</summary>
+    public void Resume()
+    {
+        var address = Server.BaseAddress;
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = Listen($"https://127.0.0.1:{address.Port}");
     }
 
     public static string CertificatePath => Path.Combine(CertificateFolder.Value, LoopbackCertificate.CertificateFileName);
@@ -32,7 +45,7 @@ internal sealed class LoopbackServer : IDisposable
 
     public string Root { get; }
 
-    public ContentServer.ContentServer Server { get; }
+    public ContentServer.ContentServer Server { get; private set; }
 
     public IReadOnlyList<string> Requests
     {

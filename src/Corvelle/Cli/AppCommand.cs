@@ -25,6 +25,9 @@ internal static class AppCommand
         var options = Options.Parse(args, Flags, Valued);
         var headless = options.Has("--headless");
         var camera = CheckArguments(options, headless);
+        if (options.Get("--timings") is { } timingsFile) Outputs.File(timingsFile, makesFolders: false);
+        // Ctrl+C and SIGTERM end the run as a quit from the app does, from here on.
+        using var signals = new QuitSignals();
 
         var folders = AppFolders.ForDesktop(AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } error)
@@ -64,7 +67,7 @@ internal static class AppCommand
                 return CommandLine.Failed;
             }
         }
-        // Read before anything starts, so a bad file is a usage error rather than a failure mid-run.
+        // Read before anything starts, so a bad file is one line at once rather than a failure mid-run.
         var microphone = options.Get("--microphone") is { } microphoneFile ? ScriptedMicrophoneFrom(microphoneFile) : null;
         // The sound libraries report every device they cannot open on stderr; our own lines say what matters.
         if (!options.Has("--verbose")) NativeNoise.Silence();
@@ -72,44 +75,45 @@ internal static class AppCommand
         var settings = AppSettings.Resolve(options, AssetsPath, folders.PersistentDataPath);
         KelvoraSystem.Register();
         var preview = PreviewOf(options, settings);
-        // With no content URL configured, the sample content is served from this process.
-        var embedded = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders, preview) : null;
-        if (preview is not null && embedded is null) return CommandLine.Failed;
-        var contentUrl = embedded is null ? settings.ContentUrl : embedded.BaseAddress.ToString();
-        var trustCert = embedded is not null ? embedded.CertificatePath
+        // With no content URL configured, the sample content is served from this process. The server
+        // starts while the window opens; its address is waited for only when it is first needed.
+        var starting = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders, preview) : null;
+        var embedded = new Lazy<ContentServer.ContentServer?>(() => starting?.GetAwaiter().GetResult());
+        string ContentUrl() => embedded.Value?.BaseAddress.ToString() ?? settings.ContentUrl;
+        string? TrustCert() => embedded.Value is { } server ? server.CertificatePath
             : settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
         // The deployment settings of the engine the run starts.
         void Configure()
         {
-            Defines.defaultURL = contentUrl;
-            Defines.contentURL = contentUrl;
+            Defines.defaultURL = ContentUrl();
+            Defines.contentURL = ContentUrl();
             PathDefineManager.websiteURL = settings.WebsiteUrl;
             LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
-            NetSettings.TrustedCertificateFile = trustCert;
+            NetSettings.TrustedCertificateFile = TrustCert();
         }
         try
         {
+            if (preview is not null && embedded.Value is null) return CommandLine.Failed;
             if (options.Get("--product") is { } product)
             {
                 // Asked before any engine runs, so with the process's client settings, which each engine starts from.
-                NetSettings.TrustedCertificateFile = trustCert;
-                if (ProductCheck.Missing(contentUrl, product) is { } missing)
+                NetSettings.TrustedCertificateFile = TrustCert();
+                if (ProductCheck.Missing(ContentUrl(), product) is { } missing)
                 {
                     Console.Error.WriteLine($"corvelle: {missing}");
                     return CommandLine.Failed;
                 }
             }
 
-            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview);
+            if (headless) return RunHeadless(options, folders, script, microphone, camera, Configure, preview, signals);
 
             window = OpenWindow(options, folders, microphone);
             if (window is null) return CommandLine.Failed;
-            Configure();
-            using (window) return RunWindow(window, options, script, camera, preview);
+            using (window) return RunWindow(window, options, script, camera, Configure, preview, signals);
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            embedded.Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -143,7 +147,7 @@ internal static class AppCommand
         if (options.Get("--source") is not { } source) return null;
         if (options.Get("--product") is not { } title) throw new UsageException("--source needs --product TITLE: the product the folder holds");
         if (settings.ContentUrl.Length > 0) throw new UsageException("--source previews through the built-in content server; leave the content URL unset");
-        if (!Directory.Exists(source)) throw new UsageException($"--source: there is no folder '{source}'");
+        if (!Directory.Exists(source)) throw new CommandFailedException($"--source: there is no folder '{source}'");
         return new PreviewSource(title, Path.GetFullPath(source));
     }
 
@@ -159,31 +163,16 @@ internal static class AppCommand
         live.ShowNotice = notice;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, PreviewSource? preview)
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, Action configure, PreviewSource? preview,
+        QuitSignals signals)
     {
-        // A webcam when one opens, else the virtual desk; the window runs the tracker on real time.
-        var choice = CameraOptions.WithPreferences(camera, window.Engine.Preferences);
-        var tracker = TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(window.Engine.Folders.PersistentDataPath), out var desk);
-        // The Demo needs no print: with a webcam found by itself (none named now or kept from an
-        // earlier --camera) it gets a desk of its own. The desk lives as long as
-        // the process, since the tracker's worker may read it until the engine ends.
-        DemoDesk? demo = null;
-        if (DemoDesk.IsWanted(choice.Camera, desk is not null))
-        {
-            demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
-            DeskScript.Drive(demo.Desk);
-            window.Engine.AddTrackingStep(() => demo.Follow(window.Engine.ActiveScene.Name));
-        }
-        // On the desk the reader moves the printed pages with the keyboard and mouse; a script
-        // places them itself.
-        if ((desk ?? demo?.Desk) is { } movable && script is null)
-        {
-            var controls = new DeskControls(movable);
-            window.Engine.AddTrackingStep(() =>
-            {
-                if (desk is not null || demo!.IsInUse) controls.Update(window.Engine.Input, window.Engine.DeltaTime);
-            });
-        }
+        // The camera takes a while to set up (the virtual desk reads every dataset's pages), and the
+        // menu needs none: it is set up once the first frame is on screen, or earlier, when a scene
+        // that tracks asks the tracking kit for it.
+        var tracker = new Lazy<VisionTracker>(() => SetUpCamera(window.Engine, camera, script));
+        TrackingKit.UseBackend(() => tracker.Value);
+        // Last before the scene, so the content server has started meanwhile.
+        configure();
         var sceneName = FirstScene(options, window.Engine);
         if (sceneName is null || !window.LoadScene(sceneName))
         {
@@ -191,10 +180,39 @@ internal static class AppCommand
             return CommandLine.Failed;
         }
         if (preview is not null) StartPreview(window.Engine, preview, notice => window.Notice = notice);
-        window.Run(script, options.GetInt("--frames", int.MaxValue));
+        window.Run(script, options.GetInt("--frames", int.MaxValue), signals.Token, afterFirstFrame: () => _ = tracker.Value);
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(window.Engine));
         if (options.Get("--timings") is { } timings) WriteTimings(timings, window);
-        return 0;
+        return signals.Requested ? signals.ExitCode : 0;
+    }
+
+    /// <summary>A webcam when one opens, else the virtual desk; the window runs the tracker on real time.</summary>
+    private static VisionTracker SetUpCamera(Engine engine, CameraChoice camera, InputScript? script)
+    {
+        var choice = CameraOptions.WithPreferences(camera, engine.Preferences);
+        var tracker = TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(engine.Folders.PersistentDataPath), out var desk);
+        // The Demo needs no print: with a webcam found by itself (none named now or kept from an
+        // earlier --camera) it gets a desk of its own. The desk lives as long as
+        // the process, since the tracker's worker may read it until the engine ends.
+        DemoDesk? demo = null;
+        if (DemoDesk.IsWanted(choice.Camera, desk is not null))
+        {
+            demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
+            TrackerSetup.ShowPreparedPages(tracker, demo.Desk);
+            DeskScript.Drive(demo.Desk);
+            engine.AddTrackingStep(() => demo.Follow(engine.ActiveScene.Name));
+        }
+        // On the desk the reader moves the printed pages with the keyboard and mouse; a script
+        // places them itself.
+        if ((desk ?? demo?.Desk) is { } movable && script is null)
+        {
+            var controls = new DeskControls(movable);
+            engine.AddTrackingStep(() =>
+            {
+                if (desk is not null || demo!.IsInUse) controls.Update(engine.Input, engine.DeltaTime);
+            });
+        }
+        return tracker;
     }
 
     private static (int, int) WindowSize(string? text)
@@ -224,22 +242,23 @@ internal static class AppCommand
         }
         catch (WavFormatException e)
         {
-            throw new UsageException($"--microphone: {e.Message}");
+            throw new CommandFailedException($"--microphone: {e.Message}");
         }
     }
 
     private static int RunHeadless(Options options, AppFolders folders, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera, Action configure,
-        PreviewSource? preview)
+        PreviewSource? preview, QuitSignals signals)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir });
         // The captured log is for tests; the console and file sinks already carry the lines.
         host.Engine.RemoveLogSink(host.Captured);
-        configure();
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
         TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out _);
+        // Last before the scene, so the content server has started meanwhile.
+        configure();
         var sceneName = FirstScene(options, host.Engine);
         if (sceneName is null || !host.LoadScene(sceneName))
         {
@@ -253,14 +272,14 @@ internal static class AppCommand
         // Game time follows the wall clock, so downloads and devices keep their real pace; --fast
         // steps the manual clock as fast as frames run.
         var pacer = options.Has("--fast") ? null : new FramePacer(60);
-        for (var i = 0; i < frames && !host.QuitRequested && script is not { IsFinished: true }; i++)
+        for (var i = 0; i < frames && !host.QuitRequested && !signals.Requested && script is not { IsFinished: true }; i++)
         {
             if (pacer is not null) host.FrameTime = pacer.NextDelta();
             host.Step();
             pacer?.Wait();
         }
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(host.Engine));
-        return 0;
+        return signals.Requested ? signals.ExitCode : 0;
     }
 
     /// <summary>

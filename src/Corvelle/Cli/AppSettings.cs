@@ -11,6 +11,8 @@ internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string 
     public const string ContentUrlVariable = "CORVELLE_CONTENT_URL";
     public const string WebsiteUrlVariable = "CORVELLE_WEBSITE_URL";
 
+    private const long MaxFileBytes = 1 << 20;
+
     public static AppSettings Resolve(Options options, string assetsPath, string persistentDataPath)
     {
         var user = ReadFile(Path.Combine(persistentDataPath, "settings.json"));
@@ -48,7 +50,7 @@ internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string 
         if (!File.Exists(path)) return new();
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(Kelvora.Platform.RegularFile.ReadAllText(path, MaxFileBytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return Ignore(path, $"it holds a JSON {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of settings");
             var settings = new Dictionary<string, string>();

@@ -34,7 +34,7 @@ internal static class BundleCommand
                 _ => throw new UsageException($"unknown bundle command '{args[0]}'"),
             };
         }
-        catch (BundleFormatException e)
+        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"corvelle bundle: {e.Message}");
             return 1;
@@ -50,7 +50,7 @@ internal static class BundleCommand
     private static int Build(Options options)
     {
         var source = Single(options, "source folder");
-        var output = options.Get("-o") ?? throw new UsageException("bundle build needs -o FILE");
+        var output = Outputs.File(options.Get("-o") ?? throw new UsageException("bundle build needs -o FILE"), makesFolders: true);
         var contents = BundleBuilder.Build(source, output, options.Get("--name"));
         Console.WriteLine($"{output}: bundle {contents.Name}, hash {contents.Hash}, {contents.Entries.Count} entries, {new FileInfo(output).Length} bytes");
         return 0;
@@ -68,7 +68,7 @@ internal static class BundleCommand
     {
         var folder = Single(options, "folder");
         if (!Directory.Exists(folder)) throw new BundleFormatException($"there is no folder '{folder}'");
-        var output = options.Get("-o") ?? Path.Combine(folder, AssetBundleManager.DefaultPlatform);
+        var output = Outputs.File(options.Get("-o") ?? Path.Combine(folder, AssetBundleManager.DefaultPlatform), makesFolders: true);
         var manifest = BundleFile.ManifestOf(folder);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         AtomicFile.WriteAllText(output, manifest.ToJson() + "\n");

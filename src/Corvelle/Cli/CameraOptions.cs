@@ -54,12 +54,27 @@ internal static class CameraOptions
         return choice with { Camera = kept, Size = choice.Size ?? keptSize };
     }
 
-    /// <summary>Refuses a negative or malformed camera index, and a video file that is not there (a video file name is anything else that is not a number).</summary>
+    /// <summary>
+    /// Refuses a negative or malformed camera index, and a video file that is not there or is not a
+    /// regular file (a video file name is anything else that is not a number): the decoder opens it
+    /// by name, and a FIFO would hold it for ever.
+    /// </summary>
     public static void CheckCamera(string camera, string option)
     {
         if (!IsCamera(camera)) throw new UsageException($"{option} needs desk, a camera index (0 is the first camera) or a video file, not '{camera}'");
-        if (camera != "desk" && !int.TryParse(camera, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) && !File.Exists(camera))
-            throw new UsageException($"{option}: there is no video file '{camera}' (give desk, a camera index or a video file)");
+        if (camera == "desk" || int.TryParse(camera, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return;
+        try
+        {
+            RegularFile.Require(camera, long.MaxValue);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new CommandFailedException($"{option}: there is no video file '{camera}' (give desk, a camera index or a video file)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandFailedException($"{option}: {e.Message}");
+        }
     }
 
     private static bool IsCamera(string camera) =>
@@ -69,7 +84,7 @@ internal static class CameraOptions
     {
         var parts = text.Split('x');
         return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 160 and <= 8192 && h is >= 120 and <= 8192
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && CameraLimits.IsCameraSize(w, h)
             ? (w, h) : null;
     }
 

@@ -8,7 +8,8 @@ namespace Corvelle.Cli;
 /// </summary>
 /// <remarks>
 /// Exit codes: 0 done, 1 the work failed (a file, the content, the display), 2 the command line is
-/// wrong (one line on stderr, nothing started), 70 an internal error.
+/// wrong (one line on stderr, nothing started), 70 an internal error, 130 and 143 stopped by Ctrl+C
+/// and SIGTERM (<see cref="QuitSignals"/>).
 /// </remarks>
 internal static class CommandLine
 {
@@ -24,6 +25,7 @@ internal static class CommandLine
         ["fetch"] = new(FetchCommand.Run, FetchCommand.Usage),
         ["content"] = new(ContentCommand.Run, ContentCommand.Usage),
         ["bundle"] = new(BundleCommand.Run, BundleCommand.Usage),
+        ["book"] = new(BookCommand.Run, BookCommand.Usage),
         ["dataset"] = new(Vision.DataSetCommand.Run, Vision.DataSetCommand.Usage),
         ["track"] = new(Vision.TrackCommand.Run, Vision.TrackCommand.Usage),
         ["calibrate"] = new(Vision.CalibrateCommand.Run, Vision.CalibrateCommand.Usage),
@@ -65,6 +67,11 @@ internal static class CommandLine
             Console.Error.WriteLine($"corvelle: {e.Message} (see corvelle --help)");
             return WrongUsage;
         }
+        catch (CommandFailedException e)
+        {
+            Console.Error.WriteLine($"corvelle: {e.Message}");
+            return Failed;
+        }
         catch (Exception e) when (Environment.GetEnvironmentVariable("CORVELLE_DEBUG") is null)
         {
             // A user gets one line; developers set CORVELLE_DEBUG to see the whole trace.
@@ -86,14 +93,18 @@ internal static class CommandLine
                {FetchCommand.Usage}
                {ContentCommand.Usage}
                corvelle bundle build|inspect|index ...   (corvelle bundle --help)
+               {BookCommand.Usage}
                corvelle dataset build NAME IMAGE... --width METRES -o DIR
                {Vision.TrackCommand.Usage["usage: ".Length..]}
                corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk | --input INPUT...) ...   (corvelle calibrate --help)
                corvelle calibrate --print-board FILE.pdf
                {Vision.CamerasCommand.Usage["usage: ".Length..]}
-        Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line.
+        Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.
         """;
 }
 
 /// <summary>A command line that cannot be run as given; the message says what is wrong.</summary>
 internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Work that cannot be done as asked (a file that cannot be read, a place that cannot be written); the message names it and the cause.</summary>
+internal sealed class CommandFailedException(string message) : Exception(message);

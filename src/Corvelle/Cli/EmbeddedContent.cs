@@ -17,25 +17,54 @@ internal static class EmbeddedContent
     public static string PlatformFolder(AppFolders folders) =>
         Path.Combine(folders.TemporaryCachePath, "SampleContent", ServerLayout.VersionFolder, ServerLayout.PlatformName);
 
-    /// <summary>Starts the server; null (with a line on standard error) when it cannot run.</summary>
-    public static ContentServer.ContentServer? Start(AppFolders folders, PreviewSource? preview = null)
+    /// <summary>
+    /// Starts the server on a worker thread, so the window opens meanwhile. The shipped samples build
+    /// behind the running server, whose requests wait for the build (and are refused with 503 if it
+    /// fails, with a line on standard error); an author's preview builds first, so a folder that
+    /// does not build stops the run. The task gives null, with a line on standard error, when the
+    /// server cannot run.
+    /// </summary>
+    public static Task<ContentServer.ContentServer?> Start(AppFolders folders, PreviewSource? preview = null) => Task.Run(() =>
     {
         var root = Path.Combine(folders.TemporaryCachePath, "SampleContent");
         try
         {
-            ServerLayout.Build(SourcePath, root, TextWriter.Null, preview);
+            Directory.CreateDirectory(root);
+            var built = preview is null ? Task.Run(() => Build(root, null)) : Task.FromResult(Build(root, preview));
+            if (built is { IsCompleted: true, Result: false }) return null;
+            built.ContinueWith(t => Console.Error.WriteLine($"corvelle: internal error: {t.Exception!.InnerException}"), TaskContinuationOptions.OnlyOnFaulted);
             return ContentServer.ContentServer.StartAsync(new ContentServerOptions
             {
                 Root = root,
                 Urls = ["https://127.0.0.1:0"],
                 CertificateFolder = Path.Combine(folders.PersistentDataPath, "serve"),
+                ContentReady = built,
             }).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException
-                                      or BundleFormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
+        catch (Exception e) when (IsServingFailure(e))
         {
-            Console.Error.WriteLine($"corvelle: the built-in sample content could not be served: {e.Message}");
+            Report(e);
             return null;
         }
+    });
+
+    /// <summary>Builds the products into the server's folder; false, with the reason on standard error, when they do not build.</summary>
+    private static bool Build(string root, PreviewSource? preview)
+    {
+        try
+        {
+            ServerLayout.Build(SourcePath, root, TextWriter.Null, preview);
+            return true;
+        }
+        catch (Exception e) when (IsServingFailure(e))
+        {
+            Report(e);
+            return false;
+        }
     }
+
+    private static bool IsServingFailure(Exception e) => e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException
+        or BundleFormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException;
+
+    private static void Report(Exception e) => Console.Error.WriteLine($"corvelle: the built-in sample content could not be served: {e.Message}");
 }

@@ -15,9 +15,11 @@ internal static class FetchCommand
     {
         var options = Options.Parse(args, [], ["--to", "--trust-cert"]);
         if (options.Positional.Count == 0) throw new UsageException("fetch needs at least one URL");
-        var folder = options.Get("--to") ?? throw new UsageException("fetch needs --to DIR");
+        var folder = Outputs.Folder(options.Get("--to") ?? throw new UsageException("fetch needs --to DIR"));
         NetSettings.TrustedCertificateFile = options.Get("--trust-cert") is { } trust ? CheckedTrustFile(trust) : null;
 
+        // Ctrl+C or SIGTERM stops the transfer in flight; its partial file stays, so fetching it again resumes it.
+        using var signals = new QuitSignals();
         using var events = new BlockingCollection<Action>();
         using var downloader = new FileDownloader(events.Add);
         var bar = new ProgressBar(Console.Out, interactive: !Console.IsOutputRedirected);
@@ -43,7 +45,16 @@ internal static class FetchCommand
             outstanding++;
             downloader.DownloadInQueue(url, Path.Combine(Path.GetFullPath(folder), name));
         }
-        while (outstanding > 0) events.Take()();
+        try
+        {
+            while (outstanding > 0) events.Take(signals.Token)();
+        }
+        catch (OperationCanceledException)
+        {
+            bar.Clear();
+            Console.Error.WriteLine("corvelle: stopped; fetching the same files again resumes them");
+            return signals.ExitCode;
+        }
         return failed == 0 ? 0 : 1;
     }
 
@@ -56,7 +67,7 @@ internal static class FetchCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            throw new UsageException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
+            throw new CommandFailedException($"--trust-cert {file} is not a readable PEM or DER certificate: {e.Message}");
         }
     }
 

@@ -29,7 +29,7 @@ internal sealed class ProgressBar(TextWriter output, bool interactive)
 
     public void Finish(DownloadEvent e)
     {
-        if (interactive) output.Write("\r\u001b[K");
+        Clear();
         var line = e.Status switch
         {
             DownloadStatus.Completed => $"{e.SavePath}: {e.TotalBytes} bytes{Rate(e)}",
@@ -38,6 +38,12 @@ internal sealed class ProgressBar(TextWriter output, bool interactive)
         };
         output.WriteLine(line);
         _clock.Reset();
+    }
+
+    /// <summary>Takes the bar off its line: its file finished, or its transfer was stopped.</summary>
+    public void Clear()
+    {
+        if (interactive) output.Write("\r\u001b[K");
     }
 
     private string Rate(DownloadEvent e)

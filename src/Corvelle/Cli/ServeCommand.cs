@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Corvelle.ContentServer;
 using Kelvora.Platform;
 
@@ -51,10 +50,9 @@ internal static class ServeCommand
             Console.WriteLine($"Warning: {url} is plain HTTP: nothing sent from it is encrypted, and the app fetches only https addresses.");
         Console.WriteLine("Press Ctrl+C to stop.");
 
-        using var stop = new ManualResetEventSlim();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
-        stop.Wait();
+        // Serving until stopped is the command's work, so a signal is its normal end.
+        using var signals = new QuitSignals();
+        signals.Token.WaitHandle.WaitOne();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
@@ -67,7 +65,7 @@ internal static class ServeCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {
-            throw new UsageException($"--cert {certFile} --key {keyFile} is not a PEM certificate with its key: {e.Message}");
+            throw new CommandFailedException($"--cert {certFile} --key {keyFile} is not a PEM certificate with its key: {e.Message}");
         }
     }
 }

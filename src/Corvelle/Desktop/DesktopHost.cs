@@ -127,11 +127,15 @@ public sealed class DesktopHost : IDisposable
 
     public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
 
-    /// <summary>Runs frames until the window is closed, the app quits or <paramref name="maxFrames"/> have run.</summary>
-    public void Run(InputScript? script, int maxFrames)
+    /// <summary>
+    /// Runs frames until the window is closed, the app quits, <paramref name="stop"/> is cancelled or
+    /// <paramref name="maxFrames"/> have run; <paramref name="afterFirstFrame"/> runs once the first
+    /// frame is on screen (work the first frame does not need).
+    /// </summary>
+    public void Run(InputScript? script, int maxFrames, CancellationToken stop, Action? afterFirstFrame = null)
     {
         var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < maxFrames && !Engine.Shell.QuitRequested; frame++)
+        for (var frame = 0; frame < maxFrames && !Engine.Shell.QuitRequested && !stop.IsCancellationRequested; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
             var start = clock.Elapsed.TotalMilliseconds;
@@ -144,11 +148,13 @@ public sealed class DesktopHost : IDisposable
                 script.BeforeFrame(_script);
                 input = _script.Input;
                 _script.Input.ScrollWheel = 0;
+                _script.Input.Typed = null;
             }
             else input = ReadInput();
 
             var resized = Raylib.IsWindowResized();
             Engine.RunFrame(_pacer.NextDelta(), input, () => Draw(resized));
+            _audio.AfterFrame();
             ShowPointerShape(input);
             // Read just before raylib's own poll: a press heard now is also in the events that poll
             // takes, so the next frame's button state tells whether raylib saw it.
@@ -159,7 +165,11 @@ public sealed class DesktopHost : IDisposable
 
             // Every ten seconds or so, free what scenes that have gone left on the GPU.
             if (frame % 600 == 599) _textures.Sweep();
-            if (frame == 0) FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (frame == 0)
+            {
+                FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                afterFirstFrame?.Invoke();
+            }
             FrameMilliseconds.Add(clock.Elapsed.TotalMilliseconds - start);
             if (_unthrottled) continue;
             // Behind the camera image the scene needs no more frames than the camera gives.

@@ -25,6 +25,7 @@ internal sealed class DrawnState
         hash.Add(notice);
         var moving = AddScene(ref hash, engine);
         foreach (var canvas in engine.Index.Enabled<Canvas>()) AddNode(ref hash, canvas.GameObject);
+        hash.Add(TextField.Focused?.CaretVisible);
         var value = hash.ToHashCode();
         if (!moving && _any && value == _drawn) return false;
         _drawn = value;

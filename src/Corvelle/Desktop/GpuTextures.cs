@@ -49,9 +49,16 @@ internal sealed class GpuTextures : IDisposable
     public Texture2D Get(KTexture texture)
     {
         if (texture == AssetLoaders.Placeholder) return Placeholder;
-        if (texture.FilePath is { } path) return GetFile(texture, path, () => Raylib.LoadTexture(path));
-        if (texture.Encoded is { } encoded) return GetFile(texture, texture.Name, () => Decode(texture.EncodedType, encoded));
+        if (texture.FilePath is { } path) return GetFile(texture, path, () => LoadFile(path));
+        if (texture.Encoded is { } encoded) return GetFile(texture, texture.Name, () => (Decode(texture.EncodedType, encoded), null));
         return GetPixels(texture);
+    }
+
+    /// <summary>A texture file, decoded only once it is known to be a picture of a size the window draws.</summary>
+    private static (Texture2D, string?) LoadFile(string path)
+    {
+        var bytes = KTexture.ReadFile(path, out var problem);
+        return bytes is null ? (default, problem) : (Decode(KTexture.FileTypeOf(bytes), bytes), null);
     }
 
     private static Texture2D Decode(string type, byte[] encoded)
@@ -63,15 +70,15 @@ internal sealed class GpuTextures : IDisposable
     }
 
     /// <summary>A texture loaded once per file (or per model picture, by its unique name) and shared by every object naming it.</summary>
-    private Texture2D GetFile(KTexture texture, string path, Func<Texture2D> load)
+    private Texture2D GetFile(KTexture texture, string path, Func<(Texture2D, string?)> load)
     {
         if (_fileUsers.TryGetValue(texture, out var known)) return known.Gpu;
         if (!_files.TryGetValue(path, out var entry))
         {
-            var gpu = load();
+            var (gpu, problem) = load();
             if (!Raylib.IsTextureValid(gpu))
             {
-                Log.Error($"The image file {path} could not be read; a placeholder is shown instead.");
+                Log.Error($"{problem ?? $"The image file {path} could not be read"}; a placeholder is shown instead.");
                 gpu = Placeholder;
             }
             else

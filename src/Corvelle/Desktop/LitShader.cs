@@ -9,7 +9,9 @@ namespace Corvelle.Desktop;
 /// colours, an alpha cutoff for masked surfaces, and light that shows a model's form: ambient
 /// light from the sky above the ground the model stands on and a darker bounce from below it, up to
 /// <see cref="MaxLights"/> directional or point lights with Lambert shading and a soft highlight,
-/// and a faint rim where a surface turns away from the eye.
+/// and a faint rim where a surface turns away from the eye. Model surfaces add what their glTF
+/// material says: which texture coordinate set each picture reads and its placement there, an
+/// emitted colour and picture, and unlit drawing.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -21,19 +23,35 @@ internal sealed class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform int baseSet;
+        uniform vec3 baseU;
+        uniform vec3 baseV;
+        uniform int emissiveSet;
+        uniform vec3 emissiveU;
+        uniform vec3 emissiveV;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
+        out vec2 fragEmissiveTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        vec2 place(int set, vec3 u, vec3 v)
+        {
+            vec3 st = vec3(set == 1 ? vertexTexCoord2 : vertexTexCoord, 1.0);
+            return vec2(dot(u, st), dot(v, st));
+        }
         void main()
         {
-            // Offsets and scales count from the image's bottom-left corner; texture rows start at the top.
-            vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.zw + uvTransform.xy;
+            // A model picture's own placement first, in its coordinates; then the material's offsets
+            // and scales, which count from the image's bottom-left corner while texture rows start at the top.
+            vec2 own = place(baseSet, baseU, baseV);
+            vec2 uv = vec2(own.x, 1.0 - own.y) * uvTransform.zw + uvTransform.xy;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragEmissiveTexCoord = place(emissiveSet, emissiveU, emissiveV);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
@@ -46,9 +64,12 @@ internal sealed class LitShader : IDisposable
         #define MAX_LIGHTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
+        in vec2 fragEmissiveTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D emissiveMap;
+        uniform vec3 emissive;
         uniform vec4 colDiffuse;
         uniform int unlit;
         uniform float alphaCutoff;
@@ -96,7 +117,8 @@ internal sealed class LitShader : IDisposable
             }
             float rim = 1.0 - max(dot(n, toEye), 0.0);
             light += rim * rim * rim * 0.12;
-            finalColor = vec4(base.rgb * light + shine, base.a);
+            vec3 glow = emissive * texture(emissiveMap, fragEmissiveTexCoord).rgb;
+            finalColor = vec4(base.rgb * light + shine + glow, base.a);
         }
         """;
 
@@ -107,6 +129,7 @@ internal sealed class LitShader : IDisposable
     private static readonly Vector3 GroundLight = new(0.18f, 0.17f, 0.16f);
 
     private readonly int _uvTransform, _unlit, _alphaCutoff, _skyLight, _groundLight, _groundUp, _viewPosition, _lightCount, _lightKind, _lightVector, _lightColor, _lightRange;
+    private readonly int _baseSet, _baseU, _baseV, _emissiveSet, _emissiveU, _emissiveV, _emissive;
 
     public LitShader()
     {
@@ -116,7 +139,16 @@ internal sealed class LitShader : IDisposable
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            // raylib binds a material's emission map to this sampler.
+            Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissiveMap");
         }
+        _baseSet = Raylib.GetShaderLocation(Shader, "baseSet");
+        _baseU = Raylib.GetShaderLocation(Shader, "baseU");
+        _baseV = Raylib.GetShaderLocation(Shader, "baseV");
+        _emissiveSet = Raylib.GetShaderLocation(Shader, "emissiveSet");
+        _emissiveU = Raylib.GetShaderLocation(Shader, "emissiveU");
+        _emissiveV = Raylib.GetShaderLocation(Shader, "emissiveV");
+        _emissive = Raylib.GetShaderLocation(Shader, "emissive");
         _uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _alphaCutoff = Raylib.GetShaderLocation(Shader, "alphaCutoff");
@@ -174,14 +206,37 @@ internal sealed class LitShader : IDisposable
     /// <summary>Sets which way is up for what is drawn next: the sky's light comes from there, the ground's from the other side.</summary>
     public unsafe void SetGroundUp(Vector3 up) => Raylib.SetShaderValue(Shader, _groundUp, &up, ShaderUniformDataType.Vec3);
 
-    /// <summary>Sets the surface's texture placement and lighting; fragments less opaque than <paramref name="alphaCutoff"/> are dropped.</summary>
-    public unsafe void SetSurface(Kelvora.Platform.Material material, float alphaCutoff = 0)
+    /// <summary>
+    /// Sets the surface's texture placement, emission and lighting: the renderer's material, and
+    /// the model's own material when a model part is drawn. Masked model surfaces drop fragments
+    /// less opaque than their cutoff.
+    /// </summary>
+    public unsafe void SetSurface(Kelvora.Platform.Material material, ModelMaterial? own = null)
     {
+        var alphaCutoff = own is { Alpha: ModelAlpha.Mask } ? own.AlphaCutoff : 0;
         Raylib.SetShaderValue(Shader, _alphaCutoff, &alphaCutoff, ShaderUniformDataType.Float);
+        // The renderer's own texture replaces the model's, and is placed by the material alone.
+        var picture = material.mainTexture is null ? own?.BaseTexture : null;
+        SetPlacement(_baseSet, _baseU, _baseV, picture);
+        SetPlacement(_emissiveSet, _emissiveU, _emissiveV, own?.EmissiveTexture);
+        var emissive = own?.Emissive ?? Vector3.Zero;
+        Raylib.SetShaderValue(Shader, _emissive, &emissive, ShaderUniformDataType.Vec3);
         var uv = new Vector4(material.mainTextureOffset, material.mainTextureScale.X, material.mainTextureScale.Y);
-        var unlit = material.unlit ? 1 : 0;
+        var unlit = material.unlit || own is { Unlit: true } ? 1 : 0;
         Raylib.SetShaderValue(Shader, _uvTransform, &uv, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _unlit, &unlit, ShaderUniformDataType.Int);
+    }
+
+    private unsafe void SetPlacement(int setLocation, int uLocation, int vLocation, ModelTexture? picture)
+    {
+        var set = picture?.TexCoord ?? 0;
+        var m = picture?.Placement ?? Matrix3x2.Identity;
+        // Row vectors: u' = u * M11 + v * M21 + M31, v' = u * M12 + v * M22 + M32.
+        var u = new Vector3(m.M11, m.M21, m.M31);
+        var v = new Vector3(m.M12, m.M22, m.M32);
+        Raylib.SetShaderValue(Shader, setLocation, &set, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, uLocation, &u, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, vLocation, &v, ShaderUniformDataType.Vec3);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

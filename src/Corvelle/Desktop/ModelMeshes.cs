@@ -55,6 +55,7 @@ internal sealed class ModelMeshes : IDisposable
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
+        if (p.TexCoords1 is not null) mesh.AllocTexCoords2();
         mesh.AllocIndices();
         if (p.Colors is not null) mesh.AllocColors();
         for (var i = 0; i < vertices.Count; i++)
@@ -66,6 +67,7 @@ internal sealed class ModelMeshes : IDisposable
             mesh.Vertices[3 * i] = position.X; mesh.Vertices[3 * i + 1] = position.Y; mesh.Vertices[3 * i + 2] = position.Z;
             mesh.Normals[3 * i] = normal.X; mesh.Normals[3 * i + 1] = normal.Y; mesh.Normals[3 * i + 2] = normal.Z;
             mesh.TexCoords[2 * i] = uv.X; mesh.TexCoords[2 * i + 1] = uv.Y;
+            if (p.TexCoords1 is { } second) { mesh.TexCoords2[2 * i] = second[v].X; mesh.TexCoords2[2 * i + 1] = second[v].Y; }
             if (p.Colors is { } colors)
             {
                 var c = Vector4.Clamp(colors[v], Vector4.Zero, Vector4.One) * 255f;

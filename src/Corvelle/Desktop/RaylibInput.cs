@@ -20,7 +20,17 @@ internal static class RaylibInput
         snapshot.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         foreach (var (key, raylib) in Keys)
             if (Raylib.IsKeyDown(raylib)) snapshot.SetKey(key, true);
+        snapshot.Typed = TypedCharacters();
         return snapshot;
+    }
+
+    /// <summary>What was typed since the last frame, as text: raylib queues each character with its layout applied.</summary>
+    private static string? TypedCharacters()
+    {
+        System.Text.StringBuilder? typed = null;
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            (typed ??= new System.Text.StringBuilder()).Append(char.ConvertFromUtf32(c));
+        return typed?.ToString();
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

@@ -26,6 +26,8 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const uint DepthBufferBit = 0x100;
+    private const uint StencilBufferBit = 0x400;
+    private const uint ColorBufferBit = 0x4000;
 
     // Clip depth 0..1 to OpenGL's -1..1: z' = 2z - w.
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
@@ -44,10 +46,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly KMaterial _placeholderMaterial;
     private RMaterial _material;
 
-    public SceneRenderer(GpuTextures textures)
+    public unsafe SceneRenderer(GpuTextures textures)
     {
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = WhiteTexture();
         _material.Shader = _shader.Shader;
         _placeholderMaterial = new KMaterial { mainTexture = AssetLoaders.Placeholder, unlit = true };
     }
@@ -55,12 +58,24 @@ internal sealed class SceneRenderer : IDisposable
     [DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
 
+    /// <summary>
+    /// Clears depth together with stencil, which nothing draws with: the window's buffer keeps
+    /// both in one word per pixel, so clearing depth alone (as raylib's ClearBackground does) makes
+    /// a software rasterizer read and mask every pixel, while clearing both is a plain fill.
+    /// </summary>
+    private static void Clear(uint buffers)
+    {
+        Rlgl.DrawRenderBatchActive();
+        glClear(buffers | DepthBufferBit | StencilBufferBit);
+    }
+
     public void Draw(Engine engine)
     {
         var cameras = KCamera.allCameras;
         if (cameras.Length == 0)
         {
-            Raylib.ClearBackground(new Raylib_cs.Color(16, 16, 20, 255));
+            Rlgl.ClearColor(16, 16, 20, 255);
+            Clear(ColorBufferBit);
             return;
         }
         var renderers = engine.Index.Enabled<MeshRenderer>();
@@ -79,12 +94,13 @@ internal sealed class SceneRenderer : IDisposable
         switch (camera.clearFlags)
         {
             case CameraClearFlags.SolidColor or CameraClearFlags.Skybox:
-                Raylib.ClearBackground(UiRenderer.ToRaylib(camera.backgroundColor));
+                var color = UiRenderer.ToRaylib(camera.backgroundColor);
+                Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+                Clear(ColorBufferBit);
                 if (camera.backgroundTexture is { } background) DrawBackground(background);
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.DrawRenderBatchActive();
-                glClear(DepthBufferBit);
+                Clear(0);
                 break;
         }
     }
@@ -196,8 +212,9 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var primitive in part.Primitives)
         {
             var own = primitive.Material >= 0 ? part.Materials[primitive.Material] : ModelMaterial.Default;
-            var texture = tint.mainTexture ?? own.BaseTexture;
+            var texture = tint.mainTexture ?? own.BaseTexture?.Picture;
             var draw = new PartDraw(_modelMeshes.Get(primitive), tint, texture is null ? WhiteTexture() : _textures.Get(texture),
+                own.EmissiveTexture is { } glow ? _textures.Get(glow.Picture) : WhiteTexture(),
                 UiRenderer.ToRaylib(Multiply(own.BaseColor, tint.color)), placed, own, ground);
             if (own.Alpha == ModelAlpha.Blend)
                 _blended.Add((Vector3.DistanceSquared(world.Translation, camera.Transform.Position), draw));
@@ -205,17 +222,19 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Raylib_cs.Color Color, Matrix4x4 Transform, ModelMaterial Own,
-        Kelvora.Platform.Transform Ground);
+    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Texture2D Emission, Raylib_cs.Color Color, Matrix4x4 Transform,
+        ModelMaterial Own, Kelvora.Platform.Transform Ground);
 
-    private void DrawPiece(PartDraw d)
+    private unsafe void DrawPiece(PartDraw d)
     {
         LightFor(d.Ground);
         if (d.Own.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.SetCullFace(CullBack);
-        _shader.SetSurface(d.Surface, d.Own.Alpha == ModelAlpha.Mask ? d.Own.AlphaCutoff : 0);
+        _shader.SetSurface(d.Surface, d.Own);
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = d.Emission;
         foreach (var piece in d.Pieces) DrawMesh(piece, d.Texture, d.Color, d.Transform);
         if (d.Own.DoubleSided) Rlgl.EnableBackfaceCulling();
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = WhiteTexture();
         _shader.SetSurface(d.Surface);
     }
 

@@ -38,9 +38,16 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
         if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group) alpha *= group.alpha;
         if (alpha <= 0.003f) return;
 
+        var clipped = false;
         if (o.GetComponent<RectTransform>() is { } rectTransform)
         {
             var rect = rectTransform.ScreenRect;
+            // A scrolling list shows its rows only inside its own rectangle.
+            if (o.GetComponent<ScrollList>() is { IsActiveAndEnabled: true })
+            {
+                Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+                clipped = true;
+            }
             var button = o.GetComponent<Button>();
             var tint = button is { IsActiveAndEnabled: true } ? button.CurrentTint : KColor.white;
             if (o.GetComponent<KImage>() is { IsActiveAndEnabled: true } image) DrawImage(image, rect, canvas, Multiply(image.color, tint), alpha);
@@ -56,6 +63,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
             // A canvas inside another is drawn in its own sorting order.
             if (child.GetComponent<Canvas>() is null) DrawNode(child, canvas, alpha);
         }
+        if (clipped) Raylib.EndScissorMode();
     }
 
     private void DrawImage(KImage image, ScreenRect rect, Canvas canvas, KColor color, float alpha)
@@ -90,11 +98,11 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
 
     private void DrawText(Text text, ScreenRect rect, Canvas canvas, float alpha)
     {
-        if (text.text.Length == 0) return;
+        if (text.text.Length == 0 && !(TextField.Focused is { } focused && focused.label == text)) return;
         var face = fonts.Get(text.font, text.bold, text.fontSize * canvas.ScaleFactor, _density, out var size);
         var layout = Layout(text, face, size, rect.Width);
         var lineHeight = size * text.lineSpacing;
-        var blockHeight = lineHeight * (layout.Count - 1) + size;
+        var blockHeight = lineHeight * (Math.Max(1, layout.Count) - 1) + size;
         var column = (int)text.alignment % 3;
         var row = (int)text.alignment / 3;
         var top = row switch
@@ -117,6 +125,23 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
             foreach (var run in line.Runs)
                 Raylib.DrawTextEx(face, run.Text, new Vector2(MathF.Round(left + run.X), y), size, 0, ToRaylib(run.Color ?? text.color, alpha));
         }
+        if (TextField.Focused is { CaretVisible: true } field && field.label == text) DrawCaret(text, rect, layout, top, size, alpha);
+    }
+
+    /// <summary>The text box's caret: a thin bar after the last character.</summary>
+    private static void DrawCaret(Text text, ScreenRect rect, List<TextLine> layout, float top, float size, float alpha)
+    {
+        var width = layout.Count > 0 ? layout[^1].Width : 0;
+        var column = (int)text.alignment % 3;
+        var left = column switch
+        {
+            0 => rect.X,
+            1 => rect.X + (rect.Width - width) / 2,
+            _ => rect.X + rect.Width - width,
+        };
+        var lines = Math.Max(1, layout.Count);
+        var y = top + size * text.lineSpacing * (lines - 1);
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(left + width + 1), MathF.Round(y), MathF.Max(2, size / 12), size), ToRaylib(text.color, alpha));
     }
 
     private List<TextLine> Layout(Text text, Raylib_cs.Font face, float size, float width)

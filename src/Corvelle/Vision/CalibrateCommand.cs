@@ -41,6 +41,7 @@ internal static class CalibrateCommand
         var board = ReadBoard(options);
         if (options.Get("--print-board") is { } pdf)
         {
+            Outputs.File(pdf, makesFolders: false);
             var printed = board ?? DefaultBoard;
             if (BoardPdf.Write(printed, pdf) is { } pdfError)
             {
@@ -55,6 +56,7 @@ internal static class CalibrateCommand
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
         var choice = CameraOptions.FromCommandLine(options);
         if ((inputs.Count > 0) == (choice.Camera is not null)) throw new UsageException("calibrate needs either --camera or --input\n" + Usage);
+        if (options.Get("--out") is { } calibrationFile) Outputs.File(calibrationFile, makesFolders: true);
 
         var folders = AppFolders.ForDesktop(AppCommand.AssetsPath, options.Get("--data-dir"));
         if (folders.EnsureCreated() is { } folderError)
@@ -63,6 +65,9 @@ internal static class CalibrateCommand
             return 1;
         }
 
+        // Ctrl+C or SIGTERM ends a live session as closing its window does: the views taken so far are
+        // solved and kept. Recorded views are the whole input or nothing, so there it keeps nothing.
+        using var signals = new QuitSignals();
         var (source, device, desk) = OpenSource(choice, inputs, options.Get("--device"), board);
         using (source)
         {
@@ -81,15 +86,20 @@ internal static class CalibrateCommand
                     Console.Error.WriteLine($"corvelle: {error}");
                     return 1;
                 }
-                Collect(source, calibrator, board, desk, frame => { window.Show(frame); return window.IsOpen; });
+                Collect(source, calibrator, board, desk, frame => { window.Show(frame); return window.IsOpen; }, signals.Token);
             }
-            else Collect(source, calibrator, board, desk, live ? _ => true : null);
+            else Collect(source, calibrator, board, desk, live ? _ => true : null, signals.Token);
+            if (signals.Requested && !live)
+            {
+                Console.Error.WriteLine("corvelle: stopped before the last view; nothing was calibrated");
+                return signals.ExitCode;
+            }
 
             var calibration = calibrator.Solve(device, out error);
             if (calibration is null)
             {
                 Console.Error.WriteLine($"corvelle: {error}");
-                return 1;
+                return signals.Requested ? signals.ExitCode : 1;
             }
             if (calibrator.StillNeeded() is { Count: > 0 } missing)
                 Console.WriteLine($"Solved from fewer views than a good calibration takes ({string.Join("; ", missing)}): repeat it with more");
@@ -111,7 +121,7 @@ internal static class CalibrateCommand
                 return 1;
             }
         }
-        return 0;
+        return signals.Requested ? signals.ExitCode : 0;
     }
 
     private static Chessboard? ReadBoard(Options options)
@@ -125,17 +135,18 @@ internal static class CalibrateCommand
     }
 
     /// <summary>
-    /// Offers frames to the calibrator until the source ends, or, live, until the views are enough or
-    /// <paramref name="show"/> says the reader closed the window. The desk moves its board through a
-    /// reader's calibration views by itself.
+    /// Offers frames to the calibrator until the source ends or <paramref name="stop"/> is cancelled,
+    /// or, live, until the views are enough or <paramref name="show"/> says the reader closed the
+    /// window. The desk moves its board through a reader's calibration views by itself.
     /// </summary>
-    private static void Collect(ICameraSource source, ChessboardCalibrator calibrator, Chessboard board, VirtualDesk? desk, Func<Mat, bool>? show)
+    private static void Collect(ICameraSource source, ChessboardCalibrator calibrator, Chessboard board, VirtualDesk? desk, Func<Mat, bool>? show,
+        CancellationToken stop)
     {
         var tour = desk is null ? null : DeskBoardTour.Views(board.PrintedWidth, desk.Lens?.FieldOfView ?? 56);
         // In the window the desk holds each view for a moment, as a reader would; headless it takes one a frame.
         var every = show is not null ? LiveFramesPerOffer : tour is not null ? 1 : source is CaptureSource ? VideoFramesPerOffer : 1;
         var status = "show the board to the camera";
-        for (var frameIndex = 0; ; frameIndex++)
+        for (var frameIndex = 0; !stop.IsCancellationRequested; frameIndex++)
         {
             if (tour is not null)
             {

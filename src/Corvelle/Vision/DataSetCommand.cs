@@ -19,10 +19,9 @@ internal static class DataSetCommand
         if (!Kelvora.Platform.FileNames.IsPlainName(name) || name.StartsWith('.'))
             throw new UsageException($"'{Kelvora.Platform.UntrustedText.Quote(name)}' is not a dataset name (a plain file name, not starting with '.')");
         var images = options.Positional.Skip(1).ToList();
-        var widthText = options.Get("--width") ?? throw new UsageException("--width METRES is needed: the printed width of the pages");
-        if (!double.TryParse(widthText, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || width <= 0 || width > 10)
-            throw new UsageException($"--width needs a width in metres, not '{widthText}'");
-        var output = options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes");
+        var width = Width(options);
+        var output = Outputs.Folder(options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes"));
+        foreach (var file in new[] { name + ".xml", name + ".dat" }) Outputs.File(Path.Combine(output, file), makesFolders: true);
 
         List<DataSetBuilder.TargetReport> reports;
         try
@@ -34,13 +33,25 @@ internal static class DataSetCommand
             Console.Error.WriteLine($"corvelle: {e.Message}");
             return 1;
         }
-        foreach (var r in reports)
-        {
-            Console.WriteLine($"{r.Name}: tracking rating {r.Rating}");
-            if (r.IsPoor)
-                Console.Error.WriteLine($"corvelle: warning: '{r.Name}' has little texture and will be hard to recognise and follow; add detail, text or contrast to the page");
-        }
+        foreach (var r in reports) Print(r, Console.Out, Console.Error);
         Console.WriteLine($"wrote {Path.Combine(output, name + ".xml")} and {name}.dat ({reports.Count} targets)");
         return 0;
+    }
+
+    /// <summary>The printed width of the pages, from --width METRES.</summary>
+    public static double Width(Options options)
+    {
+        var text = options.Get("--width") ?? throw new UsageException("--width METRES is needed: the printed width of the pages");
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || !(width is > 0 and <= 10))
+            throw new UsageException($"--width needs a width in metres, not '{text}'");
+        return width;
+    }
+
+    /// <summary>A page's rating, and what to do about a page that will track poorly.</summary>
+    public static void Print(DataSetBuilder.TargetReport r, TextWriter output, TextWriter warnings)
+    {
+        output.WriteLine($"{r.Name}: tracking rating {r.Rating}");
+        if (r.IsPoor)
+            warnings.WriteLine($"corvelle: warning: '{r.Name}' has little texture and will be hard to recognise and follow; add detail, text or contrast to the page");
     }
 }

@@ -23,7 +23,7 @@ internal static class TrackCommand
     {
         var options = Options.Parse(args, [], ["--dataset", "--input", "--intrinsics", "--out"]);
         var datasetPath = options.Get("--dataset") ?? throw new UsageException(Usage);
-        var output = options.Get("--out") ?? throw new UsageException(Usage);
+        var output = Outputs.File(options.Get("--out") ?? throw new UsageException(Usage), makesFolders: false);
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
         if (inputs.Count == 0) throw new UsageException(Usage);
         var intrinsicsText = options.Get("--intrinsics");
@@ -43,7 +43,9 @@ internal static class TrackCommand
             return 1;
         }
         var input = InputFiles.Open(inputs);
-        using var source = calibration is null ? input : new CalibratedSource(input, calibration.Device, (_, _) => calibration);
+        // The lens's maps are built only for the size it was calibrated at.
+        using var source = calibration is null ? input
+            : new CalibratedSource(input, calibration.Device, (w, h) => calibration.MismatchWith(calibration.Device, w, h) is null ? calibration : null);
         if (!source.Open(out error))
         {
             Console.Error.WriteLine($"corvelle: {error}");
@@ -58,16 +60,18 @@ internal static class TrackCommand
         // Corners are reported in the input's own pixels, also when frames were corrected.
         Func<Point2f[], Point2f[]> toInput = source is CalibratedSource c ? c.ToCameraPixels : p => p;
 
+        // Ctrl+C or SIGTERM stops after the frame in hand; the poses of a run cut short are not kept.
+        using var signals = new QuitSignals();
         var times = new List<double>();
         int frames = 0, framesWithTarget = 0;
         // The poses appear under their final name only once every frame is written.
         var temporary = AtomicFile.TempName(output);
         try
         {
-            using var stream = File.Create(temporary);
+            using var stream = AtomicFile.CreateTemp(output);
             using var writer = new Utf8JsonWriter(stream);
             var tracker = targets.Start(intrinsics);
-            while (source.TryGetFrame(out var frame, out _))
+            while (!signals.Requested && source.TryGetFrame(out var frame, out _))
             {
                 using (frame)
                 {
@@ -87,6 +91,12 @@ internal static class TrackCommand
             File.Delete(temporary);
             Console.Error.WriteLine($"corvelle: {e.Message}");
             return 1;
+        }
+        if (signals.Requested)
+        {
+            File.Delete(temporary);
+            Console.Error.WriteLine($"corvelle: stopped after {frames} frames; {output} was not written");
+            return signals.ExitCode;
         }
         if (frames == 0)
         {
@@ -146,6 +156,7 @@ internal static class TrackCommand
         var values = new double[4];
         if (parts.Length != 4 || parts.Select((p, i) => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) && double.IsFinite(values[i]) && values[i] > 0).Any(ok => !ok))
             throw new UsageException($"--intrinsics needs fx,fy,cx,cy in pixels, not '{text}'");
-        return new CameraIntrinsics(values[0], values[1], values[2], values[3], width, height);
+        var intrinsics = new CameraIntrinsics(values[0], values[1], values[2], values[3], width, height);
+        return CameraLimits.PinholeProblem(intrinsics) is { } problem ? throw new UsageException($"--intrinsics {text}: {problem}") : intrinsics;
     }
 }

@@ -7,6 +7,7 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class Animation : Component
 {
+    /// <summary>The clip to play: a clip file among the assets, or the clip written out.</summary>
     public AnimationClip? clip;
 
     /// <summary>Start the clip when the object first runs.</summary>

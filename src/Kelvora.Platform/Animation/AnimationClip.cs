@@ -10,8 +10,11 @@ public sealed class AnimationKey
 {
     /// <summary>Seconds from the start of the clip.</summary>
     public float time;
+    /// <summary>The local position at this time, [x, y, z]; left out, the position is not keyed here.</summary>
     public Vector3? position;
+    /// <summary>The local rotation at this time, Euler degrees [x, y, z] or a quaternion [x, y, z, w]; left out, not keyed here.</summary>
     public Quaternion? rotation;
+    /// <summary>The local scale at this time, [x, y, z]; left out, not keyed here.</summary>
     public Vector3? scale;
 }
 
@@ -21,8 +24,11 @@ public sealed class AnimationKey
 /// </summary>
 public sealed class AnimationClip
 {
+    /// <summary>The clip's name; a clip file left unnamed takes its file's name.</summary>
     public string name = "";
+    /// <summary>Start again from the first key after the last one, instead of stopping on it.</summary>
     public bool loop;
+    /// <summary>The clip's poses, each at its time.</summary>
     public List<AnimationKey> keys = new();
 
     /// <summary>Time of the last key, in seconds.</summary>

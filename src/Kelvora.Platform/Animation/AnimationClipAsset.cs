@@ -18,7 +18,16 @@ public static class AnimationClipAsset
         if (value.ValueKind != JsonValueKind.String) throw new SceneDataException($"{where}: a clip is an object or the name of a clip file.");
         var name = value.GetString()!;
         var path = context.ResolveAsset(name) ?? throw new SceneDataException($"{where}: no animation clip asset '{name}'.");
-        using var document = SceneBuilder.Parse(File.ReadAllText(path), $"{where}: clip '{name}'");
+        string text;
+        try
+        {
+            text = RegularFile.ReadAllText(path, BundleFormat.MaxEntryBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException($"{where}: clip '{name}' cannot be read: {e.Message}");
+        }
+        using var document = SceneBuilder.Parse(text, $"{where}: clip '{name}'");
         var clip = Parse(document.RootElement, $"{where}: clip '{name}'");
         if (clip.name.Length == 0) clip.name = Path.GetFileNameWithoutExtension(name);
         return clip;
@@ -57,6 +66,8 @@ public static class AnimationClipAsset
         foreach (var p in value.EnumerateObject())
         {
             var v = p.Value;
+            // A channel set to null is left out, as in any other field that takes null.
+            if (v.ValueKind == JsonValueKind.Null && p.Name is ("position" or "rotation" or "scale")) continue;
             switch (p.Name)
             {
                 case "time": key.time = v.GetSingle(); break;

@@ -15,18 +15,25 @@ namespace Kelvora.Platform;
 /// </summary>
 public static class AssetLoaders
 {
-    private static readonly FrozenDictionary<Type, SceneValueConverter> Loaders = new Dictionary<Type, SceneValueConverter>
+    /// <summary>A reader, what its files are and a name an author might give one, as the schema describes them.</summary>
+    private sealed record Loader(SceneValueConverter Read, string Kind, string Example);
+
+    private static readonly FrozenDictionary<Type, Loader> Loaders = new Dictionary<Type, Loader>
     {
-        [typeof(Texture)] = (v, c) => ReadTexture(v, c),
-        [typeof(Sprite)] = (v, c) => Sprite.Whole(ReadTexture(v, c)),
-        [typeof(ModelAsset)] = ModelLoader.Read,
-        [typeof(Font)] = (v, c) => Resolve(v, c, "font") is { } path ? Font.FromFile(path) : Font.Missing(v.GetString()!),
-        [typeof(AudioClip)] = AudioClipAsset.Read,
-        [typeof(AnimationClip)] = AnimationClipAsset.Read,
+        [typeof(Texture)] = new((v, c) => ReadTexture(v, c), "a PNG or JPEG picture", "textures/page.png"),
+        [typeof(Sprite)] = new((v, c) => Sprite.Whole(ReadTexture(v, c)), "a PNG or JPEG picture", "icons/play.png"),
+        [typeof(ModelAsset)] = new(ModelLoader.Read, "a glTF model (.glb, or .gltf with its .bin and pictures)", "models/ship.glb"),
+        [typeof(Font)] = new((v, c) => Resolve(v, c, "font") is { } path ? Font.FromFile(path) : Font.Missing(v.GetString()!), "a TrueType font (.ttf)", "fonts/Title.ttf"),
+        [typeof(AudioClip)] = new(AudioClipAsset.Read, "a WAV sound", "sounds/bell.wav"),
+        [typeof(AnimationClip)] = new(AnimationClipAsset.Read, "an animation clip (.json)", "clips/recoil.json"),
     }.ToFrozenDictionary();
 
     /// <summary>The reader for fields of <paramref name="type"/>, or null when the type is not an asset.</summary>
-    public static SceneValueConverter? For(Type type) => Loaders.GetValueOrDefault(type);
+    public static SceneValueConverter? For(Type type) => Loaders.GetValueOrDefault(type)?.Read;
+
+    /// <summary>How a document names an asset of the type, for authors; null when the type is not an asset.</summary>
+    public static string? Describe(Type type) =>
+        Loaders.GetValueOrDefault(type) is { } l ? $"The name of {l.Kind} in the assets folder, e.g. \"{l.Example}\"." : null;
 
     /// <summary>A magenta and grey checkerboard: plainly a missing picture, never mistaken for content.</summary>
     public static Texture Placeholder { get; } = MakePlaceholder();
@@ -48,8 +55,15 @@ public static class AssetLoaders
         return Texture.FromPixels("missing", size, size, pixels);
     }
 
-    private static Texture ReadTexture(JsonElement v, SceneBuildContext context) =>
-        Resolve(v, context, "texture") is { } path ? Texture.FromFile(path) : Placeholder;
+    /// <summary>A texture file is decoded when first drawn (<see cref="Texture.ReadFile"/>); one that is not a picture is then drawn as the placeholder.</summary>
+    private static Texture ReadTexture(JsonElement v, SceneBuildContext context)
+    {
+        if (Resolve(v, context, "texture") is not { } path) return Placeholder;
+        // Downloaded pictures count against the bundle's budget of decoded pixels.
+        if (context.Strict && PictureHeader.ReadFile(path) is { } size && context.Reads.CountPixels(v.GetString()!, (long)size.Width * size.Height) is { } problem)
+            Refuse(context, $"texture '{v.GetString()}': {problem}");
+        return Texture.FromFile(path);
+    }
 
     /// <summary>
     /// The readable file a document's asset name stands for. When there is none, a strict build

@@ -6,9 +6,10 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// Checks a glTF 2.0 model (".gltf" with its buffers and images, or ".glb") in managed code before
-/// any native loader sees it: the schema, buffers, accessors and buffer views (counts, strides,
-/// bounds) by SharpGLTF's strict validation, then index ranges, the node graph, finite numbers,
-/// images and sizes by our own rules. It is a pure function of the files it is given: it creates
+/// any native loader sees it: first its outline (<see cref="GltfOutline"/>: version, required
+/// extensions, node graph, drawn vertices, buffer and picture sources), then the schema, buffers,
+/// accessors and buffer views (counts, strides, bounds) by SharpGLTF's strict validation, then index
+/// ranges, node transforms, finite numbers, pictures and sizes by our own rules. It is a pure function of the files it is given: it creates
 /// nothing, writes nothing and may run on any thread.
 /// </summary>
 public static class GltfCheck
@@ -16,27 +17,44 @@ public static class GltfCheck
     public const int MaxVertices = 2_000_000;
     public const int MaxIndices = 6_000_000;
     public const int MaxNodes = 10_000;
+
+    /// <summary>The deepest a node may lie below its root (a root is at depth 0).</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>Vertices a model draws: each mesh counted at every node that shows it.</summary>
+    public const long MaxDrawnVertices = 2_000_000;
+
+    /// <summary>Vertices the models of one scene or object document draw together.</summary>
+    public const long MaxSceneDrawnVertices = 4_000_000;
+
     public const int MaxImageSide = 4096;
+
+    /// <summary>Decoded picture pixels of one model, and of all the pictures one bundle uses.</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
 
     /// <summary>
     /// The problem with the model <paramref name="fileName"/>, in one line, or null when it may be
     /// loaded. <paramref name="readBeside"/> gives the bytes of a file in the model's folder by its
     /// plain name, or null when there is no such file; the model itself is read through it too.
-    /// A model may name only plain file names beside it: no folders, "..", absolute paths or URI schemes.
+    /// A model may name only plain file names beside it (no folders, "..", absolute paths or URI
+    /// schemes) and base64 <c>data:</c> URIs of buffers and PNG or JPEG pictures.
     /// </summary>
     public static string? Check(string fileName, Func<string, byte[]?> readBeside) => Open(fileName, readBeside).Problem;
 
     /// <summary>The model read and checked, or the problem that stops it.</summary>
-    internal static (ModelRoot? Model, string? Problem) Open(string fileName, Func<string, byte[]?> readBeside)
+    internal static (CheckedModel? Model, string? Problem) Open(string fileName, Func<string, byte[]?> readBeside)
     {
         try
         {
-            var context = ReadContext.Create(uri => Read(uri, readBeside));
+            var file = readBeside(fileName) ?? throw new GltfProblem($"the model's file '{fileName}' is missing");
+            var outline = GltfOutline.Read(file);
+            var context = ReadContext.Create(uri => uri == fileName ? file : Read(uri, readBeside, outline));
             context.Validation = ValidationMode.Strict;
             var model = context.ReadSchema2(fileName);
-            return CheckContent(model) is { } problem ? (null, problem) : (model, null);
+            var pixels = CheckContent(model);
+            return (new CheckedModel(model, outline.DrawnVertices, pixels), null);
         }
-        catch (ModelFileException e)
+        catch (GltfProblem e)
         {
             return (null, e.Message);
         }
@@ -51,109 +69,65 @@ public static class GltfCheck
     public static string? CheckGlb(byte[] glb) =>
         Check("model.glb", name => name == "model.glb" ? glb : null);
 
-    private sealed class ModelFileException(string message) : Exception(message);
-
-    private static ArraySegment<byte> Read(string uri, Func<string, byte[]?> readBeside)
+    private static ArraySegment<byte> Read(string uri, Func<string, byte[]?> readBeside, GltfOutline outline)
     {
         var name = Uri.UnescapeDataString(uri);
         if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains(':') || name == "." || name == "..")
-            throw new ModelFileException($"the model names the file '{uri}', which is not a plain file name beside it");
-        return readBeside(name) ?? throw new ModelFileException($"the model's file '{name}' is missing");
+            throw new GltfProblem($"the model names the file '{uri}', which is not a plain file name beside it");
+        return outline.Declared(name, readBeside(name) ?? throw new GltfProblem($"the model's file '{name}' is missing"));
     }
 
-    private static string? CheckContent(ModelRoot model)
+    /// <summary>Checks what the library read; gives the pixels of the model's pictures.</summary>
+    private static long CheckContent(ModelRoot model)
     {
-        if (model.LogicalNodes.Count > MaxNodes) return $"the model has {model.LogicalNodes.Count} nodes, more than the limit of {MaxNodes}";
-        if (CheckNodes(model) is { } nodes) return nodes;
+        foreach (var node in model.LogicalNodes)
+        {
+            var local = node.LocalMatrix;
+            if (!float.IsFinite(local.GetDeterminant()) || !IsFinite(local)) throw new GltfProblem($"node {node.LogicalIndex} has a transform that is not finite");
+            if (!Matrix4x4.Decompose(local, out _, out _, out _))
+                throw new GltfProblem($"node {node.LogicalIndex} has a matrix that is not a translation, rotation and scale");
+        }
         long vertices = 0, indices = 0;
         foreach (var mesh in model.LogicalMeshes)
             foreach (var primitive in mesh.Primitives)
             {
                 var where = $"mesh '{mesh.Name ?? mesh.LogicalIndex.ToString()}' primitive {primitive.LogicalIndex}";
-                var position = primitive.GetVertexAccessor("POSITION");
-                if (position is null) return $"{where} has no positions";
+                var position = primitive.GetVertexAccessor("POSITION") ?? throw new GltfProblem($"{where} has no positions");
                 vertices += position.Count;
-                if (vertices > MaxVertices) return $"the model has more than {MaxVertices} vertices";
+                if (vertices > MaxVertices) throw new GltfProblem($"the model has more than {MaxVertices} vertices");
                 foreach (var (semantic, accessor) in primitive.VertexAccessors)
                 {
-                    if (accessor.Count != position.Count) return $"{where}: {semantic} has {accessor.Count} values for {position.Count} positions";
-                    if (accessor.IsSparse) return $"{where}: {semantic} is a sparse accessor, which is not supported";
-                    if (accessor.Encoding == EncodingType.FLOAT && !AllFinite(accessor)) return $"{where}: {semantic} holds a number that is not finite";
+                    if (accessor.Count != position.Count) throw new GltfProblem($"{where}: {semantic} has {accessor.Count} values for {position.Count} positions");
+                    if (accessor.Encoding == EncodingType.FLOAT && !AllFinite(accessor)) throw new GltfProblem($"{where}: {semantic} holds a number that is not finite");
                 }
                 if (primitive.IndexAccessor is { } index)
                 {
                     indices += index.Count;
-                    if (indices > MaxIndices) return $"the model has more than {MaxIndices} indices";
+                    if (indices > MaxIndices) throw new GltfProblem($"the model has more than {MaxIndices} indices");
                     foreach (var i in index.AsIndicesArray())
-                        if (i >= position.Count) return $"{where}: index {i} is out of range for {position.Count} vertices";
+                        if (i >= position.Count) throw new GltfProblem($"{where}: index {i} is out of range for {position.Count} vertices");
                 }
             }
         foreach (var animation in model.LogicalAnimations)
             foreach (var channel in animation.Channels)
                 if (!AllFinite(Keys(channel.GetTranslationSampler())) || !AllFinite(Keys(channel.GetScaleSampler()))
                     || !AllFinite(Keys(channel.GetRotationSampler())?.Select(k => (k.Time, new Vector3(k.Value.X, k.Value.Y, k.Value.Z) * k.Value.W))))
-                    return $"animation '{animation.Name}' holds a number that is not finite";
+                    throw new GltfProblem($"animation '{animation.Name}' holds a number that is not finite");
+        long pixels = 0;
         foreach (var image in model.LogicalImages)
-            if (CheckImage(image) is { } problem) return problem;
-        return null;
+        {
+            pixels += CheckImage(image);
+            if (pixels > MaxPixels) throw new GltfProblem($"the model's pictures hold more than {MaxPixels} pixels");
+        }
+        return pixels;
     }
 
-    /// <summary>Every node has at most one parent and no node is its own ancestor; transforms are finite.</summary>
-    private static string? CheckNodes(ModelRoot model)
+    private static long CheckImage(SharpGLTF.Schema2.Image image)
     {
-        var parent = new int[model.LogicalNodes.Count];
-        Array.Fill(parent, -1);
-        foreach (var node in model.LogicalNodes)
-        {
-            if (!float.IsFinite(node.LocalMatrix.GetDeterminant()) || !IsFinite(node.LocalMatrix)) return $"node {node.LogicalIndex} has a transform that is not finite";
-            foreach (var child in node.VisualChildren)
-            {
-                if (parent[child.LogicalIndex] >= 0) return $"node {child.LogicalIndex} has more than one parent";
-                parent[child.LogicalIndex] = node.LogicalIndex;
-            }
-        }
-        for (var start = 0; start < parent.Length; start++)
-        {
-            var steps = 0;
-            for (var n = parent[start]; n >= 0; n = parent[n])
-                if (n == start || ++steps > parent.Length) return $"node {start} is its own ancestor";
-        }
-        return null;
-    }
-
-    private static string? CheckImage(SharpGLTF.Schema2.Image image)
-    {
-        var bytes = image.Content.Content.Span;
-        int width, height;
-        if (bytes.Length >= 24 && bytes[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }))
-        {
-            width = BigEndian(bytes[16..20]);
-            height = BigEndian(bytes[20..24]);
-        }
-        else if (bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8 && JpegSize(bytes) is { } size)
-            (width, height) = size;
-        else return $"image {image.LogicalIndex} is not a PNG or JPEG picture";
-        if (width <= 0 || height <= 0 || width > MaxImageSide || height > MaxImageSide)
-            return $"image {image.LogicalIndex} is {width}x{height}; pictures may be up to {MaxImageSide} pixels a side";
-        return null;
-    }
-
-    private static int BigEndian(ReadOnlySpan<byte> b) => (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3];
-
-    /// <summary>The size in a JPEG's start-of-frame segment, or null when the segments do not lead to one.</summary>
-    private static (int, int)? JpegSize(ReadOnlySpan<byte> b)
-    {
-        var i = 2;
-        while (i + 9 < b.Length && b[i] == 0xFF)
-        {
-            var marker = b[i + 1];
-            var length = (b[i + 2] << 8) | b[i + 3];
-            if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
-                return ((b[i + 7] << 8) | b[i + 8], (b[i + 5] << 8) | b[i + 6]);
-            if (length < 2) return null;
-            i += 2 + length;
-        }
-        return null;
+        var picture = image.Content.Content.Span;
+        if (PictureHeader.TextureProblem(picture, MaxImageSide) is { } problem) throw new GltfProblem($"image {image.LogicalIndex} {problem}");
+        var size = PictureHeader.Read(picture)!.Value;
+        return size.Width * size.Height;
     }
 
     private static bool AllFinite(Accessor accessor) => accessor.Dimensions switch
@@ -188,3 +162,6 @@ public static class GltfCheck
         return line.Length == 0 ? "the model could not be read" : line;
     }
 }
+
+/// <summary>A model that passed the check: the library's model, the vertices its nodes draw and its pictures' pixels.</summary>
+internal sealed record CheckedModel(ModelRoot Root, long DrawnVertices, long Pixels);

@@ -19,6 +19,12 @@ public sealed class ModelData
         var local = Matrix4x4.CreateScale(n.Scale) * Matrix4x4.CreateFromQuaternion(n.Rotation) * Matrix4x4.CreateTranslation(n.Position);
         return n.Parent < 0 ? local : local * NodeToModel(n.Parent);
     }
+
+    /// <summary>Vertices one copy of the model draws: each mesh counted at every node that shows it.</summary>
+    public long DrawnVertices { get; init; }
+
+    /// <summary>Pixels of the model's pictures once decoded.</summary>
+    public long Pixels { get; init; }
 }
 
 /// <summary>
@@ -32,7 +38,12 @@ public sealed class ModelPrimitive
 {
     public required Vector3[] Positions { get; init; }
     public Vector3[]? Normals { get; init; }
+
+    /// <summary>The first texture coordinate set (TEXCOORD_0), as glTF has it: (0, 0) at the picture's top left.</summary>
     public Vector2[]? TexCoords { get; init; }
+
+    /// <summary>The second set (TEXCOORD_1), for pictures that name it.</summary>
+    public Vector2[]? TexCoords1 { get; init; }
 
     /// <summary>Vertex colours, linear RGBA 0..1.</summary>
     public Vector4[]? Colors { get; init; }
@@ -46,8 +57,25 @@ public sealed class ModelPrimitive
 
 public enum ModelAlpha { Opaque, Mask, Blend }
 
-/// <summary>The base colour part of a glTF material: factor, texture, alpha mode and sidedness.</summary>
-public sealed record ModelMaterial(Color BaseColor, Texture? BaseTexture, ModelAlpha Alpha, float AlphaCutoff, bool DoubleSided)
+/// <summary>
+/// A picture as a material uses it: the texture coordinate set it reads (0 or 1) and the placement
+/// of those coordinates on it (a glTF texture transform; identity when the model has none).
+/// </summary>
+public sealed record ModelTexture(Texture Picture, int TexCoord, Matrix3x2 Placement);
+
+/// <summary>
+/// What the window draws of a glTF material: the base colour factor and picture, alpha mode and
+/// sidedness, the emitted colour (factor times strength) and picture, and whether it is unlit.
+/// </summary>
+public sealed record ModelMaterial(Color BaseColor, ModelTexture? BaseTexture, ModelAlpha Alpha, float AlphaCutoff, bool DoubleSided)
 {
     public static readonly ModelMaterial Default = new(Color.white, null, ModelAlpha.Opaque, 0.5f, false);
+
+    /// <summary>Linear emitted colour, added to the lit colour; may exceed 1 with an emissive strength.</summary>
+    public Vector3 Emissive { get; init; }
+
+    public ModelTexture? EmissiveTexture { get; init; }
+
+    /// <summary>Drawn in its base colour alone, without lights.</summary>
+    public bool Unlit { get; init; }
 }

@@ -5,8 +5,9 @@ namespace Kelvora.Platform;
 /// <summary>
 /// Reads model fields: the named glTF or GLB file among the document's assets, checked by
 /// <see cref="GltfCheck"/> and read into <see cref="ModelData"/> before anything is handed to a
-/// renderer. The model's own buffers and images resolve beside it, through the same asset lookup,
-/// so they stay inside the document's assets.
+/// renderer, once for all the documents that share the context's <see cref="AssetCache"/>. The
+/// model's own buffers and images resolve beside it, through the same asset lookup, so they stay
+/// inside the document's assets.
 /// </summary>
 internal static class ModelLoader
 {
@@ -15,9 +16,10 @@ internal static class ModelLoader
         if (AssetLoaders.Resolve(value, context, "model") is not { } path) return ModelAsset.Missing(value.GetString()!);
         var name = value.GetString()!;
         var folder = name.LastIndexOf('/') is var slash and >= 0 ? name[..(slash + 1)] : "";
-        var (data, problem) = GltfModelReader.Read(name[folder.Length..], path, file =>
-            context.ResolveAsset(folder + file) is { } found && File.Exists(found) ? File.ReadAllBytes(found) : null);
-        if (data is not null) return ModelAsset.Checked(name, data);
+        var (data, problem) = context.Reads.Model(name, () => GltfModelReader.Read(name[folder.Length..], path, file =>
+            context.ResolveAsset(folder + file) is { } found && File.Exists(found) ? RegularFile.ReadAllBytes(found, BundleFormat.MaxEntryBytes) : null));
+        if (data is not null && context.Strict) problem = context.Reads.CountPixels(name, data.Pixels);
+        if (problem is null) return ModelAsset.Checked(name, data!);
         AssetLoaders.Refuse(context, $"model '{name}': {problem}");
         return ModelAsset.Missing(name);
     }

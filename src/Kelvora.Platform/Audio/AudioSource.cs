@@ -12,14 +12,16 @@ public sealed class AudioSource : Component
     private double _position;
     private bool _paused;
 
+    /// <summary>Start the clip again when it ends, until stopped.</summary>
     public bool loop;
 
-    /// <summary>Plays the clip as soon as the source is enabled.</summary>
+    /// <summary>Play the clip as soon as the source is enabled.</summary>
     public bool playOnAwake;
 
+    /// <summary>Playback speed and pitch: 1 as recorded, 2 an octave higher and twice as fast.</summary>
     public float pitch = 1;
 
-    /// <summary>The clip to play; changing it stops the current one.</summary>
+    /// <summary>The sound to play; changing it stops the current one.</summary>
     public AudioClip? clip
     {
         get => _clip;
@@ -31,7 +33,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>0 to 1.</summary>
+    /// <summary>Loudness from 0 (silent) to 1 (as recorded); values outside are clamped.</summary>
     public float volume
     {
         get => _volume;

@@ -40,6 +40,27 @@ public static class WavReader
 
     public static AudioClip Decode(ReadOnlySpan<byte> bytes, string name)
     {
+        var (channels, rate, start, length) = Layout(bytes);
+        return ToClip(bytes.Slice(start, length), channels, rate, name);
+    }
+
+    /// <summary>Why the bytes are not a WAV file this reader plays, or null when they are; nothing is decoded.</summary>
+    public static string? Problem(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            Layout(bytes);
+            return null;
+        }
+        catch (WavFormatException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The format and where the samples lie, from the file's chunks.</summary>
+    private static (int Channels, int Rate, int Start, int Length) Layout(ReadOnlySpan<byte> bytes)
+    {
         if (bytes.Length == 0) throw new WavFormatException("the file is empty");
         if (bytes.Length < 12 || !Tag(bytes, 0, "RIFF") || !Tag(bytes, 8, "WAVE"))
             throw new WavFormatException("not a RIFF WAVE file");
@@ -62,7 +83,7 @@ public static class WavReader
             else if (Tag(bytes, at, "data"))
             {
                 if (!haveFormat) throw new WavFormatException("the samples come before the format chunk");
-                return ToClip(chunk, channels, rate, name);
+                return (channels, rate, body, chunk.Length);
             }
             at = body + (int)size + (int)(size & 1); // chunks are padded to even sizes
         }

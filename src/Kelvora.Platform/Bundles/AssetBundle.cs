@@ -16,6 +16,8 @@ public sealed class AssetBundle
         _documents = documents;
         name = documents.Contents.Name;
         hash = documents.Contents.Hash;
+        DatasetNames = documents.Contents.DatasetNames.ToArray();
+        DatasetFolder = documents.DatasetFolder;
         if (documents.ScenePaths.Any())
         {
             _scenes = new BundleSceneSource(documents);
@@ -26,6 +28,15 @@ public sealed class AssetBundle
     public string name { get; }
 
     public Hash128 hash { get; }
+
+    /// <summary>The image-target datasets the bundle brings, by name; empty when it brings none.</summary>
+    public IReadOnlyList<string> DatasetNames { get; }
+
+    /// <summary>
+    /// Where the bundle's datasets lie as files ("NAME.xml", "NAME.dat"), checked like its other
+    /// entries; they stay there, in the bundle cache, after the bundle is freed.
+    /// </summary>
+    public string DatasetFolder { get; }
 
     /// <summary>True until <see cref="Unload"/> frees the bundle.</summary>
     public bool IsLoaded => _documents is not null;

@@ -4,19 +4,21 @@ using System.Security.Cryptography;
 namespace Kelvora.Platform;
 
 /// <summary>
-/// Builds a bundle file from a source folder holding "objects/", "scenes/" and "assets/". The
-/// output depends only on the files' paths and bytes: entries in ordinal path order, one fixed time
-/// stamp, fixed compression per kind, so the same sources give the same bytes and hash.
+/// Builds a bundle file from a source folder holding "objects/", "scenes/", "assets/" and
+/// "datasets/". Files directly in the folder (a product's catalogue entry and cover) are not part of
+/// the bundle. The output depends only on the files' paths and bytes: entries in ordinal path order,
+/// one fixed time stamp, fixed compression per kind, so the same sources give the same bytes and hash.
 /// </summary>
 public static class BundleBuilder
 {
-    /// <summary>Already-compressed kinds are stored as they are; inflating them again gains nothing.</summary>
-    private static readonly HashSet<string> Stored = new(StringComparer.Ordinal) { ".png", ".jpg", ".jpeg", ".ogg" };
+    /// <summary>Already-compressed kinds are stored as they are; inflating them again gains nothing (a dataset's features file is mostly JPEG pictures).</summary>
+    private static readonly HashSet<string> Stored = new(StringComparer.Ordinal) { ".png", ".jpg", ".jpeg", ".ogg", ".dat" };
 
     /// <summary>
     /// Checks the sources as a load would (paths, kinds, component types, fields, references, asset
     /// names) and writes the bundle to <paramref name="outputFile"/>; the bundle is named <paramref name="name"/>,
-    /// by default the source folder's name.
+    /// by default the source folder's name. The sources are the folder's regular files (see
+    /// <see cref="BundleSource"/>), each asset of the kind its name says (<see cref="AssetKinds"/>).
     /// </summary>
     public static BundleContents Build(string sourceDir, string outputFile, string? name = null)
     {
@@ -25,39 +27,65 @@ public static class BundleBuilder
         name ??= Path.GetFileName(sourceDir.TrimEnd(Path.DirectorySeparatorChar));
         if (!BundleFormat.IsValidName(name)) throw new BundleFormatException($"the bundle name '{name}' is not a plain file name");
 
-        var files = Directory.EnumerateFiles(sourceDir, "*", SearchOption.AllDirectories)
-            .Select(f => (Full: f, Path: Path.GetRelativePath(sourceDir, f).Replace(Path.DirectorySeparatorChar, '/')))
-            .OrderBy(f => f.Path, StringComparer.Ordinal)
-            .ToList();
+        // Files at the top of the folder (a product's catalogue entry and cover) are published beside its bundle, not in it.
+        var files = BundleSource.Files(sourceDir).Where(f => f.Path.Contains('/')).ToList();
         var entries = new List<BundleArchiveEntry>();
         var documents = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        string? wrongKind = null;
         foreach (var (full, path) in files)
         {
             if (BundleFormat.CheckEntryPath(path) is { } problem) throw new BundleFormatException($"'{path}' is {problem}");
-            var bytes = File.ReadAllBytes(full);
-            if (bytes.LongLength > BundleFormat.MaxEntryBytes) throw new BundleFormatException($"'{path}' is larger than the limit of {BundleFormat.MaxEntryBytes} bytes");
+            var bytes = ReadSource(full, path);
             entries.Add(new BundleArchiveEntry(path, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes))));
-            if (!path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal)) documents[path] = bytes;
+            if (!BundleFormat.IsExtracted(path)) documents[path] = bytes;
+            else if (wrongKind is null && path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal) && AssetKinds.Problem(path, bytes) is { } kind)
+                wrongKind = $"'{path}' {kind}";
         }
         if (entries.Count == 0) throw new BundleFormatException($"'{sourceDir}' holds no objects, scenes or assets");
 
         var contents = new BundleContents(name, BundleFormat.ComputeHash(name, entries), entries);
-        new BundleDocuments(contents, documents, Path.Combine(sourceDir, "assets")).Validate();
+        // The documents' check names the object and the field of an asset they use, so it speaks first.
+        new BundleDocuments(contents, documents, sourceDir).Validate();
+        if (wrongKind is not null) throw new BundleFormatException(wrongKind);
 
         var output = Path.GetFullPath(outputFile);
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-        using (var stream = new FileStream(AtomicFile.TempName(output), FileMode.Create, FileAccess.Write))
-        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create))
+        try
         {
-            Add(archive, BundleFormat.ManifestPath, BundleFormat.WriteManifest(contents), CompressionLevel.Optimal);
-            foreach (var (full, path) in files)
+            using (var stream = AtomicFile.CreateTemp(output))
+            using (var archive = new ZipArchive(stream, ZipArchiveMode.Create))
             {
-                var level = Stored.Contains(Path.GetExtension(path).ToLowerInvariant()) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-                Add(archive, path, documents.TryGetValue(path, out var doc) ? doc : File.ReadAllBytes(full), level);
+                Add(archive, BundleFormat.ManifestPath, BundleFormat.WriteManifest(contents), CompressionLevel.Optimal);
+                foreach (var ((full, path), entry) in files.Zip(entries))
+                {
+                    var level = Stored.Contains(Path.GetExtension(path).ToLowerInvariant()) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                    var bytes = documents.TryGetValue(path, out var doc) ? doc : ReadSource(full, path);
+                    // An asset changed since it was checked would not match the manifest's hash.
+                    if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != entry.Sha256) throw new BundleFormatException($"'{path}' changed while the bundle was built");
+                    Add(archive, path, bytes, level);
+                }
             }
+        }
+        catch
+        {
+            File.Delete(AtomicFile.TempName(output));
+            throw;
         }
         File.Move(AtomicFile.TempName(output), output, overwrite: true);
         return contents;
+    }
+
+    /// <summary>One source file's bytes, read through the regular-file guard; a refusal names the entry.</summary>
+    private static byte[] ReadSource(string file, string path)
+    {
+        try
+        {
+            return RegularFile.ReadAllBytes(file, BundleFormat.MaxEntryBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleFormatException($"'{path}' cannot be packed: {e.Message}");
+        }
     }
 
     private static void Add(ZipArchive archive, string path, byte[] bytes, CompressionLevel level)

@@ -12,18 +12,28 @@ internal sealed class BundleDocuments
     private readonly Dictionary<string, byte[]> _documents;
     private readonly HashSet<string> _assets;
 
-    public BundleDocuments(BundleContents contents, Dictionary<string, byte[]> documents, string assetFolder)
+    /// <param name="folder">Where the bundle's assets and datasets lie, each in its own folder.</param>
+    /// <param name="reads">The reads of an earlier view of the same bundle (its check before extraction), to share.</param>
+    public BundleDocuments(BundleContents contents, Dictionary<string, byte[]> documents, string folder, AssetCache? reads = null)
     {
         Contents = contents;
+        Reads = reads ?? new AssetCache();
         _documents = documents;
-        AssetFolder = assetFolder;
+        AssetFolder = Path.Combine(folder, "assets");
+        DatasetFolder = Path.Combine(folder, "datasets");
         _assets = contents.Assets.Select(a => a.Path).ToHashSet(StringComparer.Ordinal);
     }
 
     public BundleContents Contents { get; }
 
+    /// <summary>Each model read once for all the bundle's documents, and the pixels of the pictures they use.</summary>
+    public AssetCache Reads { get; }
+
     /// <summary>Where the bundle's "assets/" folder was extracted.</summary>
     public string AssetFolder { get; }
+
+    /// <summary>Where the bundle's "datasets/" folder was extracted.</summary>
+    public string DatasetFolder { get; }
 
     public IEnumerable<string> ObjectNames => Contents.Objects.Select(e => BundleFormat.DocumentName(e.Path));
 
@@ -35,7 +45,7 @@ internal sealed class BundleDocuments
 
     /// <summary>A build context for one of the bundle's documents: content types only, its own assets only, strict.</summary>
     public SceneBuildContext ContextFor(string entryPath) =>
-        new($"{Contents.Name}:{entryPath}", isContent: true, strict: true, ResolveAsset);
+        new($"{Contents.Name}:{entryPath}", isContent: true, strict: true, ResolveAsset) { Reads = Reads };
 
     /// <summary>
     /// Maps an asset name ("textures/wave.png", relative to the bundle's assets folder) to its
@@ -49,11 +59,13 @@ internal sealed class BundleDocuments
 
     /// <summary>
     /// Checks every object and scene document, so an unknown component type, field, wrong value,
-    /// path or asset rejects the whole bundle before anything of it is placed. It builds nothing and
-    /// logs nothing, so it runs on the reading thread; objects are built when placed.
+    /// path or asset rejects the whole bundle before anything of it is placed, and every dataset's
+    /// description, which must come with its features. It builds nothing and logs nothing, so it
+    /// runs on the reading thread; objects are built when placed.
     /// </summary>
     public void Validate()
     {
+        ValidateDatasets();
         foreach (var entry in Contents.Objects.Concat(Contents.Scenes))
         {
             var context = ContextFor(entry.Path);
@@ -73,6 +85,19 @@ internal sealed class BundleDocuments
                 if (roots.GetArrayLength() != 1 || !roots[0].TryGetProperty("name", out var root) || root.GetString() != name)
                     throw new BundleFormatException($"{context.Source}: an object file must hold exactly one root object named '{name}'");
             }
+        }
+    }
+
+    private void ValidateDatasets()
+    {
+        var paths = Contents.Entries.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+        foreach (var name in Contents.DatasetNames)
+        {
+            foreach (var extension in BundleFormat.DatasetExtensions)
+                if (!paths.Contains(BundleFormat.DatasetsFolder + name + extension))
+                    throw new BundleFormatException($"{Contents.Name}: the dataset '{name}' has no {BundleFormat.DatasetsFolder}{name}{extension}");
+            if (DataSetDescription.Read(Path.Combine(DatasetFolder, name + ".xml"), out var error) is null)
+                throw new BundleFormatException($"{Contents.Name}: the dataset '{name}' cannot be used: {error}");
         }
     }
 

@@ -10,7 +10,7 @@ public static class BundleFile
     {
         try
         {
-            using var archive = ZipFile.OpenRead(file);
+            using var archive = BundleReader.OpenArchive(file);
             var manifest = archive.GetEntry(BundleFormat.ManifestPath);
             if (manifest is null || manifest.Length > BundleFormat.MaxManifestBytes) return null;
             using var stream = manifest.Open();

@@ -14,7 +14,8 @@ public sealed record BundleArchiveEntry(string Path, long Size, string Sha256);
 /// <summary>
 /// The rules of the bundle file: a ZIP archive whose "manifest.json" lists every other entry with
 /// its size and SHA-256. Objects are "objects/NAME.json", scenes "scenes/NAME.json" (both in the
-/// scene-file format), assets live under "assets/". See docs/bundle-format.md.
+/// scene-file format), assets live under "assets/", and the image-target datasets that recognise a
+/// product's pages are "datasets/NAME.xml" with "datasets/NAME.dat". See docs/bundle-format.md.
 /// </summary>
 public static class BundleFormat
 {
@@ -24,11 +25,17 @@ public static class BundleFormat
     public const string ObjectsFolder = "objects/";
     public const string ScenesFolder = "scenes/";
     public const string AssetsFolder = "assets/";
+    public const string DatasetsFolder = "datasets/";
+
+    /// <summary>The two files of a dataset: its description and its features.</summary>
+    public static readonly IReadOnlyList<string> DatasetExtensions = [".xml", ".dat"];
 
     /// <summary>Upper bounds that keep a hostile file from filling memory or disk.</summary>
     public const long MaxManifestBytes = 4L << 20;
     public const long MaxEntryBytes = 256L << 20;
     public const long MaxTotalBytes = 1L << 30;
+    /// <summary>The largest bundle file opened: every entry at its limit, the manifest, and room for the archive's own headers.</summary>
+    public const long MaxFileBytes = MaxTotalBytes + MaxManifestBytes + (64L << 20);
     public const int MaxEntries = 20_000;
     public const int MaxNameLength = 128;
 
@@ -59,8 +66,15 @@ public static class BundleFormat
                 ? null : "an object or scene that is not a NAME.json file directly in its folder";
         if (path.StartsWith(AssetsFolder, StringComparison.Ordinal))
             return AssetExtensions.Contains(System.IO.Path.GetExtension(path).ToLowerInvariant()) ? null : "an asset of a kind bundles do not carry";
-        return "a path outside the objects/, scenes/ and assets/ folders";
+        if (path.StartsWith(DatasetsFolder, StringComparison.Ordinal))
+            return segments.Length == 2 && DatasetExtensions.Contains(System.IO.Path.GetExtension(path)) && System.IO.Path.GetFileNameWithoutExtension(path).Length > 0
+                ? null : "a dataset that is not a NAME.xml or NAME.dat file directly in its folder";
+        return "a path outside the objects/, scenes/, assets/ and datasets/ folders";
     }
+
+    /// <summary>Whether an entry is extracted to a file when the bundle opens (assets and datasets); objects and scenes are read into memory.</summary>
+    public static bool IsExtracted(string path) =>
+        path.StartsWith(AssetsFolder, StringComparison.Ordinal) || path.StartsWith(DatasetsFolder, StringComparison.Ordinal);
 
     /// <summary>The object or scene name of an "objects/NAME.json" or "scenes/NAME.json" entry.</summary>
     public static string DocumentName(string path) => path[(path.IndexOf('/') + 1)..^".json".Length];
@@ -163,4 +177,9 @@ public sealed record BundleContents(string Name, Hash128 Hash, IReadOnlyList<Bun
     public IEnumerable<BundleArchiveEntry> Scenes => Entries.Where(e => e.Path.StartsWith(BundleFormat.ScenesFolder, StringComparison.Ordinal));
 
     public IEnumerable<BundleArchiveEntry> Assets => Entries.Where(e => e.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal));
+
+    /// <summary>The names of the datasets the bundle brings, in name order.</summary>
+    public IEnumerable<string> DatasetNames => Entries
+        .Where(e => e.Path.StartsWith(BundleFormat.DatasetsFolder, StringComparison.Ordinal))
+        .Select(e => System.IO.Path.GetFileNameWithoutExtension(e.Path)).Distinct(StringComparer.Ordinal);
 }

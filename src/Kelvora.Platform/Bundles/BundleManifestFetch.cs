@@ -42,8 +42,7 @@ public static class BundleManifestFetch
     {
         try
         {
-            if (new FileInfo(file).Length > BundleManifest.MaxBytes) return (null, "the file is too large to be a manifest");
-            return Parse(File.ReadAllBytes(file), "the file");
+            return Parse(RegularFile.ReadAllBytes(file, BundleManifest.MaxBytes), "the file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

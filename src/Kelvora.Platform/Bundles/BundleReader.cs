@@ -5,7 +5,7 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// Opens a bundle file off the main thread: checks the manifest, then reads every entry it needs,
-/// holding each to its declared size and SHA-256, and extracts the assets into the bundle cache.
+/// holding each to its declared size and SHA-256, and extracts the assets and datasets into the bundle cache.
 /// Entries are read by a few workers at once, each with its own view of the archive.
 /// </summary>
 internal static class BundleReader
@@ -49,16 +49,16 @@ internal static class BundleReader
         var finalFolder = Path.Combine(bundleFolder, contents.Hash.ToString());
         // A cached version was extracted and checked by an earlier load; only its documents are read again.
         var cached = Directory.Exists(finalFolder);
-        var work = contents.Entries.Where(e => !cached || !e.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal)).ToList();
+        var work = contents.Entries.Where(e => !cached || !BundleFormat.IsExtracted(e.Path)).ToList();
         FileStream? hold = null;
         var partial = cached ? null : BundleCache.CreatePartial(bundleFolder, contents.Hash, out hold);
         try
         {
             var documents = ReadEntries(file, work, partial, progress);
-            var result = new BundleDocuments(contents, documents, Path.Combine(partial ?? finalFolder, "assets"));
+            var result = new BundleDocuments(contents, documents, partial ?? finalFolder);
             result.Validate();
             if (partial is not null) Publish(partial, finalFolder);
-            return new BundleDocuments(contents, documents, Path.Combine(finalFolder, "assets"));
+            return new BundleDocuments(contents, documents, finalFolder, result.Reads);
         }
         finally
         {
@@ -68,9 +68,10 @@ internal static class BundleReader
         }
     }
 
-    private static ZipArchive OpenArchive(string file)
+    /// <summary>The bundle file as an archive; only a regular file of at most <see cref="BundleFormat.MaxFileBytes"/> is opened.</summary>
+    internal static ZipArchive OpenArchive(string file)
     {
-        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
+        var stream = RegularFile.OpenRead(file, BundleFormat.MaxFileBytes, BufferSize);
         try
         {
             return new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
@@ -82,7 +83,7 @@ internal static class BundleReader
         }
     }
 
-    /// <summary>Reads the entries in parallel; documents are kept in memory, assets written below <paramref name="extractTo"/>.</summary>
+    /// <summary>Reads the entries in parallel; documents are kept in memory, assets and datasets written below <paramref name="extractTo"/>.</summary>
     private static Dictionary<string, byte[]> ReadEntries(string file, List<BundleArchiveEntry> entries, string? extractTo, Action<float> progress)
     {
         var total = Math.Max(1, entries.Sum(e => e.Size));
@@ -111,8 +112,8 @@ internal static class BundleReader
                 foreach (var entry in share)
                 {
                     if (state.IsStopped) return;
-                    var isAsset = entry.Path.StartsWith(BundleFormat.AssetsFolder, StringComparison.Ordinal);
-                    var bytes = CopyChecked(archive.GetEntry(entry.Path)!, entry, isAsset ? Path.Combine(extractTo!, entry.Path) : null, buffer, Advance);
+                    var extract = BundleFormat.IsExtracted(entry.Path);
+                    var bytes = CopyChecked(archive.GetEntry(entry.Path)!, entry, extract ? Path.Combine(extractTo!, entry.Path) : null, buffer, Advance);
                     if (bytes is not null) lock (documents) documents[entry.Path] = bytes;
                 }
             }

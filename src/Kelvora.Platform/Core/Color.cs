@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Kelvora.Platform;
@@ -15,24 +17,21 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public Color WithAlpha(float alpha) => this with { a = alpha };
 
+    /// <summary>The colour names of rich text that <see cref="TryParse"/> reads, in any case.</summary>
+    public static FrozenDictionary<string, Color> Names { get; } = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["white"] = white, ["black"] = black, ["yellow"] = yellow, ["red"] = red, ["green"] = green,
+        ["grey"] = gray, ["gray"] = gray, ["blue"] = new(0, 0, 1), ["orange"] = new(1, 0.65f, 0), ["cyan"] = new(0, 1, 1),
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
+
+    private static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789ABCDEFabcdef");
+
     /// <summary>Reads "#RRGGBB", "#RRGGBBAA" or a colour name used in rich text.</summary>
     public static bool TryParse(string text, out Color color)
     {
-        color = default;
         var t = text.Trim();
-        switch (t.ToLowerInvariant())
-        {
-            case "white": color = white; return true;
-            case "black": color = black; return true;
-            case "yellow": color = yellow; return true;
-            case "red": color = red; return true;
-            case "green": color = green; return true;
-            case "grey" or "gray": color = gray; return true;
-            case "blue": color = new Color(0, 0, 1); return true;
-            case "orange": color = new Color(1, 0.65f, 0); return true;
-            case "cyan": color = new Color(0, 1, 1); return true;
-        }
-        if (!t.StartsWith('#') || (t.Length != 7 && t.Length != 9)) return false;
+        if (Names.TryGetValue(t, out color)) return true;
+        if (!t.StartsWith('#') || (t.Length != 7 && t.Length != 9) || t.AsSpan(1).ContainsAnyExcept(HexDigits)) return false;
         if (!uint.TryParse(t[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         if (t.Length == 7) v = (v << 8) | 0xFF;
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);

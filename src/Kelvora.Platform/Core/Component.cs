@@ -26,7 +26,7 @@ public abstract class Component
     internal bool IsRunningEnabled { get; set; }
     internal bool DestroyRequested { get; set; }
 
-    /// <summary>Whether the component takes part in frames; disabling it calls <see cref="OnDisable"/>.</summary>
+    /// <summary>Whether the component runs: a disabled one gets no frame calls, and a disabled renderer, canvas or collider is not drawn or hit.</summary>
     public bool Enabled
     {
         get => _enabled;

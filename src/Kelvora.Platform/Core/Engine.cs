@@ -4,7 +4,7 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// The running engine: loaded scenes, the components' frame lists, routines, timed calls and the
-/// main-thread queue. A host (headless or desktop) owns it and calls <see cref="RunFrame"/> once per
+/// main-thread queue. A host (headless or desktop) owns it and calls <see cref="RunFrame(float, InputSnapshot, Action?)"/> once per
 /// frame; <see cref="Current"/> is the engine of the running host. Everything a run holds (colliders,
 /// the pointer, audio, tracking, downloads, the log's test capture) belongs to its engine, so two hosts
 /// run side by side in one process, each in its own flow of execution.

@@ -25,6 +25,8 @@ public struct Particle
 /// <summary>A number of particles emitted at once, <see cref="time"/> seconds into each cycle of the system.</summary>
 public sealed class ParticleBurst
 {
+    /// <summary>Seconds into each cycle at which the burst is emitted.</summary>
     public float time;
+    /// <summary>How many particles the burst emits.</summary>
     public int count = 10;
 }

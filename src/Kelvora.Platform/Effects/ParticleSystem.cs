@@ -13,27 +13,33 @@ public sealed class ParticleSystem : Component
 {
     /// <summary>Start playing each time the object becomes active.</summary>
     public bool playOnAwake = true;
-    /// <summary>Repeat the cycle of <see cref="duration"/> seconds until stopped.</summary>
+    /// <summary>Repeat the cycle of duration seconds until stopped.</summary>
     public bool loop = true;
+    /// <summary>The length of one cycle of emission, in seconds.</summary>
     public float duration = 5;
-    /// <summary>Particles per second while playing.</summary>
+    /// <summary>Particles emitted per second while playing.</summary>
     public float emissionRate = 10;
+    /// <summary>Particles emitted at once at given times in each cycle.</summary>
     public List<ParticleBurst> bursts = new();
+    /// <summary>How long each particle lives, in seconds.</summary>
     public float startLifetime = 1;
-    /// <summary>Units per second along the emission direction.</summary>
+    /// <summary>The particles' speed at birth along the emission direction, in units per second.</summary>
     public float startSpeed = 1;
-    /// <summary>Size at birth and at death, in the emitter's units.</summary>
+    /// <summary>A particle's size at birth, in the emitter's units.</summary>
     public float startSize = 0.1f;
+    /// <summary>A particle's size at death, in the emitter's units.</summary>
     public float endSize = 0.1f;
-    /// <summary>Colour at birth and at death (fade out with an end alpha of 0).</summary>
+    /// <summary>A particle's colour at birth.</summary>
     public Color startColor = Color.white;
+    /// <summary>A particle's colour at death (an alpha of 0 fades it out).</summary>
     public Color endColor = Color.white;
-    /// <summary>Half-angle of the emission cone around +Z, degrees; 180 emits in every direction.</summary>
+    /// <summary>Half-angle of the emission cone around +Z, in degrees; 180 emits in every direction.</summary>
     public float coneAngle = 25;
-    /// <summary>Acceleration along the emitter's −Y, units per second²; negative values make smoke rise.</summary>
+    /// <summary>Acceleration along the emitter's -Y, in units per second squared; negative values make smoke rise.</summary>
     public float gravity;
-    /// <summary>Fraction of its speed a particle loses per second.</summary>
+    /// <summary>The fraction of its speed a particle loses per second.</summary>
     public float drag;
+    /// <summary>The most particles alive at once; none are emitted while there are this many.</summary>
     public int maxParticles = 500;
     /// <summary>Blend by adding light (flashes, sparks) instead of by alpha (smoke).</summary>
     public bool additive;

@@ -70,8 +70,9 @@ public sealed class HeadlessHost : IDisposable
         _clockFrames++;
         var deltaTicks = _clockStart + Engine.ToTicks(_clockFrames * (double)FrameTime) - Engine.GameTicks;
         Engine.RunFrame(FrameTime, deltaTicks, _script.Input, Draw);
-        // Wheel movement is an event of one frame, not a held state.
+        // Wheel movement and typing are events of one frame, not held states.
         _script.Input.ScrollWheel = 0;
+        _script.Input.Typed = null;
     }
 
     public void StepFrames(int frames)

@@ -24,6 +24,8 @@ public sealed class InputScript
         ["clicktext"] = new(ClickText, true),
         ["drag"] = new(Drag, false),
         ["key"] = new(PressKey, false),
+        ["type"] = new(TypeText, true),
+        ["wheel"] = new(TurnWheel, false),
         ["quit"] = new(Quit, false),
     };
 
@@ -173,6 +175,23 @@ public sealed class InputScript
         context.Input.SetKey(key, true);
         yield return false;
         context.Input.SetKey(key, false);
+        yield return false;
+    }
+
+    /// <summary>"type TEXT": the text arrives in one frame, as typed characters do, at the text box that has the focus.</summary>
+    private static IEnumerator<bool> TypeText(string[] args, ScriptContext context)
+    {
+        context.Input.Typed = Argument(args, "type", "the text to type");
+        yield return false;
+    }
+
+    /// <summary>"wheel N": the mouse wheel turns N notches in one frame (positive away from the reader) where the pointer is.</summary>
+    private static IEnumerator<bool> TurnWheel(string[] args, ScriptContext context)
+    {
+        var text = Argument(args, "wheel", "a number of notches");
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || !float.IsFinite(notches))
+            throw new FormatException($"'{text}' is not a number of notches");
+        context.Input.ScrollWheel = notches;
         yield return false;
     }
 

@@ -23,6 +23,8 @@ public struct InputSnapshot
     public float ScrollWheel;
     /// <summary>Held keys as bits indexed by <see cref="Key"/>.</summary>
     public ulong Keys;
+    /// <summary>The characters typed this frame, in order (the keyboard layout's, not key names); null when none.</summary>
+    public string? Typed;
 
     public readonly bool IsHeld(Key key) => (Keys & (1UL << (int)key)) != 0;
 
@@ -76,6 +78,9 @@ public sealed class InputState
     public void Use(Key key) => _usedKeys |= 1UL << (int)key;
 
     public bool GetKeyUp(Key key) => !_current.IsHeld(key) && _previous.IsHeld(key);
+
+    /// <summary>The characters typed this frame; empty when none.</summary>
+    public string TypedText => _current.Typed ?? "";
 
     /// <summary>"Mouse X" and "Mouse Y" are pointer movement this frame (screen Y grows upward for "Mouse Y"); "Mouse ScrollWheel" the wheel.</summary>
     public float GetAxis(string name) => name switch

@@ -14,6 +14,7 @@ public sealed class DragTurn : Component
     public Vector3 horizontalAxis = new(0, -1, 0);
     /// <summary>The axis a vertical drag turns about; a drag downwards turns by a positive angle.</summary>
     public Vector3 verticalAxis = new(1, 0, 0);
+    /// <summary>How far a drag turns the object, in degrees per pixel of pointer movement.</summary>
     public float degreesPerPixel = 0.4f;
 
     private bool _dragging;

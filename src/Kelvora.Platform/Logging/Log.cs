@@ -87,11 +87,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path)
     {
+        if (path.Length == 0) throw new IOException("an empty path names no file");
         // The folder must exist already: a mistyped path must not leave new folders behind.
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"the folder {dir} does not exist");
         if (Directory.Exists(path)) throw new IOException($"{path} is a folder");
-        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        _writer = new StreamWriter(OutputPath.OpenAsItGoes(path)) { AutoFlush = true };
     }
 
     public void Write(LogLine line) => _writer.WriteLine(line.ToString());

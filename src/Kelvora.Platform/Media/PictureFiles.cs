@@ -76,15 +76,19 @@ public static class PictureFiles
                 return png;
             };
         if (pixels is null && source is not null && Path.GetExtension(source).TrimStart('.').Equals(fileType, StringComparison.OrdinalIgnoreCase))
-            return () => File.ReadAllBytes(source);
+            return () => RegularFile.ReadAllBytes(source, BundleFormat.MaxEntryBytes);
         return () => throw new NotSupportedException($"the picture '{picture.Name}' cannot be saved as {fileType}");
     }
 
-    /// <summary>Writes the file through a temporary name, so a reader never sees half of it.</summary>
+    /// <summary>
+    /// Writes the file through a temporary name, so a reader never sees half of it. The temporary
+    /// file is made afresh, so a FIFO or link left under its name neither blocks nor redirects it.
+    /// </summary>
     public static string Replace(string path, byte[] bytes)
     {
         var temp = path + ".part";
-        File.WriteAllBytes(temp, bytes);
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) file.Write(bytes);
         File.Move(temp, path, overwrite: true);
         return path;
     }

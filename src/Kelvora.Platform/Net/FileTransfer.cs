@@ -11,7 +11,7 @@ namespace Kelvora.Platform;
 /// One file from an HTTPS address to a save path. The body streams into "&lt;name&gt;.part", which is
 /// renamed into place only after the whole announced length arrived. A ".part" left by an earlier
 /// attempt is resumed with a range request that the server honours only while its ETag is unchanged.
-/// Runs on a background thread; <paramref name="progress"/> is called from it.
+/// Runs on a background thread; the progress callback is called from it.
 /// </summary>
 internal static class FileTransfer
 {
@@ -96,16 +96,30 @@ internal static class FileTransfer
         TryDelete(savePath + ValidatorSuffix);
     }
 
+    /// <summary>The stored validator of a partial download, or null when there is none that can be read.</summary>
+    private static string? ReadValidator(string file)
+    {
+        try
+        {
+            return RegularFile.ReadAllText(file, 4096).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private static async Task<DownloadEvent> TransferAsync(State state, Uri address, CancellationToken cancel, Action<DownloadEvent> progress)
     {
         var part = state.SavePath + PartSuffix;
         var validatorFile = state.SavePath + ValidatorSuffix;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
 
-        long offset = File.Exists(part) ? new FileInfo(part).Length : 0;
+        // Something other than a regular file under the partial file's name is no partial download.
+        long offset = RegularFile.SizeOf(part) ?? 0;
         // Only a strong tag proves the partial bytes belong to the file the server has now.
         EntityTagHeaderValue? validator = null;
-        if (offset > 0 && (!File.Exists(validatorFile) || !EntityTagHeaderValue.TryParse(File.ReadAllText(validatorFile).Trim(), out validator) || validator.IsWeak))
+        if (offset > 0 && (ReadValidator(validatorFile) is not { } tag || !EntityTagHeaderValue.TryParse(tag, out validator) || validator.IsWeak))
             offset = 0;
 
         timeout.CancelAfter(NetSettings.ReadTimeout);
@@ -141,7 +155,7 @@ internal static class FileTransfer
                 offset = 0;
                 state.Total = announced ?? -1;
                 var etag = response.Headers.ETag;
-                if (etag is { IsWeak: false }) File.WriteAllText(validatorFile, etag.Tag);
+                if (etag is { IsWeak: false }) AtomicFile.WriteAllText(validatorFile, etag.Tag);
                 else TryDelete(validatorFile);
             }
             else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && offset > 0)
@@ -172,7 +186,9 @@ internal static class FileTransfer
             Task? pendingSync = null;
             // Positional blocking writes: this already runs on a worker thread, and the handle can be
             // synced from another thread while the transfer goes on.
-            using var file = File.OpenHandle(part, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None);
+            // A fresh partial file is created anew, so a FIFO left under its name cannot block the write.
+            if (offset == 0) File.Delete(part);
+            using var file = File.OpenHandle(part, offset > 0 ? FileMode.Open : FileMode.CreateNew, FileAccess.Write, FileShare.None);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);

@@ -14,6 +14,9 @@ public static class HttpTransport
 {
     private const int MaxRedirects = 5;
 
+    /// <summary>Largest certificate file read (trusted certificates, the server's own): far beyond any real chain.</summary>
+    public const long MaxCertificateBytes = 1 << 20;
+
     /// <summary>The running engine's client (the tools' shared one when no engine runs).</summary>
     public static HttpClient Client => NetSettings.Current.Client;
 
@@ -78,15 +81,16 @@ public static class HttpTransport
     /// <summary>The certificates of a PEM or DER file; a file without any is a <see cref="CryptographicException"/>.</summary>
     public static X509Certificate2Collection LoadTrustFile(string path)
     {
+        var bytes = RegularFile.ReadAllBytes(path, MaxCertificateBytes);
         var certificates = new X509Certificate2Collection();
         try
         {
-            certificates.ImportFromPemFile(path);
+            certificates.ImportFromPem(System.Text.Encoding.UTF8.GetString(bytes));
         }
         catch (CryptographicException)
         {
         }
-        if (certificates.Count == 0) certificates.Add(X509CertificateLoader.LoadCertificateFromFile(path));
+        if (certificates.Count == 0) certificates.Add(X509CertificateLoader.LoadCertificate(bytes));
         return certificates;
     }
 

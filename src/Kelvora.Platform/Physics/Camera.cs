@@ -10,12 +10,19 @@ public enum CameraClearFlags { SolidColor, Skybox, Depth, Nothing }
 /// </summary>
 public class Camera : Component
 {
+    /// <summary>The vertical field of view, in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>The nearest distance drawn, in metres.</summary>
     public float nearClipPlane = 0.01f;
+    /// <summary>The farthest distance drawn, in metres.</summary>
     public float farClipPlane = 1000f;
+    /// <summary>The drawing order: cameras of lower depth are drawn first, the others over them.</summary>
     public float depth;
+    /// <summary>The layers the camera draws, one bit per layer (bit 0 is layer 0); -1 draws them all.</summary>
     public int cullingMask = Physics.AllLayers;
+    /// <summary>What the camera's view starts from: its background colour, or what cameras drawn before it left (Depth, Nothing).</summary>
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    /// <summary>The colour the view is cleared to when it starts from a solid colour.</summary>
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
 
     /// <summary>An image drawn behind the scene (the camera picture in AR), filling the view and cropped to its aspect.</summary>

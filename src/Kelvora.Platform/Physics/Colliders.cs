@@ -25,9 +25,12 @@ public abstract class Collider : Component
     public abstract Vector3 WorldCenter { get; }
 }
 
+/// <summary>A box that touches and ray casts hit, in its object's space.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>The box's centre in its object's space.</summary>
     public Vector3 center;
+    /// <summary>The box's size along x, y and z in its object's space.</summary>
     public Vector3 size = Vector3.One;
 
     public override Vector3 WorldCenter => Transform.TransformPoint(center);
@@ -57,9 +60,12 @@ public sealed class BoxCollider : Collider
     }
 }
 
+/// <summary>A sphere that touches and ray casts hit, in its object's space.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>The sphere's centre in its object's space.</summary>
     public Vector3 center;
+    /// <summary>The sphere's radius in its object's units.</summary>
     public float radius = 0.5f;
 
     public override Vector3 WorldCenter => Transform.TransformPoint(center);

@@ -11,9 +11,13 @@ public enum LightType { Directional, Point }
 public sealed class Light : Component
 {
     // Not "type": scene files use that key for the component's own type.
+    /// <summary>Directional (like the sun, along the object's +Z) or Point (from the object's position).</summary>
     public LightType lightType = LightType.Directional;
+    /// <summary>The light's colour.</summary>
     public Color color = Color.white;
+    /// <summary>The light's strength; 1 lights a surface facing it fully.</summary>
     public float intensity = 1;
+    /// <summary>How far a point light reaches, in metres; it fades out towards this distance.</summary>
     public float range = 10;
 
     public Vector3 Direction => Transform.Forward;

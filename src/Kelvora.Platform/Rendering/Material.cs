@@ -12,10 +12,15 @@ public sealed class Material
     /// <summary>The name under which shaders know the main texture.</summary>
     public const string MainTextureName = "_MainTex";
 
+    /// <summary>The surface's colour, which also tints its texture.</summary>
     public Color color = Color.white;
+    /// <summary>The surface's picture, tinted by the colour; on a model it replaces the model's own pictures.</summary>
     public Texture? mainTexture;
+    /// <summary>Where the picture starts on the surface, as a shift of its coordinates.</summary>
     public Vector2 mainTextureOffset;
+    /// <summary>How often the picture repeats across the surface, along its two directions.</summary>
     public Vector2 mainTextureScale = Vector2.One;
+    /// <summary>Show the colour and picture as they are, without the scene's lights (panels, video).</summary>
     public bool unlit;
 
     public void SetTextureOffset(string name, Vector2 offset)

@@ -16,8 +16,11 @@ public enum PrimitiveType { Cube, Sphere, Cylinder, Plane, Quad }
 /// </remarks>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>The built-in shape drawn when no model is set.</summary>
     public PrimitiveType primitive = PrimitiveType.Cube;
+    /// <summary>The glTF model to draw; it takes the place of the primitive.</summary>
     public ModelAsset? model;
+    /// <summary>How the surface looks: colour, picture and lighting.</summary>
     public Material material = new();
 
     /// <summary>The part of an unfolded model this renderer draws; null for primitives and model roots.</summary>

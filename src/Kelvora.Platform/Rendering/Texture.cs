@@ -32,6 +32,29 @@ public sealed class Texture
 
     public static Texture FromFile(string path) => new(Path.GetFileNameWithoutExtension(path)) { FilePath = path };
 
+    /// <summary>
+    /// The bytes of a texture file once they are known to be a PNG or JPEG picture of at most
+    /// <see cref="GltfCheck.MaxImageSide"/> pixels a side, as a model's pictures are; null with one
+    /// line naming the file and the cause otherwise.
+    /// </summary>
+    public static byte[]? ReadFile(string path, out string? problem)
+    {
+        try
+        {
+            var bytes = RegularFile.ReadAllBytes(path, BundleFormat.MaxEntryBytes);
+            problem = PictureHeader.TextureProblem(bytes, GltfCheck.MaxImageSide) is { } p ? $"{path} {p}" : null;
+            return problem is null ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The file type raylib's decoder takes for checked texture bytes: ".png" or ".jpg".</summary>
+    public static string FileTypeOf(ReadOnlySpan<byte> bytes) => PictureHeader.Read(bytes)?.Kind == PictureHeader.Png ? ".png" : ".jpg";
+
     /// <summary>A picture held as encoded bytes that were already checked to be PNG or JPEG.</summary>
     public static Texture FromEncoded(string key, byte[] encoded, string type) => new(key) { Encoded = encoded, EncodedType = type };
 

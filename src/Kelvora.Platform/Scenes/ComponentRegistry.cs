@@ -10,7 +10,7 @@ namespace Kelvora.Platform;
 public static class ComponentRegistry
 {
     private static readonly ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<Type, bool> ContentTypes = new();
+    private static readonly ConcurrentDictionary<Type, bool> AllowedInContent = new();
 
     static ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
 
@@ -20,7 +20,7 @@ public static class ComponentRegistry
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         Types[type.Name] = type;
-        ContentTypes[type] = allowInContent;
+        AllowedInContent[type] = allowInContent;
     }
 
     /// <summary>Registers every public concrete component type of an assembly.</summary>
@@ -32,7 +32,11 @@ public static class ComponentRegistry
     }
 
     public static Type? Find(string name, bool forContent) =>
-        Types.TryGetValue(name, out var type) && (!forContent || ContentTypes.GetValueOrDefault(type)) ? type : null;
+        Types.TryGetValue(name, out var type) && (!forContent || AllowedInContent.GetValueOrDefault(type)) ? type : null;
+
+    /// <summary>The types downloaded content may create, in name order.</summary>
+    public static IReadOnlyList<Type> ContentTypes() =>
+        Types.Where(t => AllowedInContent.GetValueOrDefault(t.Value)).OrderBy(t => t.Key, StringComparer.Ordinal).Select(t => t.Value).ToList();
 }
 
 /// <summary>Marks a component type that downloaded content may not create (app services, not page content).</summary>

@@ -38,6 +38,9 @@ public sealed class SceneBuildContext
 
     /// <summary>The path of the object being read, for error lines.</summary>
     public string CurrentPath { get; internal set; } = "/";
+
+    /// <summary>The models read and pictures counted for this document, shared by the documents of one bundle.</summary>
+    public AssetCache Reads { get; init; } = new();
 }
 
 /// <summary>

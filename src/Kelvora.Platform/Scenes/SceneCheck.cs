@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text.Json;
 
 namespace Kelvora.Platform;
@@ -32,6 +31,7 @@ public static class SceneCheck
     {
         private readonly List<Node> _roots = new();
         private readonly List<Node> _all = new();
+        private long _drawnVertices;
 
         private SceneDataException Problem(string where, string what) => new($"{context.Source}: {where}: {what}");
 
@@ -39,6 +39,12 @@ public static class SceneCheck
         {
             if (document.ValueKind != JsonValueKind.Object || !document.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new SceneDataException($"{context.Source}: the document has no \"objects\" list.");
+            foreach (var p in document.EnumerateObject())
+            {
+                // "$schema" names the schema an editor checks the document against; the loader needs nothing from it.
+                if (p.Name == "$schema") Plain(p.Value, typeof(string), "$schema");
+                else if (p.Name != "objects") throw new SceneDataException($"{context.Source}: unknown document property '{p.Name}'.");
+            }
             foreach (var entry in objects.EnumerateArray()) _roots.Add(Object(entry, ""));
             // References may point anywhere in the document, so fields are checked once every object is known.
             foreach (var node in _all)
@@ -114,28 +120,28 @@ public static class SceneCheck
                 throw Problem(where, $"cannot read null as {(Nullable.GetUnderlyingType(type) ?? type).Name} (the field needs a value).");
             }
             type = Nullable.GetUnderlyingType(type) ?? type;
-            if (AssetLoaders.For(type) is { } loader) Asset(v, type, loader, where, objectPath);
-            else if (SceneValues.IsPlain(type)) Plain(v, type, where);
-            else if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) Reference(v, type, where);
-            else if (type == typeof(ControlEvent))
+            switch (SceneValues.FormOf(type))
             {
-                foreach (var binding in List(v, where)) Binding(binding, where);
+                case SceneValueForm.Asset: Asset(v, type, AssetLoaders.For(type)!, where, objectPath); break;
+                case SceneValueForm.Plain: Plain(v, type, where); break;
+                case SceneValueForm.Reference: Reference(v, type, where); break;
+                case SceneValueForm.Bindings:
+                    foreach (var binding in List(v, where)) Binding(binding, where);
+                    break;
+                case SceneValueForm.List:
+                    var element = SceneValues.ElementOf(type)!;
+                    var i = 0;
+                    foreach (var item in List(v, where)) Value(item, element, SceneValues.ElementAllowsNull(element), $"{where}[{i++}]", objectPath);
+                    break;
+                case SceneValueForm.Record when v.ValueKind == JsonValueKind.Object:
+                    foreach (var p in v.EnumerateObject())
+                    {
+                        var member = SceneValues.FindMember(type, p.Name) ?? throw Problem(where, $"{type.Name} has no field '{p.Name}'.");
+                        Value(p.Value, member.Type, member.AllowsNull, $"{where}.{p.Name}", objectPath);
+                    }
+                    break;
+                default: throw Problem(where, $"fields of type {type.Name} cannot be set from a scene.");
             }
-            else if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
-            {
-                var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-                var i = 0;
-                foreach (var item in List(v, where)) Value(item, element, SceneValues.ElementAllowsNull(element), $"{where}[{i++}]", objectPath);
-            }
-            else if (v.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) && !typeof(IEnumerable).IsAssignableFrom(type))
-            {
-                foreach (var p in v.EnumerateObject())
-                {
-                    var member = SceneValues.FindMember(type, p.Name) ?? throw Problem(where, $"{type.Name} has no field '{p.Name}'.");
-                    Value(p.Value, member.Type, member.AllowsNull, $"{where}.{p.Name}", objectPath);
-                }
-            }
-            else throw Problem(where, $"fields of type {type.Name} cannot be set from a scene.");
         }
 
         private object Plain(JsonElement v, Type type, string where)
@@ -159,13 +165,21 @@ public static class SceneCheck
             if (!readAssets) return;
             // Loaders name the object in their error lines.
             context.CurrentPath = objectPath;
+            object? value;
             try
             {
-                loader(v, context);
+                value = loader(v, context);
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or IOException or UnauthorizedAccessException)
             {
                 throw Problem(where, $"cannot read {SceneValues.Describe(v)} as {type.Name} ({e.Message})");
+            }
+            // Every object that shows a model draws all of it: the document's copies are bounded together.
+            if (value is ModelAsset { Data: { } model })
+            {
+                _drawnVertices += model.DrawnVertices;
+                if (_drawnVertices > GltfCheck.MaxSceneDrawnVertices)
+                    throw Problem(where, $"model '{v.GetString()}' brings the vertices this document's models draw to {_drawnVertices}, more than the limit of {GltfCheck.MaxSceneDrawnVertices}");
             }
         }
 
@@ -186,6 +200,9 @@ public static class SceneCheck
                 if (!entry.TryGetProperty(key, out var x)) return "";
                 return x.ValueKind == JsonValueKind.String ? x.GetString()! : throw Problem(where, $"cannot read {SceneValues.Describe(x)} as a binding's {key} (expected text).");
             }
+            foreach (var p in entry.EnumerateObject())
+                if (p.Name is not ("target" or "component" or "operation" or "args"))
+                    throw Problem(where, $"a binding has no property '{p.Name}' (it has target, component, operation and args).");
             var target = Text("target");
             Text("operation");
             var component = Text("component");

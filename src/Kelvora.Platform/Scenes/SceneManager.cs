@@ -5,7 +5,10 @@ namespace Kelvora.Platform;
 /// <summary>A source of scene documents by name (the app's scene folder, a loaded bundle).</summary>
 public interface ISceneSource
 {
-    /// <summary>The document's text and a name for error lines, or null when this source lacks the scene.</summary>
+    /// <summary>
+    /// The document's text and a name for error lines, or null when this source lacks the scene; a
+    /// <see cref="SceneDataException"/> when it has the scene but cannot read it.
+    /// </summary>
     (string Json, SceneBuildContext Context)? Open(string sceneName);
 }
 
@@ -84,15 +87,21 @@ public sealed class SceneManager
     private SceneLoadOperation Begin(string name, bool background)
     {
         var op = new SceneLoadOperation(name);
-        var opened = Open(name);
-        if (opened is null)
+        string json;
+        SceneBuildContext context;
+        try
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene list or a loaded bundle.");
+            // A source that has the scene but cannot read its file says why instead.
+            (json, context) = Open(name)
+                ?? throw new SceneDataException($"Scene '{name}' couldn't be loaded because it is not in the scene list or a loaded bundle.");
+        }
+        catch (SceneDataException e)
+        {
+            Log.Error(e.Message);
             op.Failed = true;
             op.IsDone = true;
             return op;
         }
-        var (json, context) = opened.Value;
         op.Context = context;
         op.Reading = background
             ? Task.Run(() => ParseOrReport(json, context))
@@ -179,11 +188,16 @@ public sealed class SceneManager
         if (!File.Exists(file)) return [];
         try
         {
-            return JsonSerializer.Deserialize<string[]>(File.ReadAllText(file)) ?? [];
+            return JsonSerializer.Deserialize<string[]>(RegularFile.ReadAllText(file, BundleFormat.MaxEntryBytes)) ?? [];
         }
         catch (JsonException e)
         {
             Log.Error($"{file}: not a list of scene names ({e.Message})");
+            return [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The scene list cannot be read: {e.Message}");
             return [];
         }
     }
@@ -197,7 +211,16 @@ public sealed class SceneManager
             var file = Path.Combine(folder, sceneName + ".json");
             if (!File.Exists(file)) return null;
             var assets = Path.GetDirectoryName(folder)!;
-            return (File.ReadAllText(file), new SceneBuildContext(file, isContent: false, strict: false, name => AssetPath(assets, name)));
+            string json;
+            try
+            {
+                json = RegularFile.ReadAllText(file, BundleFormat.MaxEntryBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneDataException($"The scene '{sceneName}' cannot be read: {e.Message}");
+            }
+            return (json, new SceneBuildContext(file, isContent: false, strict: false, name => AssetPath(assets, name)));
         }
 
         private static string? AssetPath(string assets, string name)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -6,7 +7,26 @@ using System.Text.Json;
 namespace Kelvora.Platform;
 
 /// <summary>A field or settable property that a document may set, and whether it may be set to null.</summary>
-internal sealed record SceneMember(Type Type, bool AllowsNull, Action<object, object?> Set);
+internal sealed record SceneMember(MemberInfo Info, Type Type, bool AllowsNull, Func<object, object?> Get, Action<object, object?> Set);
+
+/// <summary>How a document writes a value of a field's type.</summary>
+internal enum SceneValueForm
+{
+    /// <summary>An asset named by its file (a clip may also be written out).</summary>
+    Asset,
+    /// <summary>Text, a number, a truth value, an enum name, a vector, a rotation or a colour.</summary>
+    Plain,
+    /// <summary>The path of an object in the same document.</summary>
+    Reference,
+    /// <summary>A list of control bindings.</summary>
+    Bindings,
+    /// <summary>A list of values of the element type.</summary>
+    List,
+    /// <summary>An object setting the public fields of a plain data record.</summary>
+    Record,
+    /// <summary>Nothing a document can write.</summary>
+    Unsupported,
+}
 
 /// <summary>
 /// What the scene check and the builder share: the members a document may set, and the plain values
@@ -20,15 +40,43 @@ internal static class SceneValues
     public static SceneMember? FindMember(Type type, string name) =>
         Members.GetOrAdd((type, name), static key => Lookup(key.Item1, key.Item2));
 
+    /// <summary>Every member a document may set on <paramref name="type"/>, in declaration order, with its name.</summary>
+    public static IEnumerable<(string Name, SceneMember Member)> MembersOf(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var names = type.GetFields(flags).Select(f => f.Name).Concat(type.GetProperties(flags).Select(p => p.Name)).Distinct(StringComparer.Ordinal);
+        foreach (var name in names)
+            if (FindMember(type, name) is { } member) yield return (name, member);
+    }
+
+    /// <summary>How a document writes a non-null value of <paramref name="type"/>.</summary>
+    public static SceneValueForm FormOf(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (AssetLoaders.For(type) is not null) return SceneValueForm.Asset;
+        if (IsPlain(type)) return SceneValueForm.Plain;
+        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) return SceneValueForm.Reference;
+        if (type == typeof(ControlEvent)) return SceneValueForm.Bindings;
+        if (ElementOf(type) is not null) return SceneValueForm.List;
+        if ((type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) && !typeof(IEnumerable).IsAssignableFrom(type)) return SceneValueForm.Record;
+        return SceneValueForm.Unsupported;
+    }
+
+    /// <summary>The element type of an array or list field; null for other types.</summary>
+    public static Type? ElementOf(Type type) =>
+        type.IsArray ? type.GetElementType()
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
+
     private static SceneMember? Lookup(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         // Not thread-safe, so one per lookup; lookups are cached.
         var nullability = new NullabilityInfoContext();
         if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
-            return new SceneMember(field.FieldType, AllowsNull(field.FieldType, nullability.Create(field)), field.SetValue);
+            return new SceneMember(field, field.FieldType, AllowsNull(field.FieldType, nullability.Create(field)), field.GetValue, field.SetValue);
         if (type.GetProperty(name, flags) is { CanWrite: true } property && property.SetMethod!.IsPublic)
-            return new SceneMember(property.PropertyType, AllowsNull(property.PropertyType, nullability.Create(property)), property.SetValue);
+            return new SceneMember(property, property.PropertyType, AllowsNull(property.PropertyType, nullability.Create(property)), property.GetValue, property.SetValue);
         return null;
     }
 

@@ -30,17 +30,27 @@ public sealed record AppFolders(string PersistentDataPath, string AssetsPath, st
         // xdg-user-dir reads ~/.config/user-dirs.dirs; read the same file rather than starting a process.
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x : Path.Combine(home, ".config");
         var file = Path.Combine(config, "user-dirs.dirs");
-        if (File.Exists(file))
+        foreach (var line in ReadLines(file))
         {
-            foreach (var line in File.ReadLines(file))
-            {
-                var t = line.Trim();
-                if (!t.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-                var value = t["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home);
-                if (value.Length > 0) return value;
-            }
+            var t = line.Trim();
+            if (!t.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+            var value = t["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home);
+            if (value.Length > 0) return value;
         }
         return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>The lines of a small settings file; none when it is missing or is not a file that can be read.</summary>
+    private static string[] ReadLines(string file)
+    {
+        try
+        {
+            return RegularFile.ReadAllText(file, 1 << 20).Split('\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     /// <summary>Creates the writable folders; returns an error text when one cannot be made.</summary>
@@ -48,6 +58,7 @@ public sealed record AppFolders(string PersistentDataPath, string AssetsPath, st
     {
         foreach (var dir in new[] { PersistentDataPath, TemporaryCachePath })
         {
+            if (OutputPath.FolderProblem(dir) is { } problem) return $"Cannot create the folder '{dir}': {problem}";
             try
             {
                 Directory.CreateDirectory(dir);

@@ -9,6 +9,8 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class Preferences
 {
+    private const long MaxFileBytes = 4 << 20;
+
     private readonly string _path;
     private Dictionary<string, JsonNode?>? _values;
 
@@ -60,7 +62,7 @@ public sealed class Preferences
         if (!File.Exists(_path)) return values;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject obj)
+            if (JsonNode.Parse(RegularFile.ReadAllText(_path, MaxFileBytes)) is not JsonObject obj)
                 throw new JsonException("the file does not hold a JSON object");
             foreach (var (k, v) in obj) values[k] = v?.DeepClone();
         }

@@ -1,6 +1,6 @@
 namespace Kelvora.Platform;
 
-/// <summary>A dataset of image targets in the image tracker: empty when created, filled by <see cref="Load"/>.</summary>
+/// <summary>A dataset of image targets in the image tracker: empty when created, filled by <see cref="Load(string)"/>.</summary>
 public sealed class DataSet
 {
     private readonly TrackingKit _kit;
@@ -17,7 +17,10 @@ public sealed class DataSet
     /// Loads "NAME.xml" and "NAME.dat" from the kit's dataset folder. False when they are missing,
     /// damaged or not datasets; the reason goes to the log as an error line.
     /// </summary>
-    public bool Load(string name)
+    public bool Load(string name) => Load(name, TrackingKit.DataSetFolder);
+
+    /// <summary>Loads "NAME.xml" and "NAME.dat" from <paramref name="folder"/>: a product's own datasets, out of its bundle.</summary>
+    public bool Load(string name, string folder)
     {
         if (IsLoaded) return false;
         // The name comes from scene data: it may only name a file directly inside the dataset folder.
@@ -26,7 +29,7 @@ public sealed class DataSet
             Log.Error($"Dataset name '{name}' is not a file name");
             return false;
         }
-        var xml = Path.Combine(TrackingKit.DataSetFolder, name + ".xml");
+        var xml = Path.Combine(folder, name + ".xml");
         var description = DataSetDescription.Read(xml, out var error);
         if (description is null || !_kit.Backend.Prepare(description, out error))
         {

@@ -25,7 +25,7 @@ public sealed record DataSetDescription(string Name, string XmlPath, IReadOnlyLi
     public static DataSetDescription? Read(string xmlPath, out string? error)
     {
         error = null;
-        if (!File.Exists(xmlPath))
+        if (!File.Exists(xmlPath) && !Directory.Exists(xmlPath))
         {
             error = $"no file {xmlPath}";
             return null;
@@ -79,11 +79,18 @@ public sealed record DataSetDescription(string Name, string XmlPath, IReadOnlyLi
         }
     }
 
-    /// <summary>Writes a description file for the given targets.</summary>
+    /// <summary>Writes a description file for the given targets, whole or not at all.</summary>
     public static void Write(string xmlPath, IEnumerable<TargetDescription> targets)
     {
+        using var text = new MemoryStream();
+        WriteTo(text, targets);
+        AtomicFile.WriteAllBytes(xmlPath, text.ToArray());
+    }
+
+    private static void WriteTo(Stream stream, IEnumerable<TargetDescription> targets)
+    {
         var settings = new XmlWriterSettings { Indent = true, Encoding = new System.Text.UTF8Encoding(false) };
-        using var writer = XmlWriter.Create(xmlPath, settings);
+        using var writer = XmlWriter.Create(stream, settings);
         writer.WriteStartElement(RootElement);
         writer.WriteAttributeString("format", Format);
         writer.WriteAttributeString("version", Version.ToString(CultureInfo.InvariantCulture));

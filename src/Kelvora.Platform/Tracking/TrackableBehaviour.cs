@@ -8,7 +8,7 @@ namespace Kelvora.Platform;
 /// </summary>
 public class TrackableBehaviour : Component
 {
-    /// <summary>The target's name in its dataset; set in the scene.</summary>
+    /// <summary>The page's name in its dataset (the page image's file name without its extension).</summary>
     public string trackableName = "";
 
     private readonly List<ITrackableEventHandler> _handlers = new();

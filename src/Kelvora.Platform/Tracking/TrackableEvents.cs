@@ -11,8 +11,11 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class TrackableEvents : Component
 {
+    /// <summary>The page (image target) followed; left empty, any of the scene's pages.</summary>
     public string trackableName = "";
+    /// <summary>The calls made when the page comes into view.</summary>
     public ControlEvent onTrackingFound = new();
+    /// <summary>The calls made when the page leaves the view.</summary>
     public ControlEvent onTrackingLost = new();
 
     private bool _found;

@@ -6,11 +6,17 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class Button : Component
 {
+    /// <summary>Whether the button can be pressed; a button that cannot shows the disabled tint.</summary>
     public bool interactable = true;
+    /// <summary>The calls made when the pointer is released over the button.</summary>
     public ControlEvent onClick = new();
+    /// <summary>The image's tint while the pointer is elsewhere.</summary>
     public Color normalColor = Color.white;
+    /// <summary>The image's tint while the pointer is over the button.</summary>
     public Color hoverColor = new(0.92f, 0.92f, 0.92f);
+    /// <summary>The image's tint while the button is held down.</summary>
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    /// <summary>The image's tint while the button cannot be pressed.</summary>
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool IsHovered { get; internal set; }

@@ -14,15 +14,18 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The drawing order: canvases of higher order are drawn over lower ones and take the pointer first.</summary>
     public int sortingOrder;
 
-    /// <summary>The layout size the scene was authored for.</summary>
+    /// <summary>The width of the layout the canvas was made for, in reference pixels.</summary>
     public float referenceWidth = 540;
+    /// <summary>The height of the layout the canvas was made for, in reference pixels.</summary>
     public float referenceHeight = 960;
 
     /// <summary>0 scales with the window's width, 1 with its height, values between blend the two.</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    /// <summary>How the reference layout scales to the window: blending its width and height, or shrinking to fit both.</summary>
     public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
     public float ScaleFactor
@@ -44,7 +47,10 @@ public sealed class Canvas : Component
 /// <summary>Fades everything under it and can make it ignore the pointer.</summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>The opacity of everything under the group, 0 (invisible) to 1.</summary>
     public float alpha = 1;
+    /// <summary>Whether the controls under the group can be used.</summary>
     public bool interactable = true;
+    /// <summary>Whether the pointer stops at what is under the group; false lets it through to what lies behind.</summary>
     public bool blocksRaycasts = true;
 }

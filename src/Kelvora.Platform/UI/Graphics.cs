@@ -12,10 +12,15 @@ public enum TextAnchor
 /// <summary>A text label. Rich-text colour tags ("&lt;color=yellow&gt;…&lt;/color&gt;") colour parts of it.</summary>
 public sealed class Text : Graphic
 {
+    /// <summary>The words shown; colour tags such as "&lt;color=yellow&gt;...&lt;/color&gt;" colour parts of them.</summary>
     public string text = "";
+    /// <summary>The letters' size, in reference pixels.</summary>
     public float fontSize = 24;
+    /// <summary>The text's colour, where no colour tag sets another.</summary>
     public Color color = Color.white;
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>Set the text in the bold face.</summary>
     public bool bold;
 
     /// <summary>The label's typeface; null for the app's default font.</summary>
@@ -67,8 +72,11 @@ public static partial class RichText
 /// <summary>A rectangle filled with a colour, or with a sprite tinted by it.</summary>
 public sealed class Image : Graphic
 {
+    /// <summary>The picture the image shows, tinted by its colour; without one the rectangle is filled with the colour.</summary>
     public Sprite? sprite;
+    /// <summary>The fill colour, or the tint of the picture.</summary>
     public Color color = Color.white;
+    /// <summary>Keep the picture's proportions inside the rectangle instead of stretching it.</summary>
     public bool preserveAspect;
 
     /// <summary>Whether the pointer stops at this image (it shields what is behind it).</summary>

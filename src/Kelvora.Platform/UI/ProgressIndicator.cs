@@ -6,18 +6,23 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class ProgressIndicator : Component
 {
+    /// <summary>The value of an empty bar.</summary>
     public float minValue;
+    /// <summary>The value of a full bar.</summary>
     public float maxValue = 1;
 
     /// <summary>Seconds the bar takes to cross its whole range.</summary>
     public float animationTime = 0.25f;
 
+    /// <summary>The colour of the bar's filled part.</summary>
     public Color fillColor = new(0.2f, 0.6f, 1f);
+    /// <summary>The colour of the bar's empty part.</summary>
     public Color backgroundColor = new(1, 1, 1, 0.2f);
 
     private float _value;
     private float _displayed;
 
+    /// <summary>The value the bar shows, kept between minValue and maxValue.</summary>
     public float value
     {
         get => _value;

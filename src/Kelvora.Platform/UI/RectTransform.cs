@@ -19,10 +19,15 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>The lower anchor: where the element's top-left edge is pinned, as fractions of the parent, (0, 0) top-left.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    /// <summary>The upper anchor: where the element's bottom-right edge is pinned, as fractions of the parent, (1, 1) bottom-right.</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
+    /// <summary>The point of the element that its position places, as fractions of its own size.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>The pivot's offset from the anchors, in reference pixels (y grows downwards).</summary>
     public Vector2 anchoredPosition;
+    /// <summary>The element's size in reference pixels, added to the stretch between the anchors when they are apart.</summary>
     public Vector2 sizeDelta = new(100, 100);
 
     /// <summary>Makes the element fill its parent exactly.</summary>

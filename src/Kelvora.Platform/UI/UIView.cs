@@ -9,11 +9,16 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class UIView : Component
 {
+    /// <summary>Start hidden, without animating the first hide.</summary>
     public bool startHidden;
+    /// <summary>Seconds the fade and slide take.</summary>
     public float animationTime = 0.3f;
 
     /// <summary>A panel over the scene that the back key (Escape) closes before it does anything else.</summary>
     public bool closesOnBack;
+
+    /// <summary>The card's own Close, Cancel or Done control, which the back key presses to close it; without one it only hides the view.</summary>
+    public Button? backButton;
 
     /// <summary>Where the view slides in from, in reference pixels relative to its place.</summary>
     public Vector2 slideFrom = new(0, 48);

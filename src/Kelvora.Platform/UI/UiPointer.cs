@@ -45,6 +45,14 @@ public static class UiPointer
         }
     }
 
+    /// <summary>Forgets the press in progress, so its release clicks nothing: the press became a drag of a list.</summary>
+    public static void CancelPress()
+    {
+        var state = Pressed.Value;
+        if (state.Value is { } pressed) pressed.IsPressed = false;
+        state.Value = null;
+    }
+
     /// <summary>The front-most element under a screen point that takes the pointer, or null.</summary>
     public static GameObject? ElementAt(Vector2 point)
     {
@@ -56,6 +64,8 @@ public static class UiPointer
     private static GameObject? HitInTree(GameObject o, Vector2 point)
     {
         if (!o.ActiveInHierarchy || !TakesInput(o)) return null;
+        // A scrolling list clips its rows: a row scrolled out of its rectangle takes no press.
+        if (o.GetComponent<ScrollList>() is { IsActiveAndEnabled: true } && o.GetComponent<RectTransform>() is { } clip && !clip.ScreenRect.Contains(point)) return null;
         for (var i = o.Transform.ChildCount - 1; i >= 0; i--)
             if (HitInTree(o.Transform.GetChild(i).GameObject, point) is { } hit) return hit;
         var rect = o.GetComponent<RectTransform>();

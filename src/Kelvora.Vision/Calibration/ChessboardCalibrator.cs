@@ -103,7 +103,14 @@ public sealed class ChessboardCalibrator(Chessboard board, int width, int height
             error = "the views do not fit one camera; take them again";
             return null;
         }
-        return new LensCalibration(device, width, height, k[0, 0], k[1, 1], k[0, 2], k[1, 2], d, Math.Round(rms, 4), _views.Count);
+        var calibration = new LensCalibration(device, width, height, k[0, 0], k[1, 1], k[0, 2], k[1, 2], d, Math.Round(rms, 4), _views.Count);
+        if (calibration.Problem() is { } problem)
+        {
+            // Kept, it would be refused at every start; the views are what went wrong.
+            error = $"the views do not give a real lens ({problem}); take them again";
+            return null;
+        }
+        return calibration;
     }
 
     /// <summary>The reprojection error's meaning for a reader, with the figure.</summary>

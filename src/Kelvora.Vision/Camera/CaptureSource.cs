@@ -33,6 +33,23 @@ public sealed class CaptureSource : ICameraSource
 
     public static CaptureSource VideoFile(string path, CameraIntrinsics? intrinsics = null) => new(null, path, intrinsics);
 
+    /// <summary>Why a video file cannot be handed to the decoder, which opens it by name: a FIFO would block it for ever.</summary>
+    private static string? VideoFileProblem(string path)
+    {
+        try
+        {
+            return RegularFile.Require(path, long.MaxValue) == 0 ? $"{path} is empty" : null;
+        }
+        catch (FileNotFoundException)
+        {
+            return $"the video file {path} does not exist";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
     public string Description => _file is null ? $"webcam {_deviceIndex}" : Path.GetFileName(_file);
 
     public bool HasEnded { get; private set; }
@@ -48,9 +65,9 @@ public sealed class CaptureSource : ICameraSource
     public bool Open(out string? error)
     {
         error = null;
-        if (_file is not null && !File.Exists(_file))
+        if (_file is not null && VideoFileProblem(_file) is { } problem)
         {
-            error = $"the video file {_file} does not exist";
+            error = problem;
             return false;
         }
         // Only an index that names a device reaches OpenCV: a negative one crashes its capture open,

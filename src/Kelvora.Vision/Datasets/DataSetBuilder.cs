@@ -9,14 +9,17 @@ public static class DataSetBuilder
     public sealed record TargetReport(string Name, int Stars, string Rating, bool IsPoor);
 
     /// <summary>
-    /// Trains one target per image, named after the image file. Throws <see cref="InvalidDataException"/>
-    /// with a clear message for an image that cannot be read or a name used twice.
+    /// Trains one target per image, named after the image file, and tells <paramref name="trained"/>
+    /// of each as it is done. Throws <see cref="InvalidDataException"/> with a clear message for an
+    /// image that cannot be read or a name used twice.
     /// </summary>
-    public static List<TargetReport> Build(string name, IReadOnlyList<string> images, double widthMetres, string outputFolder)
+    public static List<TargetReport> Build(string name, IReadOnlyList<string> images, double widthMetres, string outputFolder, Action<TargetReport>? trained = null)
     {
         if (images.Count == 0) throw new InvalidDataException("no images given");
         if (widthMetres <= 0 || double.IsNaN(widthMetres)) throw new InvalidDataException("the printed width must be positive");
         var names = images.Select(Path.GetFileNameWithoutExtension).ToList();
+        // ".png" alone names no target, and a dataset with a nameless target cannot be read back.
+        if (names.IndexOf("") is >= 0 and var nameless) throw new InvalidDataException($"{images[nameless]} gives its page no name: name the image file after the page");
         var twice = names.GroupBy(n => n).FirstOrDefault(g => g.Count() > 1);
         if (twice is not null) throw new InvalidDataException($"two images would both be target '{twice.Key}'");
 
@@ -26,12 +29,13 @@ public static class DataSetBuilder
         for (var i = 0; i < images.Count; i++)
         {
             using var page = ImageFile.Read(images[i], out var unreadable) ?? throw new InvalidDataException(unreadable);
-            using var trained = TargetTrainer.Train(page);
-            var w = trained.Colour.Width;
-            var h = trained.Colour.Height;
+            using var target = TargetTrainer.Train(page);
+            var w = target.Colour.Width;
+            var h = target.Colour.Height;
             descriptions.Add(new TargetDescription(names[i]!, (float)widthMetres, (float)(widthMetres * h / w), w, h));
-            entries.Add(new DataSetFile.Entry(names[i]!, trained.Jpeg, trained.Keypoints, trained.Descriptors));
-            reports.Add(new TargetReport(names[i]!, trained.Rating.Stars, trained.Rating.ToString(), trained.Rating.IsPoor));
+            entries.Add(new DataSetFile.Entry(names[i]!, target.Jpeg, target.Keypoints, target.Descriptors));
+            reports.Add(new TargetReport(names[i]!, target.Rating.Stars, target.Rating.ToString(), target.Rating.IsPoor));
+            trained?.Invoke(reports[^1]);
         }
         Directory.CreateDirectory(outputFolder);
         DataSetFile.Write(Path.Combine(outputFolder, name + ".dat"), entries);

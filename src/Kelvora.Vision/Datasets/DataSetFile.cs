@@ -24,8 +24,7 @@ internal static class DataSetFile
     public static void Write(string path, IEnumerable<Entry> entries)
     {
         var list = entries.ToList();
-        var temporary = path + ".tmp";
-        using (var writer = new BinaryWriter(File.Create(temporary), Encoding.UTF8))
+        using (var writer = new BinaryWriter(AtomicFile.CreateTemp(path), Encoding.UTF8))
         {
             writer.Write(Magic);
             writer.Write(Version);
@@ -45,13 +44,14 @@ internal static class DataSetFile
             }
             writer.Write(EndMagic);
         }
-        File.Move(temporary, path, overwrite: true);
+        File.Move(AtomicFile.TempName(path), path, overwrite: true);
     }
 
     /// <summary>Reads the targets of a dataset; null with a reason when the file does not match its description.</summary>
     public static List<TargetModel>? Read(DataSetDescription description, out string? error)
     {
         var models = new List<TargetModel>();
+        var read = new List<(TargetDescription Target, byte[] Jpeg, Point2f[] Keypoints, byte[] Descriptors)>();
         try
         {
             using var reader = new BinaryReader(RegularFile.OpenRead(description.DatPath, MaxFileBytes), Encoding.UTF8);
@@ -73,15 +73,22 @@ internal static class DataSetFile
                 var keypoints = new Point2f[featureCount];
                 for (var i = 0; i < featureCount; i++) keypoints[i] = new Point2f(reader.ReadSingle(), reader.ReadSingle());
                 var descriptors = ReadExactly(reader, featureCount * 32);
-                var colour = Cv2.ImDecode(jpeg, ImreadModes.Color);
-                if (colour.Empty() || colour.Width != target.ImageWidth || colour.Height != target.ImageHeight)
-                {
-                    colour.Dispose();
-                    return Fail($"{description.DatPath}: the image of '{name}' does not match its description", out error);
-                }
-                models.Add(new TargetModel(target, colour, keypoints, descriptors));
+                read.Add((target, jpeg, keypoints, descriptors));
             }
             if (!reader.ReadBytes(4).AsSpan().SequenceEqual(EndMagic)) return Fail($"{description.DatPath} is cut short", out error);
+            // The reference images and what each model makes of its image are most of the work of a
+            // book of many pages: they are made side by side.
+            var made = new TargetModel?[read.Count];
+            Parallel.For(0, read.Count, i =>
+            {
+                var (target, jpeg, keypoints, descriptors) = read[i];
+                var colour = Cv2.ImDecode(jpeg, ImreadModes.Color);
+                if (colour.Empty() || colour.Width != target.ImageWidth || colour.Height != target.ImageHeight) colour.Dispose();
+                else made[i] = new TargetModel(target, colour, keypoints, descriptors);
+            });
+            models.AddRange(made.Where(m => m is not null)!);
+            if (Array.IndexOf(made, null) is var bad and >= 0)
+                return Fail($"{description.DatPath}: the image of '{read[bad].Target.Name}' does not match its description", out error);
             error = null;
             return models;
         }

@@ -36,6 +36,9 @@ public sealed class VirtualDesk : ICameraSource
     private readonly CameraIntrinsics _render;
 
     /// <param name="lens">A webcam lens to see the desk through; the desk then knows its camera no better than a webcam does and reports the usual guess as its intrinsics.</param>
+    // Pages added from another thread after the desk is gone are let go at once.
+    private bool _disposed;
+
     public VirtualDesk(int width = 640, int height = 480, DeskConditions? conditions = null, DeskLens? lens = null)
     {
         Width = width;
@@ -92,12 +95,34 @@ public sealed class VirtualDesk : ICameraSource
     /// <summary>Adds a page image (BGR, copied) printed at the given width in metres.</summary>
     public void AddPage(string name, Mat image, double widthMetres)
     {
+        // The print look is made outside the lock: frames go on being drawn meanwhile.
+        var page = new Page(image.Clone(), WebcamLook.Print(image, StableSeed(name)), widthMetres, widthMetres * image.Height / image.Width);
         lock (_gate)
         {
+            if (_disposed)
+            {
+                page.Dispose();
+                return;
+            }
             if (_pages.Remove(name, out var old)) old.Dispose();
             ForgetExposure();
-            _pages[name] = new Page(image.Clone(), WebcamLook.Print(image, StableSeed(name)), widthMetres, widthMetres * image.Height / image.Width);
+            _pages[name] = page;
         }
+    }
+
+    /// <summary>
+    /// Adds the targets of a dataset as pages, replacing pages of the same names (a product's own
+    /// pages over the shipped ones). Their print look is made off the calling thread, so a book of
+    /// many pages does not hold up the frame; each page is on the desk once it is made.
+    /// </summary>
+    internal void AddPages(IEnumerable<TargetModel> targets)
+    {
+        // The images are the tracker's: copied now, while they are sure to be alive.
+        var pages = targets.Select(t => (t.Name, Image: t.Colour.Clone(), t.Description.Width)).ToList();
+        Task.Run(() => Parallel.ForEach(pages, page =>
+        {
+            using (page.Image) AddPage(page.Name, page.Image, page.Width);
+        }));
     }
 
     /// <summary>Adds every target of the datasets in a folder as a page; returns how many.</summary>
@@ -369,6 +394,7 @@ public sealed class VirtualDesk : ICameraSource
     {
         lock (_gate)
         {
+            _disposed = true;
             foreach (var p in _pages.Values) p.Dispose();
             _pages.Clear();
             _lightField?.Field.Dispose();

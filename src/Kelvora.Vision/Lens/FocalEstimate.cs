@@ -57,8 +57,8 @@ public sealed class FocalEstimate(int width, int height)
             var x = -_uv / _uu;
             if (!(x > 0)) return null;
             var f = width / Math.Sqrt(x);
-            // Outside 20°–150° of horizontal field of view the views are too weak to believe.
-            return f > width / 2.0 / Math.Tan(75 * Math.PI / 180) && f < width / 2.0 / Math.Tan(10 * Math.PI / 180) ? f : null;
+            // Outside a camera's fields of view the views are too weak to believe.
+            return f > CameraLimits.FocalFor(CameraLimits.MaxFieldOfView, width) && f < CameraLimits.FocalFor(CameraLimits.MinFieldOfView, width) ? f : null;
         }
     }
 

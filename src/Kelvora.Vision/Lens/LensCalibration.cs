@@ -17,6 +17,9 @@ public sealed record LensCalibration(
     public const string FromChessboard = "chessboard";
     public const string FromEstimate = "estimate";
 
+    /// <summary>Largest calibration file read: one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 64 << 10;
+
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     [JsonIgnore]
@@ -36,21 +39,30 @@ public sealed record LensCalibration(
         LensCalibration? c;
         try
         {
-            c = JsonSerializer.Deserialize<LensCalibration>(File.ReadAllText(path), Json);
+            c = JsonSerializer.Deserialize<LensCalibration>(RegularFile.ReadAllText(path, MaxFileBytes), Json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
             error = $"the calibration file {path} cannot be read: {e.Message}";
             return null;
         }
-        if (c is null || c.Width <= 0 || c.Height <= 0 || !(c.Fx > 0) || !(c.Fy > 0) || !double.IsFinite(c.Cx) || !double.IsFinite(c.Cy)
-            || c.Distortion is not { Length: 4 or 5 or 8 } || c.Distortion.Any(d => !double.IsFinite(d)) || c.Device is null)
+        if (c is null || c.Device is null || c.Distortion is null)
         {
             error = $"the calibration file {path} is not a camera calibration";
             return null;
         }
+        if (c.Problem() is { } problem)
+        {
+            error = $"the calibration file {path} cannot be a real camera's: {problem}";
+            return null;
+        }
         return c;
     }
+
+    /// <summary>Why this is not a real camera's model (see <see cref="CameraLimits"/>), or null when it may be.</summary>
+    public string? Problem() =>
+        CameraLimits.PinholeProblem(Intrinsics) ?? CameraLimits.DistortionProblem(Intrinsics, Distortion)
+        ?? (double.IsFinite(RmsError) && RmsError >= 0 && Views >= 0 ? null : "its reprojection error or view count is not a measurement");
 
     /// <summary>Null when this calibration fits the camera, else the line that says why not.</summary>
     public string? MismatchWith(string device, int width, int height) =>

@@ -36,7 +36,7 @@ public sealed partial class ARSceneManager
         TrackingKit.Instance.Init();
         ListenToReachability();
 
-        var bundlePath = Application.persistentDataPath + "/content/" + Defines.platformName + "/" + instance!.activeProduct;
+        var bundlePath = VisitService.BundlePath(instance!.activeProduct);
         if (DownloadManager.instance!.HasLocal(bundlePath))
         {
             loadLocalAssetsView!.Show(false);
@@ -76,6 +76,15 @@ public sealed partial class ARSceneManager
     /// </summary>
     public void RetryDownload()
     {
+        // Content in place whose pages failed to load: the retry loads the pages again, not another copy.
+        if (assetLoaded == LoadedState.SUCCEEDED && datasetLoaded == LoadedState.FAILED)
+        {
+            datasetLoaded = LoadedState.LOADING;
+            errorDownloadView!.Hide(false);
+            DynamicDataSetLoader.instance?.ReloadDataSets();
+            StartRoutine(FinishVisit(instance!.activeProduct));
+            return;
+        }
         assetLoaded = LoadedState.LOADING;
         StartRoutine(InitializeScene(instance!.activeProduct));
     }
@@ -102,7 +111,14 @@ public sealed partial class ARSceneManager
             Log.Info("assetLoaded " + product);
         }
         yield return Wait.EndOfFrame;
+        var finish = FinishVisit(product);
+        while (finish.MoveNext()) yield return finish.Current;
+    }
 
+    /// <summary>Waits for the datasets' outcome, then closes the loading panel, and reloads the scene after a download.</summary>
+    private IEnumerator<Wait> FinishVisit(string product)
+    {
+        var downloads = DownloadManager.instance!;
         while (datasetLoaded == LoadedState.LOADING) yield return Wait.EndOfFrame;
         if (datasetLoaded == LoadedState.FAILED)
         {

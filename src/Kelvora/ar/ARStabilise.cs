@@ -13,8 +13,10 @@ public class ARStabilise : Component
     /// <summary>How many recent samples are averaged; at least 1.</summary>
     public int smoothingFrames = 10;
 
+    /// <summary>The averaged rotation last applied; worked out while running.</summary>
     public Quaternion smoothedRotation = new(0, 0, 0, 0);
 
+    /// <summary>The averaged position last applied; worked out while running.</summary>
     public Vector3 smoothedPosition = Vector3.Zero;
 
     private Queue<Quaternion> rotations = null!;

@@ -9,7 +9,9 @@ namespace Kelvora;
 /// loading views, frees the bundle and reports the outcome to the AR scene manager. A product is
 /// placed only as the version the platform manifest lists; a local copy of another version is
 /// fetched again. Without a readable manifest a local copy still loads (offline use), but nothing
-/// is downloaded, since nothing could vouch for it.
+/// is downloaded, since nothing could vouch for it; every attempt reads the manifest again, so a
+/// retry once the server answers downloads. The paths, the manifest and the opening of the bundle
+/// are the visit service's.
 /// </summary>
 [NotInContent]
 public sealed class AssetManager : Component
@@ -32,10 +34,13 @@ public sealed class AssetManager : Component
             yield break;
         }
 
-        var bundlePath = PathJoin.Join(PathJoin.Join(Defines.localPath!, Defines.platformName), assetBundleName);
+        var visit = VisitService.Current;
+        var bundlePath = VisitService.BundlePath(assetBundleName);
         var downloads = DownloadManager.instance!;
-        if (downloads.ManifestRead is { } manifestRead) yield return Wait.Until(manifestRead);
-        var manifest = downloads.abm?.Manifest;
+        // Each attempt asks for the manifest: one that could not be read when the scene started is read again now.
+        var manifestRead = visit.ReadManifest();
+        yield return Wait.Until(manifestRead);
+        var manifest = manifestRead.Manifest;
         var listed = manifest?.HashOf(assetBundleName);
         if (manifest is not null && listed is null)
         {
@@ -63,27 +68,20 @@ public sealed class AssetManager : Component
         else
         {
             StartRoutine(downloads.DownloadAssetsForProduct(assetName));
-            while (!downloads.CheckDownloadComplete()) yield return Wait.EndOfFrame;
+            yield return Wait.Until(downloads.AllDownloaded);
         }
 
         Log.Info("Loading Assetbundle at: " + bundlePath);
-        var load = AssetBundle.LoadFromFileAsync(bundlePath);
-        while (!load.IsDone)
+        var open = visit.OpenProduct(assetBundleName, listed);
+        while (!open.IsDone)
         {
-            var percent = (int)(load.Progress * 100);
+            var percent = (int)(open.Progress * 100);
             Log.Info("Loading... " + percent);
             scene.UpdateLoadingBar(percent);
             yield return Wait.NextFrame;
         }
         scene.UpdateLoadingBar(100);
-        var bundle = load.assetBundle;
-        if (bundle is not null && listed is not null && bundle.hash.ToString() != listed)
-        {
-            Log.Error($"'{assetBundleName}' is version {bundle.hash}, but the bundle manifest lists {listed}: it is not placed.");
-            bundle.Unload();
-            bundle = null;
-        }
-        if (bundle is null)
+        if (open.Bundle is not { } bundle)
         {
             Log.Info("Failed to load AssetBundle!");
             RemoveFailedBundle(bundlePath);

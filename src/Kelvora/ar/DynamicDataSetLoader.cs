@@ -4,7 +4,9 @@ namespace Kelvora;
 
 /// <summary>
 /// Finds which of the scene's wanted datasets ship with the app and, each time the tracking kit has
-/// started, loads and activates them in the image tracker.
+/// started, loads and activates them in the image tracker. In a product's scene the visited product's
+/// own datasets, out of its bundle, come first: once its bundle has opened they are loaded instead,
+/// and the shipped ones only for a product that brings none.
 /// </summary>
 [NotInContent]
 public class DynamicDataSetLoader : Component
@@ -19,6 +21,9 @@ public class DynamicDataSetLoader : Component
 
     /// <summary>The wanted names found in the dataset folder, each once, in listing order.</summary>
     public List<string> dataSetFileNames = new();
+
+    /// <summary>Set in a product's scene: the visited product's own datasets replace the shipped ones.</summary>
+    public bool productDatasets;
 
     /// <summary>The datasets this loader loaded; the kit outlives the scene, so they are let go with it.</summary>
     private readonly List<DataSet> _loaded = new();
@@ -46,13 +51,52 @@ public class DynamicDataSetLoader : Component
 
     public void LoadDataSet()
     {
+        var title = Prefs.GetString("ProductTitle", "");
+        // The scene opened with no product chosen brings the scene's own datasets.
+        if (!productDatasets || title.Length == 0)
+        {
+            Load(dataSetFileNames, TrackingKit.DataSetFolder);
+            return;
+        }
+        // Pages known from an earlier opening of the product (the scene reloaded) load at once, so a
+        // page in view is not lost between the two scenes.
+        var pages = VisitService.Current.PagesOf(title);
+        if (pages.IsDone) LoadProductPages(pages);
+        else StartRoutine(LoadProductDataSets(pages));
+    }
+
+    /// <summary>
+    /// Loads the datasets again after a failure (a retry): those loaded before are let go first, so
+    /// no page is tracked twice.
+    /// </summary>
+    public void ReloadDataSets()
+    {
+        foreach (var dataSet in _loaded) TrackingKit.Instance.ImageTracker.DestroyDataSet(dataSet);
+        _loaded.Clear();
+        LoadDataSet();
+    }
+
+    private IEnumerator<Wait> LoadProductDataSets(ProductPages pages)
+    {
+        yield return Wait.Until(pages);
+        LoadProductPages(pages);
+    }
+
+    private void LoadProductPages(ProductPages pages)
+    {
+        if (pages.DatasetNames.Count == 0) Load(dataSetFileNames, TrackingKit.DataSetFolder);
+        else Load(pages.DatasetNames, pages.Folder);
+    }
+
+    private void Load(IReadOnlyList<string> names, string folder)
+    {
         var tracker = TrackingKit.Instance.ImageTracker;
         var outcome = LoadedState.SUCCEEDED;
-        foreach (var name in dataSetFileNames)
+        foreach (var name in names)
         {
             Log.Info("TRY: " + name);
             var dataSet = tracker.CreateDataSet();
-            if (!dataSet.Load(name))
+            if (!dataSet.Load(name, folder))
             {
                 Log.Error("<color=yellow>Failed to load dataset: '" + name + "'</color>");
                 outcome = LoadedState.FAILED;

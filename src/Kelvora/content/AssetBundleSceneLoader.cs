@@ -14,7 +14,7 @@ public sealed class AssetBundleSceneLoader : Component
     public const string SampleBundle = "brl_ocean";
 
     /// <summary>The version of the sample bundle that the cache check asks about.</summary>
-    public const string SampleHash = "ab97d303eee527f37abf85cbdf127820";
+    public const string SampleHash = "199c79e644ac1ec678970ccf87dded11";
 
     public static AssetBundleSceneLoader? instance { get => Running.Value; set => Running.Value = value; }
 
@@ -56,7 +56,7 @@ public sealed class AssetBundleSceneLoader : Component
     public void OnClickStartAssetBundle()
     {
         // Our content layout is the Android one, so the manifest copy that platform needs is made here too.
-        if (Defines.platformName == "Android") CopyManifestToPersistentData();
+        if (Defines.platformName == AssetBundleManager.DefaultPlatform) CopyManifestToPersistentData();
         OnClickYes();
         LogCacheCheck();
     }
@@ -142,7 +142,7 @@ public sealed class AssetBundleSceneLoader : Component
         var source = PathJoin.Join(Application.streamingAssetsPath, SampleBundle + ".manifest");
         try
         {
-            AtomicFile.WriteAllBytes(Application.persistentDataPath + "/Android", File.ReadAllBytes(source));
+            AtomicFile.WriteAllBytes(Application.persistentDataPath + "/" + Defines.platformName, RegularFile.ReadAllBytes(source, BundleManifest.MaxBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

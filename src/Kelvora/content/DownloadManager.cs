@@ -55,11 +55,22 @@ public sealed class DownloadManager : Component
         downloader = new FileDownloader();
         FileDownloader.DownloadCompleted += OnDownloadComplete;
         FileDownloader.ProgressChanged += OnProgress;
-        abm = new AssetBundleManager { BaseUri = Defines.contentURL, PlatformName = Defines.platformName };
-        ManifestRead = abm.Initialize(success =>
+        // The scene's reading of the platform manifest, which the visit vouches for downloads with.
+        abm = VisitService.Current.StartManifestRead(success =>
         {
             if (!IsDestroyed) OnAssetBundleManagerInitialized(success);
-        });
+        }).Manager;
+        AllDownloaded = new DownloadsSettled(this);
+    }
+
+    /// <summary>Done while nothing this manager queued is pending: the all-downloaded flag as an operation to wait on.</summary>
+    public IOperation AllDownloaded { get; private set; } = null!;
+
+    private sealed class DownloadsSettled(DownloadManager manager) : IOperation
+    {
+        public bool IsDone => manager.m_dsDownloadComplete || manager.IsDestroyed;
+
+        public float Progress => IsDone ? 1 : manager.evt.Percent / 100f;
     }
 
     protected override void OnDestroy()
@@ -69,9 +80,6 @@ public sealed class DownloadManager : Component
         downloader?.Dispose();
         if (instance == this) instance = null;
     }
-
-    /// <summary>The reading of the platform manifest that started with this manager; product loads wait for it.</summary>
-    public BundleManagerInitRequest? ManifestRead { get; private set; }
 
     public void OnAssetBundleManagerInitialized(bool success)
     {
@@ -192,7 +200,7 @@ public sealed class DownloadManager : Component
 
     public bool HasLocal(string category, string file) => HasLocal(PathJoin.Join(category, file));
 
-    public bool HasLocalVideo(string vn) => Exists(ContentRoot + Defines.platformName, vn);
+    public bool HasLocalVideo(string vn) => Exists(PlatformFolder, vn);
 
     public bool DoesRequireUpdate(string product) => false;
 

@@ -9,11 +9,17 @@ namespace Kelvora;
 /// </summary>
 public sealed class PlayVideo : Component
 {
+    /// <summary>The toggle's image, which shows the play or the stop icon.</summary>
     public Image? iconImage;
+    /// <summary>The icon shown while the video is stopped.</summary>
     public Sprite? videoIcon;
+    /// <summary>The icon shown while the video plays.</summary>
     public Sprite? stopIcon;
+    /// <summary>The screen that covers the video while it is stopped.</summary>
     public GameObject? introScreen;
+    /// <summary>The player of the video.</summary>
     public VideoPlayer? videoPlayer;
+    /// <summary>Whether the toggle last started the video; its next press stops it.</summary>
     public bool isPlaying;
 
     protected override void Awake() => StopCurrentVideo();

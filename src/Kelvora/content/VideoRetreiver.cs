@@ -16,7 +16,7 @@ public sealed class VideoRetreiver : Component
 
     protected override void Start()
     {
-        pathToRead = PathJoin.Join(Application.persistentDataPath, "content/" + Defines.platformName + "/" + videoName);
+        pathToRead = PathJoin.Join(VisitService.PlatformFolder, videoName);
         if (!DownloadManager.instance!.HasLocalVideo(videoName)) return;
         videoPlayerObject!.url = pathToRead;
         videoPlayerObject.Prepare();

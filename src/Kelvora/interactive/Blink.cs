@@ -5,8 +5,11 @@ namespace Kelvora;
 /// <summary>Switches a UI graphic on and off every <see cref="interval"/> seconds, starting after <see cref="startDelay"/>.</summary>
 public sealed class Blink : Component
 {
+    /// <summary>The image or text switched on and off.</summary>
     public Graphic? imageToToggle;
+    /// <summary>Seconds between two switches.</summary>
     public float interval = 1;
+    /// <summary>Seconds before the first switch.</summary>
     public float startDelay = 0.5f;
     /// <summary>Whether the graphic is on before the first switch.</summary>
     public bool defaultState = true;

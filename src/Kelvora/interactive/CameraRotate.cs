@@ -13,16 +13,27 @@ public sealed class CameraRotate : Component
 {
     private const float Step = 0.02f;
 
+    /// <summary>The object the camera circles and looks at; left empty, a point averageDistance in front of the camera.</summary>
     public Transform? targetObject;
+    /// <summary>A shift of the point looked at from the target, in world units.</summary>
     public Vector3 targetOffset;
+    /// <summary>The distance from the target the camera starts at.</summary>
     public float averageDistance = 5;
+    /// <summary>The farthest the zoom goes from the target.</summary>
     public float maxDistance = 20;
+    /// <summary>The nearest the zoom comes to the target.</summary>
     public float minDistance = 0.6f;
+    /// <summary>How fast a sideways drag turns the view around the target.</summary>
     public float xSpeed = 200;
+    /// <summary>How fast an up or down drag tilts the view.</summary>
     public float ySpeed = 200;
+    /// <summary>The lowest tilt of the view, in degrees.</summary>
     public int yMinLimit = -80;
+    /// <summary>The highest tilt of the view, in degrees.</summary>
     public int yMaxLimit = 80;
+    /// <summary>How fast the wheel zooms.</summary>
     public int zoomSpeed = 40;
+    /// <summary>How quickly the view catches up with a drag or zoom; higher is quicker.</summary>
     public float zoomDampening = 5;
     /// <summary>Idle delay before the spin starts, in steps of 0.02 per frame; 0 or less turns the idle spin off.</summary>
     public float rotateOnOff = 1;

@@ -18,18 +18,31 @@ public sealed class Cannon_Firing : Component
     private const float FuseLength = 0.43f;
     private const float FuseSpeed = 0.11f;
 
+    /// <summary>The hint that the cannon can be touched, hidden while the fuse burns and after the shot.</summary>
     public ParticleSystem? indicator;
+    /// <summary>The barrel, whose Animation plays the recoil when the cannon fires.</summary>
     public GameObject? CannonObject;
+    /// <summary>The flash at the muzzle when the cannon fires.</summary>
     public ParticleSystem? CannonMuzzleFlash;
+    /// <summary>The light of the shot, fading out after it.</summary>
     public Light? MuzzleFlashLight;
+    /// <summary>The sparks of the shot.</summary>
     public ParticleSystem? SparkParticles;
+    /// <summary>The smoke of the shot.</summary>
     public ParticleSystem? SmokeParticles;
+    /// <summary>The fuse, whose renderer's texture scrolls as it burns.</summary>
     public GameObject? FuseObject;
+    /// <summary>The burning point of the fuse, shown while it burns.</summary>
     public GameObject? FuseCentre;
+    /// <summary>The smoke of the burning fuse, stopped when the cannon fires.</summary>
     public ParticleSystem? FuseSmokeParticles;
+    /// <summary>The object holding the fuse's smoke, moved to the burning point and shown while the fuse burns.</summary>
     public GameObject? FuseSmokeParticlesNode;
+    /// <summary>The flickering glow of the burning fuse.</summary>
     public Light? FuseLight;
+    /// <summary>The sound of the shot.</summary>
     public AudioSource? CannonFireAudio;
+    /// <summary>The sound of the burning fuse.</summary>
     public AudioSource? BurningFuseAudio;
     /// <summary>
     /// The persistent camera; its first child is the anchor of persistent content. Downloaded content

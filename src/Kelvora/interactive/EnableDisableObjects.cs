@@ -10,8 +10,11 @@ public sealed class EnableDisableObjects : Component
 {
     /// <summary>When false, every object of the list is hidden as soon as the component is created.</summary>
     public bool activeOnAwake;
+    /// <summary>Step by itself once a second, the way autoplaySequence says.</summary>
     public bool autoplay;
+    /// <summary>How the automatic stepping goes: show or hide the next, the previous or a random object.</summary>
     public PlayAutoSequence autoplaySequence;
+    /// <summary>The objects stepped through, in order.</summary>
     public List<GameObject?> targetObject = new();
 
     private readonly SceneReferences _references = new();

@@ -9,11 +9,15 @@ namespace Kelvora;
 /// </summary>
 public sealed class LerpBuilding : Component
 {
+    /// <summary>The markers hidden while the building is selected.</summary>
     public List<GameObject?> pin = new();
+    /// <summary>The building's extra objects, shown while it is selected.</summary>
     public GameObject? objectsToEnable;
     /// <summary>Seconds selected; only set back to 0 when the time limit ends a selection.</summary>
     public float timeLegth;
+    /// <summary>Seconds a selection lasts before the building deselects itself.</summary>
     public float timeLimit;
+    /// <summary>Whether the building is selected; set while running.</summary>
     public bool isSelect;
 
     private readonly SceneReferences _references = new();

@@ -12,9 +12,14 @@ public sealed class PropertyHolder : Component
         C = 2,
     }
 
+    /// <summary>A state, A, B or C, for the content's own use.</summary>
     public Status state;
+    /// <summary>A value for states A and B, for the content's own use.</summary>
     public int valForAB;
+    /// <summary>A value for state A, for the content's own use.</summary>
     public int valForA;
+    /// <summary>A value for state C, for the content's own use.</summary>
     public int valForC;
+    /// <summary>A flag for the content's own use.</summary>
     public bool controllable;
 }

@@ -9,8 +9,20 @@ namespace Kelvora;
 /// </summary>
 public sealed class SpinObject : Component
 {
+    /// <summary>Degrees per second about each chosen axis.</summary>
     public float speed = 10;
-    public bool up, down, left, right, forward, back;
+    /// <summary>Spin about the local +Y axis.</summary>
+    public bool up;
+    /// <summary>Spin about the local -Y axis.</summary>
+    public bool down;
+    /// <summary>Spin about the local -X axis.</summary>
+    public bool left;
+    /// <summary>Spin about the local +X axis.</summary>
+    public bool right;
+    /// <summary>Spin about the local +Z axis.</summary>
+    public bool forward;
+    /// <summary>Spin about the local -Z axis.</summary>
+    public bool back;
 
     /// <summary>Spinning allowed; false while the pointer is held on the object.</summary>
     public bool enableRotate { get; private set; } = true;

@@ -10,7 +10,9 @@ namespace Kelvora;
 /// </summary>
 public sealed class ToogleBuilding : Component
 {
+    /// <summary>The building; its parent is the pivot that lays it down and its grandparent the root that turns.</summary>
     public GameObject? currentBuilding;
+    /// <summary>Whether the building stands up; the next toggle lays it down.</summary>
     public bool isRotate;
 
     private readonly SceneReferences _references = new();

@@ -5,10 +5,15 @@ namespace Kelvora;
 /// <summary>Sets which screen orientations this scene allows, starting in portrait or landscape left.</summary>
 public sealed class AllowScreenAutoRotate : Component
 {
+    /// <summary>Allow landscape with the device turned left.</summary>
     public bool landscapeLeft = true;
+    /// <summary>Allow landscape with the device turned right.</summary>
     public bool landscapeRight = true;
+    /// <summary>Allow portrait, and start in it (otherwise start in landscape left).</summary>
     public bool portrait = true;
+    /// <summary>Allow portrait upside down.</summary>
     public bool portraitUpsideDown = true;
+    /// <summary>Allow no turning at all, whatever the other fields say.</summary>
     public bool disableRotation;
 
     protected override void Start() => StartRoutine(Apply());

@@ -5,8 +5,11 @@ namespace Kelvora;
 /// <summary>What the back key (Escape) does in this scene: quit the app, go back to a scene, or nothing.</summary>
 public sealed class AndroidApplicationExit : Component
 {
+    /// <summary>The back key quits the app.</summary>
     public bool directExitApp;
+    /// <summary>The back key loads the scene named in sceneName (when it does not quit the app).</summary>
     public bool directExitToScene;
+    /// <summary>The scene the back key goes to.</summary>
     public string sceneName = "";
 
     protected override void Update()

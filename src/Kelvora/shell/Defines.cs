@@ -21,7 +21,7 @@ public sealed class Defines : Component
         public string CurrentContentVersion = "version1";
         public string ContentUrl = "";
         public string? LocalPath;
-        public string PlatformName = "Android";
+        public string PlatformName = AssetBundleManager.DefaultPlatform;
     }
 
     private static readonly EngineLocal<Settings> Current = new(_ => new Settings());
@@ -53,7 +53,7 @@ public sealed class Defines : Component
         Log.Info("Content URL" + contentURL);
         // The reachability monitor verifies access by asking the content server for the platform manifest.
         ReachabilityMonitor.DefaultProbeUrl = BundleManifest.UrlFor(contentURL, platformName);
-        localPath = Application.persistentDataPath + "/content/";
+        localPath = VisitService.ContentRoot;
         if (!Directory.Exists(localPath)) Directory.CreateDirectory(localPath);
     }
 

@@ -18,12 +18,12 @@ public sealed class PathDefineManager : Component
 
     protected override void Awake()
     {
-        localPath = Application.persistentDataPath + "/content/";
+        localPath = VisitService.ContentRoot;
         if (!Directory.Exists(localPath)) Directory.CreateDirectory(localPath);
     }
 
     public static bool IsLocalPathExist(string contentName) =>
-        Directory.Exists(Application.persistentDataPath + "/content/" + contentName);
+        Directory.Exists(VisitService.ContentRoot + contentName);
 
     public void WebsiteURL() => Application.OpenURL(websiteURL);
 

@@ -6,6 +6,7 @@ namespace Kelvora;
 /// <summary>Opens scenes by name or build index, at once or in the background behind a loading canvas.</summary>
 public sealed class SimpleSceneLoader : Component
 {
+    /// <summary>The loading screen shown while a scene loads in the background.</summary>
     public GameObject? loadingCanvas;
 
     public void LoadSceneNameWithoutLoading(string SceneName) => SceneLoader.LoadScene(SceneName);

@@ -10,9 +10,13 @@ public class HidePanelOnTracked : TrackableEventHandler
 {
     /// <summary>The voice-message panel; its object's first child carries a view of its own.</summary>
     public UIView? reareView;
+    /// <summary>The video panel; pages of downloaded content leave it empty and get the AR scene's.</summary>
     public UIView? videoView;
+    /// <summary>This page offers voice messages: show the voice-message panel when it is found.</summary>
     public bool reareMarker;
+    /// <summary>This page offers a video: show the video panel when it is found.</summary>
     public bool videoMarker;
+    /// <summary>Hide both panels when the page is lost.</summary>
     public bool hideOnTrackingLost;
 
     protected override void PrepareForPage()

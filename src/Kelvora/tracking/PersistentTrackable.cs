@@ -13,6 +13,7 @@ public abstract class PersistentTrackable : TrackableStatusHandler
     /// <summary>The page's content; the object's first child when the scene leaves it empty.</summary>
     public GameObject? persistentObject;
 
+    /// <summary>The manager that holds persistent content; taken from the AR scene when the page starts.</summary>
     public PersistentObjectManager? pom;
 
     /// <summary>The content is at the anchor.</summary>
@@ -21,6 +22,7 @@ public abstract class PersistentTrackable : TrackableStatusHandler
     /// <summary>The page is currently found.</summary>
     public bool isTracked;
 
+    /// <summary>Until the first loss, which only hides the content instead of keeping it on screen.</summary>
     public bool firstRun = true;
 
     /// <summary>The content's local position on its page, before the first frame.</summary>

@@ -9,7 +9,9 @@ namespace Kelvora;
 /// </summary>
 public class ScanOverlay : TrackableEventHandler
 {
+    /// <summary>The scanning overlay; pages of downloaded content leave it empty and get the AR scene's.</summary>
     public UIView? overlayView;
+    /// <summary>Show the overlay again when the page is lost and no other page is in view.</summary>
     public bool isShowOnTrackingLost;
 
     // Pages from downloaded content leave the overlay unset: the AR scene provides it.

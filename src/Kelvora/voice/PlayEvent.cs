@@ -8,8 +8,11 @@ namespace Kelvora;
 /// </summary>
 public sealed class PlayEvent : VoicePanelButton
 {
+    /// <summary>The button's image, which shows the play or the stop icon.</summary>
     public Image? buttonImage;
+    /// <summary>The icon shown while the clip can be played.</summary>
     public Sprite? playIcon;
+    /// <summary>The icon shown while the clip plays.</summary>
     public Sprite? stopIcon;
 
     /// <summary>Played once on a press that must not reach the manager.</summary>

@@ -8,9 +8,13 @@ namespace Kelvora;
 /// </summary>
 public sealed class RecordPlayButtonHandler : Component
 {
+    /// <summary>The message slot the panel plays and records, from 0.</summary>
     public int recordMsgNumber;
+    /// <summary>Play the page's own clip (no record button) instead of the reader's recording.</summary>
     public bool isFixedRecording = true;
+    /// <summary>The record button, shown only for the reader's own recording.</summary>
     public GameObject? recordEvent;
+    /// <summary>The scene's recording manager; taken from the AR scene when the panel starts.</summary>
     public RecordingManager? recordingManager;
 
     /// <summary>The next page-lost notice is the first one, which is ignored.</summary>

@@ -62,6 +62,10 @@ public sealed class RecordingManager : Component
     private Routine? _recording;
     private bool _recordingInterrupted;
     private AudioClip? _clipBeforeRecording;
+    private string? _silenceText;
+
+    /// <summary>The notice when the machine has no microphone that starts.</summary>
+    public const string NoMicrophoneText = "No microphone was found, so nothing was recorded.";
 
     protected override void Awake()
     {
@@ -192,6 +196,16 @@ public sealed class RecordingManager : Component
         onRecord.Invoke();
         isrecordingSessionActive = true;
         StartRecorder();
+        if (tempClip is null)
+        {
+            // Nothing can record: a session run to its end would only empty the slot. The reader is
+            // told at once, and the slot keeps the message it has.
+            isrecordingSessionActive = false;
+            onRecordStop.Invoke();
+            ShowNoMicrophone(NoMicrophoneText);
+            Log.Info("No microphone to record from; message " + m_currentMessageNumber + " keeps its earlier clip.");
+            return;
+        }
         _recording = StartRoutine(WaitForRecord());
         progressSliderLabel!.text = "0/" + (int)maxRecordTime + " s";
         progressSlider!.SetActive(true);
@@ -286,8 +300,7 @@ public sealed class RecordingManager : Component
                 // Only silence came: the slot keeps the message it had, whose file is still on disk.
                 if (isFixed) item.fixedSoundclip = _clipBeforeRecording;
                 else item.mainSoundclip = _clipBeforeRecording;
-                NoMicrophone!.SetActive(true);
-                StartRoutine(waitfor3second());
+                ShowNoMicrophone(null);
                 Log.Info("No Mic");
             }
             else
@@ -303,6 +316,21 @@ public sealed class RecordingManager : Component
         savingIndicator.SetActive(false);
         isSavingToDevice = false;
         tempClip = null;
+    }
+
+    /// <summary>
+    /// Shows the no-microphone notice for 3 seconds: with <paramref name="text"/>, or with the scene's
+    /// own words, which tell of a microphone that heard only silence.
+    /// </summary>
+    private void ShowNoMicrophone(string? text)
+    {
+        if (NoMicrophone!.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+        {
+            _silenceText ??= label.text;
+            label.text = text ?? _silenceText;
+        }
+        NoMicrophone.SetActive(true);
+        StartRoutine(waitfor3second());
     }
 
     /// <summary>Hides the no-microphone notice after 3 seconds.</summary>

@@ -8,7 +8,9 @@ namespace Kelvora;
 /// </summary>
 public abstract class VoicePanelButton : Component
 {
+    /// <summary>The panel whose slot this button acts for.</summary>
     public RecordPlayButtonHandler? pbHandler;
+    /// <summary>The scene's recording manager; taken from the AR scene when the button starts.</summary>
     public RecordingManager? recordingManager;
 
     protected Button Button { get; private set; } = null!;

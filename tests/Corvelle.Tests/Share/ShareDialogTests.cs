@@ -106,3 +106,41 @@ public class ShareDialogTests : IDisposable
 
     public void Dispose() => _test.Dispose();
 }
+
+/// <summary>In a product's scene Escape closes the share dialog, then the photo panel under it, and only then goes back to the menu.</summary>
+public class ShareDialogBackKeyTests
+{
+    [Theory]
+    [InlineData("ARScene")]
+    [InlineData("Demo")]
+    public void Escape_closes_the_share_dialog_then_the_photo_panel_then_leaves_the_scene(string scene)
+    {
+        Kelvora.KelvoraSystem.Register();
+        var root = Directory.CreateTempSubdirectory("corvelle-back-").FullName;
+        using (var host = new HeadlessHost(new HostOptions { AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"), DataDir = root, FrameTime = 0.05f }))
+        {
+            host.Engine.Media.ShareSheet = new DesktopShareSheet(new ShareActions(new ProgramLauncher(root), wayland: false));
+            Assert.True(host.LoadScene(scene), string.Join("\n", host.Captured.Errors));
+            host.RunScript(InputScript.Parse("frames 1\nclicktext Take photo\n", "test"), 10);
+            Assert.True(host.StepUntilLanded(() => host.Captured.Texts.Any(t => t.StartsWith("\nScreenshot finished saving to"))));
+            host.RunScript(InputScript.Parse("seconds 3.5\nclicktext Share\nseconds 0.5\n", "test"), 200);
+            var photoPanel = GameObject.Find("ScreenshotView")!.GetComponent<UIView>()!;
+            Assert.NotNull(GameObject.Find(ShareDialog.ObjectName));
+            Assert.True(photoPanel.IsVisible);
+
+            void Escape() => host.RunScript(InputScript.Parse("key Escape\nseconds 0.5\n", "test"), 200);
+            Escape();
+            Assert.Null(GameObject.Find(ShareDialog.ObjectName));
+            Assert.True(photoPanel.IsVisible);
+            Assert.Equal(scene, host.Engine.ActiveScene.Name);
+
+            Escape();
+            Assert.False(photoPanel.IsVisible);
+            Assert.Equal(scene, host.Engine.ActiveScene.Name);
+
+            Escape();
+            Assert.True(host.StepUntil(() => host.Engine.ActiveScene.Name == "MainMenu", 2_000));
+        }
+        Directory.Delete(root, recursive: true);
+    }
+}

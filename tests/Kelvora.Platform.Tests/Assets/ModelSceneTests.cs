@@ -26,7 +26,7 @@ public class ModelSceneTests
         Assert.Same(root.GetComponent<MeshRenderer>()!.material, wheel.GameObject.GetComponent<MeshRenderer>()!.material);
         Assert.Equal(132, part.Primitives.Single().Indices.Length);
         // The block carries the checker picture; Blender exported it beside the model or inside it.
-        Assert.NotNull(block.GameObject.GetComponent<MeshRenderer>()!.Part!.Materials.Single(m => m.BaseTexture is not null).BaseTexture!.Encoded);
+        Assert.NotNull(block.GameObject.GetComponent<MeshRenderer>()!.Part!.Materials.Single(m => m.BaseTexture is not null).BaseTexture!.Picture.Encoded);
         // The wheel sits on the block's +X side in Blender; mirrored into our left-handed scene it is on -X.
         Assert.True(wheel.LocalPosition.X < -0.5f, $"{wheel.LocalPosition}");
 

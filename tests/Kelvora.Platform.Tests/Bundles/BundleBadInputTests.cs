@@ -15,6 +15,7 @@ public class BundleBadInputTests
     public static TheoryData<string, string> Cases() => new()
     {
         { "missing file", "there is no such file" },
+        { "FIFO in the file's place", "is not a regular file: it is a FIFO" },
         { "truncated file", "not a readable bundle" },
         { "foreign file", "not a readable bundle" },
         { "archive without manifest", "it has no manifest.json" },
@@ -50,6 +51,7 @@ public class BundleBadInputTests
         switch (name)
         {
             case "missing file": break;
+            case "FIFO in the file's place": Kelvora.Testing.SpecialFiles.Fifo(file); break;
             case "truncated file":
                 var bytes = File.ReadAllBytes(goodBundle);
                 File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);

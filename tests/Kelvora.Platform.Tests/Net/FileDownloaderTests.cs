@@ -101,6 +101,26 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.Contains("-> 200 200000 bytes", gets[^1]);
     }
 
+    [Theory]
+    [InlineData(".part")]
+    [InlineData(".part.etag")]
+    public void A_fifo_left_under_a_partial_files_name_is_no_partial_download_and_does_not_block_it(string suffix)
+    {
+        var body = _server.WriteFile("f/Castle", LoopbackServer.RandomBytes(200_000));
+        Directory.CreateDirectory(_folder);
+        if (suffix == ".part.etag") File.WriteAllBytes(Save("Castle") + ".part", body[..50_000]);
+        Kelvora.Testing.SpecialFiles.Fifo(Save("Castle") + suffix);
+
+        using var downloader = new FileDownloader();
+        downloader.DownloadInQueue(_server.Url("f/Castle"), Save("Castle"));
+        StepUntilCompletions(1);
+
+        Assert.Equal(DownloadStatus.Completed, _events.Completions[0].Status);
+        Assert.Equal(body, File.ReadAllBytes(Save("Castle")));
+        Assert.Contains("-> 200 200000 bytes", Assert.Single(_server.Requests, r => r.Contains(" GET ")));
+        Assert.Empty(Directory.GetFiles(_folder, "*.part*"));
+    }
+
     public static TheoryData<string, string> BrokenServers => new()
     {
         { "short", "the connection was cut after 5000 of 10000 bytes" },

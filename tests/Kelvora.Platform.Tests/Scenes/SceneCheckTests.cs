@@ -25,6 +25,22 @@ public class SceneCheckTests
         { "\"active\": \"yes\"", "/Box.active: cannot read \"yes\" as Boolean (expected true or false)" },
     };
 
+    /// <summary>Whole documents whose own shape or bindings are wrong, and the error line after the document's name.</summary>
+    public static TheoryData<string, string> WrongDocuments() => new()
+    {
+        { """{ "objects": [], "title": "A book" }""", "unknown document property 'title'." },
+        { """{ "$schema": 5, "objects": [] }""", "$schema: cannot read 5 as String (expected text)" },
+        { """{ "objects": [ { "name": "Box", "components": [ { "type": "Button", "onClick": [ { "target": "/Box", "operaton": "Press" } ] } ] } ] }""",
+          "/Box.Button.onClick: a binding has no property 'operaton' (it has target, component, operation and args)." },
+        { """{ "objects": [ { "name": "Box", "components": [ { "type": "Image", "color": "#12 456" } ] } ] }""",
+          "/Box.Image.color: cannot read \"#12 456\" as Color (expected #RRGGBB or #RRGGBBAA)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongDocuments))]
+    public void A_document_of_the_wrong_shape_is_refused_by_the_check_and_the_builder(string json, string expected) =>
+        AssertRefused(json, expected);
+
     /// <summary>Names that are not text.</summary>
     public static TheoryData<string> WrongNames() => new() { "42", "[1]", "{}", "null", "true" };
 
@@ -57,10 +73,12 @@ public class SceneCheckTests
     public void Values_that_fit_pass_and_build_as_written()
     {
         using var t = new TestHost();
-        t.WriteScene("Good", Document("""
-            "layer": 31, "rotation": [0, 90, 0], "components": [ { "type": "MeshRenderer", "primitive": "Sphere" },
-              { "type": "AudioSource", "volume": 0.25 }, { "type": "Image", "color": "#FF000080", "sprite": null } ]
-            """));
+        // "$schema" is for editors; the loader reads past it.
+        t.WriteScene("Good", """
+            { "$schema": "../../docs/content.schema.json",
+              "objects": [ { "name": "Box", "layer": 31, "rotation": [0, 90, 0], "components": [ { "type": "MeshRenderer", "primitive": "Sphere" },
+                { "type": "AudioSource", "volume": 0.25 }, { "type": "Image", "color": "#FF000080", "sprite": null } ] } ] }
+            """);
         Assert.True(t.Host.LoadScene("Good"));
         var box = GameObject.Find("Box")!;
         Assert.Equal(31, box.Layer);

@@ -20,9 +20,7 @@ public sealed class ARSceneVisitTests : IDisposable
     {
         Defines.defaultURL = _server.Url("");
         Defines.contentURL = Defines.defaultURL;
-        foreach (var title in new[] { "corvel picture book", Poster, DemoProduct })
-            BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", title), ServedFile(title), title);
-        WriteServedManifest();
+        SampleContent.Publish(Path.GetDirectoryName(ServedFile("Android"))!);
         File.WriteAllBytes(ServedFile(ARSceneManager.VideoName), new byte[4096]);
     }
 
@@ -55,11 +53,12 @@ public sealed class ARSceneVisitTests : IDisposable
     private ARSceneManager EnterThroughMenu()
     {
         Assert.True(Host.LoadScene("MainMenu"));
+        StepUntil(() => ScriptTargets.FindPath("/Canvas/Menu/Catalogue/Content/Product1") is { ActiveInHierarchy: true });
         Host.RunScript(InputScript.Parse("""
             seconds 0.5
             click /Canvas/FirstRunView/Content/Card/Start
             seconds 0.5
-            click /Canvas/Menu/Product1
+            click /Canvas/Menu/Catalogue/Content/Product1
             seconds 0.5
             click /Canvas/CameraPrompt/Card/Allow
             """, "menu"), 1000);
@@ -194,6 +193,40 @@ public sealed class ARSceneVisitTests : IDisposable
     }
 
     [Fact]
+    public void A_product_whose_model_is_a_chain_of_ten_thousand_nodes_ends_in_the_error_view_with_one_line()
+    {
+        // The served poster, written by some other tool, with its boat's hull at the top of a 9,997-node chain.
+        var source = Path.Combine(RepoHost.RepoRoot, "content", Poster);
+        // What a bundle carries of the product folder: its catalogue entry and cover are published beside it.
+        var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
+            .Select(f => (Path: Path.GetRelativePath(source, f).Replace('\\', '/'), Bytes: File.ReadAllBytes(f)))
+            .Where(f => f.Path.Contains('/'))
+            .OrderBy(f => f.Path, StringComparer.Ordinal).ToList();
+        var boat = files.FindIndex(f => f.Path == "assets/models/boat.gltf");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(files[boat].Bytes)!;
+        var nodes = json["nodes"]!.AsArray();
+        for (var above = 0; nodes.Count < 10_000; above = nodes.Count - 1)
+        {
+            nodes.Add(new System.Text.Json.Nodes.JsonObject());
+            (nodes[above]!["children"] ??= new System.Text.Json.Nodes.JsonArray()).AsArray().Add(nodes.Count - 1);
+        }
+        files[boat] = (files[boat].Path, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
+        RawBundle.Write(ServedFile(Poster), Poster, files.Select(f => RawBundle.Honest(f.Path, f.Bytes)), files);
+        WriteServedManifest();
+
+        var manager = Enter(Poster);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+        Host.Step();
+
+        Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
+        Assert.True(View("ErrorView").IsVisible);
+        Assert.False(View("LoadingView").IsVisible);
+        var line = Assert.Single(_test.Log.Errors, l => l.Contains("boat.gltf"));
+        Assert.Contains("model 'models/boat.gltf': the model's node tree is more than 64 nodes deep", line);
+        Assert.Equal(0, Copies(Poster));
+    }
+
+    [Fact]
     public void A_retry_after_a_failed_download_waits_for_the_new_transfer()
     {
         var bundle = File.ReadAllBytes(ServedFile(Poster));
@@ -202,9 +235,9 @@ public sealed class ARSceneVisitTests : IDisposable
         StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
         Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
         Assert.Contains(_test.Log.Texts, l => l.Contains(" FAILED", StringComparison.Ordinal));
-        // A visit whose download failed does not reload itself once the datasets are in: it waits for the retry.
-        StepUntil(() => manager.datasetLoaded != LoadedState.LOADING);
+        // A visit whose download failed does not reload itself: its pages come with its content, so it waits for the retry.
         Host.StepSeconds(1);
+        Assert.Equal(LoadedState.LOADING, manager.datasetLoaded);
         Assert.Same(manager, ARSceneManager.instance);
         Assert.True(View("ErrorView").IsVisible);
         Assert.False(View("LocalLoadView").IsVisible);
@@ -218,6 +251,28 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Equal(1, Copies(Poster));
         InOrder(_test.Log.Texts, "Adding: " + Defines.contentURL + "/Android/" + Poster + " to download queue", Poster + " Completed", "All downloaded!", "Loading Assetbundle at: " + Defines.localPath + "Android/" + Poster);
+    }
+
+    [Fact]
+    public void After_an_offline_start_try_again_downloads_the_product_once_the_server_is_back()
+    {
+        _server.Stop();
+        var manager = Enter(Poster);
+        StepUntil(() => View("NoConnectionView").IsVisible);
+        Host.StepSeconds(1);
+
+        // The server answers again; the manifest that could not be read at the start is read for the retry.
+        _server.Resume();
+        Host.RunScript(InputScript.Parse("click /Canvas/NoConnectionView/Retry\nframes 2\n", "retry"), 200);
+        StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
+
+        Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
+        Assert.Equal(1, Copies(Poster));
+        Assert.Equal(File.ReadAllBytes(ServedFile(Poster)), File.ReadAllBytes(LocalFile(Poster)));
+        Assert.DoesNotContain(_test.Log.Texts, l => l.Contains("could not be read to vouch for it", StringComparison.Ordinal));
+        // The visit then ends as a first visit does: the scene reloads and opens the product from this machine.
+        StepUntil(() => ARSceneManager.instance != manager && Component.IsLive(ARSceneManager.instance));
+        StepUntil(() => ARSceneManager.instance!.assetLoaded == LoadedState.SUCCEEDED);
     }
 
     [Fact]
@@ -265,10 +320,11 @@ public sealed class ARSceneVisitTests : IDisposable
         var random = new Random(5);
         for (var i = 0; i < 64; i++)
         {
-            var pixels = new byte[1 << 20];
+            // Noise, so each picture stays about 1 MiB as a PNG.
+            var pixels = new byte[512 * 512 * 4];
             random.NextBytes(pixels);
             Directory.CreateDirectory(Path.Combine(sources, "assets"));
-            File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), pixels);
+            File.WriteAllBytes(Path.Combine(sources, "assets", $"page{i}.png"), PngEncoder.Encode(512, 512, pixels, keepAlpha: true));
         }
         BundleBuilder.Build(sources, ServedFile(title), title);
         WriteServedManifest();

@@ -13,7 +13,7 @@ internal sealed class MenuVisit : IDisposable
 {
     // Transfers and bundle reads run on real threads while frames run as fast as they can; this only caps a hung test.
     private const int Frames = 2_000_000;
-    public static readonly string[] Products = ["corvel picture book", "corvel poster", "corvel demo"];
+    public static readonly string[] Products = SampleContent.Products;
 
     public MenuVisit(IMicrophoneBackend? microphone = null)
     {
@@ -22,9 +22,7 @@ internal sealed class MenuVisit : IDisposable
         Server = LoopbackServer.Start();
         Defines.defaultURL = Server.Url("");
         Defines.contentURL = Defines.defaultURL;
-        foreach (var title in Products)
-            BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", title), ServedFile(title), title);
-        File.WriteAllText(ServedFile("Android"), BundleFile.ManifestOf(Path.GetDirectoryName(ServedFile("Android"))!).ToJson());
+        SampleContent.Publish(Path.GetDirectoryName(ServedFile("Android"))!);
         File.WriteAllBytes(ServedFile(ARSceneManager.VideoName), new byte[4096]);
     }
 
@@ -68,7 +66,12 @@ internal sealed class MenuVisit : IDisposable
             seconds 0.5
             click /Canvas/FirstRunView/Content/Card/Start
             seconds 0.5
-            click /Canvas/Menu/Product{Array.IndexOf(Products, title)}
+            """);
+        // The catalogue comes from the server: its rows are there once the refresh lands.
+        var row = $"/Canvas/Menu/Catalogue/Content/Product{Array.IndexOf(Products, title)}";
+        StepUntil(() => ScriptTargets.FindPath(row) is { ActiveInHierarchy: true }, "the catalogue did not list the product");
+        Run($"""
+            click {row}
             seconds 0.5
             click /Canvas/CameraPrompt/Card/Allow
             """);

@@ -50,15 +50,46 @@ public class DownloadedContentDirectoryTests
         Assert.Equal(DownloadedContentDirectory.NothingStoredText, m.Find<Text>("/Canvas/DirectoryView/Card/Listing").text);
     }
 
+    private static string RowText(MenuHost m, int row, string part) => m.Find<Text>($"/Canvas/DirectoryView/Card/Products/Content/Product{row}/{part}").text;
+
     [Fact]
-    public void The_directory_lists_each_stored_product_and_the_video_with_its_size()
+    public void The_directory_lists_each_stored_product_by_the_title_the_menu_shows_with_its_size_and_the_video_apart()
     {
-        using var m = MenuWith("other.bundle");
+        using var m = MenuWith("other.bundle", "notes.txt");
         File.WriteAllBytes(Path.Combine(m.PlatformFolder, "corvel poster"), new byte[2_345_678]);
         File.WriteAllBytes(Path.Combine(m.PlatformFolder, "corvel picture book"), new byte[840_000]);
         File.WriteAllBytes(Path.Combine(m.PlatformFolder, "Corvel_Video.mp4"), new byte[512]);
+        // A product that is no longer in the catalogue, as a real bundle, is listed by its own title.
+        BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", "corvel demo"), Path.Combine(m.PlatformFolder, "old harbour book"), "old harbour book");
         m.Run(Open);
-        Assert.Equal("Corvel_Video.mp4 · 512 bytes\ncorvel picture book · 840 KB\ncorvel poster · 2.3 MB", m.Find<Text>("/Canvas/DirectoryView/Card/Listing").text);
+
+        Assert.Equal(["corvel picture book", "corvel poster", "old harbour book"], Enumerable.Range(0, 3).Select(i => RowText(m, i, "Title")));
+        Assert.Equal(["840 KB", "2.3 MB"], Enumerable.Range(0, 2).Select(i => RowText(m, i, "Size")));
+        Assert.Null(ScriptTargets.FindPath("/Canvas/DirectoryView/Card/Products/Content/Product3"));
+        Assert.Equal("The books' shared video · 512 bytes", m.Find<Text>("/Canvas/DirectoryView/Card/Listing").text);
+    }
+
+    [Fact]
+    public void A_product_s_delete_removes_its_download_alone_and_the_menu_says_it_is_no_longer_on_this_computer()
+    {
+        using var m = new MenuHost();
+        Directory.CreateDirectory(m.PlatformFolder);
+        var poster = Path.Combine(m.PlatformFolder, "corvel poster");
+        BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", "corvel poster"), poster, "corvel poster");
+        BundleBuilder.Build(Path.Combine(RepoHost.RepoRoot, "content", "corvel demo"), Path.Combine(m.PlatformFolder, "corvel demo"), "corvel demo");
+        File.WriteAllBytes(poster + ".part", new byte[100]);
+        File.WriteAllBytes(Path.Combine(m.PlatformFolder, "Corvel_Video.mp4"), new byte[512]);
+        m.Run(Open);
+        Assert.Equal(["corvel demo", "corvel poster"], Enumerable.Range(0, 2).Select(i => RowText(m, i, "Title")));
+
+        m.Run("click /Canvas/DirectoryView/Card/Products/Content/Product1/Delete\nframes 2\n");
+        Assert.Equal(["Corvel_Video.mp4", "corvel demo"], Directory.GetFiles(m.PlatformFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["corvel demo"], [RowText(m, 0, "Title")]);
+        Assert.Null(ScriptTargets.FindPath("/Canvas/DirectoryView/Card/Products/Content/Product1"));
+        Assert.Contains(m.Lines, l => l.StartsWith("Deleted 'corvel poster' (", StringComparison.Ordinal));
+        // The menu's row says so too: the poster downloads again when it is opened.
+        Assert.EndsWith("to download · 1 page", m.Find<Text>("/Canvas/Menu/Catalogue/Content/Product1/Status").text);
+        Assert.StartsWith("On this computer", m.Find<Text>("/Canvas/Menu/Catalogue/Content/Product2/Status").text);
     }
 
     [Fact]

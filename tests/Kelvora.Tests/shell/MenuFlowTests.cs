@@ -17,7 +17,7 @@ public class MenuFlowTests
     public void Product_visit_passes_the_gate_and_opens_the_products_scene(int product, string title, string scene)
     {
         using var m = new MenuHost();
-        m.Run(Dismiss + $"click /Canvas/Menu/Product{product}\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
+        m.Run(Dismiss + $"click /Canvas/Menu/Catalogue/Content/Product{product}\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
         Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == scene, LoadFrames));
 
         Assert.Equal(title, Prefs.GetString("ProductTitle"));
@@ -33,7 +33,7 @@ public class MenuFlowTests
     public void Refusing_says_how_to_allow_the_camera_and_asking_again_replaces_the_dialog()
     {
         using var m = new MenuHost();
-        m.Run(Dismiss + "click /Canvas/Menu/Product0\nseconds 0.4\n");
+        m.Run(Dismiss + "click /Canvas/Menu/Catalogue/Content/Product0\nseconds 0.4\n");
         var status = m.Find<Text>("/Canvas/PermissionView/Card/Status");
         var askAgain = m.Find<Button>("/Canvas/PermissionView/Card/AskAgain");
         Assert.Equal("Verifying camera permission...", status.text);
@@ -64,11 +64,11 @@ public class MenuFlowTests
     public void A_grant_holds_for_the_rest_of_the_run()
     {
         using var m = new MenuHost();
-        m.Run(Dismiss + "click /Canvas/Menu/Product0\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
+        m.Run(Dismiss + "click /Canvas/Menu/Catalogue/Content/Product0\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
         Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadFrames));
 
         Assert.True(m.Host.LoadScene("MainMenu"));
-        m.Run("click /Canvas/Menu/Product2\n");
+        m.Run("frames 1\nclick /Canvas/Menu/Catalogue/Content/Product2\n");
         Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "Demo", LoadFrames));
         Assert.Equal(2, m.Lines.Count(l => l == "Callback.permissionWasGranted = true"));
     }
@@ -83,7 +83,7 @@ public class MenuFlowTests
     {
         using var m = new MenuHost();
         m.Host.Engine.Shell.Cameras = new NoCamera();
-        m.Run(Dismiss + "click /Canvas/Menu/Product1\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
+        m.Run(Dismiss + "click /Canvas/Menu/Catalogue/Content/Product1\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
         Assert.Contains("Callback.permissionWasGranted = false", m.Lines);
         Assert.True(m.View("PermissionView").IsVisible);
         Assert.Equal("MainMenu", m.Host.Engine.ActiveScene.Name);

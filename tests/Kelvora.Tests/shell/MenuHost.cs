@@ -5,7 +5,8 @@ namespace Kelvora.Tests.shell;
 /// <summary>A headless host with the app's own scenes, started on the main menu.</summary>
 internal sealed class MenuHost : IDisposable
 {
-    public MenuHost()
+    /// <param name="catalogue">Changes the shipped catalogue (in the assets' "Catalogue/") before the menu starts.</param>
+    public MenuHost(Action<string>? catalogue = null)
     {
         Test = new TestHost(frameTime: 0.05f);
         var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -15,6 +16,9 @@ internal sealed class MenuHost : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+        // The catalogue the program ships: with no content server the menu lists it.
+        SampleContent.ShipCatalogue(Test.Assets);
+        catalogue?.Invoke(Path.Combine(Test.Assets, CatalogueStore.FolderName));
         Test.Engine.Shell.Shell = Shell;
         Assert.True(Test.Host.LoadScene("MainMenu"));
         Test.Host.Step();

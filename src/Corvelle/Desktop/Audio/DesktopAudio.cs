@@ -34,6 +34,9 @@ public sealed class DesktopAudio : IDisposable
         return new DesktopAudio(output, sdl);
     }
 
+    /// <summary>Called once a frame, after the frame's sounds have started.</summary>
+    public void AfterFrame() => _output.CloseWhenSilent();
+
     public void Dispose()
     {
         // A recording still running ends with its engine, which also closed the output it owned.

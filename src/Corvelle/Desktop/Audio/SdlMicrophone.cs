@@ -7,16 +7,22 @@ namespace Corvelle.Desktop.Audio;
 
 /// <summary>
 /// The machine's recording devices through SDL3. A device opens as a mono float stream at the
-/// asked rate (SDL converts), read on the main thread once per frame.
+/// asked rate (SDL converts), read on the main thread once per frame. SDL's audio starts when the
+/// devices are first asked for, so a window that records nothing never starts it.
 /// </summary>
 internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
 {
-    private readonly bool _initialized;
+    private bool? _initialized;
 
-    public SdlMicrophone()
+    private bool Initialized
     {
-        _initialized = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-        if (!_initialized) Log.Error("Microphone: SDL audio could not start: " + SDL_GetError());
+        get
+        {
+            if (_initialized is { } known) return known;
+            _initialized = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            if (_initialized != true) Log.Error("Microphone: SDL audio could not start: " + SDL_GetError());
+            return _initialized.Value;
+        }
     }
 
     public IReadOnlyList<string> Devices => List().Select(d => d.Name).ToArray();
@@ -53,7 +59,7 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
     private List<(string Name, uint Id)> List()
     {
         var found = new List<(string, uint)>();
-        if (!_initialized) return found;
+        if (!Initialized) return found;
         int count;
         var ids = SDL_GetAudioRecordingDevices(&count);
         if (ids is null) return found;
@@ -65,7 +71,7 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend, IDisposable
 
     public void Dispose()
     {
-        if (_initialized) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (_initialized == true) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
     }
 
     private sealed class Stream(SDL_AudioStream* stream) : IMicrophoneStream

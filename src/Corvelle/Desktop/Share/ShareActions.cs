@@ -33,7 +33,7 @@ internal sealed class ShareActions(ProgramLauncher launcher, bool wayland)
         var type = MimeType(file);
         string? problem;
         if (wayland && launcher.Find("wl-copy") is not null)
-            problem = launcher.Start("wl-copy", ["--type", type], File.ReadAllBytes(file));
+            problem = ReadForClipboard(file, out var bytes) ?? launcher.Start("wl-copy", ["--type", type], bytes);
         else if (launcher.Find("xclip") is not null)
             problem = launcher.Start("xclip", ["-selection", "clipboard", "-t", type, "-i", file]);
         else
@@ -58,4 +58,19 @@ internal sealed class ShareActions(ProgramLauncher launcher, bool wayland)
         ".wav" => "audio/wav",
         _ => "application/octet-stream",
     };
+
+    /// <summary>The file's bytes for a clipboard program that takes them on its input; null, or why it cannot be read.</summary>
+    private static string? ReadForClipboard(string file, out byte[] bytes)
+    {
+        try
+        {
+            bytes = RegularFile.ReadAllBytes(file, BundleFormat.MaxEntryBytes);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = [];
+            return e.Message;
+        }
+    }
 }

@@ -51,7 +51,11 @@ internal static class ShareDialog
             });
             y += 62;
         }
-        ButtonWith("Close", panel, new Vector2(0, 200), new Color(0.88f, 0.88f, 0.9f), Ink).onClick.AddListener(root.Destroy);
+        var close = ButtonWith("Close", panel, new Vector2(0, 200), new Color(0.88f, 0.88f, 0.9f), Ink);
+        close.onClick.AddListener(root.Destroy);
+        // Over everything, so the back key closes it before the photo panel it came from.
+        var card = root.AddComponent<UIView>();
+        (card.closesOnBack, card.backButton) = (true, close);
         return root;
     }
 

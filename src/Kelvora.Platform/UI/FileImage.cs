@@ -1,0 +1,70 @@
+namespace Kelvora.Platform;
+
+/// <summary>
+/// Shows a picture file read at run time (a cover the content server sent) in the image beside it.
+/// The file is decoded off the main thread once the element is first active, scaled to fit
+/// <see cref="fitSide"/> pixels, and lands in a later frame; until then, and for a file that is not
+/// a picture, the image keeps its own colour. A few decodes run at a time, so a long list of pictures
+/// neither floods the workers nor stalls the frame.
+/// </summary>
+public sealed class FileImage : Component
+{
+    /// <summary>Decodes at once per engine: enough to fill a screen of covers quickly, few enough to leave cores to the frame.</summary>
+    private const int ParallelDecodes = 2;
+
+    private static readonly EngineLocal<SemaphoreSlim> Decoders = new(_ => new SemaphoreSlim(ParallelDecodes));
+
+    /// <summary>The picture file; changing it loads the new one.</summary>
+    public string path = "";
+
+    /// <summary>The largest side, in pixels, the picture is kept at.</summary>
+    public int fitSide = 256;
+
+    private string _requested = "";
+
+    /// <summary>Whether the picture of <see cref="path"/> is shown.</summary>
+    public bool IsLoaded { get; private set; }
+
+    protected internal override void Update()
+    {
+        if (path == _requested || path.Length == 0) return;
+        _requested = path;
+        IsLoaded = false;
+        var engine = Engine.Current;
+        var gate = Decoders.For(engine);
+        var file = path;
+        var side = fitSide;
+        _ = Task.Run(async () =>
+        {
+            DecodedPicture? picture = null;
+            string? problem = null;
+            await gate.WaitAsync();
+            try
+            {
+                picture = PictureDecoder.Decode(RegularFile.ReadAllBytes(file, 16 << 20), side);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+            finally
+            {
+                gate.Release();
+            }
+            engine.MainThread.Post(() => Landed(file, picture, problem));
+        });
+    }
+
+    private void Landed(string file, DecodedPicture? picture, string? problem)
+    {
+        if (IsDestroyed || file != path) return;
+        if (picture is null)
+        {
+            Log.Error($"The picture {file} cannot be shown: {problem}");
+            return;
+        }
+        if (GetComponent<Image>() is not { } image) return;
+        image.sprite = Sprite.Whole(Texture.FromPixels(Path.GetFileNameWithoutExtension(file), picture.Width, picture.Height, picture.Rgba));
+        IsLoaded = true;
+    }
+}
