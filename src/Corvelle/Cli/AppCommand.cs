@@ -13,7 +13,7 @@ namespace Corvelle.Cli;
 /// <summary>Runs the app: its first scene, driven by the user or by an input script.</summary>
 internal static class AppCommand
 {
-    private static readonly string[] Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
+    private static readonly string[] Flags = ["--headless", "--dump-tree", "--fast", "--verbose", "--check-layout"];
     private static readonly string[] Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
     private const long MaxScriptBytes = 4 << 20;
@@ -126,6 +126,7 @@ internal static class AppCommand
         if (options.Get("--scene") is not null && options.Get("--product") is not null)
             throw new UsageException("give --scene or --product, not both");
         if (options.Has("--fast") && !headless) throw new UsageException("--fast is for --headless runs");
+        if (options.Has("--check-layout") && headless) throw new UsageException("--check-layout looks at the drawn window; it cannot run --headless");
         return CameraOptions.FromCommandLine(options);
     }
 
@@ -135,7 +136,7 @@ internal static class AppCommand
         var window = DesktopHost.Open(new DesktopOptions
         {
             AssetsPath = AssetsPath, Folders = folders, Width = width, Height = height, Microphone = microphone,
-            Unthrottled = options.Get("--timings") is not null,
+            Unthrottled = options.Get("--timings") is not null, CheckLayout = options.Has("--check-layout"),
         }, out var error);
         if (window is null) Console.Error.WriteLine($"corvelle: {error}");
         return window;

@@ -87,7 +87,7 @@ internal static class CommandLine
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
                         [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
                         [--trust-cert FILE] [--camera desk|INDEX|VIDEO] [--camera-size WIDTHxHEIGHT] [--desk-lens FOV,K1[,K2]]
-                        [--verbose]
+                        [--check-layout] [--verbose]
                corvelle --version
                {ServeCommand.Usage}
                {FetchCommand.Usage}

@@ -21,6 +21,9 @@ public sealed record DesktopOptions
 
     /// <summary>Run as fast as possible instead of at the display's rate (measurements).</summary>
     public bool Unthrottled { get; init; }
+
+    /// <summary>Write an error line whenever pieces of the interface come to cover one another (<see cref="LayoutCheck"/>).</summary>
+    public bool CheckLayout { get; init; }
 }
 
 /// <summary>
@@ -43,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawnState _drawnState = new();
     private readonly FramePacer _pacer = new(60);
     private readonly bool _unthrottled;
+    private readonly LayoutCheck? _layoutCheck;
     private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
     private readonly X11ClickReader? _clicks = X11ClickReader.Open();
     private bool _leftWasDown;
@@ -62,6 +66,11 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
         _unthrottled = options.Unthrottled;
+        if (options.CheckLayout)
+        {
+            _layoutCheck = new LayoutCheck();
+            _ui.Drawn = _layoutCheck.Drawn;
+        }
         UpdateScreen();
     }
 
@@ -193,6 +202,7 @@ public sealed class DesktopHost : IDisposable
         _drawing = true;
         _scene.Draw(Engine);
         _ui.Draw(Engine);
+        _layoutCheck?.AfterDraw();
         DrawNotice();
         Capture.WritePending();
     }
