@@ -100,7 +100,7 @@ public sealed class ProductPagesTests : IDisposable
         // The file is whole again (a cache read that failed once): Try again loads the pages, and only the pages.
         var hash = BundleFile.ReadContents(Path.Combine(PlatformFolder, Title))!.Hash.ToString();
         File.WriteAllBytes(Path.Combine(BundleCache.Root, Title, hash, "datasets", "OceanCard.dat"), good);
-        _t.Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Retry\n", "retry"), 200);
+        _t.Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Card/Retry\n", "retry"), 200);
         Assert.True(_t.Host.StepUntilBackground(() => manager.datasetLoaded != LoadedState.LOADING, TimeSpan.FromSeconds(60)));
 
         Assert.Equal(LoadedState.SUCCEEDED, manager.datasetLoaded);

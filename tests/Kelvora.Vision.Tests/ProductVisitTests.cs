@@ -78,7 +78,7 @@ public class ProductVisitTests
         Assert.True(t.Host.StepUntil(() => ship.Transform.Parent == Find("/PersistentCamera/Anchor").Transform, 10), "the ship did not move to the anchor");
         Assert.Equal(PersistentObjectManager.PersistentLayer, ship.Layer);
         Assert.True(Shown(ship));
-        Find("/Canvas/ResetButton").GetComponent<Button>()!.Press();
+        Find("/Canvas/Kept/PutBack").GetComponent<Button>()!.Press();
         t.Host.Step();
         Assert.Same(Find($"/{Book}/sea_ship").Transform, ship.Transform.Parent);
         Assert.True(Hidden(ship));

@@ -64,7 +64,7 @@ public sealed class DesktopHost : IDisposable
         _script = new ScriptContext(Engine);
         _fonts = new FontCache(options.AssetsPath);
         _scene = new SceneRenderer(_textures);
-        _ui = new UiRenderer(_textures, _fonts);
+        _ui = new UiRenderer(_textures, _fonts, _scene.DrawInView);
         _unthrottled = options.Unthrottled;
         if (options.CheckLayout)
         {

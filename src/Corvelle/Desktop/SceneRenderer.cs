@@ -12,7 +12,9 @@ namespace Corvelle.Desktop;
 /// Draws the 3D scene for each camera in depth order: its clear (colour, background image or depth
 /// only), then the renderers on the layers of its mask with the lit shader, then the shadows of the
 /// models standing on tracked pages, then what blends. Each renderer is lit by the lights of the
-/// ground it stands on (<see cref="SceneLights"/>), with the sky above that ground.
+/// ground it stands on (<see cref="SceneLights"/>), with the sky above that ground. A camera that
+/// draws into a card of the interface (<see cref="KCamera.viewport"/>) is drawn when the card is,
+/// so the card's own background lies under its view and what is drawn over the card covers it.
 /// </summary>
 /// <remarks>
 /// Our cameras are left-handed (+X right, +Y up, looking along +Z) with clip depth 0..1. Their
@@ -41,6 +43,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly KMaterial _shadowMaterial = new() { unlit = true };
     private readonly SceneLights _lights = new();
     private Kelvora.Platform.Transform? _litGround;
+    private Engine? _engine;
     private readonly LitShader _shader = new();
     private readonly ParticleRenderer _particles = new();
     private readonly KMaterial _placeholderMaterial;
@@ -78,15 +81,44 @@ internal sealed class SceneRenderer : IDisposable
             Clear(ColorBufferBit);
             return;
         }
-        var renderers = engine.Index.Enabled<MeshRenderer>();
-        var particles = engine.Index.Enabled<ParticleSystem>();
+        _engine = engine;
         _lights.Gather(Kelvora.Platform.Light.allLights);
         _litGround = null;
+        // A camera that draws into a card is drawn with the card, by the interface.
         foreach (var camera in cameras)
         {
+            if (camera.viewport is not null) continue;
             Clear(camera);
-            DrawCamera(camera, renderers, particles);
+            DrawCamera(camera, engine.Index.Enabled<MeshRenderer>(), engine.Index.Enabled<ParticleSystem>());
         }
+    }
+
+    /// <summary>Draws a camera that has a viewport into its rectangle, over what the interface has drawn there so far.</summary>
+    public void DrawInView(KCamera camera)
+    {
+        if (_engine is null) return;
+        BeginView(camera.ViewRect);
+        Clear(camera);
+        DrawCamera(camera, _engine.Index.Enabled<MeshRenderer>(), _engine.Index.Enabled<ParticleSystem>());
+        EndView();
+    }
+
+    /// <summary>Confines drawing, clears included, to a rectangle of the window (top-left origin, screen pixels).</summary>
+    private static void BeginView(ScreenRect view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The framebuffer can hold more pixels than the screen counts on a high-density display.
+        var density = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
+        var (x, y, w, h) = ((int)MathF.Round(view.X), (int)MathF.Round(view.Y), (int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
+        Rlgl.Viewport((int)(x * density), (int)((Raylib.GetScreenHeight() - y - h) * density), (int)(w * density), (int)(h * density));
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static void EndView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private void Clear(KCamera camera)
@@ -97,7 +129,7 @@ internal sealed class SceneRenderer : IDisposable
                 var color = UiRenderer.ToRaylib(camera.backgroundColor);
                 Rlgl.ClearColor(color.R, color.G, color.B, color.A);
                 Clear(ColorBufferBit);
-                if (camera.backgroundTexture is { } background) DrawBackground(background);
+                if (camera.backgroundTexture is { } background) DrawBackground(background, camera.ViewRect);
                 break;
             case CameraClearFlags.Depth:
                 Clear(0);
@@ -105,17 +137,17 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Fills the window with the image, cropped to the window's aspect so nothing is stretched.</summary>
-    private void DrawBackground(Kelvora.Platform.Texture background)
+    /// <summary>Fills the camera's view with the image, cropped to the view's aspect so nothing is stretched.</summary>
+    private void DrawBackground(Kelvora.Platform.Texture background, ScreenRect view)
     {
         var texture = _textures.Get(background);
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float w = view.Width, h = view.Height;
         if (texture.Width == 0 || texture.Height == 0 || w == 0 || h == 0) return;
         var scale = MathF.Max(w / texture.Width, h / texture.Height);
         var sw = w / scale;
         var sh = h / scale;
         var source = new Rectangle((texture.Width - sw) / 2, (texture.Height - sh) / 2, sw, sh);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(view.X, view.Y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
     private void DrawCamera(KCamera camera, EnabledComponents<MeshRenderer> renderers, EnabledComponents<ParticleSystem> particles)

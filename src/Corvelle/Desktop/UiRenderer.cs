@@ -11,8 +11,9 @@ namespace Corvelle.Desktop;
 /// <summary>
 /// Draws the UI canvases over the 3D view, lowest sorting order first, each tree in hierarchy order
 /// (parents under their children). Views, canvas groups and disabled buttons fade what is under them.
+/// A camera that draws into an element is drawn with it, over the element's image.
 /// </summary>
-internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
+internal sealed class UiRenderer(GpuTextures textures, FontCache fonts, Action<Kelvora.Platform.Camera> drawCamera)
 {
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
 
@@ -20,6 +21,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
 
     private float _density = 1;
     private readonly Stack<ScreenRect> _clips = new();
+    private readonly Dictionary<RectTransform, List<Kelvora.Platform.Camera>> _views = new();
 
     /// <summary>When set, every image, bar and text drawn is added to it, in drawing order (the layout check reads it).</summary>
     public List<DrawnElement>? Drawn { get; set; }
@@ -29,6 +31,13 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
         _density = MathF.Max(1, Raylib.GetWindowScaleDPI().X);
         Drawn?.Clear();
         _clips.Clear();
+        _views.Clear();
+        foreach (var camera in Kelvora.Platform.Camera.allCameras)
+            if (camera.viewport is { } element)
+            {
+                if (!_views.TryGetValue(element, out var list)) _views[element] = list = new();
+                list.Add(camera);
+            }
         var canvases = engine.Index.Enabled<Canvas>().OrderBy(c => c.sortingOrder);
         foreach (var canvas in canvases) DrawNode(canvas.GameObject, canvas, 1f);
     }
@@ -63,6 +72,8 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts)
                 if (DrawImage(image, rect, canvas, color, alpha) is { } drawn)
                     Record(o, drawn, color.a * alpha, image.raycastTarget || button is { IsActiveAndEnabled: true });
             }
+            if (_views.TryGetValue(rectTransform, out var cameras))
+                foreach (var camera in cameras) drawCamera(camera);
             if (o.GetComponent<ProgressIndicator>() is { IsActiveAndEnabled: true } bar)
             {
                 DrawBar(bar, rect, alpha);

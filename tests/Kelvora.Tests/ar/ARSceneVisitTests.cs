@@ -99,7 +99,7 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.Equal(1, Copies(Poster));
         Assert.True(Host.Engine.ActiveScene.FindPath("/" + Poster + "/harbour_poster")!.ActiveInHierarchy);
         Assert.True(TrackingCamera.Instance!.Enabled);
-        Assert.Equal(100, ScriptTargets.FindPath("/Canvas/LoadingView/DownloadPanel/DownloadBar")!.GetComponent<ProgressIndicator>()!.value);
+        Assert.Equal(100, ScriptTargets.FindPath("/Canvas/LoadingView/Card/DownloadPanel/DownloadBar")!.GetComponent<ProgressIndicator>()!.value);
         Assert.Equal(File.ReadAllBytes(ServedFile(Poster)), File.ReadAllBytes(LocalFile(Poster)));
         Assert.True(File.Exists(LocalFile(ARSceneManager.VideoName)));
         var bundlePath = Defines.localPath + "Android/" + Poster;
@@ -185,7 +185,7 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
 
         File.WriteAllBytes(LocalFile(Poster), good);
-        Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Retry\nframes 2\n", "retry"), 200);
+        Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Card/Retry\nframes 2\n", "retry"), 200);
         StepUntil(() => manager.assetLoaded == LoadedState.SUCCEEDED);
         Assert.Equal(1, Copies(Poster));
         Assert.False(View("ErrorView").IsVisible);
@@ -263,7 +263,7 @@ public sealed class ARSceneVisitTests : IDisposable
 
         // The server answers again; the manifest that could not be read at the start is read for the retry.
         _server.Resume();
-        Host.RunScript(InputScript.Parse("click /Canvas/NoConnectionView/Retry\nframes 2\n", "retry"), 200);
+        Host.RunScript(InputScript.Parse("click /Canvas/NoConnectionView/Card/Retry\nframes 2\n", "retry"), 200);
         StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
 
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
@@ -287,7 +287,7 @@ public sealed class ARSceneVisitTests : IDisposable
         // The visit that downloaded reloads its scene: the second visit is the same Demo, photo and voice controls included.
         StepUntil(() => ARSceneManager.instance != manager && Component.IsLive(ARSceneManager.instance));
         Assert.Equal("Demo", Host.Engine.ActiveScene.Name);
-        Assert.NotNull(ScriptTargets.FindPath("/Canvas/TakePhoto"));
+        Assert.NotNull(ScriptTargets.FindPath("/Canvas/Bar/TakePhoto"));
         Assert.NotNull(ScriptTargets.FindPath("/Canvas/VoicePanel"));
     }
 
@@ -330,7 +330,7 @@ public sealed class ARSceneVisitTests : IDisposable
         WriteServedManifest();
 
         var manager = Enter(title);
-        var bar = ScriptTargets.FindPath("/Canvas/LoadingView/LoadingBar")!.GetComponent<ProgressIndicator>()!;
+        var bar = ScriptTargets.FindPath("/Canvas/LoadingView/Card/LoadingBar")!.GetComponent<ProgressIndicator>()!;
         var shown = new List<(string Line, float Bar)>();
         StepUntil(() =>
         {

@@ -33,7 +33,7 @@ public sealed class MenuVisitTests
         v.ChooseInMenu(title);
         v.Host.Step();
         Assert.Equal(prompt, v.Find<Text>("/Canvas/ScanOverlay/Hint/Label").text);
-        Assert.Equal(heading, v.Find<Text>("/Canvas/LoadingView/DownloadPanel/Heading").text);
+        Assert.Equal(heading, v.Find<Text>("/Canvas/LoadingView/Card/DownloadPanel/Heading").text);
     }
 
     [Fact]
@@ -162,11 +162,11 @@ public sealed class MenuVisitTests
         // The shared image file cannot be written: a folder stands where it goes.
         Directory.CreateDirectory(Path.Combine(Application.temporaryCachePath, ScreenshotCode.SharedFileName));
         bool Failed(int times) => v.Log.Errors.Count(e => e.StartsWith("Could not write the shared image file", StringComparison.Ordinal)) == times;
-        v.Run("click /Canvas/TakePhoto");
+        v.Run("click /Canvas/Bar/TakePhoto");
         v.StepUntil(() => Failed(1), "the capture did not fail");
         Assert.Equal(1, v.Find<CanvasGroup>("/Canvas").alpha);
         // The controls still take presses: another photo, then back to the menu.
-        v.Run("click /Canvas/TakePhoto");
+        v.Run("click /Canvas/Bar/TakePhoto");
         v.StepUntil(() => Failed(2), "the second capture was not taken");
         v.Run("click /Canvas/Bar/Back");
         v.StepUntil(() => v.Host.Engine.ActiveScene.Name == "MainMenu", "the back control did not return to the menu");
@@ -188,18 +188,19 @@ public sealed class MenuVisitTests
             File.WriteAllText(album, "not a folder");
         }
         var code = v.Find<ScreenshotCode>("/Screenshots");
-        var console = v.Find<Text>("/Preview/Console");
+        var console = v.Find<Text>("/Preview/Notice/Console");
 
-        v.Run("click /Canvas/SaveColouringPage");
+        v.Run("click /Canvas/Bar/SaveColouringPage");
         v.StepUntil(() => console.text.Length > 0, "no notice followed the save");
 
         Assert.Equal(1, v.Find<CanvasGroup>("/Preview").alpha);
-        Assert.Same(code.texture, v.Find<Image>("/Preview/Polaroid/Picture").sprite!.Texture);
+        Assert.Same(code.texture, v.Find<Image>("/Preview/ScreenshotView/Card/Polaroid/Picture").sprite!.Texture);
         if (albumWritable)
         {
             var saved = Path.Combine(album, "MyImage.png");
-            Assert.StartsWith(ScreenshotCode.SavedText, console.text, StringComparison.Ordinal);
-            Assert.EndsWith(" finished saving to " + saved, console.text, StringComparison.Ordinal);
+            // The notice names no file; the log says where the page went.
+            Assert.Equal(ScreenshotCode.SavedText, console.text);
+            Assert.Contains(v.Log.Texts, l => l.EndsWith(" finished saving to " + saved, StringComparison.Ordinal));
             // The PNG header's width and height: the scene's whole picture was saved.
             static byte[] Size(string file) => File.ReadAllBytes(file)[16..24];
             Assert.Equal(Size(Path.Combine(Application.dataPath, "Pictures", picture)), Size(saved));
@@ -219,9 +220,9 @@ public sealed class MenuVisitTests
         v.StepUntil(() => v.View("ErrorView").IsInteractive, "no error view");
 
         File.WriteAllBytes(v.ServedFile(Poster), bundle);
-        v.Run("click /Canvas/ErrorView/Retry");
+        v.Run("click /Canvas/ErrorView/Card/Retry");
         var loading = v.View("LoadingView");
-        var bar = v.Find<ProgressIndicator>("/Canvas/LoadingView/DownloadPanel/DownloadBar");
+        var bar = v.Find<ProgressIndicator>("/Canvas/LoadingView/Card/DownloadPanel/DownloadBar");
         var shown = false;
         v.StepUntil(() =>
         {
@@ -249,7 +250,7 @@ public sealed class MenuVisitTests
         Assert.False(File.Exists(v.LocalFile(Poster)));
 
         v.StepUntil(() => v.View("ErrorView").IsInteractive, "no error view");
-        v.Run("click /Canvas/ErrorView/Retry");
+        v.Run("click /Canvas/ErrorView/Card/Retry");
         v.StepUntil(() => manager.assetLoaded != LoadedState.LOADING, "the retry did not end");
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Contains("Downloading for: " + Poster, v.Log.Texts);
@@ -280,9 +281,9 @@ public sealed class MenuVisitTests
         Defines.contentURL = Defines.defaultURL;
         v.ChooseInMenu(Poster);
         var manager = v.Manager;
-        var cancel = v.Find<Button>("/Canvas/LoadingView/DownloadPanel/Cancel");
+        var cancel = v.Find<Button>("/Canvas/LoadingView/Card/DownloadPanel/Cancel");
         v.StepUntil(() => v.View("LoadingView").IsInteractive && File.Exists(v.LocalFile(Poster) + ".part"), "the download did not start");
-        v.Run("click /Canvas/LoadingView/DownloadPanel/Cancel");
+        v.Run("click /Canvas/LoadingView/Card/DownloadPanel/Cancel");
         v.StepUntil(() => manager.assetLoaded != LoadedState.LOADING, "the cancelled download kept the visit waiting");
 
         Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
