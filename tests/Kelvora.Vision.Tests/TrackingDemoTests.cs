@@ -19,7 +19,7 @@ public class TrackingDemoTests
         var ship = Find("/sea_ship/Ship");
         var anchor = Find("/PersistentCamera/Anchor");
         var reset = Find("/Canvas/Kept");
-        var overlay = Find("/Canvas/ScanOverlay").GetComponent<UIView>()!;
+        var overlay = Find("/Scan/ScanOverlay").GetComponent<UIView>()!;
         Assert.False(ship.ActiveSelf);
         Assert.True(overlay.IsVisible);
 

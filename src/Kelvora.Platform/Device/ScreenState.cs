@@ -53,12 +53,15 @@ public sealed class ScreenState
         }
     }
 
-    /// <summary>The centred column of phone proportions inside an area wider than tall; a taller area is its own column.</summary>
-    public static ScreenRect PortraitColumn(ScreenRect area)
+    /// <summary>
+    /// A column of phone proportions inside an area wider than tall, <paramref name="place"/> along
+    /// its width (0 at the left edge, 0.5 centred, 1 at the right edge); a taller area is its own column.
+    /// </summary>
+    public static ScreenRect PortraitColumn(ScreenRect area, float place = 0.5f)
     {
         if (area.Width <= area.Height) return area;
         var w = MathF.Min(area.Width, area.Height * PhoneAspect);
-        return new ScreenRect(area.X + (area.Width - w) / 2, area.Y, w, area.Height);
+        return new ScreenRect(area.X + (area.Width - w) * place, area.Y, w, area.Height);
     }
 
     /// <summary>Short side over long side of the phone screens the scenes were laid out for.</summary>

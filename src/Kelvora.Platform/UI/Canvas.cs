@@ -29,9 +29,9 @@ public sealed class Canvas : Component
     public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
     /// <summary>
-    /// Lay out in a centred column of phone proportions when the window is wider than tall, whatever
-    /// orientations the scene allows: panels made for a phone held upright keep their shape beside
-    /// a camera view that fills the window.
+    /// Lay out in a column of phone proportions at the window's right edge when the window is wider
+    /// than tall, whatever orientations the scene allows: panels made for a phone held upright keep
+    /// their shape beside the camera view, which fills the window with the page in its middle.
     /// </summary>
     public bool keepPortrait;
 
@@ -48,7 +48,7 @@ public sealed class Canvas : Component
         }
     }
 
-    public ScreenRect ScreenRect => keepPortrait ? ScreenState.PortraitColumn(Screen.uiArea) : Screen.uiArea;
+    public ScreenRect ScreenRect => keepPortrait ? ScreenState.PortraitColumn(Screen.uiArea, place: 1) : Screen.uiArea;
 }
 
 /// <summary>Fades everything under it and can make it ignore the pointer.</summary>

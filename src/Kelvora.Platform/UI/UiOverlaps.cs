@@ -23,9 +23,10 @@ public readonly record struct UiOverlap(GameObject Below, GameObject Above, Scre
 /// Finds the pieces of a drawn interface that cover one another. A piece may lie on any of the
 /// objects above it in the hierarchy (a label on its button, a button on its card); anything drawn
 /// before a piece that covers the whole of its canvas (a backdrop behind a card, a screen's
-/// background) is behind it and counts no more; faint pictures the pointer goes through (a card's
-/// shadow) count not at all, and pictures may make up a drawing together. Every other pair that
-/// shares more than a pixel each way, a text or a control among them, is an overlap.
+/// background) is behind it and counts no more, nor do the pictures drawn on that background; faint
+/// pictures the pointer goes through (a card's shadow) count not at all, and pictures may make up
+/// a drawing together. Every other pair that shares more than a pixel each way, a text or a
+/// control among them, is an overlap.
 /// </summary>
 public static class UiOverlaps
 {
@@ -36,15 +37,22 @@ public static class UiOverlaps
     public static List<UiOverlap> Find(IReadOnlyList<DrawnElement> drawn)
     {
         var start = 0;
+        GameObject? background = null;
         for (var i = drawn.Count - 1; i >= 0; i--)
             if (drawn[i].Opacity > FaintOpacity && drawn[i].Owner.GetComponentInParent<Canvas>() is { } canvas && Covers(drawn[i].Rect, canvas.ScreenRect))
             {
                 start = i + 1;
+                background = drawn[i].Owner;
                 break;
             }
         var pieces = new List<DrawnElement>();
         for (var i = start; i < drawn.Count; i++)
-            if (drawn[i].Rect.Width > 0 && drawn[i].Rect.Height > 0 && !(drawn[i].IsDecoration && drawn[i].Opacity <= FaintOpacity)) pieces.Add(drawn[i]);
+        {
+            var piece = drawn[i];
+            if (piece.Rect.Width <= 0 || piece.Rect.Height <= 0) continue;
+            if (piece.IsDecoration && (piece.Opacity <= FaintOpacity || (background is not null && IsAncestor(background, piece.Owner)))) continue;
+            pieces.Add(piece);
+        }
 
         var overlaps = new List<UiOverlap>();
         for (var a = 0; a < pieces.Count; a++)

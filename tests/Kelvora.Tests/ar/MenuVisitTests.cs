@@ -32,7 +32,7 @@ public sealed class MenuVisitTests
         using var v = new MenuVisit();
         v.ChooseInMenu(title);
         v.Host.Step();
-        Assert.Equal(prompt, v.Find<Text>("/Canvas/ScanOverlay/Hint/Label").text);
+        Assert.Equal(prompt, v.Find<Text>("/Scan/ScanOverlay/Hint/Label").text);
         Assert.Equal(heading, v.Find<Text>("/Canvas/LoadingView/Card/DownloadPanel/Heading").text);
     }
 
@@ -303,7 +303,7 @@ public sealed class MenuVisitTests
         v.Show("sea_ship");
         v.StepUntil(() => v.IsFound("sea_ship"), "the ship page was not found");
         v.Host.StepFrames(2);
-        var hint = v.Find<Text>($"/{Book}/sea_ship/Hint/Text");
+        var hint = v.Find<Text>($"/{Book}/sea_ship/Hint/Pill/Text");
         var shownAt = new HashSet<bool>();
         for (var i = 0; i < 40; i++)
         {
