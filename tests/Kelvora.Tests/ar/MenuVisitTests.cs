@@ -235,6 +235,58 @@ public sealed class MenuVisitTests
     }
 
     [Fact]
+    public void The_visit_s_controls_are_offered_only_once_its_content_is_in_place_and_a_retry_starts_an_empty_loading_bar()
+    {
+        using var v = new MenuVisit();
+        var bundle = File.ReadAllBytes(v.ServedFile(Poster));
+        File.Delete(v.ServedFile(Poster));
+        v.ChooseInMenu(Poster);
+        var manager = v.Manager;
+        string[] controls = ["/Canvas/Bar/Help", "/Canvas/Bar/SaveColouringPage", "/Canvas/Bar/TakePhoto"];
+        bool Offered() => controls.All(c => ScriptTargets.FindPath(c) is { ActiveInHierarchy: true });
+        bool NoneOffered() => controls.All(c => ScriptTargets.FindPath(c) is not { ActiveInHierarchy: true });
+        var offeredWhileLoading = false;
+        v.StepUntil(() =>
+        {
+            offeredWhileLoading |= !NoneOffered();
+            return v.View("ErrorView").IsInteractive;
+        }, "the missing bundle showed no error view");
+        Assert.False(offeredWhileLoading, "a photo was offered while the content downloaded");
+        v.Host.StepFrames(5);
+        Assert.True(NoneOffered(), "a photo was offered on the error card");
+
+        // Try again: the loading bar starts empty, not where the failed attempt left it.
+        var bar = v.Find<ProgressIndicator>("/Canvas/LoadingView/Card/LoadingBar");
+        bar.SetProgressInstant(1);
+        File.WriteAllBytes(v.ServedFile(Poster), bundle);
+        v.Run("click /Canvas/ErrorView/Card/Retry");
+        Assert.Equal(0, bar.value);
+        v.StepUntil(() => Component.IsLive(ARSceneManager.instance) && ARSceneManager.instance!.assetLoaded == LoadedState.SUCCEEDED && Offered(),
+            "the controls did not come once the content was in place");
+    }
+
+    [Theory]
+    [InlineData(Book, "The Little Ship")]
+    [InlineData(Poster, "harbour of Corvelle")]
+    [InlineData(Demo, "Market Day")]
+    public void The_help_card_explains_the_product_s_pages_and_closes_like_any_card(string title, string words)
+    {
+        using var v = new MenuVisit();
+        v.Visit(title);
+        var help = v.View("HelpView");
+        Assert.False(help.IsVisible);
+        v.Run("click /Canvas/Bar/Help\nseconds 0.5");
+        Assert.True(help.IsInteractive);
+        Assert.Contains(words, v.Find<Text>("/Canvas/HelpView/Card/Body").text);
+        // The back key closes the card and leaves the visit where it was.
+        v.Run("key Escape\nseconds 0.5");
+        Assert.False(help.IsVisible);
+        Assert.Equal(title == Demo ? "Demo" : "ARScene", v.Host.Engine.ActiveScene.Name);
+        v.Run("click /Canvas/Bar/Help\nseconds 0.5\nclick /Canvas/HelpView/Card/Close\nseconds 0.5");
+        Assert.False(help.IsVisible);
+    }
+
+    [Fact]
     public void A_corrupted_local_bundle_is_downloaded_again_on_retry()
     {
         using var v = new MenuVisit();
