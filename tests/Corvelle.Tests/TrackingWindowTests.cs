@@ -19,7 +19,7 @@ public class TrackingWindowTests
         """;
 
     // Where the kept card lies in the 540x960 window: at the side, under the bar.
-    private static readonly Rect KeptCard = new(16, 100, 214, 204);
+    private static readonly Rect KeptCard = new(260, 96, 264, 112);
 
     /// <summary>Share of the picture's pixels that are the ship's sail red (a saturated pure red, unlike the desk's browns), in all of it or in one part.</summary>
     private static double SailRed(string png, Rect? part = null)
