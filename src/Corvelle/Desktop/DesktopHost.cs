@@ -219,13 +219,13 @@ public sealed class DesktopHost : IDisposable
         return input;
     }
 
+    private static readonly TextPanel.Style NoticeStyle = new(15, Raylib_cs.Color.White, new Raylib_cs.Color(170, 30, 30, 240), 12);
+
+    /// <summary>The live preview's failed build: the whole line, wrapped across the top of the window.</summary>
     private void DrawNotice()
     {
         if (Notice is not { } notice) return;
-        var width = Raylib.GetScreenWidth();
-        Raylib.DrawRectangle(0, 0, width, 64, new Raylib_cs.Color(170, 30, 30, 235));
-        Raylib.DrawText(notice.Length > 90 ? notice[..87] + "..." : notice, 12, 12, 16, Raylib_cs.Color.White);
-        Raylib.DrawText("The last good content stays until the folder builds again.", 12, 38, 14, new Raylib_cs.Color(255, 220, 220, 255));
+        TextPanel.Draw(_fonts, [notice, "The last good content stays until the folder builds again."], 0, 0, Raylib.GetScreenWidth(), NoticeStyle);
     }
 
     /// <summary>A pointing hand over a control that can be pressed, as on the web.</summary>
