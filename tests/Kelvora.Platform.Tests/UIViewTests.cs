@@ -85,6 +85,11 @@ public class UIViewTests
         label.text = "Saved photo to your library.";
         t.Host.Step();
         Assert.True(image.Enabled);
+        // A label switched off, as a blinking hint is, takes its backing with it.
+        label.Enabled = false;
+        t.Host.Step();
+        Assert.False(image.Enabled);
+        label.Enabled = true;
         label.text = "";
         t.Host.Step();
         Assert.False(image.Enabled);

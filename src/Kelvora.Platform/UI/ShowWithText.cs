@@ -1,8 +1,8 @@
 namespace Kelvora.Platform;
 
 /// <summary>
-/// Shows the image on its object only while <see cref="label"/> has text: the backing of a notice
-/// that is empty between notices leaves no empty box on screen.
+/// Shows the image on its object only while <see cref="label"/> shows text: the backing of a notice
+/// that is empty between notices, or of a hint that blinks, leaves no empty box on screen.
 /// </summary>
 public sealed class ShowWithText : Component
 {
@@ -11,6 +11,6 @@ public sealed class ShowWithText : Component
 
     protected internal override void LateUpdate()
     {
-        if (GetComponent<Image>() is { } image) image.Enabled = label is { text.Length: > 0 };
+        if (GetComponent<Image>() is { } image) image.Enabled = label is { IsActiveAndEnabled: true, text.Length: > 0 };
     }
 }
