@@ -26,7 +26,7 @@ public class AssetBundleSceneLoaderTests
 
         var markers = Enumerable.Range(0, 3).Select(i => t.PersistentData + "/downloadchecker" + i + ".json").ToArray();
         Assert.Equal(["false", "true", "false"], markers.Select(File.ReadAllText));
-        Assert.NotNull(t.Host.Engine.ActiveScene.FindPath("/OceanCanvas/GoldenFish"));
+        Assert.NotNull(t.Host.Engine.ActiveScene.FindPath("/OceanCanvas/Picture/GoldenFish"));
 
         var lines = t.Log.Lines.Select(l => l.ToString()).ToList();
         var streaming = Path.Combine(RepoHost.RepoAssets, "StreamingAssets");

@@ -137,7 +137,7 @@ public sealed class MenuVisitTests
     {
         using var v = new MenuVisit();
         v.Visit(Book);
-        var prompt = v.View("ScanOverlay");
+        var prompt = v.Find<UIView>("/Scan/ScanOverlay");
         Assert.True(prompt.IsVisible);
         v.Show("sea_ship");
         v.StepUntil(() => !prompt.IsVisible, "the prompt stayed over the ship page");
