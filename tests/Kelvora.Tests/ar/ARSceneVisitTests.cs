@@ -124,10 +124,19 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.DoesNotContain(_test.Log.Texts, l => l.StartsWith("Downloading for:", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void With_the_server_stopped_only_the_no_connection_view_shows_and_nothing_is_requested()
+    private sealed class NoNetwork : INetworkReachability
+    {
+        public NetworkReachability Current => NetworkReachability.None;
+    }
+
+    [Theory]
+    // The server's port is closed on a working network: not a missing internet connection.
+    [InlineData(true, "The library's server cannot be reached.")]
+    [InlineData(false, "This computer is not connected to the internet.")]
+    public void With_the_server_stopped_only_the_no_connection_view_shows_saying_why_and_nothing_is_requested(bool network, string words)
     {
         _server.Dispose();
+        if (!network) Reachability.Source = new NoNetwork();
         var manager = Enter(Poster);
         StepUntil(() => View("NoConnectionView").IsVisible);
         Host.StepSeconds(1);
@@ -137,6 +146,9 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.False(View("ErrorView").IsVisible);
         Assert.DoesNotContain(_test.Log.Texts, l => l.StartsWith("Initializing:", StringComparison.Ordinal) || l.StartsWith("Queueing", StringComparison.Ordinal));
         Assert.Contains("Returned internet status: Offline", _test.Log.Texts);
+        var message = ScriptTargets.FindPath("/Canvas/NoConnectionView/Card/Message")!.GetComponent<Text>()!;
+        Assert.StartsWith(words, RichText.Strip(message.text));
+        Assert.DoesNotContain(network ? "not connected" : "cannot be reached", message.text);
     }
 
     [Theory]
