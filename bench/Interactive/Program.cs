@@ -37,7 +37,8 @@ string? Measure(bool withPages)
 {
     var objects = new JsonArray
     {
-        Node("""{ "name": "ARCamera", "components": [ { "type": "TrackingCamera" }, { "type": "Camera", "fieldOfView": 48, "nearClipPlane": 0.01 } ] }"""),
+        // As in the app's scenes, the AR camera leaves the orbit view's layer (12) and the kept content's (11) to their own cameras.
+        Node("""{ "name": "ARCamera", "components": [ { "type": "TrackingCamera" }, { "type": "Camera", "fieldOfView": 48, "nearClipPlane": 0.01, "cullingMask": -6145 } ] }"""),
         Node("""{ "name": "Tracker", "components": [ { "type": "TrackerInitializer" }, { "type": "DynamicDataSetLoader", "datasetsToLoad": ["SeaBook", "TownBook"] } ] }"""),
         Node("""{ "name": "Sun", "rotation": [50, 150, 0], "components": [ { "type": "Light" } ] }"""),
     };

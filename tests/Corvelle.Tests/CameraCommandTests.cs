@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Corvelle.Cli;
 using Kelvora.Platform;
 using Kelvora.Vision;
@@ -48,8 +49,8 @@ public sealed class CameraCommandTests : IDisposable
     [Fact]
     public void A_desk_lens_calibrated_once_is_what_the_app_uses_for_that_lens_from_then_on()
     {
-        var calibrate = CorvelleProcess.Run(Timeout, "calibrate", "--board", "10x7", "--square", "0.025", "--camera", "desk", "--desk-lens", "70,-0.15",
-            "--headless", "--data-dir", _work);
+        // The desk knows the board it shows: no --board is needed.
+        var calibrate = CorvelleProcess.Run(Timeout, "calibrate", "--camera", "desk", "--desk-lens", "70,-0.15", "--headless", "--data-dir", _work);
         Assert.True(calibrate.ExitCode == 0, calibrate.Output + calibrate.Errors);
         Assert.Contains("reprojection error", calibrate.Output);
         var file = Assert.Single(Directory.GetFiles(Path.Combine(_work, "data", "Cameras")));
@@ -61,6 +62,39 @@ public sealed class CameraCommandTests : IDisposable
         Assert.Contains("at 640x480 uses its calibration", run.Output);
         var other = CorvelleProcess.Run(Timeout, "--headless", "--scene", "TrackingDemo", "--camera", "desk", "--desk-lens", "80,-0.1", "--frames", "2", "--data-dir", _work);
         Assert.Contains("has no calibration", other.Output);
+    }
+
+    /// <summary>The reader who moved the board in the window reads the outcome in it, until they close it.</summary>
+    [XvfbFact]
+    public void A_live_calibration_shows_its_result_in_its_window_until_the_reader_closes_it()
+    {
+        var output = Path.Combine(_work, "calibrate.out");
+        var shot = Path.Combine(_work, "result.png");
+        var driver = $"""
+            dotnet "{CorvelleProcess.ProgramPath}" calibrate --camera desk --data-dir "{_work}" > "{output}" &
+            app=$!
+            for i in $(seq 1200); do grep -q "Kept for" "{output}" && break; sleep 0.1; done
+            window=$(xdotool search --sync --name 'camera calibration' | head -1)
+            echo "window $window"
+            xdotool getwindowgeometry --shell "$window"
+            import -window root "{shot}"
+            xdotool mousemove --window "$window" 320 240 key Escape
+            wait $app
+            echo "exit $?"
+            """;
+        var result = XvfbRun.Bash(driver);
+
+        // The window was still open once the result was printed, and Escape closed it as a finish.
+        Assert.Matches(@"window \d+", result.Output);
+        Assert.Contains("exit 0", result.Output);
+        Assert.Contains("Kept for 'virtual desk' at 640x480", File.ReadAllText(output));
+        // The result's panel, in the interface's cream, across the top of the window over the dimmed frame.
+        int At(string name) => int.Parse(Regex.Match(result.Output, $@"^{name}=(\d+)$", RegexOptions.Multiline).Groups[1].Value);
+        using var screen = Cv2.ImRead(shot);
+        using var window = new Mat(screen, new Rect(At("X"), At("Y"), 640, 480));
+        using var cream = new Mat();
+        Cv2.InRange(window, new Scalar(0xD8, 0xE6, 0xEE), new Scalar(0xEA, 0xF4, 0xFC), cream);
+        Assert.True(Cv2.CountNonZero(new Mat(cream, new Rect(40, 20, 560, 60))) > 560 * 60 * 0.5, "no result panel in the window");
     }
 
     [Fact]

@@ -14,11 +14,14 @@ public class CommandLineTests
     [InlineData("bundle", "build")]
     [InlineData("dataset", "build")]
     [InlineData("track")]
+    [InlineData("book", "new")]
+    [InlineData("calibrate")]
+    [InlineData("cameras")]
     public void Every_subcommand_answers_help_with_its_usage(params string[] command)
     {
         var result = CorvelleProcess.Run(Timeout, [.. command, "--help"]);
         Assert.Equal(0, result.ExitCode);
-        Assert.StartsWith($"usage: corvelle {command[0]} ", result.Output);
+        Assert.Matches($@"^usage: corvelle {command[0]}\b", result.Output);
         Assert.Empty(result.Errors);
     }
 
@@ -31,6 +34,8 @@ public class CommandLineTests
         var help = CorvelleProcess.Run(Timeout, "--help");
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.", help.Output);
+        // Every command is listed, so a reader of the help finds them all.
+        Assert.All(CommandLine.SubCommandNames, name => Assert.Matches($@"\n       corvelle {name}\b", help.Output));
     }
 
     [Theory]

@@ -117,4 +117,31 @@ public sealed class LivePreviewTests : IDisposable
         Assert.True(t.Host.StepUntilLanded(() => GameObject.Find("corvel poster") is { } now && now != first));
         Assert.Null(notices[^1]);
     }
+
+    /// <summary>The window's strip for a failed build shows the whole line, wrapped, however long it is.</summary>
+    [XvfbFact]
+    public void The_window_shows_a_failed_build_s_whole_line_in_its_strip()
+    {
+        var source = Path.Combine(_work, "corvel poster");
+        CopyFolder(Path.Combine(Repo(), "content", "corvel poster"), source);
+        var objectFile = Path.Combine(source, "objects", "corvel poster.json");
+        var (script, log, shot) = (Path.Combine(_work, "s.script"), Path.Combine(_work, "run.log"), Path.Combine(_work, "strip.png"));
+        File.WriteAllText(script, $"seconds 8\ncapture {shot}\nquit\n");
+        var driver = $"""
+            dotnet "{CorvelleProcess.ProgramPath}" --product "corvel poster" --source "{source}" --data-dir "{_work}/data" --script "{script}" --log "{log}" &
+            app=$!
+            for i in $(seq 300); do grep -q "assetLoaded" "{log}" 2>/dev/null && break; sleep 0.1; done
+            sed -i 's/"objects"/"objects" oops/' "{objectFile}"
+            wait $app
+            """;
+        XvfbRun.Bash(driver);
+        var failed = Assert.Single(File.ReadAllLines(log), l => l.StartsWith("ERROR Live preview: 'corvel poster' did not build: ", StringComparison.Ordinal));
+        Assert.True(failed.Length > 120, "the failure line is too short to show the wrapping");
+
+        // The strip's red runs down the window's left edge for as many lines as the text needs.
+        using var picture = OpenCvSharp.Cv2.ImRead(shot);
+        var height = 0;
+        while (height < picture.Height && picture.At<OpenCvSharp.Vec3b>(height, 3) is var p && p.Item2 > 140 && p.Item1 < 70 && p.Item0 < 70) height++;
+        Assert.True(height > 90, $"the strip is {height} px tall: the line was cut off, not wrapped");
+    }
 }

@@ -20,8 +20,8 @@ public class ProductRunTests
             Assert.True(result.ExitCode == 0, result.Errors);
             Assert.Contains("/corvel poster/harbour_poster [active] TrackableBehaviour, AudioSource", result.Output);
             // Its models came through the download and unfolded: a .gltf with its .bin and pictures, and a .glb.
-            Assert.Contains("/corvel poster/harbour_poster/Content/Boat0/Body/Hull [", result.Output);
-            Assert.Contains("/corvel poster/harbour_poster/Content/Crane/Body/Tower [", result.Output);
+            Assert.Contains("/corvel poster/harbour_poster/Content/Boat0/Body/Boat [", result.Output);
+            Assert.Contains("/corvel poster/harbour_poster/Content/Crane/Body/Crane [", result.Output);
             return File.ReadAllLines(Path.Combine(dir, log));
         }
 

@@ -12,16 +12,20 @@ public class TrackingWindowTests
         desk hide
         seconds 2
         capture {0}/persistent.png
-        click /Canvas/ResetButton
+        click /Canvas/Kept/PutBack
         seconds 1
         capture {0}/home.png
         quit
         """;
 
-    /// <summary>Share of the picture's pixels that are the ship's sail red (a saturated pure red, unlike the desk's browns).</summary>
-    private static double SailRed(string png)
+    // Where the kept card lies in the 540x960 window: at the side, under the bar.
+    private static readonly Rect KeptCard = new(260, 96, 264, 112);
+
+    /// <summary>Share of the picture's pixels that are the ship's sail red (a saturated pure red, unlike the desk's browns), in all of it or in one part.</summary>
+    private static double SailRed(string png, Rect? part = null)
     {
-        using var image = Cv2.ImRead(png);
+        using var whole = Cv2.ImRead(png);
+        using var image = part is { } r ? new Mat(whole, r) : whole.Clone();
         using var hsv = image.CvtColor(ColorConversionCodes.BGR2HSV);
         using var low = new Mat();
         using var high = new Mat();
@@ -47,9 +51,13 @@ public class TrackingWindowTests
         // The camera image fills the window behind the content: the scene camera's dark clear colour is gone.
         using (var found = Cv2.ImRead(Path.Combine(dir, "found.png")))
             Assert.True(found.Mean().Val1 > 70, $"the picture is dark ({found.Mean()}): no camera image behind the content");
-        var (onPage, atAnchor, home) = (SailRed(Path.Combine(dir, "found.png")), SailRed(Path.Combine(dir, "persistent.png")), SailRed(Path.Combine(dir, "home.png")));
+        var persistent = Path.Combine(dir, "persistent.png");
+        var (onPage, inCard, home) = (SailRed(Path.Combine(dir, "found.png")), SailRed(persistent, KeptCard), SailRed(Path.Combine(dir, "home.png")));
         Assert.True(onPage > 0.02, $"no ship on the page ({onPage:P2} sail red)");
-        Assert.True(atAnchor > 0.02, $"no ship at the anchor ({atAnchor:P2} sail red)");
-        Assert.True(home < atAnchor / 10, $"the ship stayed on screen after the reset ({home:P2} sail red, {atAnchor:P2} at the anchor)");
+        Assert.True(inCard > 0.05, $"no ship in the kept card ({inCard:P2} of it sail red)");
+        // Kept at the side: all of the ship's red is in its card, none where the next page goes.
+        var everywhere = SailRed(persistent) * 540 * 960;
+        Assert.True(everywhere - inCard * KeptCard.Width * KeptCard.Height < 50, $"the kept ship reaches out of its card ({everywhere:F0} red pixels in all)");
+        Assert.True(home < SailRed(persistent) / 10, $"the ship stayed on screen after the reset ({home:P2} sail red)");
     }
 }

@@ -1,3 +1,4 @@
+using Kelvora.Testing;
 using Kelvora.Platform;
 
 namespace Kelvora.Media.Tests;
@@ -50,7 +51,12 @@ public class SceneTests(TestVideos videos) : IClassFixture<TestVideos>
         while (!File.Exists(Path.Combine(repo, "Corvelle.slnx"))) repo = Path.GetDirectoryName(repo)!;
         var root = Directory.CreateTempSubdirectory("kelvora-ar-").FullName;
         using var host = new HeadlessHost(new HostOptions { Setup = KelvoraSystem.Setup, AssetsPath = Path.Combine(repo, "assets"), DataDir = root, FrameTime = 0.05f });
+        host.Engine.Media.VideoDecoders = new OpenCvVideoDecoders();
+        // A photo is offered once a product's content is in place.
+        LocalProduct.Place(host, "corvel picture book");
+        File.Copy(videos.Short, Path.Combine(host.Folders.PersistentDataPath, "content", "Android", "Corvel_Video.mp4"), overwrite: true);
         Assert.True(host.LoadScene("ARScene"), string.Join("\n", host.Captured.Errors));
+        Assert.True(LocalProduct.StepUntilPlaced(host, "corvel picture book"), string.Join("\n", host.Captured.Texts));
 
         host.RunScript(InputScript.Parse("frames 1\nclicktext Take photo\n", "test"), 10);
         Assert.True(host.StepUntilLanded(() => host.Captured.Texts.Any(t => t.StartsWith("\nScreenshot finished saving to"))));

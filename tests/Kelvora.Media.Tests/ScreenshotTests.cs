@@ -101,12 +101,16 @@ public class ScreenshotTests
         s.Code.OnSaveImagePress();
         var second = Path.Combine(imageFolder, "MyImage (2).png");
         Assert.True(s.Host.StepUntilLanded(() => s.Code.console.text.Length > 0));
-        Assert.Equal(ScreenshotCode.SavedText + "\nPoster finished saving to " + second, s.Code.console.text);
+        // The reader's notice names no file; the log says where the picture went.
+        Assert.Equal(ScreenshotCode.SavedText, s.Code.console.text);
+        Assert.Contains("\nPoster finished saving to " + second, s.Test.Log.Texts);
         Assert.Equal("4 2 PNG", Tools.Identify(second));
 
+        int Shots() => s.Test.Log.Texts.Count(l => l.StartsWith("\nScreenshot finished saving to", StringComparison.Ordinal));
+        var shots = Shots();
         helper.StartRoutine(saver.SaveScreenshot("Shot", "Shots", "png"));
-        // The screenshot's own preview replaces the picture's notice.
-        Assert.True(s.Host.StepUntilLanded(() => s.Code.console.text == ScreenshotCode.SavedText, 5));
+        Assert.True(s.Host.StepUntilLanded(() => Shots() > shots, 5));
+        Assert.Equal(ScreenshotCode.SavedText, s.Code.console.text);
         Assert.Equal(1, s.Code.polaroidCG.alpha);
     }
 

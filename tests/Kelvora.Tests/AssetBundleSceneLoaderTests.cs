@@ -26,7 +26,7 @@ public class AssetBundleSceneLoaderTests
 
         var markers = Enumerable.Range(0, 3).Select(i => t.PersistentData + "/downloadchecker" + i + ".json").ToArray();
         Assert.Equal(["false", "true", "false"], markers.Select(File.ReadAllText));
-        Assert.NotNull(t.Host.Engine.ActiveScene.FindPath("/OceanCanvas/GoldenFish"));
+        Assert.NotNull(t.Host.Engine.ActiveScene.FindPath("/OceanCanvas/Picture/GoldenFish"));
 
         var lines = t.Log.Lines.Select(l => l.ToString()).ToList();
         var streaming = Path.Combine(RepoHost.RepoAssets, "StreamingAssets");
@@ -52,14 +52,14 @@ public class AssetBundleSceneLoaderTests
         loader.OnClickStartAssetBundle();
         Assert.Equal(File.ReadAllBytes(Path.Combine(RepoHost.RepoAssets, "StreamingAssets", "brl_ocean.manifest")),
             File.ReadAllBytes(t.PersistentData + "/Android"));
-        Assert.Equal("Check if cached: brl_ocean 199c79e644ac1ec678970ccf87dded11 False", t.Log.Texts.Last());
+        Assert.Equal("Check if cached: brl_ocean 1cb7bf616bb5ccea0795938978afe4ba False", t.Log.Texts.Last());
 
         t.Log.Clear();
         loader.CleanCache();
         loader.TestFunction();
         Assert.Equal(["DownloadMOdel", "AssetBundleManager: base address " + AssetBundleSceneLoader.SampleBaseUri("/Brimlet/"),
             "AssetBundleManager: base address " + Path.Combine(RepoHost.RepoAssets, "StreamingAssets"),
-            "Check if cached: brl_ocean 199c79e644ac1ec678970ccf87dded11 False"], t.Log.Texts);
+            "Check if cached: brl_ocean 1cb7bf616bb5ccea0795938978afe4ba False"], t.Log.Texts);
         t.StepUntil(() => t.Host.Engine.ActiveScene.Name == "Ocean");
     }
 

@@ -4,20 +4,22 @@ using Kelvora.Platform;
 namespace Kelvora.Tests;
 
 /// <summary>
-/// Every component type of the system is carried by a shipped scene or sample product, so a reader
-/// can reach it from the menu; a type added without a place in them fails here.
+/// Every component type of the system is carried by a scene a reader reaches from the menu (the
+/// scenes of the app's scene list) or by a sample product or the bundle scene a product opens; a
+/// type that only a developer's sample scene (opened with --scene) carries fails here, as does a
+/// type added without a place at all.
 /// </summary>
 public class ShippedComponentsTests
 {
-    // Loads scenes from a bundle for content that asks for it; no shipped scene is obliged to. The
-    // menu's catalogue rows show their covers with a FileImage each, made as the catalogue arrives.
-    private static readonly string[] NotCarried = [nameof(AssetBundleSceneLoader), nameof(FileImage)];
+    // The menu's catalogue rows show their covers with a FileImage each, made as the catalogue arrives.
+    private static readonly string[] NotCarried = [nameof(FileImage)];
 
     private static IEnumerable<string> ShippedFiles()
     {
         var root = RepoHost.RepoRoot;
-        foreach (var scene in Directory.GetFiles(Path.Combine(root, "assets", "Scenes"), "*.json"))
-            if (Path.GetFileName(scene) != "scenes.json") yield return scene;
+        var scenes = Path.Combine(root, "assets", "Scenes");
+        foreach (var scene in JsonNode.Parse(File.ReadAllText(Path.Combine(scenes, "scenes.json")))!.AsArray())
+            yield return Path.Combine(scenes, scene!.GetValue<string>() + ".json");
         foreach (var product in Directory.GetDirectories(Path.Combine(root, "content")))
             foreach (var folder in new[] { "objects", "scenes" })
                 if (Directory.Exists(Path.Combine(product, folder)))
@@ -33,7 +35,7 @@ public class ShippedComponentsTests
     }
 
     [Fact]
-    public void Every_component_type_is_used_by_a_shipped_scene_or_product()
+    public void Every_component_type_is_used_where_a_reader_reaches_it_from_the_menu()
     {
         var used = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in ShippedFiles())

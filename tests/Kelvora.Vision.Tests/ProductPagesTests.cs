@@ -96,11 +96,16 @@ public sealed class ProductPagesTests : IDisposable
         Assert.Equal(LoadedState.FAILED, manager.datasetLoaded);
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Contains("<color=yellow>Failed to load dataset: 'OceanCard'</color>", _t.Log.Errors);
+        // The visit's own line, which names the bundle, is followed by one that says what failed.
+        var errors = _t.Log.Errors.ToList();
+        var visitLine = errors.IndexOf("Failed loading asset bundle");
+        Assert.True(visitLine >= 0 && errors[visitLine + 1] == $"The pages of '{Title}' cannot be recognised: the dataset 'OceanCard' did not load. Try again loads it again.",
+            string.Join("\n", errors));
 
         // The file is whole again (a cache read that failed once): Try again loads the pages, and only the pages.
         var hash = BundleFile.ReadContents(Path.Combine(PlatformFolder, Title))!.Hash.ToString();
         File.WriteAllBytes(Path.Combine(BundleCache.Root, Title, hash, "datasets", "OceanCard.dat"), good);
-        _t.Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Retry\n", "retry"), 200);
+        _t.Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Card/Retry\n", "retry"), 200);
         Assert.True(_t.Host.StepUntilBackground(() => manager.datasetLoaded != LoadedState.LOADING, TimeSpan.FromSeconds(60)));
 
         Assert.Equal(LoadedState.SUCCEEDED, manager.datasetLoaded);

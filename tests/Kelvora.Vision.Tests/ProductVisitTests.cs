@@ -58,7 +58,7 @@ public class ProductVisitTests
         var ship = Find($"/{Book}/sea_ship/Content");
         var lighthouse = Find($"/{Book}/sea_lighthouse/Content");
         var fish = Find($"/{Book}/sea_fish/Content");
-        var overlay = View("ScanOverlay");
+        var overlay = Find("/Scan/ScanOverlay").GetComponent<UIView>()!;
         var voice = View("VoicePanel");
         // No page in view: nothing of the product is drawn at the world origin, and the overlay asks for a page.
         Assert.True(Hidden(ship) && Hidden(lighthouse) && Hidden(fish));
@@ -78,7 +78,7 @@ public class ProductVisitTests
         Assert.True(t.Host.StepUntil(() => ship.Transform.Parent == Find("/PersistentCamera/Anchor").Transform, 10), "the ship did not move to the anchor");
         Assert.Equal(PersistentObjectManager.PersistentLayer, ship.Layer);
         Assert.True(Shown(ship));
-        Find("/Canvas/ResetButton").GetComponent<Button>()!.Press();
+        Find("/Canvas/Kept/PutBack").GetComponent<Button>()!.Press();
         t.Host.Step();
         Assert.Same(Find($"/{Book}/sea_ship").Transform, ship.Transform.Parent);
         Assert.True(Hidden(ship));
@@ -109,7 +109,7 @@ public class ProductVisitTests
     {
         using var t = new KitOnDeskHost();
         Visit(t, Book);
-        var prompt = View("ScanOverlay");
+        var prompt = Find("/Scan/ScanOverlay").GetComponent<UIView>()!;
         t.Desk.Place("sea_ship", new PagePlacement(0, 0, 0.5, 30, 0));
         Assert.True(StepUntilFound(t, $"/{Book}/sea_ship"), "the ship page was not found");
         t.Host.StepFrames(3);

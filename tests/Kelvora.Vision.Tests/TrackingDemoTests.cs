@@ -18,8 +18,8 @@ public class TrackingDemoTests
         t.Host.StepFrames(3);
         var ship = Find("/sea_ship/Ship");
         var anchor = Find("/PersistentCamera/Anchor");
-        var reset = Find("/Canvas/ResetButton");
-        var overlay = Find("/Canvas/ScanOverlay").GetComponent<UIView>()!;
+        var reset = Find("/Canvas/Kept");
+        var overlay = Find("/Scan/ScanOverlay").GetComponent<UIView>()!;
         Assert.False(ship.ActiveSelf);
         Assert.True(overlay.IsVisible);
 
@@ -41,7 +41,7 @@ public class TrackingDemoTests
         Assert.True(reset.ActiveInHierarchy);
         Assert.True(overlay.IsVisible);
 
-        reset.GetComponent<Button>()!.Press();
+        Find("/Canvas/Kept/PutBack").GetComponent<Button>()!.Press();
         t.Host.Step();
         Assert.Same(Find("/sea_ship").Transform, ship.Transform.Parent);
         Assert.False(ship.ActiveSelf);

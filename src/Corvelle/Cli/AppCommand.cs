@@ -14,7 +14,7 @@ namespace Corvelle.Cli;
 /// <summary>Runs the app: its first scene, driven by the user or by an input script.</summary>
 internal static class AppCommand
 {
-    private static readonly ImmutableArray<string> Flags = ["--headless", "--dump-tree", "--fast", "--verbose"];
+    private static readonly ImmutableArray<string> Flags = ["--headless", "--dump-tree", "--fast", "--verbose", "--check-layout"];
     private static readonly ImmutableArray<string> Valued = ["--scene", "--product", "--frames", "--script", "--log", "--data-dir", "--content-url", "--website-url", "--trust-cert", "--microphone", "--size", "--timings", "--source", .. CameraOptions.Valued];
 
     private const long MaxScriptBytes = 4 << 20;
@@ -131,6 +131,7 @@ internal static class AppCommand
         // A previewed product is built into the served folder under its title, which keeps the titles' rule.
         if (options.Get("--source") is not null && options.Get("--product") is { } title && ProductList.TitleProblem(title) is { } problem)
             throw new UsageException(ProductList.Refusal(title, problem));
+        if (options.Has("--check-layout") && headless) throw new UsageException("--check-layout looks at the drawn window; it cannot run --headless");
         return CameraOptions.FromCommandLine(options);
     }
 
@@ -140,7 +141,7 @@ internal static class AppCommand
         var window = DesktopHost.Open(new DesktopOptions
         {
             AssetsPath = AssetsPath, Folders = folders, Title = AppName, Setup = KelvoraSystem.Setup, LogSinks = logSinks, Width = width, Height = height, Microphone = microphone,
-            Unthrottled = options.Get("--timings") is not null,
+            Unthrottled = options.Get("--timings") is not null, CheckLayout = options.Has("--check-layout"),
         }, out var error);
         if (window is null) Console.Error.WriteLine($"corvelle: {error}");
         return window;

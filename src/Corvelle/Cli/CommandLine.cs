@@ -33,6 +33,9 @@ internal static class CommandLine
         ["cameras"] = new(Vision.CamerasCommand.Run, Vision.CamerasCommand.Usage),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
+    /// <summary>The names of the sub-commands, each of which the top-level usage shows.</summary>
+    public static IEnumerable<string> SubCommandNames => SubCommands.Keys;
+
     /// <summary>The program's version, as <c>corvelle --version</c> prints it.</summary>
     public static string Version =>
         typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
@@ -88,7 +91,7 @@ internal static class CommandLine
                         [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
                         [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
                         [--trust-cert FILE] [--camera desk|INDEX|VIDEO] [--camera-size WIDTHxHEIGHT] [--desk-lens FOV,K1[,K2]]
-                        [--verbose]
+                        [--check-layout] [--verbose]
                corvelle --version
                {ServeCommand.Usage}
                {FetchCommand.Usage}
@@ -97,7 +100,8 @@ internal static class CommandLine
                {BookCommand.Usage}
                corvelle dataset build NAME IMAGE... --width METRES -o DIR
                {Vision.TrackCommand.Usage["usage: ".Length..]}
-               corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk | --input INPUT...) ...   (corvelle calibrate --help)
+               corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX | --input INPUT...) ...   (corvelle calibrate --help)
+               corvelle calibrate --camera desk [--desk-lens FOV,K1[,K2]] [--headless] ...
                corvelle calibrate --print-board FILE.pdf
                {Vision.CamerasCommand.Usage["usage: ".Length..]}
         Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.

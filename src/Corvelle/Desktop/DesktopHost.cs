@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     /// <summary>Run as fast as possible instead of at the display's rate (measurements).</summary>
     public bool Unthrottled { get; init; }
+
+    /// <summary>Write an error line whenever pieces of the interface come to cover one another (<see cref="LayoutCheck"/>).</summary>
+    public bool CheckLayout { get; init; }
 }
 
 /// <summary>
@@ -53,6 +56,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawnState _drawnState = new();
     private readonly FramePacer _pacer = new(60);
     private readonly bool _unthrottled;
+    private readonly LayoutCheck? _layoutCheck;
     private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
     private readonly X11ClickReader? _clicks = X11ClickReader.Open();
     private bool _leftWasDown;
@@ -70,8 +74,13 @@ public sealed class DesktopHost : IDisposable
         _script = new ScriptContext(Engine);
         _fonts = new FontCache(options.AssetsPath);
         _scene = new SceneRenderer(_textures);
-        _ui = new UiRenderer(_textures, _fonts);
+        _ui = new UiRenderer(_textures, _fonts, _scene.DrawInView);
         _unthrottled = options.Unthrottled;
+        if (options.CheckLayout)
+        {
+            _layoutCheck = new LayoutCheck();
+            _ui.Drawn = _layoutCheck.Drawn;
+        }
         UpdateScreen();
     }
 
@@ -203,6 +212,7 @@ public sealed class DesktopHost : IDisposable
         _drawing = true;
         _scene.Draw(Engine);
         _ui.Draw(Engine);
+        _layoutCheck?.AfterDraw();
         DrawNotice();
         Capture.WritePending();
     }
@@ -219,27 +229,13 @@ public sealed class DesktopHost : IDisposable
         return input;
     }
 
-    /// <summary>
-    /// The preview's build problem across the top of the window, in full: the message names the file
-    /// and the field to mend, so it wraps over as many lines as it needs rather than being cut.
-    /// </summary>
+    private static readonly TextPanel.Style NoticeStyle = new(15, Raylib_cs.Color.White, new Raylib_cs.Color(170, 30, 30, 240), 12);
+
+    /// <summary>The live preview's failed build: the whole line, wrapped across the top of the window.</summary>
     private void DrawNotice()
     {
         if (Notice is not { } notice) return;
-        const float Margin = 12;
-        var width = Raylib.GetScreenWidth();
-        var density = MathF.Max(1, Raylib.GetWindowScaleDPI().X);
-        var face = _fonts.Get(null, bold: true, 15, density, out var size);
-        var small = _fonts.Get(null, bold: false, 13, density, out var smallSize);
-        var lines = TextLayout.Lay([new TextRun(notice, null)], width - 2 * Margin, t => Raylib.MeasureTextEx(face, t, size, 0).X);
-        var lineHeight = MathF.Round(size * 1.3f);
-        var height = Margin + lines.Count * lineHeight + smallSize * 1.3f + Margin;
-        Raylib.DrawRectangle(0, 0, width, (int)MathF.Ceiling(height), new Raylib_cs.Color(170, 30, 30, 235));
-        for (var i = 0; i < lines.Count; i++)
-            foreach (var run in lines[i].Runs)
-                Raylib.DrawTextEx(face, run.Text, new Vector2(MathF.Round(Margin + run.X), Margin + i * lineHeight), size, 0, Raylib_cs.Color.White);
-        Raylib.DrawTextEx(small, "The last good content stays until the folder builds again.", new Vector2(Margin, Margin + lines.Count * lineHeight + 2),
-            smallSize, 0, new Raylib_cs.Color(255, 220, 220, 255));
+        TextPanel.Draw(_fonts, [notice, "The last good content stays until the folder builds again."], 0, 0, Raylib.GetScreenWidth(), NoticeStyle);
     }
 
     /// <summary>A pointing hand over a control that can be pressed, as on the web.</summary>

@@ -40,6 +40,7 @@ internal sealed class DrawnState
         {
             hash.Add(camera.ViewMatrix);
             hash.Add(camera.ProjectionMatrix);
+            hash.Add(camera.ViewRect);
             hash.Add(camera.clearFlags);
             hash.Add(camera.backgroundColor);
             hash.Add(camera.cullingMask);

@@ -6,10 +6,12 @@ namespace Corvelle.Desktop;
 
 /// <summary>
 /// A simple lit shader: the material's colour, main texture (with its offset and scale) and vertex
-/// colours, an alpha cutoff for masked surfaces, an ambient term, and up to <see cref="MaxLights"/>
-/// directional or point lights with Lambert shading. Model surfaces add what their glTF material
-/// says: which texture coordinate set each picture reads and its placement there, an emitted
-/// colour and picture, and unlit drawing.
+/// colours, an alpha cutoff for masked surfaces, and light that shows a model's form: ambient
+/// light from the sky above the ground the model stands on and a darker bounce from below it, up to
+/// <see cref="MaxLights"/> directional or point lights with Lambert shading and a soft highlight,
+/// and a faint rim where a surface turns away from the eye. Model surfaces add what their glTF
+/// material says: which texture coordinate set each picture reads and its placement there, an
+/// emitted colour and picture, and unlit drawing.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -71,7 +73,10 @@ internal sealed class LitShader : IDisposable
         uniform vec4 colDiffuse;
         uniform int unlit;
         uniform float alphaCutoff;
-        uniform vec3 ambient;
+        uniform vec3 skyLight;
+        uniform vec3 groundLight;
+        uniform vec3 groundUp;
+        uniform vec3 viewPosition;
         uniform int lightCount;
         uniform int lightKind[MAX_LIGHTS];
         uniform vec3 lightVector[MAX_LIGHTS];
@@ -84,7 +89,9 @@ internal sealed class LitShader : IDisposable
             if (base.a < alphaCutoff) discard;
             if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
-            vec3 light = ambient;
+            vec3 toEye = normalize(viewPosition - fragPosition);
+            vec3 light = mix(groundLight, skyLight, dot(n, groundUp) * 0.5 + 0.5);
+            vec3 shine = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 toLight;
@@ -98,14 +105,30 @@ internal sealed class LitShader : IDisposable
                     fade = clamp(1.0 - distance / lightRange[i], 0.0, 1.0);
                     fade *= fade;
                 }
-                light += lightColor[i] * max(dot(n, normalize(toLight)), 0.0) * fade;
+                float facing = dot(n, toLight);
+                light += lightColor[i] * max(facing, 0.0) * fade;
+                if (facing > 0.0)
+                {
+                    // A highlight of power 32, by squaring: cheaper than pow on a software rasterizer.
+                    float h = max(dot(n, normalize(toLight + toEye)), 0.0);
+                    h *= h; h *= h; h *= h; h *= h; h *= h;
+                    shine += lightColor[i] * h * 0.12 * fade;
+                }
             }
+            float rim = 1.0 - max(dot(n, toEye), 0.0);
+            light += rim * rim * rim * 0.12;
             vec3 glow = emissive * texture(emissiveMap, fragEmissiveTexCoord).rgb;
-            finalColor = vec4(base.rgb * light + glow, base.a);
+            finalColor = vec4(base.rgb * light + shine + glow, base.a);
         }
         """;
 
-    private readonly int _uvTransform, _unlit, _alphaCutoff, _ambient, _lightCount, _lightKind, _lightVector, _lightColor, _lightRange;
+    /// <summary>Where the light comes from when a scene has none: above, left and in front.</summary>
+    public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
+
+    private static readonly Vector3 SkyLight = new(0.36f, 0.37f, 0.4f);
+    private static readonly Vector3 GroundLight = new(0.18f, 0.17f, 0.16f);
+
+    private readonly int _uvTransform, _unlit, _alphaCutoff, _skyLight, _groundLight, _groundUp, _viewPosition, _lightCount, _lightKind, _lightVector, _lightColor, _lightRange;
     private readonly int _baseSet, _baseU, _baseV, _emissiveSet, _emissiveU, _emissiveV, _emissive;
 
     public LitShader()
@@ -129,7 +152,10 @@ internal sealed class LitShader : IDisposable
         _uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _alphaCutoff = Raylib.GetShaderLocation(Shader, "alphaCutoff");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _skyLight = Raylib.GetShaderLocation(Shader, "skyLight");
+        _groundLight = Raylib.GetShaderLocation(Shader, "groundLight");
+        _groundUp = Raylib.GetShaderLocation(Shader, "groundUp");
+        _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
         _lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
         _lightKind = Raylib.GetShaderLocation(Shader, "lightKind");
         _lightVector = Raylib.GetShaderLocation(Shader, "lightVector");
@@ -155,22 +181,30 @@ internal sealed class LitShader : IDisposable
             colours[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             ranges[i] = MathF.Max(l.range, 1e-3f);
         }
-        var ambient = new Vector3(0.32f, 0.32f, 0.34f);
         if (count == 0)
         {
             count = 1;
             kinds[0] = 0;
-            vectors[0] = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
+            vectors[0] = DefaultLightDirection;
             colours[0] = new Vector3(0.8f);
             ranges[0] = 1;
         }
+        var sky = SkyLight;
+        var ground = GroundLight;
         Raylib.SetShaderValue(Shader, _lightCount, &count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _ambient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _skyLight, &sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _groundLight, &ground, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueV(Shader, _lightKind, kinds, ShaderUniformDataType.Int, count);
         Raylib.SetShaderValueV(Shader, _lightVector, vectors, ShaderUniformDataType.Vec3, count);
         Raylib.SetShaderValueV(Shader, _lightColor, colours, ShaderUniformDataType.Vec3, count);
         Raylib.SetShaderValueV(Shader, _lightRange, ranges, ShaderUniformDataType.Float, count);
     }
+
+    /// <summary>Sets where the eye is, for the highlights and the rim.</summary>
+    public unsafe void SetView(Vector3 position) => Raylib.SetShaderValue(Shader, _viewPosition, &position, ShaderUniformDataType.Vec3);
+
+    /// <summary>Sets which way is up for what is drawn next: the sky's light comes from there, the ground's from the other side.</summary>
+    public unsafe void SetGroundUp(Vector3 up) => Raylib.SetShaderValue(Shader, _groundUp, &up, ShaderUniformDataType.Vec3);
 
     /// <summary>
     /// Sets the surface's texture placement, emission and lighting: the renderer's material, and

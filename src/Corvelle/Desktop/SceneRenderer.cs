@@ -10,7 +10,11 @@ namespace Corvelle.Desktop;
 
 /// <summary>
 /// Draws the 3D scene for each camera in depth order: its clear (colour, background image or depth
-/// only), then the renderers on the layers of its mask with the lit shader.
+/// only), then the renderers on the layers of its mask with the lit shader, then the shadows of the
+/// models standing on tracked pages, then what blends. Each renderer is lit by the lights of the
+/// ground it stands on (<see cref="SceneLights"/>), with the sky above that ground. A camera that
+/// draws into a card of the interface (<see cref="KCamera.viewport"/>) is drawn when the card is,
+/// so the card's own background lies under its view and what is drawn over the card covers it.
 /// </summary>
 /// <remarks>
 /// Our cameras are left-handed (+X right, +Y up, looking along +Z) with clip depth 0..1. Their
@@ -34,6 +38,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Meshes _meshes = new();
     private readonly ModelMeshes _modelMeshes = new();
     private readonly List<(float Distance, PartDraw Draw)> _blended = new();
+    private readonly List<(Matrix4x4 Placement, float Opacity)> _shadows = new();
+    private readonly Kelvora.Platform.Texture _shadowTexture = PageShadows.MakeTexture();
+    private readonly KMaterial _shadowMaterial = new() { unlit = true };
+    private readonly SceneLights _lights = new();
+    private Kelvora.Platform.Transform? _litGround;
+    private Engine? _engine;
     private readonly LitShader _shader = new();
     private readonly ParticleRenderer _particles = new();
     private readonly KMaterial _placeholderMaterial;
@@ -71,14 +81,44 @@ internal sealed class SceneRenderer : IDisposable
             Clear(ColorBufferBit);
             return;
         }
-        var renderers = engine.Index.Enabled<MeshRenderer>();
-        var particles = engine.Index.Enabled<ParticleSystem>();
-        _shader.SetLights(Kelvora.Platform.Light.allLights);
+        _engine = engine;
+        _lights.Gather(Kelvora.Platform.Light.allLights);
+        _litGround = null;
+        // A camera that draws into a card is drawn with the card, by the interface.
         foreach (var camera in cameras)
         {
+            if (camera.viewport is not null) continue;
             Clear(camera);
-            DrawCamera(camera, renderers, particles);
+            DrawCamera(camera, engine.Index.Enabled<MeshRenderer>(), engine.Index.Enabled<ParticleSystem>());
         }
+    }
+
+    /// <summary>Draws a camera that has a viewport into its rectangle, over what the interface has drawn there so far.</summary>
+    public void DrawInView(KCamera camera)
+    {
+        if (_engine is null) return;
+        BeginView(camera.ViewRect);
+        Clear(camera);
+        DrawCamera(camera, _engine.Index.Enabled<MeshRenderer>(), _engine.Index.Enabled<ParticleSystem>());
+        EndView();
+    }
+
+    /// <summary>Confines drawing, clears included, to a rectangle of the window (top-left origin, screen pixels).</summary>
+    private static void BeginView(ScreenRect view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The framebuffer can hold more pixels than the screen counts on a high-density display.
+        var density = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
+        var (x, y, w, h) = ((int)MathF.Round(view.X), (int)MathF.Round(view.Y), (int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
+        Rlgl.Viewport((int)(x * density), (int)((Raylib.GetScreenHeight() - y - h) * density), (int)(w * density), (int)(h * density));
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static void EndView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private void Clear(KCamera camera)
@@ -89,7 +129,7 @@ internal sealed class SceneRenderer : IDisposable
                 var color = UiRenderer.ToRaylib(camera.backgroundColor);
                 Rlgl.ClearColor(color.R, color.G, color.B, color.A);
                 Clear(ColorBufferBit);
-                if (camera.backgroundTexture is { } background) DrawBackground(background);
+                if (camera.backgroundTexture is { } background) DrawBackground(background, camera.ViewRect);
                 break;
             case CameraClearFlags.Depth:
                 Clear(0);
@@ -97,17 +137,17 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Fills the window with the image, cropped to the window's aspect so nothing is stretched.</summary>
-    private void DrawBackground(Kelvora.Platform.Texture background)
+    /// <summary>Fills the camera's view with the image, cropped to the view's aspect so nothing is stretched.</summary>
+    private void DrawBackground(Kelvora.Platform.Texture background, ScreenRect view)
     {
         var texture = _textures.Get(background);
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float w = view.Width, h = view.Height;
         if (texture.Width == 0 || texture.Height == 0 || w == 0 || h == 0) return;
         var scale = MathF.Max(w / texture.Width, h / texture.Height);
         var sw = w / scale;
         var sh = h / scale;
         var source = new Rectangle((texture.Width - sw) / 2, (texture.Height - sh) / 2, sw, sh);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(view.X, view.Y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
     private void DrawCamera(KCamera camera, EnabledComponents<MeshRenderer> renderers, EnabledComponents<ParticleSystem> particles)
@@ -121,11 +161,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix * DepthToGl));
         Rlgl.SetMatrixModelView(ToRaylib(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
+        _shader.SetView(camera.Transform.Position);
         foreach (var r in renderers)
         {
             if ((camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             DrawRenderer(r, camera);
         }
+        DrawShadows();
         DrawBlended();
         _particles.Draw(camera, particles);
         Raylib.EndMode3D();
@@ -136,18 +178,24 @@ internal sealed class SceneRenderer : IDisposable
     {
         var world = renderer.Transform.LocalToWorld;
         var material = renderer.material ?? new KMaterial();
+        var (ground, onPage) = SceneLights.GroundOf(renderer.Transform);
         if (renderer.Part is { } part)
         {
-            DrawPart(part, material, world, camera);
+            DrawPart(part, material, world, camera, ground);
             return;
         }
         if (renderer.model is { } model)
         {
             // A checked model draws through the parts it unfolded into; a missing one as a placeholder.
-            if (model.Data is not null) return;
+            if (model.Data is { } data)
+            {
+                if (onPage) AddShadow(data, world, ground);
+                return;
+            }
             material = _placeholderMaterial;
         }
         var (mesh, placement) = _meshes.Primitive(renderer.model is null ? renderer.primitive : PrimitiveType.Cube);
+        LightFor(ground);
         Rlgl.SetCullFace(CullFront);
         var textureOf = material.mainTexture is { } main ? _textures.Get(main) : WhiteTexture();
         DrawMesh(mesh, material, textureOf, UiRenderer.ToRaylib(material.color), ToRaylib(placement * world));
@@ -157,7 +205,40 @@ internal sealed class SceneRenderer : IDisposable
     /// Draws a model part: opaque and masked surfaces now, blended ones after everything opaque,
     /// farthest first. The renderer's material tints the part, and its texture, when set, replaces the model's.
     /// </summary>
-    private void DrawPart(ModelPart part, KMaterial tint, Matrix4x4 world, KCamera camera)
+    /// <summary>Lights what comes next as what stands on <paramref name="ground"/>: its lights, its sky.</summary>
+    private void LightFor(Kelvora.Platform.Transform ground)
+    {
+        if (ground == _litGround) return;
+        _litGround = ground;
+        _shader.SetLights(_lights.For(ground));
+        _shader.SetGroundUp(ground.Up);
+    }
+
+    private void AddShadow(ModelData model, Matrix4x4 world, Kelvora.Platform.Transform page)
+    {
+        var toPage = page.WorldToLocal;
+        var light = _lights.KeyDirection(page) ?? LitShader.DefaultLightDirection;
+        if (PageShadows.Under(model, world * toPage, Vector3.TransformNormal(light, toPage)) is { } shadow)
+            _shadows.Add((shadow.Patch * page.LocalToWorld, shadow.Opacity));
+    }
+
+    private void DrawShadows()
+    {
+        if (_shadows.Count == 0) return;
+        var (plane, placement) = _meshes.Primitive(PrimitiveType.Plane);
+        // The plane primitive is ten units across; the patches are placements of a unit square.
+        var unit = Matrix4x4.CreateScale(0.1f) * placement;
+        var texture = _textures.Get(_shadowTexture);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (patch, opacity) in _shadows)
+            DrawMesh(plane, _shadowMaterial, texture, new Raylib_cs.Color(0, 0, 0, (int)(opacity * 255)), ToRaylib(unit * patch));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        _shadows.Clear();
+    }
+
+    private void DrawPart(ModelPart part, KMaterial tint, Matrix4x4 world, KCamera camera, Kelvora.Platform.Transform ground)
     {
         var placed = ToRaylib(world);
         foreach (var primitive in part.Primitives)
@@ -166,17 +247,19 @@ internal sealed class SceneRenderer : IDisposable
             var texture = tint.mainTexture ?? own.BaseTexture?.Picture;
             var draw = new PartDraw(_modelMeshes.Get(primitive), tint, texture is null ? WhiteTexture() : _textures.Get(texture),
                 own.EmissiveTexture is { } glow ? _textures.Get(glow.Picture) : WhiteTexture(),
-                UiRenderer.ToRaylib(Multiply(own.BaseColor, tint.color)), placed, own);
+                UiRenderer.ToRaylib(Multiply(own.BaseColor, tint.color)), placed, own, ground);
             if (own.Alpha == ModelAlpha.Blend)
                 _blended.Add((Vector3.DistanceSquared(world.Translation, camera.Transform.Position), draw));
             else DrawPiece(draw);
         }
     }
 
-    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Texture2D Emission, Raylib_cs.Color Color, Matrix4x4 Transform, ModelMaterial Own);
+    private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Texture2D Emission, Raylib_cs.Color Color, Matrix4x4 Transform,
+        ModelMaterial Own, Kelvora.Platform.Transform Ground);
 
     private unsafe void DrawPiece(PartDraw d)
     {
+        LightFor(d.Ground);
         if (d.Own.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.SetCullFace(CullBack);
         _shader.SetSurface(d.Surface, d.Own);

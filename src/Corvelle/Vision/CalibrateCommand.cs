@@ -16,12 +16,14 @@ namespace Corvelle.Vision;
 internal static class CalibrateCommand
 {
     public const string Usage = """
-        usage: corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX|desk [--camera-size WxH] [--desk-lens FOV,K1[,K2]] [--headless]
+        usage: corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX [--camera-size WxH] [--headless]
                                   | --input VIDEO|IMAGE...|FOLDER [--device NAME]) [--data-dir DIR] [--out FILE]
+               corvelle calibrate --camera desk [--camera-size WxH] [--desk-lens FOV,K1[,K2]] [--headless] [--board COLSxROWS --square METRES] [--data-dir DIR] [--out FILE]
                corvelle calibrate --print-board FILE.pdf [--board COLSxROWS --square METRES]
+        The desk shows the board that --print-board prints (10x7 squares of 25 mm) unless --board names another.
         """;
 
-    /// <summary>The board `--print-board` prints when none is named: 10x7 squares of 25 mm fit an A4 page.</summary>
+    /// <summary>The board `--print-board` prints, and the desk shows, when none is named: 10x7 squares of 25 mm fit an A4 page.</summary>
     private static readonly Chessboard DefaultBoard = new(10, 7, 0.025);
 
     /// <summary>A live camera offers every this many frames, so the reader has time to move the board.</summary>
@@ -52,9 +54,10 @@ internal static class CalibrateCommand
                 $"Wrote {pdf}: {printed.Columns}x{printed.Rows} squares of {printed.Square * 1000:0.#} mm. Print it at 100 % and calibrate with --board {printed.Columns}x{printed.Rows} --square {printed.Square}"));
             return 0;
         }
-        if (board is null) throw new UsageException(Usage);
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
         var choice = CameraOptions.FromCommandLine(options);
+        // The desk prints its own board, so it knows which one it shows; a real camera sees the one the reader printed.
+        board ??= choice.Camera == "desk" ? DefaultBoard : throw new UsageException("calibrate needs the printed board: --board COLSxROWS --square METRES\n" + Usage);
         if ((inputs.Count > 0) == (choice.Camera is not null)) throw new UsageException("calibrate needs either --camera or --input\n" + Usage);
         if (options.Get("--out") is { } calibrationFile) Outputs.File(calibrationFile, makesFolders: true);
 
@@ -78,50 +81,70 @@ internal static class CalibrateCommand
             }
             var calibrator = new ChessboardCalibrator(board, source.Width, source.Height);
             var live = choice.Camera is not null;
+            CalibrationWindow? window = null;
             if (live && !options.Has("--headless"))
             {
-                using var window = CalibrationWindow.Open(source.Width, source.Height, out error);
+                window = CalibrationWindow.Open(source.Width, source.Height, AppCommand.AssetsPath, out error);
                 if (window is null)
                 {
                     Console.Error.WriteLine($"corvelle: {error}");
                     return 1;
                 }
-                Collect(source, calibrator, board, desk, frame => { window.Show(frame); return window.IsOpen; }, signals.Token);
             }
-            else Collect(source, calibrator, board, desk, live ? _ => true : null, signals.Token);
-            if (signals.Requested && !live)
+            using (window)
             {
-                Console.Error.WriteLine("corvelle: stopped before the last view; nothing was calibrated");
-                return signals.ExitCode;
-            }
-
-            var calibration = calibrator.Solve(device, out error);
-            if (calibration is null)
-            {
-                Console.Error.WriteLine($"corvelle: {error}");
-                return signals.Requested ? signals.ExitCode : 1;
-            }
-            if (calibrator.StillNeeded() is { Count: > 0 } missing)
-                Console.WriteLine($"Solved from fewer views than a good calibration takes ({string.Join("; ", missing)}): repeat it with more");
-            Console.WriteLine(ChessboardCalibrator.Describe(calibration));
-            try
-            {
-                var models = CameraOptions.Models(folders.PersistentDataPath);
-                models.Save(calibration);
-                Console.WriteLine($"Kept for '{device}' at {source.Width}x{source.Height} in {models.PathFor(device, source.Width, source.Height)}");
-                if (options.Get("--out") is { } outFile)
+                if (window is not null) Collect(source, calibrator, board, desk, frame => { window.Show(frame); return window.IsOpen; }, signals.Token);
+                else Collect(source, calibrator, board, desk, live ? _ => true : null, signals.Token);
+                if (signals.Requested && !live)
                 {
-                    calibration.Write(outFile);
-                    Console.WriteLine($"Wrote {outFile} (corvelle track --intrinsics {outFile})");
+                    Console.Error.WriteLine("corvelle: stopped before the last view; nothing was calibrated");
+                    return signals.ExitCode;
                 }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"corvelle: the calibration could not be written: {e.Message}");
-                return 1;
+                var (code, outcome) = SolveAndKeep(calibrator, device, source, folders, options.Get("--out"));
+                // The reader who took the views in the window reads the outcome there too, unless they closed it or stopped the run.
+                if (window is { IsOpen: true } && !signals.Requested) window.ShowResult(outcome, signals.Token);
+                if (code != 0) return signals.Requested ? signals.ExitCode : code;
             }
         }
         return signals.Requested ? signals.ExitCode : 0;
+    }
+
+    /// <summary>Solves the views and keeps the result; gives the exit code and the outcome to show, a paragraph a line, as printed.</summary>
+    private static (int Code, List<string> Outcome) SolveAndKeep(ChessboardCalibrator calibrator, string device, ICameraSource source, AppFolders folders, string? outFile)
+    {
+        var calibration = calibrator.Solve(device, out var error);
+        if (calibration is null)
+        {
+            Console.Error.WriteLine($"corvelle: {error}");
+            return (1, ["The camera could not be calibrated", error!]);
+        }
+        List<string> outcome = ["Calibrated"];
+        void Say(string line)
+        {
+            Console.WriteLine(line);
+            outcome.Add(line);
+        }
+        if (calibrator.StillNeeded() is { Count: > 0 } missing)
+            Say($"Solved from fewer views than a good calibration takes ({string.Join("; ", missing)}): repeat it with more");
+        Say(ChessboardCalibrator.Describe(calibration));
+        try
+        {
+            var models = CameraOptions.Models(folders.PersistentDataPath);
+            models.Save(calibration);
+            Say($"Kept for '{device}' at {source.Width}x{source.Height} in {models.PathFor(device, source.Width, source.Height)}");
+            if (outFile is not null)
+            {
+                calibration.Write(outFile);
+                Say($"Wrote {outFile} (corvelle track --intrinsics {outFile})");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"corvelle: the calibration could not be written: {e.Message}");
+            outcome.Add("The calibration could not be written: " + e.Message);
+            return (1, outcome);
+        }
+        return (0, outcome);
     }
 
     private static Chessboard? ReadBoard(Options options)

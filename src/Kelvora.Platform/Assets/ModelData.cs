@@ -8,15 +8,48 @@ namespace Kelvora.Platform;
 /// </summary>
 public sealed class ModelData
 {
+    private readonly Lazy<(Vector3 Min, Vector3 Max)> _bounds;
+
+    public ModelData() => _bounds = new(Measure);
+
     public required IReadOnlyList<ModelNode> Nodes { get; init; }
     public required IReadOnlyList<ModelPrimitive[]> Meshes { get; init; }
     public required IReadOnlyList<ModelMaterial> Materials { get; init; }
+
+    /// <summary>Where node <paramref name="node"/> sits in the model at rest: its pose composed with its parents'.</summary>
+    public Matrix4x4 NodeToModel(int node)
+    {
+        var n = Nodes[node];
+        var local = Matrix4x4.CreateScale(n.Scale) * Matrix4x4.CreateFromQuaternion(n.Rotation) * Matrix4x4.CreateTranslation(n.Position);
+        return n.Parent < 0 ? local : local * NodeToModel(n.Parent);
+    }
 
     /// <summary>Vertices one copy of the model draws: each mesh counted at every node that shows it.</summary>
     public long DrawnVertices { get; init; }
 
     /// <summary>Pixels of the model's pictures once decoded.</summary>
     public long Pixels { get; init; }
+
+    /// <summary>The box round every mesh of the model at rest, in its own space (zero for a model with none); measured when first asked.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds => _bounds.Value;
+
+    private (Vector3 Min, Vector3 Max) Measure()
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (var i = 0; i < Nodes.Count; i++)
+        {
+            if (Nodes[i].Mesh < 0) continue;
+            var toModel = NodeToModel(i);
+            foreach (var primitive in Meshes[Nodes[i].Mesh])
+                foreach (var p in primitive.Positions)
+                {
+                    var v = Vector3.Transform(p, toModel);
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+        }
+        return min.X > max.X ? (Vector3.Zero, Vector3.Zero) : (min, max);
+    }
 }
 
 /// <summary>

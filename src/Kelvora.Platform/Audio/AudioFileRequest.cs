@@ -2,7 +2,7 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// Reads a sound file named by a "file://" address off the main thread and decodes it fully into
-/// memory. The result arrives between frames; until then <see cref="IsDone"/> is false.
+/// memory. The result arrives between frames; until then <see cref="PendingOperation.IsDone"/> is false.
 /// </summary>
 public sealed class AudioFileRequest : PendingOperation
 {

@@ -43,11 +43,7 @@ public sealed class ScreenState
                 || Orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
             var landscape = AutorotateToLandscapeLeft || AutorotateToLandscapeRight
                 || Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
-            if (Width > Height && portrait && !landscape)
-            {
-                var w = MathF.Min(Width, Height * PhoneAspect);
-                return new ScreenRect((Width - w) / 2, 0, w, Height);
-            }
+            if (Width > Height && portrait && !landscape) return PortraitColumn(new ScreenRect(0, 0, Width, Height));
             if (Height > Width && landscape && !portrait)
             {
                 var h = MathF.Min(Height, Width * PhoneAspect);
@@ -55,6 +51,17 @@ public sealed class ScreenState
             }
             return new ScreenRect(0, 0, Width, Height);
         }
+    }
+
+    /// <summary>
+    /// A column of phone proportions inside an area wider than tall, <paramref name="place"/> along
+    /// its width (0 at the left edge, 0.5 centred, 1 at the right edge); a taller area is its own column.
+    /// </summary>
+    public static ScreenRect PortraitColumn(ScreenRect area, float place = 0.5f)
+    {
+        if (area.Width <= area.Height) return area;
+        var w = MathF.Min(area.Width, area.Height * PhoneAspect);
+        return new ScreenRect(area.X + (area.Width - w) * place, area.Y, w, area.Height);
     }
 
     /// <summary>Short side over long side of the phone screens the scenes were laid out for.</summary>

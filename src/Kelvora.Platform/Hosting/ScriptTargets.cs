@@ -21,7 +21,7 @@ public static class ScriptTargets
         {
             if ((camera.cullingMask & (1 << target.Layer)) == 0) continue;
             var point = camera.WorldToScreenPoint(collider.WorldCenter, out var inFront);
-            if (inFront) return point;
+            if (inFront && camera.ViewRect.Contains(point)) return point;
         }
         return null;
     }

@@ -2,7 +2,8 @@ namespace Kelvora.Platform;
 
 /// <summary>
 /// Delivers primary-pointer presses to the object whose collider the pointer's ray hits first,
-/// trying cameras from the front-most (highest depth) back.
+/// trying cameras from the front-most (highest depth) back; a camera that draws into a card sees
+/// only the presses on that card.
 /// </summary>
 internal static class PointerDispatch
 {
@@ -33,6 +34,7 @@ internal static class PointerDispatch
     {
         foreach (var camera in Camera.allCameras.Reverse())
         {
+            if (!camera.ViewRect.Contains(point)) continue;
             var ray = camera.ScreenPointToRay(point);
             if (Physics.Raycast(ray, out var hit, camera.farClipPlane, camera.cullingMask & Physics.DefaultRaycastLayers))
                 return hit.GameObject;

@@ -51,15 +51,27 @@ public sealed class CapturedLog : ILogSink
     }
 }
 
+/// <summary>
+/// Writes ordinary lines to stdout and error lines to stderr, presenting rich-text colour tags as a
+/// terminal would: in colour on a terminal (unless NO_COLOR is set), dropped where the output is
+/// redirected. The engine's own captured lines keep their tags.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private static readonly bool Plain = Environment.GetEnvironmentVariable("NO_COLOR") is { Length: > 0 };
+    private readonly bool _colourOut = !Plain && !Console.IsOutputRedirected;
+    private readonly bool _colourError = !Plain && !Console.IsErrorRedirected;
+
     public void Write(LogLine line)
     {
-        if (line.Kind == LogKind.Error) Console.Error.WriteLine(line.Text);
-        else Console.WriteLine(line.Text);
+        if (line.Kind == LogKind.Error) Console.Error.WriteLine(Present(line.Text, _colourError));
+        else Console.WriteLine(Present(line.Text, _colourOut));
     }
+
+    private static string Present(string text, bool colour) => colour ? RichText.ToAnsi(text) : RichText.Strip(text);
 }
 
+/// <summary>Appends every line to a file, error lines marked "ERROR ".</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -74,7 +86,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(OutputPath.OpenAsItGoes(path)) { AutoFlush = true };
     }
 
-    public void Write(LogLine line) => _writer.WriteLine(line.ToString());
+    /// <summary>Writes the line as plain text: rich-text tags are for a coloured display, not a log file.</summary>
+    public void Write(LogLine line) => _writer.WriteLine((line with { Text = RichText.Strip(line.Text) }).ToString());
 
     public void Dispose() => _writer.Dispose();
 }

@@ -28,12 +28,26 @@ public class Camera : Component
     /// <summary>An image drawn behind the scene (the camera picture in AR), filling the view and cropped to its aspect.</summary>
     public Texture? backgroundTexture;
 
+    /// <summary>
+    /// A UI element the camera draws into, instead of the whole window: its view fills the
+    /// element's rectangle and is drawn only while the element is on screen (a card that shows
+    /// some of the scene). Left empty, the camera sees the whole window.
+    /// </summary>
+    public RectTransform? viewport;
+
     /// <summary>The active camera with the lowest depth, drawn first; null when there is none.</summary>
     public static Camera? main => Engine.Current.Index.Enabled<Camera>().MinBy(c => c.depth);
 
-    public static Camera[] allCameras => Engine.Current.Index.Enabled<Camera>().OrderBy(c => c.depth).ToArray();
+    /// <summary>The active cameras whose view is on screen, lowest depth first.</summary>
+    public static Camera[] allCameras => Engine.Current.Index.Enabled<Camera>().Where(c => c.IsShowing).OrderBy(c => c.depth).ToArray();
 
-    public float Aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
+    public float Aspect => ViewRect is { Height: > 0 } view ? view.Width / view.Height : 1;
+
+    /// <summary>The screen rectangle the camera draws into: its viewport's, or the whole window.</summary>
+    public ScreenRect ViewRect => viewport is { } element ? element.ScreenRect : new ScreenRect(0, 0, Screen.width, Screen.height);
+
+    /// <summary>Whether the camera's view is on screen: always for a window-filling camera; for one with a viewport, while that element is.</summary>
+    public bool IsShowing => viewport is not { } element || element.IsShown;
 
     /// <summary>World-to-view matrix: left-handed, +X right, +Y up, looking down +Z; clip depth runs 0 (near) to 1 (far).</summary>
     public Matrix4x4 ViewMatrix
@@ -54,8 +68,9 @@ public class Camera : Component
     /// <summary>A ray from the camera through a screen pixel (origin top-left).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint)
     {
-        var ndcX = 2f * screenPoint.X / Screen.width - 1f;
-        var ndcY = 1f - 2f * screenPoint.Y / Screen.height;
+        var view = ViewRect;
+        var ndcX = 2f * (screenPoint.X - view.X) / view.Width - 1f;
+        var ndcY = 1f - 2f * (screenPoint.Y - view.Y) / view.Height;
         Matrix4x4.Invert(ViewMatrix * ProjectionMatrix, out var inverse);
         var near = Unproject(new Vector4(ndcX, ndcY, 0, 1), inverse);
         var far = Unproject(new Vector4(ndcX, ndcY, 1, 1), inverse);
@@ -68,7 +83,8 @@ public class Camera : Component
         var clip = Vector4.Transform(new Vector4(world, 1), ViewMatrix * ProjectionMatrix);
         inFront = clip.W > 0;
         var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
-        return new Vector2((ndc.X + 1) / 2 * Screen.width, (1 - ndc.Y) / 2 * Screen.height);
+        var view = ViewRect;
+        return new Vector2(view.X + (ndc.X + 1) / 2 * view.Width, view.Y + (1 - ndc.Y) / 2 * view.Height);
     }
 
     private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)

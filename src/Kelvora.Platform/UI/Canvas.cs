@@ -28,11 +28,18 @@ public sealed class Canvas : Component
     /// <summary>How the reference layout scales to the window: blending its width and height, or shrinking to fit both.</summary>
     public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
+    /// <summary>
+    /// Lay out in a column of phone proportions at the window's right edge when the window is wider
+    /// than tall, whatever orientations the scene allows: panels made for a phone held upright keep
+    /// their shape beside the camera view, which fills the window with the page in its middle.
+    /// </summary>
+    public bool keepPortrait;
+
     public float ScaleFactor
     {
         get
         {
-            var area = Screen.uiArea;
+            var area = ScreenRect;
             if (scaleMode == CanvasScaleMode.Shrink)
                 return MathF.Min(MathF.Max(1, area.Width) / referenceWidth, MathF.Max(1, area.Height) / referenceHeight);
             var w = MathF.Log2(MathF.Max(1, area.Width) / referenceWidth);
@@ -41,7 +48,7 @@ public sealed class Canvas : Component
         }
     }
 
-    public ScreenRect ScreenRect => Screen.uiArea;
+    public ScreenRect ScreenRect => keepPortrait ? ScreenState.PortraitColumn(Screen.uiArea, place: 1) : Screen.uiArea;
 }
 
 /// <summary>Fades everything under it and can make it ignore the pointer.</summary>

@@ -43,6 +43,23 @@ public static partial class RichText
 
     public static string Strip(string text) => Tag().Replace(text, "");
 
+    /// <summary>The text as a colour terminal shows it: each coloured run in its colour (24-bit ANSI), the other tags dropped.</summary>
+    public static string ToAnsi(string text)
+    {
+        var shown = new System.Text.StringBuilder();
+        foreach (var run in Parse(text))
+        {
+            if (run.Color is not { } c)
+            {
+                shown.Append(run.Text);
+                continue;
+            }
+            static int Byte(float v) => (int)Math.Clamp(MathF.Round(v * 255), 0, 255);
+            shown.Append($"\u001b[38;2;{Byte(c.r)};{Byte(c.g)};{Byte(c.b)}m").Append(run.Text).Append("\u001b[39m");
+        }
+        return shown.ToString();
+    }
+
     /// <summary>Splits text into runs by its colour tags; nested tags return to the outer colour.</summary>
     public static List<TextRun> Parse(string text)
     {

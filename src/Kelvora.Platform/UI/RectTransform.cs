@@ -59,6 +59,23 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>Whether the element is on screen: active, in an enabled canvas, under no hidden view or fully faded group.</summary>
+    public bool IsShown
+    {
+        get
+        {
+            if (!GameObject.ActiveInHierarchy) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                var o = t.GameObject;
+                if (o.GetComponent<UIView>() is { Visibility: <= 0 }) return false;
+                if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, alpha: <= 0 }) return false;
+                if (o.GetComponent<Canvas>() is { } canvas) return canvas.IsActiveAndEnabled;
+            }
+            return false;
+        }
+    }
+
     private ScreenRect ParentRect(Canvas? canvas)
     {
         if (Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } parent) return parent.ScreenRect;

@@ -23,8 +23,16 @@ public sealed class UIView : Component
     /// <summary>Where the view slides in from, in reference pixels relative to its place.</summary>
     public Vector2 slideFrom = new(0, 48);
 
+    /// <summary>
+    /// Seconds a hidden view waits after it is shown before it fades in: a card for work that is
+    /// usually done at once (opening what is already on this computer) appears only when the work
+    /// takes longer, and never flashes over what comes up.
+    /// </summary>
+    public float showDelay;
+
     private float _shown = 1;
     private bool _visible = true;
+    private long _waitTicks;
 
     /// <summary>Shown or showing.</summary>
     public bool IsVisible => _visible;
@@ -52,8 +60,9 @@ public sealed class UIView : Component
     public void Show(bool instant)
     {
         if (!GameObject.ActiveSelf) GameObject.SetActive(true);
+        if (!_visible && _shown <= 0) _waitTicks = instant ? 0 : Engine.ToTicks(showDelay);
         _visible = true;
-        if (instant || animationTime <= 0) _shown = 1;
+        if (instant || (animationTime <= 0 && _waitTicks <= 0)) _shown = 1;
     }
 
     public void Hide() => Hide(false);
@@ -70,6 +79,11 @@ public sealed class UIView : Component
     {
         var target = _visible ? 1f : 0f;
         if (_shown == target) return;
+        if (_visible && _waitTicks > 0)
+        {
+            _waitTicks -= Engine.Current.DeltaTicks;
+            return;
+        }
         // Along the animation in whole ticks of game time, so a fade of N frames' time takes N frames.
         var length = Engine.ToTicks(animationTime);
         if (length <= 0)

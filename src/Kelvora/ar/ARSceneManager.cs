@@ -120,6 +120,9 @@ public sealed partial class ARSceneManager
         if (datasetLoaded == LoadedState.FAILED)
         {
             Log.Error("Failed loading asset bundle");
+            // The line above names the bundle for what is the pages' failure; this one says which.
+            if (DynamicDataSetLoader.instance is { FailedDataSets.Count: > 0 } loader)
+                Log.Error($"The pages of '{product}' cannot be recognised: the dataset {string.Join(", ", loader.FailedDataSets.Select(n => $"'{n}'"))} did not load. Try again loads it again.");
             errorDownloadView!.Show(false);
         }
         else

@@ -25,6 +25,9 @@ public class DynamicDataSetLoader : Component
     /// <summary>The datasets this loader loaded; the kit outlives the scene, so they are let go with it.</summary>
     private readonly List<DataSet> _loaded = new();
 
+    /// <summary>The datasets that failed to load or to activate in the last loading, by name.</summary>
+    public IReadOnlyList<string> FailedDataSets { get; private set; } = [];
+
     protected override void Awake() => instance = this;
 
     protected override void Start()
@@ -89,7 +92,7 @@ public class DynamicDataSetLoader : Component
     private void Load(IReadOnlyList<string> names, string folder, FoundPage? seen = null)
     {
         var tracker = TrackingKit.Instance.ImageTracker;
-        var outcome = LoadedState.SUCCEEDED;
+        var failed = new List<string>();
         foreach (var name in names)
         {
             Log.Info("TRY: " + name);
@@ -97,7 +100,7 @@ public class DynamicDataSetLoader : Component
             if (!dataSet.Load(name, folder))
             {
                 Log.Error("<color=yellow>Failed to load dataset: '" + name + "'</color>");
-                outcome = LoadedState.FAILED;
+                failed.Add(name);
                 continue;
             }
             Log.Info(name);
@@ -113,12 +116,13 @@ public class DynamicDataSetLoader : Component
             if (!tracker.ActivateDataSet(dataSet))
             {
                 Log.Info("<color=yellow>Failed to Activate DataSet: " + name + "</color>");
-                outcome = LoadedState.FAILED;
+                failed.Add(name);
             }
             if (!tracker.Start()) Log.Info("<color=yellow>Tracker Failed to Start.</color>");
         }
+        FailedDataSets = failed;
         // The AR scene manager waits for this outcome before it finishes the visit.
-        if (IsLive(ARSceneManager.instance)) ARSceneManager.instance!.Set_datasetLoaded(outcome);
+        if (IsLive(ARSceneManager.instance)) ARSceneManager.instance!.Set_datasetLoaded(failed.Count == 0 ? LoadedState.SUCCEEDED : LoadedState.FAILED);
     }
 
     private static string[] ListDataSetFiles()

@@ -14,7 +14,7 @@ public sealed class AssetBundleSceneLoader : Component
     public const string SampleBundle = "brl_ocean";
 
     /// <summary>The version of the sample bundle that the cache check asks about.</summary>
-    public const string SampleHash = "199c79e644ac1ec678970ccf87dded11";
+    public const string SampleHash = "1cb7bf616bb5ccea0795938978afe4ba";
 
     public static AssetBundleSceneLoader? instance { get => Singleton<AssetBundleSceneLoader>.Instance; set => Singleton<AssetBundleSceneLoader>.Instance = value; }
 

@@ -130,14 +130,15 @@ public sealed class ScreenshotCode : Component
 
     /// <summary>
     /// The scene's picture is in the library: it is shown like a saved photo, and Share then sends
-    /// the saved file, since the picture on show is the one a reader means to share.
+    /// the saved file, since the picture on show is the one a reader means to share. Where the file
+    /// went is written to the log; the reader's notice names no file.
     /// </summary>
     public void ImageSaved(string path)
     {
         filePath = path;
         _savedName = Path.GetFileName(path);
         ShowPreview(texture, SavedText);
-        console!.text += "\n" + texture?.Name + " finished saving to " + path;
+        Log.Info("\n" + texture?.Name + " finished saving to " + path);
     }
 
     /// <summary>The scene's picture could not be saved: the reader is told, and there is no file to share.</summary>

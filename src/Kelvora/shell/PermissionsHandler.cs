@@ -16,11 +16,12 @@ public sealed class PermissionsHandler : Component
     public SimpleSceneLoader? sceneLoader;
 
     /// <summary>
-    /// A desktop has no settings page for the camera: the grant is asked for in the app, and a
-    /// webcam opens when the user may read its device.
+    /// A desktop has no settings page for the camera: the grant is asked for in the app. What a
+    /// reader can do is said in a reader's words; without a webcam the pages come on a desk of
+    /// Corvelle's own, so allowing the camera is always worth it.
     /// </summary>
     public const string CameraRefusedText =
-        "Press Ask again to allow the camera. A webcam that will not open needs your user in the video group; or start corvelle --camera desk.";
+        "Corvelle needs the camera to see your printed page. Press Ask again to allow it. No webcam? Corvelle then shows the pages on a desk of its own.";
 
     protected override void Start()
     {

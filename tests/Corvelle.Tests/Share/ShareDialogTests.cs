@@ -1,4 +1,5 @@
 using Corvelle.Desktop.Share;
+using Kelvora.Testing;
 using Kelvora.Platform;
 
 namespace Corvelle.Tests.Share;
@@ -111,15 +112,17 @@ public class ShareDialogTests : IDisposable
 public class ShareDialogBackKeyTests
 {
     [Theory]
-    [InlineData("ARScene")]
-    [InlineData("Demo")]
-    public void Escape_closes_the_share_dialog_then_the_photo_panel_then_leaves_the_scene(string scene)
+    [InlineData("ARScene", "corvel picture book")]
+    [InlineData("Demo", "corvel demo")]
+    public void Escape_closes_the_share_dialog_then_the_photo_panel_then_leaves_the_scene(string scene, string product)
     {
         var root = Directory.CreateTempSubdirectory("corvelle-back-").FullName;
         using (var host = new HeadlessHost(new HostOptions { Setup = Kelvora.KelvoraSystem.Setup, AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"), DataDir = root, FrameTime = 0.05f }))
         {
             host.Engine.Media.ShareSheet = new DesktopShareSheet(new ShareActions(new ProgramLauncher(root), wayland: false));
+            LocalProduct.Place(host, product);
             Assert.True(host.LoadScene(scene), string.Join("\n", host.Captured.Errors));
+            Assert.True(LocalProduct.StepUntilPlaced(host, product), string.Join("\n", host.Captured.Texts));
             host.RunScript(InputScript.Parse("frames 1\nclicktext Take photo\n", "test"), 10);
             Assert.True(host.StepUntilLanded(() => host.Captured.Texts.Any(t => t.StartsWith("\nScreenshot finished saving to"))));
             host.RunScript(InputScript.Parse("seconds 3.5\nclicktext Share\nseconds 0.5\n", "test"), 200);

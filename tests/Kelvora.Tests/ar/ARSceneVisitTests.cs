@@ -100,7 +100,7 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.Equal(1, Copies(Poster));
         Assert.True(Host.Engine.ActiveScene.FindPath("/" + Poster + "/harbour_poster")!.ActiveInHierarchy);
         Assert.True(TrackingCamera.Instance!.Enabled);
-        Assert.Equal(100, ScriptTargets.FindPath("/Canvas/LoadingView/DownloadPanel/DownloadBar")!.GetComponent<ProgressIndicator>()!.value);
+        Assert.Equal(100, ScriptTargets.FindPath("/Canvas/LoadingView/Card/DownloadPanel/DownloadBar")!.GetComponent<ProgressIndicator>()!.value);
         Assert.Equal(File.ReadAllBytes(ServedFile(Poster)), File.ReadAllBytes(LocalFile(Poster)));
         Assert.True(File.Exists(LocalFile(ARSceneManager.VideoName)));
         var bundlePath = Defines.localPath + "Android/" + Poster;
@@ -125,10 +125,19 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.DoesNotContain(_test.Log.Texts, l => l.StartsWith("Downloading for:", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void With_the_server_stopped_only_the_no_connection_view_shows_and_nothing_is_requested()
+    private sealed class NoNetwork : INetworkReachability
+    {
+        public NetworkReachability Current => NetworkReachability.None;
+    }
+
+    [Theory]
+    // The server's port is closed on a working network: not a missing internet connection.
+    [InlineData(true, "The library's server cannot be reached.")]
+    [InlineData(false, "This computer is not connected to the internet.")]
+    public void With_the_server_stopped_only_the_no_connection_view_shows_saying_why_and_nothing_is_requested(bool network, string words)
     {
         _server.Dispose();
+        if (!network) Reachability.Source = new NoNetwork();
         var manager = Enter(Poster);
         StepUntil(() => View("NoConnectionView").IsVisible);
         Host.StepSeconds(1);
@@ -138,6 +147,9 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.False(View("ErrorView").IsVisible);
         Assert.DoesNotContain(_test.Log.Texts, l => l.StartsWith("Initializing:", StringComparison.Ordinal) || l.StartsWith("Queueing", StringComparison.Ordinal));
         Assert.Contains("Returned internet status: Offline", _test.Log.Texts);
+        var message = ScriptTargets.FindPath("/Canvas/NoConnectionView/Card/Message")!.GetComponent<Text>()!;
+        Assert.StartsWith(words, RichText.Strip(message.text));
+        Assert.DoesNotContain(network ? "not connected" : "cannot be reached", message.text);
     }
 
     [Theory]
@@ -186,7 +198,7 @@ public sealed class ARSceneVisitTests : IDisposable
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
 
         File.WriteAllBytes(LocalFile(Poster), good);
-        Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Retry\nframes 2\n", "retry"), 200);
+        Host.RunScript(InputScript.Parse("seconds 0.5\nclick /Canvas/ErrorView/Card/Retry\nframes 2\n", "retry"), 200);
         StepUntil(() => manager.assetLoaded == LoadedState.SUCCEEDED);
         Assert.Equal(1, Copies(Poster));
         Assert.False(View("ErrorView").IsVisible);
@@ -264,7 +276,7 @@ public sealed class ARSceneVisitTests : IDisposable
 
         // The server answers again; the manifest that could not be read at the start is read for the retry.
         _server.Resume();
-        Host.RunScript(InputScript.Parse("click /Canvas/NoConnectionView/Retry\nframes 2\n", "retry"), 200);
+        Host.RunScript(InputScript.Parse("click /Canvas/NoConnectionView/Card/Retry\nframes 2\n", "retry"), 200);
         StepUntil(() => manager.assetLoaded != LoadedState.LOADING);
 
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
@@ -288,7 +300,7 @@ public sealed class ARSceneVisitTests : IDisposable
         // The visit that downloaded reloads its scene: the second visit is the same Demo, photo and voice controls included.
         StepUntil(() => ARSceneManager.instance != manager && Component.IsLive(ARSceneManager.instance));
         Assert.Equal("Demo", Host.Engine.ActiveScene.Name);
-        Assert.NotNull(ScriptTargets.FindPath("/Canvas/TakePhoto"));
+        Assert.NotNull(ScriptTargets.FindPath("/Canvas/Bar/TakePhoto"));
         Assert.NotNull(ScriptTargets.FindPath("/Canvas/VoicePanel"));
     }
 
@@ -331,7 +343,7 @@ public sealed class ARSceneVisitTests : IDisposable
         WriteServedManifest();
 
         var manager = Enter(title);
-        var bar = ScriptTargets.FindPath("/Canvas/LoadingView/LoadingBar")!.GetComponent<ProgressIndicator>()!;
+        var bar = ScriptTargets.FindPath("/Canvas/LoadingView/Card/LoadingBar")!.GetComponent<ProgressIndicator>()!;
         var shown = new List<(string Line, float Bar)>();
         StepUntil(() =>
         {

@@ -32,8 +32,8 @@ public sealed class MenuVisitTests
         using var v = new MenuVisit();
         v.ChooseInMenu(title);
         v.Host.Step();
-        Assert.Equal(prompt, v.Find<Text>("/Canvas/ScanOverlay/Hint/Label").text);
-        Assert.Equal(heading, v.Find<Text>("/Canvas/LoadingView/DownloadPanel/Heading").text);
+        Assert.Equal(prompt, v.Find<Text>("/Scan/ScanOverlay/Hint/Label").text);
+        Assert.Equal(heading, v.Find<Text>("/Canvas/LoadingView/Card/DownloadPanel/Heading").text);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class MenuVisitTests
     {
         using var v = new MenuVisit();
         v.Visit(Book);
-        var prompt = v.View("ScanOverlay");
+        var prompt = v.Find<UIView>("/Scan/ScanOverlay");
         Assert.True(prompt.IsVisible);
         v.Show("sea_ship");
         v.StepUntil(() => !prompt.IsVisible, "the prompt stayed over the ship page");
@@ -162,11 +162,11 @@ public sealed class MenuVisitTests
         // The shared image file cannot be written: a folder stands where it goes.
         Directory.CreateDirectory(Path.Combine(Application.temporaryCachePath, ScreenshotCode.SharedFileName));
         bool Failed(int times) => v.Log.Errors.Count(e => e.StartsWith("Could not write the shared image file", StringComparison.Ordinal)) == times;
-        v.Run("click /Canvas/TakePhoto");
+        v.Run("click /Canvas/Bar/TakePhoto");
         v.StepUntil(() => Failed(1), "the capture did not fail");
         Assert.Equal(1, v.Find<CanvasGroup>("/Canvas").alpha);
         // The controls still take presses: another photo, then back to the menu.
-        v.Run("click /Canvas/TakePhoto");
+        v.Run("click /Canvas/Bar/TakePhoto");
         v.StepUntil(() => Failed(2), "the second capture was not taken");
         v.Run("click /Canvas/Bar/Back");
         v.StepUntil(() => v.Host.Engine.ActiveScene.Name == "MainMenu", "the back control did not return to the menu");
@@ -188,18 +188,19 @@ public sealed class MenuVisitTests
             File.WriteAllText(album, "not a folder");
         }
         var code = v.Find<ScreenshotCode>("/Screenshots");
-        var console = v.Find<Text>("/Preview/Console");
+        var console = v.Find<Text>("/Preview/Notice/Console");
 
-        v.Run("click /Canvas/SaveColouringPage");
+        v.Run("click /Canvas/Bar/SaveColouringPage");
         v.StepUntil(() => console.text.Length > 0, "no notice followed the save");
 
         Assert.Equal(1, v.Find<CanvasGroup>("/Preview").alpha);
-        Assert.Same(code.texture, v.Find<Image>("/Preview/Polaroid/Picture").sprite!.Texture);
+        Assert.Same(code.texture, v.Find<Image>("/Preview/ScreenshotView/Card/Polaroid/Picture").sprite!.Texture);
         if (albumWritable)
         {
             var saved = Path.Combine(album, "MyImage.png");
-            Assert.StartsWith(ScreenshotCode.SavedText, console.text, StringComparison.Ordinal);
-            Assert.EndsWith(" finished saving to " + saved, console.text, StringComparison.Ordinal);
+            // The notice names no file; the log says where the page went.
+            Assert.Equal(ScreenshotCode.SavedText, console.text);
+            Assert.Contains(v.Log.Texts, l => l.EndsWith(" finished saving to " + saved, StringComparison.Ordinal));
             // The PNG header's width and height: the scene's whole picture was saved.
             static byte[] Size(string file) => File.ReadAllBytes(file)[16..24];
             Assert.Equal(Size(Path.Combine(Application.dataPath, "Pictures", picture)), Size(saved));
@@ -219,9 +220,9 @@ public sealed class MenuVisitTests
         v.StepUntil(() => v.View("ErrorView").IsInteractive, "no error view");
 
         File.WriteAllBytes(v.ServedFile(Poster), bundle);
-        v.Run("click /Canvas/ErrorView/Retry");
+        v.Run("click /Canvas/ErrorView/Card/Retry");
         var loading = v.View("LoadingView");
-        var bar = v.Find<ProgressIndicator>("/Canvas/LoadingView/DownloadPanel/DownloadBar");
+        var bar = v.Find<ProgressIndicator>("/Canvas/LoadingView/Card/DownloadPanel/DownloadBar");
         var shown = false;
         v.StepUntil(() =>
         {
@@ -231,6 +232,58 @@ public sealed class MenuVisitTests
         Assert.True(shown, "the retry downloaded with no download view");
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Equal(100, bar.value);
+    }
+
+    [Fact]
+    public void The_visit_s_controls_are_offered_only_once_its_content_is_in_place_and_a_retry_starts_an_empty_loading_bar()
+    {
+        using var v = new MenuVisit();
+        var bundle = File.ReadAllBytes(v.ServedFile(Poster));
+        File.Delete(v.ServedFile(Poster));
+        v.ChooseInMenu(Poster);
+        var manager = v.Manager;
+        string[] controls = ["/Canvas/Bar/Help", "/Canvas/Bar/SaveColouringPage", "/Canvas/Bar/TakePhoto"];
+        bool Offered() => controls.All(c => ScriptTargets.FindPath(c) is { ActiveInHierarchy: true });
+        bool NoneOffered() => controls.All(c => ScriptTargets.FindPath(c) is not { ActiveInHierarchy: true });
+        var offeredWhileLoading = false;
+        v.StepUntil(() =>
+        {
+            offeredWhileLoading |= !NoneOffered();
+            return v.View("ErrorView").IsInteractive;
+        }, "the missing bundle showed no error view");
+        Assert.False(offeredWhileLoading, "a photo was offered while the content downloaded");
+        v.Host.StepFrames(5);
+        Assert.True(NoneOffered(), "a photo was offered on the error card");
+
+        // Try again: the loading bar starts empty, not where the failed attempt left it.
+        var bar = v.Find<ProgressIndicator>("/Canvas/LoadingView/Card/LoadingBar");
+        bar.SetProgressInstant(1);
+        File.WriteAllBytes(v.ServedFile(Poster), bundle);
+        v.Run("click /Canvas/ErrorView/Card/Retry");
+        Assert.Equal(0, bar.value);
+        v.StepUntil(() => Component.IsLive(ARSceneManager.instance) && ARSceneManager.instance!.assetLoaded == LoadedState.SUCCEEDED && Offered(),
+            "the controls did not come once the content was in place");
+    }
+
+    [Theory]
+    [InlineData(Book, "The Little Ship")]
+    [InlineData(Poster, "harbour of Corvelle")]
+    [InlineData(Demo, "Market Day")]
+    public void The_help_card_explains_the_product_s_pages_and_closes_like_any_card(string title, string words)
+    {
+        using var v = new MenuVisit();
+        v.Visit(title);
+        var help = v.View("HelpView");
+        Assert.False(help.IsVisible);
+        v.Run("click /Canvas/Bar/Help\nseconds 0.5");
+        Assert.True(help.IsInteractive);
+        Assert.Contains(words, v.Find<Text>("/Canvas/HelpView/Card/Body").text);
+        // The back key closes the card and leaves the visit where it was.
+        v.Run("key Escape\nseconds 0.5");
+        Assert.False(help.IsVisible);
+        Assert.Equal(title == Demo ? "Demo" : "ARScene", v.Host.Engine.ActiveScene.Name);
+        v.Run("click /Canvas/Bar/Help\nseconds 0.5\nclick /Canvas/HelpView/Card/Close\nseconds 0.5");
+        Assert.False(help.IsVisible);
     }
 
     [Fact]
@@ -249,7 +302,7 @@ public sealed class MenuVisitTests
         Assert.False(File.Exists(v.LocalFile(Poster)));
 
         v.StepUntil(() => v.View("ErrorView").IsInteractive, "no error view");
-        v.Run("click /Canvas/ErrorView/Retry");
+        v.Run("click /Canvas/ErrorView/Card/Retry");
         v.StepUntil(() => manager.assetLoaded != LoadedState.LOADING, "the retry did not end");
         Assert.Equal(LoadedState.SUCCEEDED, manager.assetLoaded);
         Assert.Contains("Downloading for: " + Poster, v.Log.Texts);
@@ -280,9 +333,9 @@ public sealed class MenuVisitTests
         Defines.contentURL = Defines.defaultURL;
         v.ChooseInMenu(Poster);
         var manager = v.Manager;
-        var cancel = v.Find<Button>("/Canvas/LoadingView/DownloadPanel/Cancel");
+        var cancel = v.Find<Button>("/Canvas/LoadingView/Card/DownloadPanel/Cancel");
         v.StepUntil(() => v.View("LoadingView").IsInteractive && File.Exists(v.LocalFile(Poster) + ".part"), "the download did not start");
-        v.Run("click /Canvas/LoadingView/DownloadPanel/Cancel");
+        v.Run("click /Canvas/LoadingView/Card/DownloadPanel/Cancel");
         v.StepUntil(() => manager.assetLoaded != LoadedState.LOADING, "the cancelled download kept the visit waiting");
 
         Assert.Equal(LoadedState.FAILED, manager.assetLoaded);
@@ -302,7 +355,7 @@ public sealed class MenuVisitTests
         v.Show("sea_ship");
         v.StepUntil(() => v.IsFound("sea_ship"), "the ship page was not found");
         v.Host.StepFrames(2);
-        var hint = v.Find<Text>($"/{Book}/sea_ship/Hint/Text");
+        var hint = v.Find<Text>($"/{Book}/sea_ship/Hint/Pill/Text");
         var shownAt = new HashSet<bool>();
         for (var i = 0; i < 40; i++)
         {

@@ -15,17 +15,20 @@ public class SamplePagesTests
         throw new DirectoryNotFoundException("no repository above the test folder");
     }
 
-    /// <summary>Serves one page file as a scene, as content: only content types, assets from its product's folder.</summary>
+    /// <summary>
+    /// Serves one page file as a scene, as content: only content types, assets from its product's
+    /// folder or, for what the app's own scenes carry (the Demo's turntable), from the app's assets.
+    /// </summary>
     private sealed class PageSource(string product, string file) : ISceneSource
     {
         public (string Json, SceneBuildContext Context)? Open(string sceneName)
         {
-            var assets = Path.Combine(Content, product, "assets");
-            return (File.ReadAllText(file), new SceneBuildContext(file, KelvoraSystem.Types, isContent: true, strict: true, name =>
+            string[] folders = [Path.Combine(Content, product, "assets"), Path.Combine(Path.GetDirectoryName(Content)!, "assets")];
+            return (File.ReadAllText(file), new SceneBuildContext(file, KelvoraSystem.Types, isContent: true, strict: true, name => folders.Select(assets =>
             {
                 var full = Path.GetFullPath(Path.Combine(assets, name));
                 return full.StartsWith(assets + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
-            }));
+            }).FirstOrDefault(found => found is not null)));
         }
     }
 
