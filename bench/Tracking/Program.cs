@@ -9,8 +9,10 @@
 // afresh, and over a desk tour) and following time per frame with datasets of 1, 10 and 50
 // targets, one page and an open book's two, beside the baseline. Following is also given in the CPU
 // time of the threads that followed, with OpenCV on one thread.
-// Run: dotnet run -c Release --project bench/Tracking [-- FRAMES [PART...]], PART one of tours,
-// conditions, steep, lag, timing, main (all by default). bench/Tracking/run.sh adds the old code's figures.
+// Run: dotnet run -c Release --project bench/Tracking [-- FRAMES [PART...] [--old REPLAY]], PART one of
+// tours, conditions, steep, lag, timing, main (all by default); REPLAY is bench/TrackingReplay built in
+// an older tree, whose tracker the conditions and steep parts then score on the same frames.
+// bench/Tracking/run.sh adds the old code's figures.
 using System.Diagnostics;
 using Kelvora.Platform;
 using Kelvora.Testing;
@@ -19,7 +21,14 @@ using Kelvora.Vision.Bench;
 using OpenCvSharp;
 
 var frames = args.Length > 0 ? int.Parse(args[0]) : 120;
-var parts = args.Length > 1 ? args[1..].ToHashSet() : ["tours", "conditions", "steep", "lag", "timing", "main"];
+var named = args.Skip(1).ToList();
+string? oldReplay = null;
+if (named.IndexOf("--old") is >= 0 and var oldAt && oldAt + 1 < named.Count)
+{
+    oldReplay = Path.GetFullPath(named[oldAt + 1]);
+    named.RemoveRange(oldAt, 2);
+}
+var parts = named.Count > 0 ? named.ToHashSet() : ["tours", "conditions", "steep", "lag", "timing", "main"];
 var root = FindRoot();
 var pages = Directory.GetFiles(Path.Combine(root, "content", "pages"), "*.png").Order().ToArray();
 var work = Directory.CreateTempSubdirectory("kelvora-bench-").FullName;
@@ -30,8 +39,10 @@ try
     if (parts.Overlaps(["conditions", "steep", "lag"]))
     {
         var (folder, description, varied) = VariedPages();
-        if (parts.Contains("conditions")) BookTours.Run(folder, description, varied);
-        if (parts.Contains("steep")) SteepReturns.Run(folder, description, varied);
+        // The old code's tracker works from the pages as its own trainer trains them.
+        var old = oldReplay is null ? null : OldCode.Train(oldReplay, Path.Combine(work, "varied-old"), "Varied", varied.Select(p => Path.Combine(folder, p.Name + ".png")), 0.21);
+        if (parts.Contains("conditions")) BookTours.Run(folder, description, varied, old);
+        if (parts.Contains("steep")) SteepReturns.Run(folder, description, varied, old);
         if (parts.Contains("lag")) Lag(folder, description);
         foreach (var (_, image) in varied) image.Dispose();
     }
