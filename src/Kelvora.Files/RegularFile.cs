@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Files;
 
 /// <summary>
 /// The one guard every reader of a named file goes through: it opens only regular files of a

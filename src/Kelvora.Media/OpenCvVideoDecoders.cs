@@ -1,3 +1,4 @@
+using Kelvora.Files;
 using Kelvora.Platform;
 using OpenCvSharp;
 

@@ -19,6 +19,7 @@ public class StaticStateTests
     [
         typeof(Engine).Assembly, typeof(KelvoraSystem).Assembly, typeof(Kelvora.Vision.VisionTracker).Assembly,
         typeof(Kelvora.Media.OpenCvVideoDecoders).Assembly, typeof(Cli.CommandLine).Assembly, typeof(ContentServer.ContentServer).Assembly,
+        typeof(Kelvora.Files.RegularFile).Assembly,
     ];
 
     /// <summary>The static fields that may change, each with the reason it holds nothing of a run.</summary>

@@ -1,13 +1,14 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using Corvelle.Content;
 using Corvelle.Desktop;
 using Corvelle.Desktop.Audio;
+using Corvelle.Desktop.Media;
 using Kelvora;
+using Kelvora.Files;
 using Kelvora.Platform;
 using Kelvora.Utility;
-using Corvelle.Desktop.Media;
 using Kelvora.Vision;
-using Corvelle.Content;
 
 namespace Corvelle.Cli;
 

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Corvelle.Content;
+using Kelvora.Files;
 using Kelvora.Platform;
 
 namespace Corvelle.Cli;

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using Kelvora.Files;
 using Kelvora.Platform;
 using Kelvora.Vision;
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvora;
+using Kelvora.Files;
 using Kelvora.Platform;
 
 namespace Corvelle.Content;

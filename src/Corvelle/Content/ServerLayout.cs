@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelvora;
+using Kelvora.Files;
 using Kelvora.Platform;
 using Kelvora.Vision;
 

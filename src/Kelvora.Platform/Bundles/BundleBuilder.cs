@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.IO.Compression;
 using System.Security.Cryptography;
+using Kelvora.Files;
 
 namespace Kelvora.Platform;
 

@@ -1,3 +1,5 @@
+using Kelvora.Files;
+
 namespace Kelvora.Platform;
 
 /// <summary>Reads a platform manifest from a server over HTTPS or from a local file; either gives the manifest or says why not.</summary>

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
+using Kelvora.Files;
 
 namespace Kelvora.Platform;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Kelvora.Files;
 
 namespace Kelvora.Platform;
 

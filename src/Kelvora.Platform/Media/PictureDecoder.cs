@@ -1,3 +1,4 @@
+using Kelvora.Files;
 using StbImageSharp;
 
 namespace Kelvora.Platform;

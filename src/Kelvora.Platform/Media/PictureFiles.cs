@@ -1,3 +1,5 @@
+using Kelvora.Files;
+
 namespace Kelvora.Platform;
 
 /// <summary>A file written off the main thread; done (with its path or its error) between two frames.</summary>

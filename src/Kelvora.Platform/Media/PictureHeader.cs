@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Kelvora.Files;
 
 namespace Kelvora.Platform;
 

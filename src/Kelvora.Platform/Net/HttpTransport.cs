@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Kelvora.Files;
 
 namespace Kelvora.Platform;
 
@@ -14,7 +15,7 @@ public static class HttpTransport
 {
     private const int MaxRedirects = 5;
 
-    /// <summary>Largest certificate file read (trusted certificates, the server's own): far beyond any real chain.</summary>
+    /// <summary>Largest trusted certificate file read: far beyond any real chain.</summary>
     public const long MaxCertificateBytes = 1 << 20;
 
     /// <summary>The running engine's client.</summary>

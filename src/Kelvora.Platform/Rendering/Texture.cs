@@ -1,3 +1,5 @@
+using Kelvora.Files;
+
 namespace Kelvora.Platform;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kelvora.Files;
 
 namespace Kelvora.Platform;
 

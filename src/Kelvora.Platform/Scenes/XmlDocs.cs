@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Linq;
+using Kelvora.Files;
 
 namespace Kelvora.Platform;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kelvora.Files;
 using Microsoft.Win32.SafeHandles;
 
 namespace Kelvora.Platform;

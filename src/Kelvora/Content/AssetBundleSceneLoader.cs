@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvora.Files;
 using Kelvora.Platform;
 
 namespace Kelvora;

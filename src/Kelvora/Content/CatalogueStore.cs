@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kelvora.Files;
 using Kelvora.Platform;
 
 namespace Kelvora;

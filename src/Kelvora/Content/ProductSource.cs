@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Text.Json;
+using Kelvora.Files;
 using Kelvora.Platform;
 
 namespace Kelvora;

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using Kelvora.Files;
 using Kelvora.Testing;
 
 namespace Kelvora.Platform.Tests.Storage;
