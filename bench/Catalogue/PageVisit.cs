@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 using OpenCvSharp;
 

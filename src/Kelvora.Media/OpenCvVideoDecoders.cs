@@ -1,5 +1,5 @@
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Video;
 using OpenCvSharp;
 
 namespace Kelvora.Media;

@@ -1,7 +1,8 @@
 using Corvelle.Cli;
 using Corvelle.Content;
 using Corvelle.Testing;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Media;
 
 namespace Corvelle.Tests;
 

@@ -10,7 +10,7 @@ namespace Corvelle.Tests;
 public sealed class ContentServerTests : IDisposable
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
-    private readonly Kelvora.Platform.HttpSettings _settings = new() { TrustedCertificateFile = LoopbackServer.CertificatePath };
+    private readonly Kelvora.Platform.Net.HttpSettings _settings = new() { TrustedCertificateFile = LoopbackServer.CertificatePath };
 
     private HttpClient Client => _settings.Client;
 

@@ -1,6 +1,8 @@
 using Corvelle.Cli;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
 using Kelvora.Vision;
 using OpenCvSharp;
 

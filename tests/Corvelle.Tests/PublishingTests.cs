@@ -5,7 +5,8 @@ using System.Text.RegularExpressions;
 using Corvelle.Content;
 using Corvelle.ContentServer;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Net;
 
 namespace Corvelle.Tests;
 

@@ -2,7 +2,11 @@ using System.Text.Json.Nodes;
 using Corvelle.Content;
 using Corvelle.Testing;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
 using Kelvora.Vision;
 using OpenCvSharp;
 

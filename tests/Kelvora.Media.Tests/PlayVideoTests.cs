@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.Video;
 
 namespace Kelvora.Media.Tests;
 

@@ -1,5 +1,8 @@
 using System.Text.RegularExpressions;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Rendering;
 
 namespace Kelvora.Media.Tests;
 

@@ -1,5 +1,9 @@
 using Corvelle.Testing;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Video;
 
 namespace Kelvora.Media.Tests;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests;
 

@@ -1,5 +1,4 @@
 using Corvelle.ContentServer;
-using Kelvora.Platform;
 
 namespace Corvelle.Testing;
 

@@ -6,7 +6,13 @@ using Corvelle.Desktop.Audio;
 using Corvelle.Desktop.Media;
 using Kelvora;
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Storage;
 using Kelvora.Utility;
 using Kelvora.Vision;
 

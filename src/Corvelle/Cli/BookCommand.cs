@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using Corvelle.Content;
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Logging;
 
 namespace Corvelle.Cli;
 

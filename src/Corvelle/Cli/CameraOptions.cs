@@ -1,7 +1,8 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 
 namespace Corvelle.Cli;

@@ -4,7 +4,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvora;
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Storage;
 
 namespace Corvelle.Content;
 

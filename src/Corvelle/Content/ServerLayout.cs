@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Kelvora;
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 
 namespace Corvelle.Content;

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+
+namespace Kelvora.Platform.Animations;
 
 /// <summary>
 /// Plays an object's default clip on its own transform. The pose is sampled after all per-frame

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Animations;
 
 /// <summary>
 /// One pose of an animation clip at a time. A key may leave a channel out; each channel is

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
 using Kelvora.Files;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Animations;
 
 /// <summary>
 /// Lets scene files set clip fields either inline or by naming a clip file among their assets

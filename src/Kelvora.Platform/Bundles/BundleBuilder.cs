@@ -2,8 +2,10 @@ using System.Collections.Frozen;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Kelvora.Files;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// Builds a bundle file from a source folder holding "objects/", "scenes/", "assets/" and

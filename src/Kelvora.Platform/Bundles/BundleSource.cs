@@ -1,6 +1,6 @@
 using Kelvora.Files;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// The files of a bundle's source folder. Only regular files whose real path, links followed,

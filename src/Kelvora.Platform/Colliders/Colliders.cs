@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Colliders;
 
 /// <summary>A shape that ray casts and pointer presses can hit, while enabled on an active object.</summary>
 public abstract class Collider : Component

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Colliders;
 
 /// <summary>Ray casts against the enabled colliders of active objects.</summary>
 public static class Physics

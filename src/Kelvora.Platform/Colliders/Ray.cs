@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Colliders;
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {

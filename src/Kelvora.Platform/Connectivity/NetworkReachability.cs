@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Connectivity;
 
 /// <summary>What kind of network the machine is on, as its interfaces tell it; says nothing about internet access.</summary>
 public enum NetworkReachability { None, MobileData, LocalNetwork }

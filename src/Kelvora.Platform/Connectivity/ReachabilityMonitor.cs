@@ -1,7 +1,11 @@
 using System.Net;
 using System.Net.NetworkInformation;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Connectivity;
 
 /// <summary>The monitor's verdict on internet access, in the order of its values.</summary>
 public enum ReachabilityStatus { Offline, PendingVerification, Error, Mismatch, Verified }

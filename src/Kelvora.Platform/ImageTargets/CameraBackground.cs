@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// How the camera image fills a window: scaled to cover it, centred, and cropped at the sides or at

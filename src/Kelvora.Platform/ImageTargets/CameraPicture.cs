@@ -1,4 +1,9 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
+
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// Shows the tracking kit's camera images in the UI image beside it, scaled to cover the image's

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Logging;
+
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>A dataset of image targets in the image tracker: empty when created, filled by <see cref="Load(string)"/>.</summary>
 public sealed class DataSet

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Xml;
 using Kelvora.Files;
+using Kelvora.Platform.Storage;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>One image target of a dataset: its name, printed size in metres and reference image size in pixels.</summary>
 public sealed record TargetDescription(string Name, float Width, float Height, int ImageWidth, int ImageHeight);

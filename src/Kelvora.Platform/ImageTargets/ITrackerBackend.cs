@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// The device side of the tracking kit: a camera and a recogniser. The kit calls it on the main

@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>The kit's image tracker: holds datasets, makes loaded ones trackable, runs and stops.</summary>
 public sealed class ImageTracker

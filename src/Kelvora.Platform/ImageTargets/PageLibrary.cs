@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// A page of a library's catalogue seen in a camera image: the product it belongs to and, when the

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// A tracker that a test or a demo drives: it reports, once per engine frame while it runs, the

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Scenes;
+
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// Control events for a page that a scene can bind: <see cref="onTrackingFound"/> when the target

@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>What the tracking kit knows of a target's pose. The names are the ones the kit prints.</summary>
 public enum TrackableStatus

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Scenes;
+
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// The kit's camera in the scene: target poses are placed relative to its object, and camera frames

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// A target's pose relative to the kit's camera, in the engine's convention (left-handed, +X right,

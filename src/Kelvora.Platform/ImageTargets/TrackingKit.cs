@@ -1,6 +1,9 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Rendering;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.ImageTargets;
 
 /// <summary>
 /// The image-target tracking kit: initialisation, the image tracker and its datasets, the targets'

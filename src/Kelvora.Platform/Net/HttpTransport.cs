@@ -3,8 +3,9 @@ using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Kelvora.Files;
+using Kelvora.Platform.Logging;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// The app's HTTPS client, one per set of <see cref="HttpSettings"/> (each engine has one). Server certificates are verified against the system store

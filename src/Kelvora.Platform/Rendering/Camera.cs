@@ -1,6 +1,10 @@
 using System.Numerics;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.UI;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Rendering;
 
 public enum CameraClearFlags { SolidColor, Skybox, Depth, Nothing }
 

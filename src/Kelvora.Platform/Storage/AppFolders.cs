@@ -1,6 +1,6 @@
 using Kelvora.Files;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Storage;
 
 /// <summary>
 /// The app's folders: persistent data, the read-only assets, the streaming assets inside them,

@@ -1,4 +1,9 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
+
+namespace Kelvora.Platform.UserInput;
 
 /// <summary>
 /// Delivers primary-pointer presses to the object whose collider the pointer's ray hits first,

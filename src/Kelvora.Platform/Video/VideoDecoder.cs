@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Media;
+
+namespace Kelvora.Platform.Video;
 
 /// <summary>What a video file holds, as its container tells it. <see cref="FrameCount"/> is 0 when unknown.</summary>
 public sealed record VideoInfo(int Width, int Height, double FrameRate, int FrameCount);

@@ -1,4 +1,10 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
+
+namespace Kelvora.Platform.Video;
 
 /// <summary>
 /// Plays a local video file (a plain path in <see cref="url"/>) into <see cref="texture"/>, which a

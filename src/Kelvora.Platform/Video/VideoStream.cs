@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Video;
 
 /// <summary>
 /// Decodes a video on its own thread, a few frames ahead of what is shown. Each frame is posted

@@ -1,4 +1,10 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

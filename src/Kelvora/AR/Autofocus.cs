@@ -1,4 +1,9 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.UserInput;
 
 namespace Kelvora;
 

@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Connectivity;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

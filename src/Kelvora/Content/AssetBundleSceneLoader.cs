@@ -1,6 +1,13 @@
 using System.Globalization;
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

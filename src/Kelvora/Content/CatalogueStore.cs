@@ -1,6 +1,12 @@
 using System.Text.Json;
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Storage;
 
 namespace Kelvora;
 

@@ -1,7 +1,10 @@
 using System.Collections.Immutable;
 using System.Text.Json;
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Net;
 
 namespace Kelvora;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.UserInput;
 
 namespace Kelvora;
 

@@ -2,7 +2,16 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kelvora.Platform;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Effects;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.UserInput;
 
 namespace Kelvora;
 

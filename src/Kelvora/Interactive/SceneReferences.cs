@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
 
 namespace Kelvora;
 

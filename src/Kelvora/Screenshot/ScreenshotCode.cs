@@ -1,4 +1,11 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

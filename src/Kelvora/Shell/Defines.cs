@@ -1,4 +1,8 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Connectivity;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Scenes;
 
 namespace Kelvora;
 

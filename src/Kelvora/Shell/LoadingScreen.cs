@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
 
 namespace Kelvora;
 

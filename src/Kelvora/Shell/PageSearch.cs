@@ -1,4 +1,9 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

@@ -1,4 +1,8 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

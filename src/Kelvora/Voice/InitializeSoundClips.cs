@@ -1,4 +1,8 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Scenes;
 
 namespace Kelvora;
 

@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

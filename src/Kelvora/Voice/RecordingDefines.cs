@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Scenes;
 
 namespace Kelvora;
 

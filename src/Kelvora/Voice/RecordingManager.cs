@@ -1,5 +1,10 @@
 using System.Globalization;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
 
 namespace Kelvora;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Corvelle.Testing;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Net;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Kelvora.Platform.Connectivity;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,4 +1,7 @@
 using Corvelle.Testing;
+using Kelvora.Platform.Connectivity;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Net;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,3 +1,5 @@
+using Kelvora.Platform.Hosting;
+
 namespace Kelvora.Platform.Tests;
 
 public class InputScriptTests

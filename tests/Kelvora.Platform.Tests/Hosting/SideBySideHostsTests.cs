@@ -1,5 +1,9 @@
 using System.Numerics;
 using Corvelle.Testing;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,3 +1,5 @@
+using Kelvora.Platform.Net;
+
 namespace Kelvora.Platform.Tests;
 
 /// <summary>Listens to the downloader's notifications and keeps what arrived, checking each came on the main thread.</summary>

@@ -1,4 +1,5 @@
 using Corvelle.Testing;
+using Kelvora.Platform.Net;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,3 +1,5 @@
+using Kelvora.Platform.Net;
+
 namespace Kelvora.Platform.Tests;
 
 public class SavePathLocksTests

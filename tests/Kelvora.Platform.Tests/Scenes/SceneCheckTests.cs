@@ -1,4 +1,9 @@
 using System.Text.Json;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Platform.Tests;
 

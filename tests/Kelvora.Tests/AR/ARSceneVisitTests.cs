@@ -1,5 +1,14 @@
 using Corvelle.Testing;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Connectivity;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests;
 

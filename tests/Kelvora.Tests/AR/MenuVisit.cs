@@ -1,6 +1,12 @@
 using System.Numerics;
 using Corvelle.Testing;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests;
 

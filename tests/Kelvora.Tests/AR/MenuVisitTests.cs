@@ -1,5 +1,10 @@
 using Corvelle.Testing;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.Video;
 
 namespace Kelvora.Tests;
 

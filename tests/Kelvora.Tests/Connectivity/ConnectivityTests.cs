@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Connectivity;
+using Kelvora.Platform.Core;
 
 namespace Kelvora.Tests;
 

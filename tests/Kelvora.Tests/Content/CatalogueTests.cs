@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Corvelle.Testing;
-using Kelvora.Platform;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Net;
 
 namespace Kelvora.Tests.content;
 

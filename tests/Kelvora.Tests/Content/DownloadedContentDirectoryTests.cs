@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
 using Kelvora.Tests.shell;
 
 namespace Kelvora.Tests.content;

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Effects;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests.interactive;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests.interactive;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Effects;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Interaction;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
 
 namespace Kelvora.Tests.interactive;
 

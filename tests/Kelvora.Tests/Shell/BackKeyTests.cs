@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Storage;
 using Kelvora.Utility;
 
 namespace Kelvora.Tests.shell;

@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests.shell;
 

@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
 using Kelvora.Utility;
 
 namespace Kelvora.Tests.shell;

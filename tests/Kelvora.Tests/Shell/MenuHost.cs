@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests.shell;
 

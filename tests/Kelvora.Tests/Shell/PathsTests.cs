@@ -1,4 +1,4 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
 using Kelvora.Utility;
 
 namespace Kelvora.Tests.shell;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Rendering;
 
 namespace Kelvora.Tests.Tracking;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests.Tracking;
 

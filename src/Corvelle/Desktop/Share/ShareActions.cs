@@ -1,5 +1,6 @@
 using Kelvora.Files;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Media;
 
 namespace Corvelle.Desktop.Share;
 
