@@ -1,4 +1,4 @@
-using Kelvora;
+using Kelvora.Content;
 using Kelvora.Platform.Bundles;
 using OpenCvSharp;
 

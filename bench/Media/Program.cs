@@ -14,6 +14,7 @@ using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 using Kelvora.Platform.Video;
+using Kelvora.Screenshot;
 
 const int Captures = 10;
 const double FrameInterval = 1000.0 / 60;

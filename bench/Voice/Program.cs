@@ -5,6 +5,7 @@ using System.Diagnostics;
 using Kelvora;
 using Kelvora.Platform.Audio;
 using Kelvora.Platform.Hosting;
+using Kelvora.Voice;
 
 const int Rate = 44100;
 var root = Directory.CreateTempSubdirectory("voice-bench-").FullName;

@@ -1,3 +1,4 @@
+using Kelvora.Content;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Scenes;

@@ -1,5 +1,4 @@
 using Corvelle.Content;
-using Kelvora;
 using Kelvora.Platform.Core;
 
 namespace Corvelle.Tests;

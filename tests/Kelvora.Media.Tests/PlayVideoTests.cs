@@ -2,6 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 using Kelvora.Platform.Video;
+using Kelvora.Video;
 
 namespace Kelvora.Media.Tests;
 

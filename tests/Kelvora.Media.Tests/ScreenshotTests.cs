@@ -3,6 +3,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Media;
 using Kelvora.Platform.Rendering;
+using Kelvora.Screenshot;
 
 namespace Kelvora.Media.Tests;
 

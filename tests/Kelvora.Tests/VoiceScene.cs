@@ -4,6 +4,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.UI;
+using Kelvora.Voice;
 
 namespace Kelvora.Tests;
 

@@ -13,6 +13,7 @@ using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Net;
 using Kelvora.Platform.Storage;
+using Kelvora.Shell;
 using Kelvora.Utility;
 using Kelvora.Vision;
 

@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kelvora;
+using Kelvora.Content;
 using Kelvora.Files;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Net;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelvora;
+using Kelvora.Content;
 using Kelvora.Files;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.ImageTargets;

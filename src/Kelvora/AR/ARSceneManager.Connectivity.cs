@@ -1,9 +1,10 @@
+using Kelvora.Connectivity;
 using Kelvora.Platform.Connectivity;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Routines;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>
 /// The AR scene manager's connection check: one check at start-up when content must be fetched,

@@ -1,3 +1,4 @@
+using Kelvora.Content;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
@@ -5,8 +6,9 @@ using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>
 /// The controller of the AR scene: reads the chosen product, starts the tracking kit, decides from

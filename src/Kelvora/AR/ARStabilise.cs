@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>
 /// Smooths the tremble of a tracked pose: after each tracking update it averages the object's last

@@ -1,3 +1,4 @@
+using Kelvora.Content;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
@@ -7,7 +8,7 @@ using Kelvora.Platform.Net;
 using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>
 /// Turns a product title into live content in the AR scene: finds the product's bundle in the

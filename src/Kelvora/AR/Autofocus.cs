@@ -5,7 +5,7 @@ using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UI;
 using Kelvora.Platform.UserInput;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>Keeps the camera in continuous auto-focus; a tap on the camera view toggles macro focus.</summary>
 [NotInContent]

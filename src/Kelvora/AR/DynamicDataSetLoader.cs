@@ -1,3 +1,4 @@
+using Kelvora.Content;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
@@ -5,7 +6,7 @@ using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Storage;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>
 /// Finds which of the scene's wanted datasets ship with the app and, each time the tracking kit has

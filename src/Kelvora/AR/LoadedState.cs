@@ -1,4 +1,4 @@
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>Outcome of loading the product's content or the target datasets.</summary>
 public enum LoadedState

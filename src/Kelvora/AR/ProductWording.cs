@@ -3,7 +3,7 @@ using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>
 /// Words a label of a scene shared by several products for the product being visited (a book's

@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>Asks the tracking kit to initialise and has it always draw the camera image the simple way.</summary>
 [NotInContent]

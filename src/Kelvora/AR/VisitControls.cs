@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.AR;
 
 /// <summary>
 /// Offers the visit's own controls (help, taking a photo, saving the colouring page) only while

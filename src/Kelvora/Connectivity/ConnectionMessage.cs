@@ -3,7 +3,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Connectivity;
 
 /// <summary>
 /// Words the no-connection card for what the connection check found: no network on this computer,

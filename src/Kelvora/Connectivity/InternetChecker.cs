@@ -3,7 +3,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora;
+namespace Kelvora.Connectivity;
 
 /// <summary>
 /// Turns the network reachability and the reachability monitor's status into one verdict:

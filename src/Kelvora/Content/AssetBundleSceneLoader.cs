@@ -8,8 +8,9 @@ using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>
 /// Opens the scene packed in the sample bundle "brl_ocean" through an asset-bundle manager that

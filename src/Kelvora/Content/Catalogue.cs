@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Net;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>What a product is, as the menu shows it.</summary>
 public enum ProductKind { book, poster, demo }

@@ -7,8 +7,9 @@ using Kelvora.Platform.Media;
 using Kelvora.Platform.Net;
 using Kelvora.Platform.Routines;
 using Kelvora.Platform.Storage;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>Where the catalogue the menu shows came from.</summary>
 public enum CatalogueSource { None, Shipped, Saved, Server }

@@ -6,8 +6,9 @@ using Kelvora.Platform.Net;
 using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>
 /// Fetches a product's files (its bundle, the shared video) from the content server into the

@@ -1,7 +1,7 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>Sits in the download view and moves its progress indicator (the loading bar).</summary>
 public sealed class DownloadObjectHandler : Component

@@ -1,3 +1,4 @@
+using Kelvora.AR;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
@@ -6,8 +7,9 @@ using Kelvora.Platform.Net;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>
 /// Shows whether this client's downloaded content is in the platform folder and deletes it after

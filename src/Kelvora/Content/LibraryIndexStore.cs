@@ -4,8 +4,9 @@ using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Net;
 using Kelvora.Platform.Routines;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>
 /// The library index of the catalogue the menu shows ("library.index"), with which a reader opens a

@@ -6,7 +6,7 @@ using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Media;
 using Kelvora.Platform.Net;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>
 /// A product's catalogue entry as its author writes it, "product.json" in the product's folder:

@@ -1,4 +1,4 @@
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>One file the download manager asked for: where it goes, where it comes from, and whether it arrived.</summary>
 public sealed class QueueType

@@ -3,8 +3,9 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Routines;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.Content;
 
 /// <summary>
 /// The visit of a product, owned in one place: where content lies on this machine, the library's

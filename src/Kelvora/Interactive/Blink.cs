@@ -1,7 +1,7 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>Switches a UI graphic on and off every <see cref="interval"/> seconds, starting after <see cref="startDelay"/>.</summary>
 public sealed class Blink : Component

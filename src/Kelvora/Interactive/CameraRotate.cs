@@ -3,7 +3,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.UI;
 using Kelvora.Platform.UserInput;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>
 /// An orbit camera: keeps its camera looking at a target from a distance; a primary-pointer drag

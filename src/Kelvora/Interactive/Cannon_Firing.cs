@@ -12,8 +12,9 @@ using Kelvora.Platform.Rendering;
 using Kelvora.Platform.Routines;
 using Kelvora.Platform.UI;
 using Kelvora.Platform.UserInput;
+using Kelvora.TrackedPages;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>
 /// A cannon fired by touch. The first touch lights the fuse, which burns for about 3.9 seconds

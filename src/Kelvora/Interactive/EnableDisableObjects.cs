@@ -1,6 +1,6 @@
 using Kelvora.Platform.Core;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>
 /// Steps through a list of objects, showing one and hiding the rest (or the reverse): forwards,

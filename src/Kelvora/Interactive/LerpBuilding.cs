@@ -1,7 +1,7 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Interaction;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>
 /// A building that can be selected: selection hides the pins, shows the building's extra objects

@@ -1,4 +1,4 @@
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>Which stepping operation <see cref="EnableDisableObjects"/> runs every second.</summary>
 public enum PlayAutoSequence

@@ -1,6 +1,6 @@
 using Kelvora.Platform.Core;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>Data for the content's own use: a state, three values and a flag, all set in the scene.</summary>
 public sealed class PropertyHolder : Component

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>
 /// Checks the scene references a content behaviour needs. A reference the scene left unset skips

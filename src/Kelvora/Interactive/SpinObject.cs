@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvora.Platform.Core;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>
 /// Spins its object about the chosen local axes at <see cref="speed"/> degrees per second. The spin

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Interaction;
 
-namespace Kelvora;
+namespace Kelvora.Interactive;
 
 /// <summary>
 /// Stands a building up or lays it down: its parent (the tilting pivot) goes between no rotation

@@ -6,8 +6,9 @@ using Kelvora.Platform.Rendering;
 using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.Screenshot;
 
 /// <summary>
 /// Screenshots of the AR view: capture the drawn frame (optionally without the overlay canvases),

@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Platform.Routines;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>Sets which screen orientations this scene allows, starting in portrait or landscape left.</summary>
 public sealed class AllowScreenAutoRotate : Component

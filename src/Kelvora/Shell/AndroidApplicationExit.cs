@@ -3,7 +3,7 @@ using Kelvora.Platform.Device;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UserInput;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>What the back key (Escape) does in this scene: quit the app, go back to a scene, or nothing.</summary>
 public sealed class AndroidApplicationExit : Component

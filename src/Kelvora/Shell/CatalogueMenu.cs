@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Content;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
@@ -6,7 +7,7 @@ using Kelvora.Platform.Rendering;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>
 /// The menu's list of the library's products, from its catalogue: each row shows the cover, the

@@ -1,10 +1,11 @@
+using Kelvora.Content;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Connectivity;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>
 /// Where product content lives: on the content server and on this machine. One instance survives

@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Utility;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>Opens the maker's website, its privacy-policy page and the client's website.</summary>
 public sealed class LinkWebsite : Component

@@ -3,7 +3,7 @@ using Kelvora.Platform.Logging;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Storage;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>Records the last menu button that reported itself.</summary>
 [NotInContent]

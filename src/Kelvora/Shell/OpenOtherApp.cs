@@ -1,7 +1,7 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>Starts another installed app, or opens its store page when it is not installed.</summary>
 public sealed class OpenOtherApp : Component

@@ -1,3 +1,4 @@
+using Kelvora.Content;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Platform.ImageTargets;
@@ -5,7 +6,7 @@ using Kelvora.Platform.Logging;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>
 /// "Show a page": a camera view over the menu that finds which product of the catalogue the reader

@@ -1,4 +1,4 @@
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 public static class PathJoin
 {

@@ -4,7 +4,7 @@ using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>
 /// The camera-permission gate between a chosen product and its scene: shows the verifying state,

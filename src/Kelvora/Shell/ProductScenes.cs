@@ -1,4 +1,4 @@
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>
 /// Which scene a product opens in. A product whose title ends in the word "demo" ("corvel demo",

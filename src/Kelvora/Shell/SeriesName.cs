@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Storage;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>The product choice: a product button passes its index and the title is stored for the AR scene.</summary>
 [NotInContent]

@@ -5,7 +5,7 @@ using Kelvora.Platform.Logging;
 using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>Opens scenes by name or build index, at once or in the background behind a loading canvas.</summary>
 public sealed class SimpleSceneLoader : Component

@@ -3,7 +3,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Shell;
 
 /// <summary>Builds the UI elements of lists made in code (catalogue rows, downloaded products) in the menu's style.</summary>
 internal static class UiElements

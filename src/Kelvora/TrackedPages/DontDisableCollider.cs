@@ -1,4 +1,4 @@
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>Hides the page's content when the page is lost but keeps its colliders, so touches still reach it.</summary>
 public class DontDisableCollider : TrackableEventHandler

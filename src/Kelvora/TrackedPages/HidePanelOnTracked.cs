@@ -1,6 +1,6 @@
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// A page that offers voice messages and/or a video: when it is found, voice playback ends and the

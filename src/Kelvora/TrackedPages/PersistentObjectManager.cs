@@ -3,7 +3,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// Holds the one piece of page content that stays on screen after its page is lost: it sits at the

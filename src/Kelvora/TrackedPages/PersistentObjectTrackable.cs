@@ -1,6 +1,6 @@
 using Kelvora.Platform.Audio;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// Persistent content whose sound carries on where it was when the page comes back, and which takes

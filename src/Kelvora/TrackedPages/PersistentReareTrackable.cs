@@ -2,7 +2,7 @@ using Kelvora.Platform.Audio;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// Persistent content of a voice-message page: its sound starts over on every find and pauses on

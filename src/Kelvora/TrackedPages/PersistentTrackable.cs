@@ -2,7 +2,7 @@ using Kelvora.Platform.Audio;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// A page whose content stays on screen after the page is lost: a loss that follows a real find

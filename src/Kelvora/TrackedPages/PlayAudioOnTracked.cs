@@ -1,6 +1,6 @@
 using Kelvora.Platform.Audio;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>A page with a sound: it plays from its start whenever the page is found and stops when it is lost.</summary>
 public class PlayAudioOnTracked : TrackableEventHandler

@@ -1,7 +1,7 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>A page that, when found, ends voice-message playback and sends any content held at the anchor home.</summary>
 public class ResetPersistentOnTracked : TrackableEventHandler

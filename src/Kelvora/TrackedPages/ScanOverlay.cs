@@ -1,7 +1,7 @@
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// Hides the scanning overlay when the page is found, and can show it again when the page is lost.

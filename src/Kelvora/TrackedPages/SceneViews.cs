@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// The panels the AR scene provides for pages that arrive in a product's downloaded content. A

@@ -1,8 +1,9 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
+using Kelvora.Voice;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// The page handlers' common part: each status change is logged as the kit names it, and the

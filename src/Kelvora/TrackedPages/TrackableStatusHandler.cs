@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// A component on a page's target that follows the page: before its first frame it registers with

@@ -4,7 +4,7 @@ using Kelvora.Platform.Effects;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>
 /// What the tracking behaviours do to a page's content as a whole: switch everything drawn,

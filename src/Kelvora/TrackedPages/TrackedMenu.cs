@@ -1,6 +1,6 @@
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.TrackedPages;
 
 /// <summary>Shows the page's menu panel while the page is tracked; can hide it when the page is lost.</summary>
 public class TrackedMenu : TrackableEventHandler

@@ -3,7 +3,7 @@ using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 using Kelvora.Platform.Video;
 
-namespace Kelvora;
+namespace Kelvora.Video;
 
 /// <summary>
 /// A play/stop toggle for a video: its icon shows the next action, and an intro screen covers

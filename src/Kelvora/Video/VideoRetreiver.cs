@@ -1,8 +1,10 @@
+using Kelvora.Content;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Video;
+using Kelvora.Shell;
 
-namespace Kelvora;
+namespace Kelvora.Video;
 
 /// <summary>
 /// Points a video player at the product video in the platform folder, once, when its scene

@@ -1,7 +1,7 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>Disables its button while a page's fixed clip plays.</summary>
 public sealed class EnableDisableRere : Component

@@ -4,7 +4,7 @@ using Kelvora.Platform.Logging;
 using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>
 /// The message slots. Before its first frame it loads every message file an earlier run saved

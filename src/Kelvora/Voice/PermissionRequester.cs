@@ -3,7 +3,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Routines;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>Asks for microphone authorization when its scene starts and logs the answer.</summary>
 public sealed class PermissionRequester : Component

@@ -3,7 +3,7 @@ using Kelvora.Platform.Logging;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>
 /// The play button: plays and stops its panel's clip, enabled only when there is something to

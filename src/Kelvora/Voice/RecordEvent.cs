@@ -1,6 +1,6 @@
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>The record button: starts and ends recordings into its panel's slot; disabled while any clip plays.</summary>
 public sealed class RecordEvent : VoicePanelButton

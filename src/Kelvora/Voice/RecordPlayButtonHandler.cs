@@ -1,7 +1,7 @@
 using Kelvora.Platform.Audio;
 using Kelvora.Platform.Core;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>
 /// The voice-message panel of one slot: its message number and fixed status (fixed: play the

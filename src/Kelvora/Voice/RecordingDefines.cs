@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>Holds the recordings folder: the persistent-data folder followed by "/Recordings".</summary>
 [NotInContent]

@@ -1,7 +1,7 @@
 using Kelvora.Platform.Audio;
 using Kelvora.Platform.Rendering;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>One message slot: the user's recording and the clip that comes with the page.</summary>
 public sealed class RecordingItem

@@ -6,7 +6,7 @@ using Kelvora.Platform.Routines;
 using Kelvora.Platform.Scenes;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>
 /// Records voice messages from the microphone into message slots, saves them as message files and

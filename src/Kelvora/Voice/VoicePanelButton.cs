@@ -1,7 +1,7 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.UI;
 
-namespace Kelvora;
+namespace Kelvora.Voice;
 
 /// <summary>
 /// A button of the voice-message panel: it acts for its panel's slot through the scene's recording

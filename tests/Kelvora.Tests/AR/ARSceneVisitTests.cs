@@ -1,4 +1,5 @@
 using Corvelle.Testing;
+using Kelvora.AR;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Connectivity;
 using Kelvora.Platform.Core;
@@ -9,6 +10,7 @@ using Kelvora.Platform.Media;
 using Kelvora.Platform.Net;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
 namespace Kelvora.Tests;
 

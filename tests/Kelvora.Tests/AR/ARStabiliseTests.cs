@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.AR;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Kelvora.AR;
+using Kelvora.Interactive;
 using Kelvora.Platform.Audio;
 using Kelvora.Platform.Colliders;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
+using Kelvora.TrackedPages;
 
 namespace Kelvora.Tests;
 

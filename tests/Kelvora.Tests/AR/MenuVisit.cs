@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvelle.Testing;
+using Kelvora.AR;
 using Kelvora.Platform.Audio;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Hosting;
@@ -7,6 +8,7 @@ using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
 using Kelvora.Platform.Net;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
 namespace Kelvora.Tests;
 

@@ -1,10 +1,15 @@
 using Corvelle.Testing;
+using Kelvora.AR;
+using Kelvora.Interactive;
 using Kelvora.Platform.Audio;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.UI;
 using Kelvora.Platform.Video;
+using Kelvora.Screenshot;
+using Kelvora.Shell;
+using Kelvora.Voice;
 
 namespace Kelvora.Tests;
 

@@ -1,3 +1,4 @@
+using Kelvora.AR;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.UI;

@@ -1,3 +1,5 @@
+using Kelvora.AR;
+using Kelvora.Connectivity;
 using Kelvora.Platform.Connectivity;
 using Kelvora.Platform.Core;
 

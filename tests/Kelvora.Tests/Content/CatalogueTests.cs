@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using Corvelle.Testing;
+using Kelvora.Content;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Media;
 using Kelvora.Platform.Net;
+using Kelvora.Shell;
 
 namespace Kelvora.Tests.content;
 

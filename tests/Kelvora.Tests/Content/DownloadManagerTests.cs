@@ -1,10 +1,12 @@
 using Corvelle.Testing;
+using Kelvora.Content;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Platform.Net;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
 namespace Kelvora.Tests;
 

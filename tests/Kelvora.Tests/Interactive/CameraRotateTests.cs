@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Interactive;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UserInput;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Interactive;
 using Kelvora.Platform.Animations;
 using Kelvora.Platform.Audio;
 using Kelvora.Platform.Colliders;
@@ -6,6 +7,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Effects;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
+using Kelvora.TrackedPages;
 
 namespace Kelvora.Tests.interactive;
 

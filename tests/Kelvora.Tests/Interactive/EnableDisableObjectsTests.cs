@@ -1,3 +1,4 @@
+using Kelvora.Interactive;
 using Kelvora.Platform.Core;
 
 namespace Kelvora.Tests.interactive;

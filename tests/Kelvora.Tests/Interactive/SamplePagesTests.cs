@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Interactive;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Effects;
 using Kelvora.Platform.Hosting;

@@ -1,6 +1,7 @@
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Platform.UserInput;
+using Kelvora.Shell;
 using Kelvora.Utility;
 
 namespace Kelvora.Tests.shell;

@@ -2,6 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Device;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 using Kelvora.Utility;
 
 namespace Kelvora.Tests.shell;

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
+using Kelvora.Content;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
+using Kelvora.Shell;
 
 namespace Kelvora.Tests.shell;
 

@@ -1,4 +1,5 @@
 using Kelvora.Platform.Core;
+using Kelvora.Shell;
 using Kelvora.Utility;
 
 namespace Kelvora.Tests.shell;

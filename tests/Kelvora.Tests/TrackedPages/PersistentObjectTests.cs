@@ -3,6 +3,7 @@ using Kelvora.Platform.Audio;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Rendering;
+using Kelvora.TrackedPages;
 
 namespace Kelvora.Tests.Tracking;
 

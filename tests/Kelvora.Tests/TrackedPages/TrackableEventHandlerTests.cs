@@ -4,6 +4,7 @@ using Kelvora.Platform.Colliders;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.UI;
+using Kelvora.TrackedPages;
 
 namespace Kelvora.Tests.Tracking;
 
