@@ -1,6 +1,5 @@
 using Corvelle.Cli;
 using Corvelle.Content;
-using Corvelle.Testing;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Media;
 

@@ -3,7 +3,6 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Text;
 using Corvelle.ContentServer;
-using Corvelle.Testing;
 
 namespace Corvelle.Tests;
 

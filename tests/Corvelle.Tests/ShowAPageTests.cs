@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Corvelle.Content;
-using Corvelle.Testing;
 using Kelvora;
 using Kelvora.Content;
 using Kelvora.Platform.Hosting;

@@ -1,4 +1,3 @@
-using Corvelle.Testing;
 using Kelvora.Content;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Core;

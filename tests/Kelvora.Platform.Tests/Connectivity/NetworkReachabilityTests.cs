@@ -1,7 +1,7 @@
 using System.Net;
 using Kelvora.Platform.Connectivity;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Connectivity;
 
 public sealed class NetworkReachabilityTests
 {

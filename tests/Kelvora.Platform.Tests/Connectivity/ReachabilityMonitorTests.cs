@@ -1,9 +1,8 @@
-using Corvelle.Testing;
 using Kelvora.Platform.Connectivity;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Net;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Connectivity;
 
 public sealed class ReachabilityMonitorTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Kelvora.Platform.Hosting;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Hosting;
 
 public class InputScriptTests
 {

@@ -1,6 +1,6 @@
 using Kelvora.Platform.Net;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Net;
 
 /// <summary>Listens to the downloader's notifications and keeps what arrived, checking each came on the main thread.</summary>
 internal sealed class DownloadRecorder : IDisposable

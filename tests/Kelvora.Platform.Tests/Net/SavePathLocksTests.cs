@@ -1,6 +1,6 @@
 using Kelvora.Platform.Net;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Net;
 
 public class SavePathLocksTests
 {

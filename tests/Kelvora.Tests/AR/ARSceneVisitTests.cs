@@ -1,4 +1,3 @@
-using Corvelle.Testing;
 using Kelvora.AR;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Connectivity;
@@ -12,7 +11,7 @@ using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
 using Kelvora.Shell;
 
-namespace Kelvora.Tests;
+namespace Kelvora.Tests.AR;
 
 /// <summary>
 /// Visits of the AR scene with the repository's scenes and sample products, served by the real

@@ -3,7 +3,7 @@ using Kelvora.AR;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 
-namespace Kelvora.Tests.Ar;
+namespace Kelvora.Tests.AR;
 
 public class ARStabiliseTests
 {

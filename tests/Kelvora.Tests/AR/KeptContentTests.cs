@@ -9,7 +9,7 @@ using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 using Kelvora.TrackedPages;
 
-namespace Kelvora.Tests;
+namespace Kelvora.Tests.AR;
 
 /// <summary>
 /// What stays with a reader after a page leaves the camera, in the shipped products: the Demo's

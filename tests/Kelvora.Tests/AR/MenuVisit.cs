@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvelle.Testing;
 using Kelvora.AR;
 using Kelvora.Platform.Audio;
 using Kelvora.Platform.Core;
@@ -10,7 +9,7 @@ using Kelvora.Platform.Net;
 using Kelvora.Platform.UI;
 using Kelvora.Shell;
 
-namespace Kelvora.Tests;
+namespace Kelvora.Tests.AR;
 
 /// <summary>
 /// A reader's visit as shipped: the repository's scenes, the sample products built into real

@@ -1,4 +1,3 @@
-using Corvelle.Testing;
 using Kelvora.AR;
 using Kelvora.Interactive;
 using Kelvora.Platform.Audio;
@@ -11,7 +10,7 @@ using Kelvora.Screenshot;
 using Kelvora.Shell;
 using Kelvora.Voice;
 
-namespace Kelvora.Tests;
+namespace Kelvora.Tests.AR;
 
 /// <summary>
 /// Visits through the main menu into the shipped scenes, with the sample products downloaded from

@@ -3,7 +3,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.UI;
 
-namespace Kelvora.Tests.Ar;
+namespace Kelvora.Tests.AR;
 
 public class TrackerStartUpTests
 {

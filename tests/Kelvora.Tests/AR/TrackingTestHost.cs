@@ -2,7 +2,7 @@ using Kelvora.Platform.Hosting;
 using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Logging;
 
-namespace Kelvora.Tests.Ar;
+namespace Kelvora.Tests.AR;
 
 /// <summary>A headless host with a scripted tracker and an assets folder whose dataset folder a test fills.</summary>
 internal sealed class TrackingTestHost : IDisposable

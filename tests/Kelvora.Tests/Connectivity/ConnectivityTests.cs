@@ -3,7 +3,7 @@ using Kelvora.Connectivity;
 using Kelvora.Platform.Connectivity;
 using Kelvora.Platform.Core;
 
-namespace Kelvora.Tests;
+namespace Kelvora.Tests.Connectivity;
 
 /// <summary>A monitor whose status the test sets; it never probes.</summary>
 public sealed class ScriptedMonitor : ReachabilityMonitor

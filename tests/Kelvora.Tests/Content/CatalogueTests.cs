@@ -1,12 +1,11 @@
 using System.Text.Json.Nodes;
-using Corvelle.Testing;
 using Kelvora.Content;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Media;
 using Kelvora.Platform.Net;
 using Kelvora.Shell;
 
-namespace Kelvora.Tests.content;
+namespace Kelvora.Tests.Content;
 
 /// <summary>
 /// The catalogue as the menu knows it, fetched from the real content server on loopback: kept with

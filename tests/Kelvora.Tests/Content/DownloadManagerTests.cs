@@ -1,4 +1,3 @@
-using Corvelle.Testing;
 using Kelvora.Content;
 using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Core;
@@ -8,7 +7,7 @@ using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
 using Kelvora.Shell;
 
-namespace Kelvora.Tests;
+namespace Kelvora.Tests.Content;
 
 public sealed class DownloadManagerTests : IDisposable
 {

@@ -3,9 +3,9 @@ using Kelvora.Platform.Bundles;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
-using Kelvora.Tests.shell;
+using Kelvora.Tests.Shell;
 
-namespace Kelvora.Tests.content;
+namespace Kelvora.Tests.Content;
 
 public class DownloadedContentDirectoryTests
 {

@@ -3,7 +3,7 @@ using Kelvora.Interactive;
 using Kelvora.Platform.Core;
 using Kelvora.Platform.Interaction;
 
-namespace Kelvora.Tests.interactive;
+namespace Kelvora.Tests.Interactive;
 
 public class BuildingTests
 {

@@ -4,7 +4,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UserInput;
 
-namespace Kelvora.Tests.interactive;
+namespace Kelvora.Tests.Interactive;
 
 public class CameraRotateTests
 {

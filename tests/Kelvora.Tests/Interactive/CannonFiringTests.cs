@@ -9,7 +9,7 @@ using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 using Kelvora.TrackedPages;
 
-namespace Kelvora.Tests.interactive;
+namespace Kelvora.Tests.Interactive;
 
 public class CannonFiringTests
 {

@@ -1,7 +1,7 @@
 using Kelvora.Interactive;
 using Kelvora.Platform.Core;
 
-namespace Kelvora.Tests.interactive;
+namespace Kelvora.Tests.Interactive;
 
 public class EnableDisableObjectsTests
 {

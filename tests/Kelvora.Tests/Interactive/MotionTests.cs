@@ -5,7 +5,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 
-namespace Kelvora.Tests.interactive;
+namespace Kelvora.Tests.Interactive;
 
 public class MotionTests
 {

@@ -7,7 +7,7 @@ using Kelvora.Platform.Interaction;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Tests.interactive;
+namespace Kelvora.Tests.Interactive;
 
 /// <summary>The sample pages' content, read as downloaded content is, and played for a while.</summary>
 public class SamplePagesTests

@@ -2,7 +2,7 @@ using Kelvora.Platform.Hosting;
 using Kelvora.Platform.Storage;
 using Kelvora.Utility;
 
-namespace Kelvora.Tests.shell;
+namespace Kelvora.Tests.Shell;
 
 /// <summary>Escape in the menu closes the card on top as its own Close, Cancel or Done does, one card a press, and only then closes Corvelle.</summary>
 public class BackKeyTests

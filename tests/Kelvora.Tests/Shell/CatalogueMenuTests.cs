@@ -6,7 +6,7 @@ using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
 using Kelvora.Shell;
 
-namespace Kelvora.Tests.shell;
+namespace Kelvora.Tests.Shell;
 
 /// <summary>The menu's catalogue list on the headless host: the search box, a long list that scrolls, covers loading as rows come into view.</summary>
 public class CatalogueMenuTests

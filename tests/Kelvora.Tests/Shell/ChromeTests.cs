@@ -4,7 +4,7 @@ using Kelvora.Platform.UserInput;
 using Kelvora.Shell;
 using Kelvora.Utility;
 
-namespace Kelvora.Tests.shell;
+namespace Kelvora.Tests.Shell;
 
 public class ChromeTests
 {

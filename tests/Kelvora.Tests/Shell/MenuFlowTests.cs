@@ -5,7 +5,7 @@ using Kelvora.Platform.UI;
 using Kelvora.Shell;
 using Kelvora.Utility;
 
-namespace Kelvora.Tests.shell;
+namespace Kelvora.Tests.Shell;
 
 public class MenuFlowTests
 {

@@ -3,7 +3,7 @@ using Kelvora.Platform.Device;
 using Kelvora.Platform.Hosting;
 using Kelvora.Platform.UI;
 
-namespace Kelvora.Tests.shell;
+namespace Kelvora.Tests.Shell;
 
 /// <summary>A headless host with the app's own scenes, started on the main menu.</summary>
 internal sealed class MenuHost : IDisposable

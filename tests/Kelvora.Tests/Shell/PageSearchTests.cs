@@ -6,7 +6,7 @@ using Kelvora.Platform.Storage;
 using Kelvora.Platform.UI;
 using Kelvora.Shell;
 
-namespace Kelvora.Tests.shell;
+namespace Kelvora.Tests.Shell;
 
 /// <summary>
 /// "Show a page" in the shipped menu on the headless host, with a scripted camera and a scripted page

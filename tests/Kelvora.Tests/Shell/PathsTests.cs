@@ -2,7 +2,7 @@ using Kelvora.Platform.Core;
 using Kelvora.Shell;
 using Kelvora.Utility;
 
-namespace Kelvora.Tests.shell;
+namespace Kelvora.Tests.Shell;
 
 public class PathsTests
 {

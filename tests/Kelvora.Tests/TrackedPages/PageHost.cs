@@ -8,7 +8,7 @@ using Kelvora.Platform.Logging;
 using Kelvora.Platform.Rendering;
 using Kelvora.Platform.UI;
 
-namespace Kelvora.Tests.Tracking;
+namespace Kelvora.Tests.TrackedPages;
 
 /// <summary>
 /// Pages of the shipped "SeaBook" dataset followed by the scripted tracker, on a headless host

@@ -5,7 +5,7 @@ using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.Rendering;
 using Kelvora.TrackedPages;
 
-namespace Kelvora.Tests.Tracking;
+namespace Kelvora.Tests.TrackedPages;
 
 public class PersistentObjectTests
 {

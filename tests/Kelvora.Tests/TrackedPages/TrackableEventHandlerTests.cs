@@ -6,7 +6,7 @@ using Kelvora.Platform.ImageTargets;
 using Kelvora.Platform.UI;
 using Kelvora.TrackedPages;
 
-namespace Kelvora.Tests.Tracking;
+namespace Kelvora.Tests.TrackedPages;
 
 public class TrackableEventHandlerTests
 {
