@@ -1,13 +1,21 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using Corvelle.Content;
 using Corvelle.Desktop;
 using Corvelle.Desktop.Audio;
-using Kelvora;
-using Kelvora.Platform;
-using Kelvora.Utility;
 using Corvelle.Desktop.Media;
+using Kelvora;
+using Kelvora.Files;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Storage;
+using Kelvora.Shell;
+using Kelvora.Utility;
 using Kelvora.Vision;
-using Corvelle.Content;
 
 namespace Corvelle.Cli;
 

@@ -1,6 +1,7 @@
-using Corvelle.ContentServer;
 using Corvelle.Content;
-using Kelvora.Platform;
+using Corvelle.ContentServer;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Storage;
 
 namespace Corvelle.Cli;
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Corvelle.Cli;
-using Kelvora.Platform;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 using OpenCvSharp;
 
