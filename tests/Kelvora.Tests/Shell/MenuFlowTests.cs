@@ -9,8 +9,8 @@ namespace Kelvora.Tests.Shell;
 
 public class MenuFlowTests
 {
-    // Scenes are read on a worker thread, which may take many quick headless frames to finish.
-    private const int LoadFrames = 50_000;
+    // Scenes are read on a worker thread: on a loaded machine that takes wall time, however many quick headless frames pass.
+    private static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(60);
 
     private const string Dismiss = "seconds 0.4\nclick /Canvas/FirstRunView/Content/Card/Start\nseconds 0.4\n";
 
@@ -22,7 +22,7 @@ public class MenuFlowTests
     {
         using var m = new MenuHost();
         m.Run(Dismiss + $"click /Canvas/Menu/Catalogue/Content/Product{product}\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
-        Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == scene, LoadFrames));
+        Assert.True(m.Host.StepUntilBackground(() => m.Host.Engine.ActiveScene.Name == scene, LoadTime));
 
         Assert.Equal(title, Prefs.GetString("ProductTitle"));
         Assert.Equal($"Product{product}", Prefs.GetString("buttonName"));
@@ -61,7 +61,7 @@ public class MenuFlowTests
         Assert.Equal("You can now use the camera", status.text);
         Assert.False(permissionView.IsVisible);
         Assert.True(loadingView.IsVisible);
-        Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadFrames));
+        Assert.True(m.Host.StepUntilBackground(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadTime));
     }
 
     [Fact]
@@ -69,11 +69,11 @@ public class MenuFlowTests
     {
         using var m = new MenuHost();
         m.Run(Dismiss + "click /Canvas/Menu/Catalogue/Content/Product0\nseconds 0.4\nclick /Canvas/CameraPrompt/Card/Allow\n");
-        Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadFrames));
+        Assert.True(m.Host.StepUntilBackground(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadTime));
 
         Assert.True(m.Host.LoadScene("MainMenu"));
         m.Run("frames 1\nclick /Canvas/Menu/Catalogue/Content/Product2\n");
-        Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "Demo", LoadFrames));
+        Assert.True(m.Host.StepUntilBackground(() => m.Host.Engine.ActiveScene.Name == "Demo", LoadTime));
         Assert.Equal(2, m.Lines.Count(l => l == "Callback.permissionWasGranted = true"));
     }
 
@@ -106,7 +106,7 @@ public class MenuFlowTests
         Prefs.SetString("ProductTitle", title);
         m.Find<PermissionsHandler>("/MenuLogic").HandleCameraPermission(answer);
         if (scene == "MainMenu") m.Host.StepSeconds(2);
-        else m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name != "MainMenu", LoadFrames);
+        else m.Host.StepUntilBackground(() => m.Host.Engine.ActiveScene.Name != "MainMenu", LoadTime);
         Assert.Equal(scene, m.Host.Engine.ActiveScene.Name);
     }
 
@@ -176,7 +176,7 @@ public class MenuFlowTests
         loader.LoadSceneNameWithLoading("Next");
         Assert.True(canvas.ActiveSelf);
         Assert.Equal(["Loading scene", "Progress0"], t.Log.Texts);
-        Assert.True(t.Host.StepUntil(() => !canvas.ActiveSelf, LoadFrames));
+        Assert.True(t.Host.StepUntilBackground(() => !canvas.ActiveSelf, LoadTime));
         Assert.NotNull(GameObject.Find("Arrived"));
         Assert.Equal(2, t.Log.Texts.Count());
     }
