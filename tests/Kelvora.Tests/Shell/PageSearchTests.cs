@@ -16,7 +16,7 @@ namespace Kelvora.Tests.Shell;
 /// </summary>
 public class PageSearchTests
 {
-    private const int LoadFrames = 50_000;
+    private static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(60);
     private const string Dismiss = "seconds 0.4\nclick /Canvas/FirstRunView/Content/Card/Start\nseconds 0.4\n";
     private const string ShowPage = "click /Canvas/Menu/ShowPage\nseconds 0.4\n";
 
@@ -150,7 +150,7 @@ public class PageSearchTests
             // Escape closes the view; the list opens a product as before.
             m.Run("key Escape\nseconds 0.4\nclick /Canvas/Menu/Catalogue/Content/Product1\n");
             Assert.False(m.View("PageView").IsVisible);
-            Assert.True(m.Host.StepUntil(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadFrames));
+            Assert.True(m.Host.StepUntilBackground(() => m.Host.Engine.ActiveScene.Name == "ARScene", LoadTime));
             Assert.Equal("corvel poster", Prefs.GetString("ProductTitle"));
             Assert.Null(VisitService.Current.FoundPage);
         }
