@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using Bundles.Bench;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Scenes;
 
 // Loading and placing a 50 MiB bundle under the engine, against reading and inflating the same
 // file with nothing around it, in one run. Frames run back to back as fast as they can; the

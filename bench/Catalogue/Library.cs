@@ -1,5 +1,5 @@
-using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Platform.Bundles;
 using OpenCvSharp;
 
 namespace CatalogueBench;

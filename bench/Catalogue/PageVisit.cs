@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.AR;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Storage;
+using Kelvora.Shell;
 using Kelvora.Vision;
 using OpenCvSharp;
 

@@ -3,7 +3,10 @@ using System.Globalization;
 using CatalogueBench;
 using Corvelle.ContentServer;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Net;
+using Kelvora.Shell;
 
 // A library's numbers: a catalogue of 300 products refreshed over loopback from the content
 // server (all of it on a first start, then unchanged: a 304), the menu's frames under Xvfb while

@@ -3,7 +3,9 @@
 // in steady state.
 using System.Diagnostics;
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Routines;
 
 const int Objects = 10_000;
 const int Routines = 1_000;

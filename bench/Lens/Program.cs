@@ -5,7 +5,7 @@
 // Run: dotnet run -c Release --project bench/Lens [-- FRAMES]
 using System.Diagnostics;
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.ImageTargets;
 using Kelvora.Vision;
 using OpenCvSharp;
 

@@ -9,7 +9,12 @@
 using System.Diagnostics;
 using Kelvora;
 using Kelvora.Media;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.Video;
+using Kelvora.Screenshot;
 
 const int Captures = 10;
 const double FrameInterval = 1000.0 / 60;

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Scenes;
 
 /// <summary>
 /// `dotnet run -c Release --project bench/Models -- check`: the time `bundle build` takes to check

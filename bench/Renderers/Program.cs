@@ -5,7 +5,10 @@
 // Both run in the same process on the same scene; reports time and bytes allocated per frame.
 using System.Diagnostics;
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Effects;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Rendering;
 
 const int Groups = 100;
 const int PerGroup = 10;

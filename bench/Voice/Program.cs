@@ -3,7 +3,9 @@
 // Run: dotnet run -c Release --project bench/Voice
 using System.Diagnostics;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Hosting;
+using Kelvora.Voice;
 
 const int Rate = 44100;
 var root = Directory.CreateTempSubdirectory("voice-bench-").FullName;

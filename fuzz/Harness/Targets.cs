@@ -1,6 +1,11 @@
 using System.Text;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Scenes;
 using Kelvora.Testing;
 using Kelvora.Vision;
 

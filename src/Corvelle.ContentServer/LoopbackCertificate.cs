@@ -1,7 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Kelvora.Platform;
+using Kelvora.Files;
 
 namespace Corvelle.ContentServer;
 
@@ -14,6 +14,9 @@ public static class LoopbackCertificate
 {
     public const string CertificateFileName = "loopback-cert.pem";
     public const string KeyFileName = "loopback-key.pem";
+
+    /// <summary>Largest certificate or key file read: far beyond any real chain.</summary>
+    private const long MaxPemBytes = 1 << 20;
 
     // Servers started side by side in one process share a folder; one of them writes the pair.
     private static readonly object Gate = new();
@@ -71,7 +74,7 @@ public static class LoopbackCertificate
     public static X509Certificate2 LoadPem(string certificateFile, string keyFile)
     {
         using var pem = X509Certificate2.CreateFromPem(
-            RegularFile.ReadAllText(certificateFile, HttpTransport.MaxCertificateBytes), RegularFile.ReadAllText(keyFile, HttpTransport.MaxCertificateBytes));
+            RegularFile.ReadAllText(certificateFile, MaxPemBytes), RegularFile.ReadAllText(keyFile, MaxPemBytes));
         // Re-import so the key is usable for TLS on every platform (ephemeral PEM keys are not everywhere).
         return X509CertificateLoader.LoadPkcs12(pem.Export(X509ContentType.Pkcs12), null);
     }

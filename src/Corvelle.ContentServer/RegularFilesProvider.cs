@@ -1,4 +1,4 @@
-using Kelvora.Platform;
+using Kelvora.Files;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;

@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Files;
+using Kelvora.Platform.Video;
 using OpenCvSharp;
 
 namespace Kelvora.Media;

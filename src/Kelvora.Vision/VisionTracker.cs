@@ -365,8 +365,10 @@ public sealed class VisionTracker : ITrackerBackend
         return new CameraImage(rgb.Width, rgb.Height, bytes, sequence);
     }
 
+    /// <summary>Stops the worker and lets the camera and the pages go; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (_stopping) return;
         _stopping = true;
         _request.Release();
         _wake.Set();

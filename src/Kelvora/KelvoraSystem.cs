@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Scenes;
 
 namespace Kelvora;
 

@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
 
 namespace Kelvora;
 

@@ -33,7 +33,7 @@ public sealed class BundleCommandTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "objects"));
         Directory.CreateDirectory(Path.Combine(dir, "assets", "textures"));
         File.WriteAllText(Path.Combine(dir, "objects", "corvel poster.json"), objectJson);
-        File.WriteAllBytes(Path.Combine(dir, "assets", "textures", "dot.png"), Kelvora.Platform.PngEncoder.Encode(1, 1, [200, 40, 40, 255]));
+        File.WriteAllBytes(Path.Combine(dir, "assets", "textures", "dot.png"), Kelvora.Platform.Media.PngEncoder.Encode(1, 1, [200, 40, 40, 255]));
         return dir;
     }
 
@@ -78,7 +78,7 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Contains("check    ok", inspect.Out);
     }
 
-    private static string BundleHash(string file) => Kelvora.Platform.BundleFile.ReadContents(file)!.Hash.ToString();
+    private static string BundleHash(string file) => Kelvora.Platform.Bundles.BundleFile.ReadContents(file)!.Hash.ToString();
 
     [Fact]
     public void Sources_a_load_would_refuse_are_not_built()

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Corvelle.Cli;
-using Kelvora.Platform;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 using OpenCvSharp;
 

@@ -1,4 +1,3 @@
-using Corvelle.Testing;
 using Kelvora.Testing;
 
 namespace Corvelle.Tests;

@@ -1,7 +1,7 @@
 using Corvelle.Cli;
 using Corvelle.Content;
-using Corvelle.Testing;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Media;
 
 namespace Corvelle.Tests;
 
@@ -73,10 +73,10 @@ public sealed class CommandTests : IDisposable
         }
 
         // The catalogue beside the manifest: what the menu shows of each product and what its download costs.
-        var catalogue = Kelvora.Catalogue.Parse(File.ReadAllBytes(Path.Combine(platform, "catalogue.json")));
+        var catalogue = Kelvora.Content.Catalogue.Parse(File.ReadAllBytes(Path.Combine(platform, "catalogue.json")));
         Assert.Equal(manifest.Names, catalogue.Products.Select(p => p.Title));
         Assert.Equal([3, 1, 2], catalogue.Products.Select(p => p.Pages));
-        Assert.Equal([Kelvora.ProductKind.book, Kelvora.ProductKind.poster, Kelvora.ProductKind.demo], catalogue.Products.Select(p => p.Kind));
+        Assert.Equal([Kelvora.Content.ProductKind.book, Kelvora.Content.ProductKind.poster, Kelvora.Content.ProductKind.demo], catalogue.Products.Select(p => p.Kind));
         foreach (var product in catalogue.Products)
         {
             Assert.Equal(manifest.HashOf(product.Title), product.Hash);

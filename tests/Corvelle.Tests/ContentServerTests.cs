@@ -3,14 +3,13 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Text;
 using Corvelle.ContentServer;
-using Corvelle.Testing;
 
 namespace Corvelle.Tests;
 
 public sealed class ContentServerTests : IDisposable
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
-    private readonly Kelvora.Platform.HttpSettings _settings = new() { TrustedCertificateFile = LoopbackServer.CertificatePath };
+    private readonly Kelvora.Platform.Net.HttpSettings _settings = new() { TrustedCertificateFile = LoopbackServer.CertificatePath };
 
     private HttpClient Client => _settings.Client;
 

@@ -1,6 +1,10 @@
 using Corvelle.Cli;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.AR;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Shell;
 using Kelvora.Vision;
 using OpenCvSharp;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Corvelle.Desktop.Audio;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
 
 namespace Corvelle.Tests;
 

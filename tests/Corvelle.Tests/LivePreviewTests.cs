@@ -1,6 +1,5 @@
 using Corvelle.Content;
-using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
 
 namespace Corvelle.Tests;
 

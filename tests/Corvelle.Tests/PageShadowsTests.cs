@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Corvelle.Desktop;
-using Kelvora.Platform;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
 
 namespace Corvelle.Tests;
 

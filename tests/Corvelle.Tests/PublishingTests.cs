@@ -5,7 +5,10 @@ using System.Text.RegularExpressions;
 using Corvelle.Content;
 using Corvelle.ContentServer;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Net;
+using Kelvora.Shell;
 
 namespace Corvelle.Tests;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Corvelle.Testing;
 using Kelvora.Vision;
 using OpenCvSharp;
 

@@ -1,5 +1,7 @@
 using Corvelle.Desktop;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Rendering;
 using Kelvora.Testing;
 
 namespace Corvelle.Tests;

@@ -1,8 +1,13 @@
 using System.Text.Json.Nodes;
 using Corvelle.Content;
-using Corvelle.Testing;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
+using Kelvora.Shell;
 using Kelvora.Vision;
 using OpenCvSharp;
 

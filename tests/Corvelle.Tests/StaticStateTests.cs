@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
 
 namespace Corvelle.Tests;
 
@@ -19,15 +19,16 @@ public class StaticStateTests
     [
         typeof(Engine).Assembly, typeof(KelvoraSystem).Assembly, typeof(Kelvora.Vision.VisionTracker).Assembly,
         typeof(Kelvora.Media.OpenCvVideoDecoders).Assembly, typeof(Cli.CommandLine).Assembly, typeof(ContentServer.ContentServer).Assembly,
+        typeof(Kelvora.Files.RegularFile).Assembly,
     ];
 
     /// <summary>The static fields that may change, each with the reason it holds nothing of a run.</summary>
     private static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Kelvora.Platform.Engine.CurrentEngine"] = "the entry point of every engine's services: which engine each flow of execution runs",
-        ["Kelvora.Platform.Lifecycle.Overrides"] = "a memo of which frame calls a component type overrides, as reflection tells it",
-        ["Kelvora.Platform.SceneValues.Members"] = "a memo of the fields and properties a type offers to scene files, as reflection tells it",
-        ["Kelvora.Platform.XmlDocs.Files"] = "a memo of the documentation file shipped beside each assembly",
+        ["Kelvora.Platform.Core.Engine.CurrentEngine"] = "the entry point of every engine's services: which engine each flow of execution runs",
+        ["Kelvora.Platform.Core.Lifecycle.Overrides"] = "a memo of which frame calls a component type overrides, as reflection tells it",
+        ["Kelvora.Platform.Scenes.SceneValues.Members"] = "a memo of the fields and properties a type offers to scene files, as reflection tells it",
+        ["Kelvora.Platform.Scenes.XmlDocs.Files"] = "a memo of the documentation file shipped beside each assembly",
     };
 
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

@@ -1,5 +1,7 @@
 using Corvelle.Desktop;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.UI;
 
 namespace Corvelle.Tests;
 

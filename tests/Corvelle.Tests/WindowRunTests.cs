@@ -94,35 +94,16 @@ public class WindowRunTests
         Assert.Equal(expected, second.Where(expected.Contains));
     }
 
-    private const string Axes = """
-        { "objects": [
-          { "name": "Eye", "components": [ { "type": "Camera", "fieldOfView": 60, "backgroundColor": "#000000" } ] },
-          { "name": "Right", "position": [1.5, 0, 5], "components": [ { "type": "MeshRenderer", "material": { "color": "#FF0000", "unlit": true } } ] },
-          { "name": "Left", "position": [-1.5, 0, 5], "components": [ { "type": "MeshRenderer", "primitive": "Sphere", "material": { "color": "#0000FF", "unlit": true } } ] },
-          { "name": "Up", "position": [0, 1.5, 5], "scale": [1, 0.25, 1], "components": [ { "type": "MeshRenderer", "primitive": "Cylinder", "material": { "color": "#00FF00", "unlit": true } } ] },
-          { "name": "Behind", "position": [0, 0, -5], "components": [ { "type": "MeshRenderer", "material": { "color": "#FFFFFF", "unlit": true } } ] },
-          { "name": "Canvas", "components": [ { "type": "Canvas", "referenceWidth": 540, "referenceHeight": 540 } ], "children": [
-            { "name": "Corner", "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [40, 40] }, { "type": "Image", "color": "#FFFF00" } ] } ] } ] }
-        """;
-
     [XvfbFact]
     public void Window_draws_plus_x_on_the_right_plus_y_up_and_the_ui_on_top()
     {
         var dir = Directory.CreateTempSubdirectory("corvelle-axes-").FullName;
-        var scene = Path.Combine(AppContext.BaseDirectory, "assets", "Scenes", "AxesCheck.json");
         var script = Path.Combine(dir, "axes.script");
         var shot = Path.Combine(dir, "axes.png");
-        File.WriteAllText(scene, Axes);
         File.WriteAllText(script, $"frames 3\ncapture {shot}\nquit\n");
-        try
-        {
-            var result = XvfbRun.Corvelle("--scene", "AxesCheck", "--size", "540x540", "--script", script, "--data-dir", Path.Combine(dir, "data"));
-            Assert.True(result.ExitCode == 0, result.Errors);
-        }
-        finally
-        {
-            File.Delete(scene);
-        }
+        // AxesCheck is a scene of the tests' own, copied beside the program's scenes when they are built.
+        var result = XvfbRun.Corvelle("--scene", "AxesCheck", "--size", "540x540", "--script", script, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(result.ExitCode == 0, result.Errors);
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {

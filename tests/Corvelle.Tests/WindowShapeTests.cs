@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.UI;
 
 namespace Corvelle.Tests;
 

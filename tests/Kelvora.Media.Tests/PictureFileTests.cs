@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Rendering;
 using OpenCvSharp;
 
 namespace Kelvora.Media.Tests;

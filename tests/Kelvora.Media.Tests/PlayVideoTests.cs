@@ -1,4 +1,8 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.Video;
+using Kelvora.Video;
 
 namespace Kelvora.Media.Tests;
 

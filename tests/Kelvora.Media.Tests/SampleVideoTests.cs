@@ -1,4 +1,4 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Video;
 
 namespace Kelvora.Media.Tests;
 

@@ -1,5 +1,9 @@
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.Video;
 using Kelvora.Testing;
-using Kelvora.Platform;
 
 namespace Kelvora.Media.Tests;
 

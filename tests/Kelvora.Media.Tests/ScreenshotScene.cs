@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.UI;
+using Kelvora.Screenshot;
 using OpenCvSharp;
 
 namespace Kelvora.Media.Tests;

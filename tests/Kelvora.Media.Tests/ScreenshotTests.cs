@@ -1,5 +1,9 @@
 using System.Text.RegularExpressions;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Rendering;
+using Kelvora.Screenshot;
 
 namespace Kelvora.Media.Tests;
 

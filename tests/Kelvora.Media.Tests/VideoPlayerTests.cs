@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.Video;
 
 namespace Kelvora.Media.Tests;
 

@@ -1,5 +1,11 @@
-using Corvelle.Testing;
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Video;
+using Kelvora.Shell;
+using Kelvora.Video;
 
 namespace Kelvora.Media.Tests;
 

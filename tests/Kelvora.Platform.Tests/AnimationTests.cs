@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Core;
 
 namespace Kelvora.Platform.Tests;
 

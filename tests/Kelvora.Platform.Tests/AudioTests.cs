@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
 
 namespace Kelvora.Platform.Tests;
 

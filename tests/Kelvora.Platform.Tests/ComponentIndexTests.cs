@@ -1,3 +1,7 @@
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+
 namespace Kelvora.Platform.Tests;
 
 public class ComponentIndexTests

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Interaction;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Platform.Tests;
 

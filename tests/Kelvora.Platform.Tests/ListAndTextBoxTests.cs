@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.UserInput;
 
 namespace Kelvora.Platform.Tests;
 

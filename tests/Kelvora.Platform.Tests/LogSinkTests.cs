@@ -1,3 +1,6 @@
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.UI;
+
 namespace Kelvora.Platform.Tests;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Effects;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,3 +1,5 @@
+using Kelvora.Platform.Routines;
+
 namespace Kelvora.Platform.Tests;
 
 public class PendingOperationTests

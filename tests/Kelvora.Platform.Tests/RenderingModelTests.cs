@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,4 +1,8 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Storage;
 
 namespace Kelvora.Platform.Tests;
 

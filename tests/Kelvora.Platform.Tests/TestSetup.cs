@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Scenes;
 using Kelvora.Platform.Tests.Bundles;
 
 namespace Kelvora.Platform.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,4 +1,4 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
 
 namespace Kelvora.Platform.Tests;
 

@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Hosting;
 
 namespace Kelvora.Tests;
 

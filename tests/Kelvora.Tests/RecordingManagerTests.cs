@@ -1,5 +1,7 @@
 using System.Globalization;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.UI;
+using Kelvora.Voice;
 
 namespace Kelvora.Tests;
 

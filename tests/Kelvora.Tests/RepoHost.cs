@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Logging;
 
 namespace Kelvora.Tests;
 

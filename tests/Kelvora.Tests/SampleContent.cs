@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Platform.Bundles;
 
 namespace Kelvora.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UI;
 
 namespace Kelvora.Tests;
 

@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.UI;
+using Kelvora.Voice;
 
 namespace Kelvora.Tests;
 

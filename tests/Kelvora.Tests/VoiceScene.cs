@@ -1,5 +1,10 @@
 using System.Diagnostics;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.UI;
+using Kelvora.Voice;
 
 namespace Kelvora.Tests;
 

@@ -1,4 +1,7 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
 
 namespace Kelvora.Testing;
 

@@ -1,7 +1,6 @@
 using Corvelle.ContentServer;
-using Kelvora.Platform;
 
-namespace Corvelle.Testing;
+namespace Kelvora.Testing;
 
 /// <summary>
 /// The real content server on a free loopback port over a temporary folder. Every server of the test
@@ -19,7 +18,7 @@ internal sealed class LoopbackServer : IDisposable
         Server = Listen("https://127.0.0.1:0");
     }
 
-    private ContentServer.ContentServer Listen(string url) => ContentServer.ContentServer.StartAsync(new ContentServerOptions
+    private ContentServer Listen(string url) => ContentServer.StartAsync(new ContentServerOptions
     {
         Root = Root,
         Urls = [url],
@@ -47,7 +46,7 @@ internal sealed class LoopbackServer : IDisposable
 
     public string Root { get; }
 
-    public ContentServer.ContentServer Server { get; private set; }
+    public ContentServer Server { get; private set; }
 
     public IReadOnlyList<string> Requests
     {

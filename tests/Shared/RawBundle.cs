@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
 
 namespace Kelvora.Testing;
 

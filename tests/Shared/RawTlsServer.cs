@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Corvelle.Testing;
+namespace Kelvora.Testing;
 
 /// <summary>One request as a misbehaving server sees it: the request head and the TLS stream to answer on.</summary>
 internal sealed class RawExchange(string head, SslStream stream, TcpClient client, CancellationToken stopping)

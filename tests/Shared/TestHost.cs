@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Logging;
 
 namespace Kelvora.Testing;
 

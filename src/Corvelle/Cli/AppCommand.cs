@@ -1,13 +1,21 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using Corvelle.Content;
 using Corvelle.Desktop;
 using Corvelle.Desktop.Audio;
-using Kelvora;
-using Kelvora.Platform;
-using Kelvora.Utility;
 using Corvelle.Desktop.Media;
+using Kelvora;
+using Kelvora.Files;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Storage;
+using Kelvora.Shell;
+using Kelvora.Utility;
 using Kelvora.Vision;
-using Corvelle.Content;
 
 namespace Corvelle.Cli;
 
@@ -82,9 +90,9 @@ internal static class AppCommand
         // With no content URL configured, the sample content is served from this process. The server
         // starts while the window opens; its address is waited for only when it is first needed.
         var starting = settings.ContentUrl.Length == 0 ? EmbeddedContent.Start(folders, preview) : null;
-        var embedded = new Lazy<ContentServer.ContentServer?>(() => starting?.GetAwaiter().GetResult());
-        string ContentUrl() => embedded.Value?.BaseAddress.ToString() ?? settings.ContentUrl;
-        string? TrustCert() => embedded.Value is { } server ? server.CertificatePath
+        var embedded = new Lazy<EmbeddedServer?>(() => starting?.GetAwaiter().GetResult());
+        string ContentUrl() => embedded.Value?.Server.BaseAddress.ToString() ?? settings.ContentUrl;
+        string? TrustCert() => embedded.Value is { } running ? running.Server.CertificatePath
             : settings.TrustCertFile is { } trust ? Path.GetFullPath(trust) : null;
         // The deployment settings of the engine the run starts.
         void Configure()
@@ -95,6 +103,10 @@ internal static class AppCommand
             LinkWebsite.clientWebsiteURL = settings.ClientWebsiteUrl;
             NetSettings.TrustedCertificateFile = TrustCert();
         }
+        // The camera's tracker and desks run OpenCV on threads of their own; they are stopped after
+        // the engine ends (its components talk to the tracker to the last) and before the process
+        // does, since OpenCV's teardown under a running call crashes it.
+        var cameraParts = new List<IDisposable>();
         try
         {
             if (preview is not null && embedded.Value is null) return CommandLine.Failed;
@@ -107,14 +119,16 @@ internal static class AppCommand
                 }
             }
 
-            if (headless) return RunHeadless(options, folders, logSinks, script, microphone, camera, desks, Configure, preview, signals);
+            if (headless) return RunHeadless(options, folders, logSinks, script, microphone, camera, desks, cameraParts, Configure, preview, signals);
 
             window = OpenWindow(options, folders, logSinks, microphone);
             if (window is null) return CommandLine.Failed;
-            using (window) return RunWindow(window, options, script, camera, desks, Configure, preview, signals);
+            using (window) return RunWindow(window, options, script, camera, desks, cameraParts, Configure, preview, signals);
         }
         finally
         {
+            // In the order made: the tracker first, then the desk its worker may read.
+            foreach (var part in cameraParts) part.Dispose();
             embedded.Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -172,13 +186,13 @@ internal static class AppCommand
         live.ShowNotice = notice;
     }
 
-    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, DeskScript desks, Action configure,
+    private static int RunWindow(DesktopHost window, Options options, InputScript? script, CameraChoice camera, DeskScript desks, List<IDisposable> cameraParts, Action configure,
         PreviewSource? preview, QuitSignals signals)
     {
         // The camera takes a while to set up (the virtual desk reads every dataset's pages), and the
         // menu needs none: it is set up once the first frame is on screen, or earlier, when a scene
         // that tracks asks the tracking kit for it.
-        var tracker = new Lazy<VisionTracker>(() => SetUpCamera(window.Engine, camera, desks, script));
+        var tracker = new Lazy<VisionTracker>(() => SetUpCamera(window.Engine, camera, desks, script, cameraParts));
         TrackingKit.UseBackend(() => tracker.Value);
         // Last before the scene, so the content server has started meanwhile.
         configure();
@@ -196,17 +210,18 @@ internal static class AppCommand
     }
 
     /// <summary>A webcam when one opens, else the virtual desk; the window runs the tracker on real time.</summary>
-    private static VisionTracker SetUpCamera(Engine engine, CameraChoice camera, DeskScript desks, InputScript? script)
+    private static VisionTracker SetUpCamera(Engine engine, CameraChoice camera, DeskScript desks, InputScript? script, List<IDisposable> cameraParts)
     {
         var choice = CameraOptions.WithPreferences(camera, engine.Preferences);
         var tracker = TrackerSetup.Use(choice, TrackingKit.DataSetFolder, lockstep: false, CameraOptions.Models(engine.Folders.PersistentDataPath), out var desk);
+        cameraParts.Add(tracker);
         // The Demo needs no print: with a webcam found by itself (none named now or kept from an
-        // earlier --camera) it gets a desk of its own. The desk lives as long as
-        // the process, since the tracker's worker may read it until the engine ends.
+        // earlier --camera) it gets a desk of its own. It goes after the tracker, whose worker may read it to the last.
         DemoDesk? demo = null;
         if (DemoDesk.IsWanted(choice.Camera, desk is not null))
         {
             demo = new DemoDesk(tracker, TrackerSetup.MakeDesk(TrackingKit.DataSetFolder, choice));
+            cameraParts.Add(demo.Desk);
             TrackerSetup.ShowPreparedPages(tracker, demo.Desk);
             engine.AddTrackingStep(() => demo.Follow(engine.ActiveScene.Name));
         }
@@ -256,7 +271,7 @@ internal static class AppCommand
     }
 
     private static int RunHeadless(Options options, AppFolders folders, IReadOnlyList<ILogSink> logSinks, InputScript? script, ScriptedMicrophone? microphone, CameraChoice camera,
-        DeskScript desks, Action configure, PreviewSource? preview, QuitSignals signals)
+        DeskScript desks, List<IDisposable> cameraParts, Action configure, PreviewSource? preview, QuitSignals signals)
     {
         var dataDir = Path.GetDirectoryName(folders.PersistentDataPath)!;
         using var host = new HeadlessHost(new HostOptions { AssetsPath = AssetsPath, DataDir = dataDir, Setup = KelvoraSystem.Setup, LogSinks = logSinks });
@@ -265,7 +280,7 @@ internal static class AppCommand
         if (microphone is not null) AudioDevices.Microphone = microphone;
         DesktopMedia.Install(host.Engine);
         // Headless runs see the virtual desk unless told otherwise, frame for frame.
-        TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out var desk);
+        cameraParts.Add(TrackerSetup.Use(camera with { Camera = camera.Camera ?? "desk" }, TrackingKit.DataSetFolder, lockstep: true, CameraOptions.Models(folders.PersistentDataPath), out var desk));
         desks.Desk = desk;
         // Last before the scene, so the content server has started meanwhile.
         configure();

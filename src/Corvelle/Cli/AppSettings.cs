@@ -50,7 +50,7 @@ internal sealed record AppSettings(string ContentUrl, string WebsiteUrl, string 
         if (!File.Exists(path)) return new();
         try
         {
-            using var document = JsonDocument.Parse(Kelvora.Platform.RegularFile.ReadAllText(path, MaxFileBytes));
+            using var document = JsonDocument.Parse(Kelvora.Files.RegularFile.ReadAllText(path, MaxFileBytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return Ignore(path, $"it holds a JSON {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of settings");
             var settings = new Dictionary<string, string>();

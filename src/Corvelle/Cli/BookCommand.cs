@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using Corvelle.Content;
-using Kelvora.Platform;
+using Kelvora.Files;
+using Kelvora.Platform.Logging;
 
 namespace Corvelle.Cli;
 

@@ -1,5 +1,6 @@
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Storage;
 
 namespace Corvelle.Cli;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Logging;
 
 namespace Corvelle.Cli;
 

@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using System.Globalization;
-using Kelvora.Platform;
+using Kelvora.Files;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 
 namespace Corvelle.Cli;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Corvelle.Content;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
 
 namespace Corvelle.Cli;
 

@@ -1,5 +1,5 @@
-using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Logging;
+using Kelvora.Shell;
 using Kelvora.Vision;
 
 namespace Corvelle.Cli;

@@ -1,6 +1,7 @@
-using Corvelle.ContentServer;
 using Corvelle.Content;
-using Kelvora.Platform;
+using Corvelle.ContentServer;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Storage;
 
 namespace Corvelle.Cli;
 
@@ -24,26 +25,29 @@ internal static class EmbeddedContent
     /// does not build stops the run. The task gives null, with a line on standard error, when the
     /// server cannot run.
     /// </summary>
-    public static Task<ContentServer.ContentServer?> Start(AppFolders folders, PreviewSource? preview = null) => Task.Run(() =>
+    public static Task<EmbeddedServer?> Start(AppFolders folders, PreviewSource? preview = null) => Task.Run(() =>
     {
         var root = Path.Combine(folders.TemporaryCachePath, "SampleContent");
+        Task<bool>? built = null;
         try
         {
             Directory.CreateDirectory(root);
-            var built = preview is null ? Task.Run(() => Build(root, null)) : Task.FromResult(Build(root, preview));
+            built = preview is null ? Task.Run(() => Build(root, null)) : Task.FromResult(Build(root, preview));
             if (built is { IsCompleted: true, Result: false }) return null;
             built.ContinueWith(t => Console.Error.WriteLine($"corvelle: internal error: {t.Exception!.InnerException}"), TaskContinuationOptions.OnlyOnFaulted);
-            return ContentServer.ContentServer.StartAsync(new ContentServerOptions
+            var server = ContentServer.ContentServer.StartAsync(new ContentServerOptions
             {
                 Root = root,
                 Urls = ["https://127.0.0.1:0"],
                 CertificateFolder = Path.Combine(folders.PersistentDataPath, "serve"),
                 ContentReady = built,
             }).GetAwaiter().GetResult();
+            return new EmbeddedServer(server, built);
         }
         catch (Exception e) when (IsServingFailure(e))
         {
             Report(e);
+            if (built is not null) Task.WaitAny(built);
             return null;
         }
     });
@@ -69,4 +73,18 @@ internal static class EmbeddedContent
         or BundleFormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException;
 
     private static void Report(Exception e) => Console.Error.WriteLine($"corvelle: the built-in sample content could not be served: {e.Message}");
+}
+
+/// <summary>
+/// The built-in server and the sample build behind it. Its end waits for the build: the build
+/// writes the cache folder and runs OpenCV, and a process that ends under it crashes.
+/// </summary>
+internal sealed record EmbeddedServer(ContentServer.ContentServer Server, Task Built) : IAsyncDisposable
+{
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        // WhenAny, unlike awaiting the build itself, does not throw for a build that failed: that was reported already.
+        await Task.WhenAny(Built);
+    }
 }

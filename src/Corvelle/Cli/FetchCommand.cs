@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Kelvora.Platform;
+using Kelvora.Platform.Net;
 
 namespace Corvelle.Cli;
 

@@ -1,6 +1,7 @@
 using Corvelle.Content;
-using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Net;
+using Kelvora.Shell;
 
 namespace Corvelle.Cli;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
 
 namespace Corvelle.Cli;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Corvelle.Desktop;
-using Kelvora.Platform;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
 using Raylib_cs;
 
 namespace Corvelle.Cli;

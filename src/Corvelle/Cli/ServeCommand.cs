@@ -1,5 +1,6 @@
 using Corvelle.ContentServer;
-using Kelvora.Platform;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Storage;
 
 namespace Corvelle.Cli;
 

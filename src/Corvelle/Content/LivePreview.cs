@@ -1,4 +1,8 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Scenes;
 
 namespace Corvelle.Content;
 

@@ -2,8 +2,11 @@ using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Files;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Storage;
 
 namespace Corvelle.Content;
 

@@ -1,5 +1,6 @@
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
 
 namespace Corvelle.Content;
 

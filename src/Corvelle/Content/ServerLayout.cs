@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Content;
+using Kelvora.Files;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 
 namespace Corvelle.Content;

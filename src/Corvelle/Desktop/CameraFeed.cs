@@ -1,5 +1,5 @@
-using Kelvora.Platform;
-using KTexture = Kelvora.Platform.Texture;
+using Kelvora.Platform.ImageTargets;
+using KTexture = Kelvora.Platform.Rendering.Texture;
 
 namespace Corvelle.Desktop;
 
@@ -24,7 +24,7 @@ internal sealed class CameraFeed
     {
         IsShowing = false;
         if (TrackingCamera.Instance is not { IsActiveAndEnabled: true } kitCamera) return;
-        if (kitCamera.GetComponent<Kelvora.Platform.Camera>() is not { } view) return;
+        if (kitCamera.GetComponent<Kelvora.Platform.Rendering.Camera>() is not { } view) return;
         if (TrackingKit.Instance.CameraImage is not { } image) return;
         if (image.Sequence != _sequence || _texture is null)
         {

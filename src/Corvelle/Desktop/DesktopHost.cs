@@ -2,7 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using Corvelle.Desktop.Audio;
 using Corvelle.Desktop.Media;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.UserInput;
 using Raylib_cs;
 
 namespace Corvelle.Desktop;

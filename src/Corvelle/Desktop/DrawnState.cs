@@ -1,7 +1,10 @@
-using Kelvora.Platform;
-using KCamera = Kelvora.Platform.Camera;
-using KImage = Kelvora.Platform.Image;
-using KTexture = Kelvora.Platform.Texture;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Effects;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
+using KCamera = Kelvora.Platform.Rendering.Camera;
+using KImage = Kelvora.Platform.UI.Image;
+using KTexture = Kelvora.Platform.Rendering.Texture;
 
 namespace Corvelle.Desktop;
 

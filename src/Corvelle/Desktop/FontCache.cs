@@ -1,8 +1,8 @@
 using System.Collections.Immutable;
 using System.Runtime.InteropServices;
-using Kelvora.Platform;
+using Kelvora.Platform.Logging;
 using Raylib_cs;
-using KFont = Kelvora.Platform.Font;
+using KFont = Kelvora.Platform.Rendering.Font;
 using RFont = Raylib_cs.Font;
 
 namespace Corvelle.Desktop;

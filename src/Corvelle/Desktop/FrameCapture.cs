@@ -1,4 +1,4 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Logging;
 using Raylib_cs;
 
 namespace Corvelle.Desktop;

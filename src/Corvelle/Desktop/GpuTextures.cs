@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
-using Kelvora.Platform;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Logging;
 using Raylib_cs;
-using KTexture = Kelvora.Platform.Texture;
+using KTexture = Kelvora.Platform.Rendering.Texture;
 
 namespace Corvelle.Desktop;
 

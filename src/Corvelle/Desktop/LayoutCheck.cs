@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.UI;
 
 namespace Corvelle.Desktop;
 

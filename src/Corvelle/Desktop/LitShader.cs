@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Rendering;
 using Raylib_cs;
 
 namespace Corvelle.Desktop;
@@ -166,7 +167,7 @@ internal sealed class LitShader : IDisposable
     public Shader Shader { get; }
 
     /// <summary>Sets the frame's lights; with none, a soft light from above and in front keeps shapes readable.</summary>
-    public unsafe void SetLights(IReadOnlyList<Kelvora.Platform.Light> lights)
+    public unsafe void SetLights(IReadOnlyList<Kelvora.Platform.Rendering.Light> lights)
     {
         var count = Math.Min(lights.Count, MaxLights);
         var kinds = stackalloc int[MaxLights];
@@ -211,7 +212,7 @@ internal sealed class LitShader : IDisposable
     /// the model's own material when a model part is drawn. Masked model surfaces drop fragments
     /// less opaque than their cutoff.
     /// </summary>
-    public unsafe void SetSurface(Kelvora.Platform.Material material, ModelMaterial? own = null)
+    public unsafe void SetSurface(Kelvora.Platform.Rendering.Material material, ModelMaterial? own = null)
     {
         var alphaCutoff = own is { Alpha: ModelAlpha.Mask } ? own.AlphaCutoff : 0;
         Raylib.SetShaderValue(Shader, _alphaCutoff, &alphaCutoff, ShaderUniformDataType.Float);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Assets;
 using Raylib_cs;
 
 namespace Corvelle.Desktop;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Assets;
 
 namespace Corvelle.Desktop;
 
@@ -57,7 +57,7 @@ internal static class PageShadows
 
 
     /// <summary>A round patch, dark in the middle and fading out smoothly to its edge.</summary>
-    public static Kelvora.Platform.Texture MakeTexture()
+    public static Kelvora.Platform.Rendering.Texture MakeTexture()
     {
         const int size = 64;
         var pixels = new byte[size * size * 4];
@@ -69,6 +69,6 @@ internal static class PageShadows
                 var fall = MathF.Max(0, 1 - (dx * dx + dy * dy));
                 pixels[(y * size + x) * 4 + 3] = (byte)(255 * fall * MathF.Sqrt(fall));
             }
-        return Kelvora.Platform.Texture.FromPixels("page shadow", size, size, pixels);
+        return Kelvora.Platform.Rendering.Texture.FromPixels("page shadow", size, size, pixels);
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Effects;
 using Raylib_cs;
-using KCamera = Kelvora.Platform.Camera;
+using KCamera = Kelvora.Platform.Rendering.Camera;
 
 namespace Corvelle.Desktop;
 

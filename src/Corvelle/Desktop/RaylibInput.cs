@@ -1,5 +1,5 @@
 using System.Collections.Immutable;
-using Kelvora.Platform;
+using Kelvora.Platform.UserInput;
 using Raylib_cs;
 
 namespace Corvelle.Desktop;

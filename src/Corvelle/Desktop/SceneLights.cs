@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Rendering;
 
 namespace Corvelle.Desktop;
 

@@ -1,9 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Kelvora.Platform;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Effects;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
 using Raylib_cs;
-using KCamera = Kelvora.Platform.Camera;
-using KMaterial = Kelvora.Platform.Material;
+using KCamera = Kelvora.Platform.Rendering.Camera;
+using KMaterial = Kelvora.Platform.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
 
 namespace Corvelle.Desktop;
@@ -39,10 +43,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ModelMeshes _modelMeshes = new();
     private readonly List<(float Distance, PartDraw Draw)> _blended = new();
     private readonly List<(Matrix4x4 Placement, float Opacity)> _shadows = new();
-    private readonly Kelvora.Platform.Texture _shadowTexture = PageShadows.MakeTexture();
+    private readonly Kelvora.Platform.Rendering.Texture _shadowTexture = PageShadows.MakeTexture();
     private readonly KMaterial _shadowMaterial = new() { unlit = true };
     private readonly SceneLights _lights = new();
-    private Kelvora.Platform.Transform? _litGround;
+    private Kelvora.Platform.Core.Transform? _litGround;
     private Engine? _engine;
     private readonly LitShader _shader = new();
     private readonly ParticleRenderer _particles = new();
@@ -82,7 +86,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         _engine = engine;
-        _lights.Gather(Kelvora.Platform.Light.allLights);
+        _lights.Gather(Kelvora.Platform.Rendering.Light.allLights);
         _litGround = null;
         // A camera that draws into a card is drawn with the card, by the interface.
         foreach (var camera in cameras)
@@ -138,7 +142,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Fills the camera's view with the image, cropped to the view's aspect so nothing is stretched.</summary>
-    private void DrawBackground(Kelvora.Platform.Texture background, ScreenRect view)
+    private void DrawBackground(Kelvora.Platform.Rendering.Texture background, ScreenRect view)
     {
         var texture = _textures.Get(background);
         float w = view.Width, h = view.Height;
@@ -206,7 +210,7 @@ internal sealed class SceneRenderer : IDisposable
     /// farthest first. The renderer's material tints the part, and its texture, when set, replaces the model's.
     /// </summary>
     /// <summary>Lights what comes next as what stands on <paramref name="ground"/>: its lights, its sky.</summary>
-    private void LightFor(Kelvora.Platform.Transform ground)
+    private void LightFor(Kelvora.Platform.Core.Transform ground)
     {
         if (ground == _litGround) return;
         _litGround = ground;
@@ -214,7 +218,7 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetGroundUp(ground.Up);
     }
 
-    private void AddShadow(ModelData model, Matrix4x4 world, Kelvora.Platform.Transform page)
+    private void AddShadow(ModelData model, Matrix4x4 world, Kelvora.Platform.Core.Transform page)
     {
         var toPage = page.WorldToLocal;
         var light = _lights.KeyDirection(page) ?? LitShader.DefaultLightDirection;
@@ -238,7 +242,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Clear();
     }
 
-    private void DrawPart(ModelPart part, KMaterial tint, Matrix4x4 world, KCamera camera, Kelvora.Platform.Transform ground)
+    private void DrawPart(ModelPart part, KMaterial tint, Matrix4x4 world, KCamera camera, Kelvora.Platform.Core.Transform ground)
     {
         var placed = ToRaylib(world);
         foreach (var primitive in part.Primitives)
@@ -255,7 +259,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct PartDraw(Mesh[] Pieces, KMaterial Surface, Texture2D Texture, Texture2D Emission, Raylib_cs.Color Color, Matrix4x4 Transform,
-        ModelMaterial Own, Kelvora.Platform.Transform Ground);
+        ModelMaterial Own, Kelvora.Platform.Core.Transform Ground);
 
     private unsafe void DrawPiece(PartDraw d)
     {
@@ -280,7 +284,7 @@ internal sealed class SceneRenderer : IDisposable
         _blended.Clear();
     }
 
-    private static Kelvora.Platform.Color Multiply(Kelvora.Platform.Color a, Kelvora.Platform.Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+    private static Kelvora.Platform.Core.Color Multiply(Kelvora.Platform.Core.Color a, Kelvora.Platform.Core.Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     private void DrawMesh(Mesh mesh, KMaterial surface, Texture2D texture, Raylib_cs.Color color, Matrix4x4 transform)
     {

@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UI;
 
 namespace Corvelle.Desktop;
 

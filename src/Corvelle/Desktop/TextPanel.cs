@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.UI;
 using Raylib_cs;
 
 namespace Corvelle.Desktop;

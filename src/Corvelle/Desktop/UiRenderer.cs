@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UI;
 using Raylib_cs;
-using KColor = Kelvora.Platform.Color;
-using KImage = Kelvora.Platform.Image;
+using KColor = Kelvora.Platform.Core.Color;
+using KImage = Kelvora.Platform.UI.Image;
 using RColor = Raylib_cs.Color;
 
 namespace Corvelle.Desktop;
@@ -13,7 +14,7 @@ namespace Corvelle.Desktop;
 /// (parents under their children). Views, canvas groups and disabled buttons fade what is under them.
 /// A camera that draws into an element is drawn with it, over the element's image.
 /// </summary>
-internal sealed class UiRenderer(GpuTextures textures, FontCache fonts, Action<Kelvora.Platform.Camera> drawCamera)
+internal sealed class UiRenderer(GpuTextures textures, FontCache fonts, Action<Kelvora.Platform.Rendering.Camera> drawCamera)
 {
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
 
@@ -21,7 +22,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts, Action<K
 
     private float _density = 1;
     private readonly Stack<ScreenRect> _clips = new();
-    private readonly Dictionary<RectTransform, List<Kelvora.Platform.Camera>> _views = new();
+    private readonly Dictionary<RectTransform, List<Kelvora.Platform.Rendering.Camera>> _views = new();
 
     /// <summary>When set, every image, bar and text drawn is added to it, in drawing order (the layout check reads it).</summary>
     public List<DrawnElement>? Drawn { get; set; }
@@ -32,7 +33,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontCache fonts, Action<K
         Drawn?.Clear();
         _clips.Clear();
         _views.Clear();
-        foreach (var camera in Kelvora.Platform.Camera.allCameras)
+        foreach (var camera in Kelvora.Platform.Rendering.Camera.allCameras)
             if (camera.viewport is { } element)
             {
                 if (!_views.TryGetValue(element, out var list)) _views[element] = list = new();

@@ -2,7 +2,8 @@ using System.Collections.Immutable;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Kelvora.Platform;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Logging;
 
 namespace Corvelle.Desktop;
 

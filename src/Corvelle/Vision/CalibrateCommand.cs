@@ -1,7 +1,7 @@
 using System.Globalization;
 using Corvelle.Cli;
 using Corvelle.Desktop;
-using Kelvora.Platform;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 using OpenCvSharp;
 

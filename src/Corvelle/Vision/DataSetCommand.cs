@@ -16,8 +16,8 @@ internal static class DataSetCommand
         if (options.Positional.Count < 2) throw new UsageException(Usage);
         var name = options.Positional[0];
         // The name becomes NAME.xml and NAME.dat: it must be a visible plain file name.
-        if (!Kelvora.Platform.FileNames.IsPlainName(name) || name.StartsWith('.'))
-            throw new UsageException($"'{Kelvora.Platform.UntrustedText.Quote(name)}' is not a dataset name (a plain file name, not starting with '.')");
+        if (!Kelvora.Platform.Net.FileNames.IsPlainName(name) || name.StartsWith('.'))
+            throw new UsageException($"'{Kelvora.Platform.Logging.UntrustedText.Quote(name)}' is not a dataset name (a plain file name, not starting with '.')");
         var images = options.Positional.Skip(1).ToList();
         var width = Width(options);
         var output = Outputs.Folder(options.Get("-o") ?? throw new UsageException("-o DIR is needed: where the dataset goes"));

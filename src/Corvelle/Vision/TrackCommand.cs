@@ -3,7 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Corvelle.Cli;
-using Kelvora.Platform;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Storage;
 using Kelvora.Vision;
 using OpenCvSharp;
 

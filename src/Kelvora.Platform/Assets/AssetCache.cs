@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Assets;
 
 /// <summary>
 /// What the documents of one bundle (or one scene file) read of their assets: each model is checked

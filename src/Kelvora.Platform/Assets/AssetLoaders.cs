@@ -1,7 +1,13 @@
 using System.Collections.Frozen;
 using System.Text.Json;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Assets;
 
 /// <summary>
 /// The one set of readers for asset-typed fields (textures, sprites, models, fonts, sounds, clips),

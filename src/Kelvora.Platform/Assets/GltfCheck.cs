@@ -1,8 +1,9 @@
 using System.Numerics;
+using Kelvora.Platform.Media;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Assets;
 
 /// <summary>
 /// Checks a glTF 2.0 model (".gltf" with its buffers and images, or ".glb") in managed code before

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Core;
 using SharpGLTF.Schema2;
+using Texture = Kelvora.Platform.Rendering.Texture;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Assets;
 
 /// <summary>
 /// Turns a model that passed <see cref="GltfCheck"/> into <see cref="ModelData"/>: glTF is

@@ -2,8 +2,9 @@ using System.Buffers.Binary;
 using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Text.Json;
+using Kelvora.Platform.Bundles;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Assets;
 
 /// <summary>
 /// The first look at a glTF model, on its JSON alone and in time linear in its size, before the

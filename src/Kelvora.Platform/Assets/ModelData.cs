@@ -1,6 +1,9 @@
 using System.Numerics;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Assets;
 
 /// <summary>
 /// A checked glTF model turned into our terms: left-handed like the rest of the scene (mirrored in

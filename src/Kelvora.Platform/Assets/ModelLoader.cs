@@ -1,6 +1,10 @@
 using System.Text.Json;
+using Kelvora.Files;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Assets;
 
 /// <summary>
 /// Reads model fields: the named glTF or GLB file among the document's assets, checked by

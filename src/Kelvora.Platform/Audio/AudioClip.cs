@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Audio;
 
 /// <summary>
 /// Sound held in memory: interleaved float samples (−1 to 1) with a channel count and a rate.

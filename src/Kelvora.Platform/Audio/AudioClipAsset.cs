@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Audio;
 
 /// <summary>Reads clip fields of scene files and bundles by naming a WAV file among their assets ("Sounds/page1.wav").</summary>
 public static class AudioClipAsset

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Routines;
+
+namespace Kelvora.Platform.Audio;
 
 /// <summary>
 /// Reads a sound file named by a "file://" address off the main thread and decodes it fully into

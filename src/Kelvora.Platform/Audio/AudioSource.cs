@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+
+namespace Kelvora.Platform.Audio;
 
 /// <summary>
 /// Plays a clip on the app's audio output. The play position follows game time: each frame it

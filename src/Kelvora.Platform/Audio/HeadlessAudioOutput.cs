@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Audio;
 
 /// <summary>One thing the headless output heard: a source began, ended, played a stretch, or played a clip once.</summary>
 public readonly record struct HeardEvent(int Frame, string Source, string Kind, string Clip, int FirstSample, int SampleCount, float Volume);

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Audio;
 
 /// <summary>
 /// Where audio sources are heard: the desktop host's speakers, or a counter under the manual clock.

@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Audio;
 
 /// <summary>A machine's recording devices, as the desktop host (SDL3) or a script provides them.</summary>
 public interface IMicrophoneBackend

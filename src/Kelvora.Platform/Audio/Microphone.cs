@@ -1,4 +1,8 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
+
+namespace Kelvora.Platform.Audio;
 
 /// <summary>
 /// Records from the machine's recording devices into clips. <see cref="Start"/> gives a clip of

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Audio;
 
 /// <summary>
 /// A recording device for machines without one (tests, demos): it delivers a given sound at

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
+using Kelvora.Files;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Audio;
 
 /// <summary>A sound file that is not a 16-bit PCM WAV file we can read; the message says why.</summary>
 public sealed class WavFormatException(string message) : Exception(message);

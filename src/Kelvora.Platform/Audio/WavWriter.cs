@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Storage;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Audio;
 
 /// <summary>
 /// Writes clips as 16-bit PCM RIFF WAVE files: a 44-byte header, then the samples, nothing else.

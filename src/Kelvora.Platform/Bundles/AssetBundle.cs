@@ -1,4 +1,9 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Scenes;
+
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// An opened bundle: its objects, which can be loaded and placed in the scene, and its scenes,

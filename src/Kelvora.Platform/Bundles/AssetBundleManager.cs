@@ -1,4 +1,10 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Routines;
+
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// Knows which bundles a place offers and fetches them by name. The place is <see cref="BaseUri"/>:

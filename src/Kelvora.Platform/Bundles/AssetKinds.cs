@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Media;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// What each kind of asset file a bundle carries must hold, looked at when a bundle is built, so a

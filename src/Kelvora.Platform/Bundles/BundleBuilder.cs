@@ -1,8 +1,11 @@
 using System.Collections.Frozen;
 using System.IO.Compression;
 using System.Security.Cryptography;
+using Kelvora.Files;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// Builds a bundle file from a source folder holding "objects/", "scenes/", "assets/" and

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// The bundle cache: each opened bundle version (name + 128-bit hash) is checked once and its

@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// The object and scene documents of one opened bundle, and how their asset names resolve: only

@@ -1,6 +1,7 @@
 using System.IO.Compression;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>Checks of a bundle file outside a running app (the author's tools, the index).</summary>
 public static class BundleFile

@@ -5,7 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>A bundle file that cannot be used; the message says which entry and why.</summary>
 public sealed class BundleFormatException(string message) : Exception(message);

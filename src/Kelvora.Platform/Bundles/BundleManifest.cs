@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kelvora.Platform.Net;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>One bundle the content server offers: its file name and its own 128-bit hash (from its manifest) as 32 lowercase hex digits.</summary>
 public sealed record BundleEntry(string Name, string Hash);

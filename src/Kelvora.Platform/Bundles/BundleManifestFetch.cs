@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Files;
+using Kelvora.Platform.Net;
+
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>Reads a platform manifest from a server over HTTPS or from a local file; either gives the manifest or says why not.</summary>
 public static class BundleManifestFetch

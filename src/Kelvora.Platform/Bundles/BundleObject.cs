@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// An object hierarchy loaded from a bundle: a template that places copies of itself in the scene.

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Scenes;
+
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>Lets the scene manager load an open bundle's scenes by their path or their name.</summary>
 internal sealed class BundleSceneSource(BundleDocuments documents) : ISceneSource

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Files;
+
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>
 /// The files of a bundle's source folder. Only regular files whose real path, links followed,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Bundles;
 
 /// <summary>A 128-bit content hash, written as 32 lower-case hex digits; it names one version of a bundle.</summary>
 public readonly record struct Hash128(ulong High, ulong Low)

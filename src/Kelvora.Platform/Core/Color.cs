@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Collections.Frozen;
 using System.Globalization;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>An RGBA colour with components from 0 to 1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

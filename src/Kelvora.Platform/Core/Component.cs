@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Routines;
+
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// Base of every behaviour. The engine calls, on the main thread:

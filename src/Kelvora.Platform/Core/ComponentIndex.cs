@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// The engine's enabled components by type, kept as components are enabled and disabled, so the

@@ -1,6 +1,20 @@
 using System.Diagnostics;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Connectivity;
+using Kelvora.Platform.Device;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Routines;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.UserInput;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// The running engine: loaded scenes, the components' frame lists, routines, timed calls and the

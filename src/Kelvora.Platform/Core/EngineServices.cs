@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Hosting;
+
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// Everything a run holds beside the frame loop itself, one service per type: the engine layer's

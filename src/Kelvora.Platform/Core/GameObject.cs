@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Scenes;
+
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// A named node of a scene: a transform, an active flag, a layer and its components.

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Kelvora.Platform.Logging;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// Calls the components' lifecycle steps and keeps the per-frame lists. Lists are only compacted at

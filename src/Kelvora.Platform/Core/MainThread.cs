@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Kelvora.Platform.Logging;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// Work posted from background threads (transfers, file reads, camera frames) to run on the main

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 public static class MathUtil
 {

@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// The one instance of a component type that others reach through a static field, kept by the

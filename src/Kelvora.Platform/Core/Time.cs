@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>Game time of the running engine: advanced by the host once per frame.</summary>
 public static class Time

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of a game object relative to its parent, and the hierarchy itself.

@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Core;
 
 /// <summary>
 /// Uniform random numbers for behaviours, from one generator for each engine. Tests seed it so a

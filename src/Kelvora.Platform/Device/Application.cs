@@ -1,4 +1,8 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
+
+namespace Kelvora.Platform.Device;
 
 /// <summary>The running app: its folders, links out and quitting.</summary>
 public static class Application

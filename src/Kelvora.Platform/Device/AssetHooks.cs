@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Device;
 
 /// <summary>Hooks that a host sets so engine-level requests reach its caches.</summary>
 public sealed class AssetHooks

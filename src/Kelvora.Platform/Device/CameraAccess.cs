@@ -1,4 +1,9 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
+
+namespace Kelvora.Platform.Device;
 
 /// <summary>Whether a camera source can be opened on this machine (a webcam, a video file, the virtual desk).</summary>
 public interface ICameraAvailability

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UI;
+
+namespace Kelvora.Platform.Device;
 
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
 
@@ -17,7 +20,7 @@ public sealed class ScreenState
 
     public float Dpi { get; set; } = 96;
 
-    public int SleepTimeout { get; set; } = Platform.SleepTimeout.SystemSetting;
+    public int SleepTimeout { get; set; } = Device.SleepTimeout.SystemSetting;
 
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
 

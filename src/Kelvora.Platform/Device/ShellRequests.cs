@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Device;
 
 /// <summary>Hands addresses and app launches to the desktop; the desktop host runs them with xdg-open.</summary>
 public interface IOsShell

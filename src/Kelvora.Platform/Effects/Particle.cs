@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Effects;
 
 /// <summary>
 /// One live particle. The simulation keeps it in its emitter's space; <see cref="Position"/>,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Effects;
 
 /// <summary>
 /// Emits billboard particles from its object along its +Z axis, spread over a cone. Particles live

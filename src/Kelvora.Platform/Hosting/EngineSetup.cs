@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Scenes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Hosting;
 
 /// <summary>
 /// What a host starts each engine with beyond the engine layer's own: the component types its scene

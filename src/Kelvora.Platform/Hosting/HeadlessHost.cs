@@ -1,4 +1,9 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UserInput;
+
+namespace Kelvora.Platform.Hosting;
 
 public sealed record HostOptions
 {

@@ -1,4 +1,8 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Storage;
+
+namespace Kelvora.Platform.Hosting;
 
 /// <summary>The start-up both hosts share: a fresh engine, sized to the screen and made current.</summary>
 public static class HostStartup

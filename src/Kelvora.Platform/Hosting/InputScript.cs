@@ -1,6 +1,9 @@
 using System.Globalization;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.UserInput;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Hosting;
 
 /// <summary>
 /// A text file of actions, one a line, "#" starting a comment, that drives the app as a person

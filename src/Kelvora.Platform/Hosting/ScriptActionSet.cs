@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Hosting;
 
 /// <summary>
 /// The actions a script may use, by name: <see cref="InputScript.BuiltInActions"/> and those a host

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Hosting;
 
 /// <summary>
 /// How an input script finds where to put the pointer: each locator maps an object to a screen

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UI;
+using Kelvora.Platform.UserInput;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Interaction;
 
 /// <summary>
 /// Touch drag-turn: while enabled, dragging the primary pointer turns this object, horizontal

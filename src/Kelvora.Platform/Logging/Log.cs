@@ -1,4 +1,8 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Storage;
+using Kelvora.Platform.UI;
+
+namespace Kelvora.Platform.Logging;
 
 public enum LogKind { Info, Error }
 

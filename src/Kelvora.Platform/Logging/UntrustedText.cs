@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Logging;
 
 /// <summary>Text from outside (bundle names, entry paths, addresses) made safe to print: control characters escaped, long text cut.</summary>
 public static class UntrustedText

@@ -1,4 +1,8 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Rendering;
+
+namespace Kelvora.Platform.Media;
 
 /// <summary>The answer to a save: on a desktop, whether the album folder takes new files.</summary>
 public enum Permission

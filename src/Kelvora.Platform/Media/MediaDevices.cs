@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Video;
+
+namespace Kelvora.Platform.Media;
 
 /// <summary>
 /// The engine's media devices. The headless host keeps the synthetic screen reader; the desktop

@@ -1,6 +1,7 @@
+using Kelvora.Files;
 using StbImageSharp;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Media;
 
 /// <summary>A decoded picture: RGBA, 8 bits a channel, rows top to bottom.</summary>
 public sealed record DecodedPicture(int Width, int Height, byte[] Rgba);

@@ -1,4 +1,10 @@
-namespace Kelvora.Platform;
+using Kelvora.Files;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Routines;
+
+namespace Kelvora.Platform.Media;
 
 /// <summary>A file written off the main thread; done (with its path or its error) between two frames.</summary>
 public sealed class FileWriteOperation : PendingOperation

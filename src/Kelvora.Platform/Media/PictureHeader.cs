@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using Kelvora.Files;
+using Kelvora.Platform.Bundles;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Media;
 
 /// <summary>The kind of a picture file and the size its header declares.</summary>
 public readonly record struct PictureSize(string Kind, long Width, long Height);

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Immutable;
 using System.IO.Compression;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Media;
 
 /// <summary>
 /// Writes PNG files from RGBA pixels: 8 bits a channel, colour type RGB (the alpha is dropped, as

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Routines;
+
+namespace Kelvora.Platform.Media;
 
 /// <summary>A read frame: RGBA, 8 bits a channel, rows top to bottom.</summary>
 public readonly record struct ScreenPixels(int Width, int Height, byte[] Rgba);

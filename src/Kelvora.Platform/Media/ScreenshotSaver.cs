@@ -1,4 +1,9 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Routines;
+
+namespace Kelvora.Platform.Media;
 
 /// <summary>
 /// Saves screenshots and pictures into an album folder of the Pictures folder and tells whoever

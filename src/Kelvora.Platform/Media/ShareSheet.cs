@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+
+namespace Kelvora.Platform.Media;
 
 /// <summary>
 /// What one share hands to the share sheet: files that exist, as full paths, and the name to show

@@ -1,4 +1,8 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.UI;
+
+namespace Kelvora.Platform.Media;
 
 /// <summary>
 /// The headless host's screen: a frame of the screen's size made from the scene as the desktop

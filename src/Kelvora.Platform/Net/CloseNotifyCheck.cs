@@ -2,7 +2,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Reflection;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// Tells a TLS connection that ended with the server's close_notify from one that was merely cut.

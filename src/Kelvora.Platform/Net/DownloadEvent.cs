@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 public enum DownloadStatus { Completed, Cancelled, Failed, Progress }
 

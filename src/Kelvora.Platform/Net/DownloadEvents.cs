@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// Who hears the downloaders of one engine (or of a tool that runs none): progress of the file in

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// The queued file downloader: one file at a time, in the order asked, on the HTTPS client of the

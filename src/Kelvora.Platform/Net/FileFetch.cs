@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// One large file from the content server into a file, outside the queued downloader (whose events

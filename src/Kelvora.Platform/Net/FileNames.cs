@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 /// <summary>Checks for names that come from outside (preferences, addresses) before they become file names or URL paths.</summary>
 public static class FileNames

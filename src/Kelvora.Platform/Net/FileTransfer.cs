@@ -3,8 +3,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Authentication;
+using Kelvora.Files;
+using Kelvora.Platform.Storage;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// One file from an HTTPS address to a save path. The body streams into "&lt;name&gt;.part", which is

@@ -2,8 +2,10 @@ using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Kelvora.Files;
+using Kelvora.Platform.Logging;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// The app's HTTPS client, one per set of <see cref="HttpSettings"/> (each engine has one). Server certificates are verified against the system store
@@ -14,7 +16,7 @@ public static class HttpTransport
 {
     private const int MaxRedirects = 5;
 
-    /// <summary>Largest certificate file read (trusted certificates, the server's own): far beyond any real chain.</summary>
+    /// <summary>Largest trusted certificate file read: far beyond any real chain.</summary>
     public const long MaxCertificateBytes = 1 << 20;
 
     /// <summary>The running engine's client.</summary>

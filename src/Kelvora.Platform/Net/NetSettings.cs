@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// Deployment settings of the running engine's HTTPS client. Each engine has its own settings and

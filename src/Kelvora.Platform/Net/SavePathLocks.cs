@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 /// <summary>
 /// One transfer at a time for each save path, so two downloaders (an old scene's and a new one's)

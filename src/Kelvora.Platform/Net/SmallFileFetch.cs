@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Net;
 
 /// <summary>What a fetch of a small file found: a new body, no change since the tag it was asked with, or a failure.</summary>
 public enum FetchOutcome { Fetched, NotModified, Failed }

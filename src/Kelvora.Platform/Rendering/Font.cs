@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Rendering;
 
 /// <summary>
 /// A TrueType font file for text labels. Its bold face is the file of the same name with "-Bold"

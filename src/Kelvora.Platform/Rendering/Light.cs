@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Rendering;
 
 public enum LightType { Directional, Point }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Rendering;
 
 /// <summary>
 /// How a renderer's surface looks: a colour, a main texture tinted by it, and where the texture

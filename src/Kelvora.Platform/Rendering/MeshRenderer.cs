@@ -1,4 +1,8 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Rendering;
 
 public enum PrimitiveType { Cube, Sphere, Cylinder, Plane, Quad }
 

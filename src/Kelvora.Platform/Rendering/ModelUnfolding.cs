@@ -1,4 +1,8 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Rendering;
 
 /// <summary>Builds the objects of a model's node tree under the renderer that names the model.</summary>
 internal static class ModelUnfolding

@@ -1,4 +1,9 @@
-namespace Kelvora.Platform;
+using Kelvora.Files;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Media;
+
+namespace Kelvora.Platform.Rendering;
 
 /// <summary>
 /// An image the host can draw: a file it loads itself, an encoded PNG or JPEG held in memory (a

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Routines;
 
 /// <summary>
 /// Timed calls of a component's parameterless operation by name. A call is due at its start time

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+
+namespace Kelvora.Platform.Routines;
 
 /// <summary>A running resumable routine, owned by a component; done when it finishes or is stopped.</summary>
 public sealed class Routine : PendingOperation

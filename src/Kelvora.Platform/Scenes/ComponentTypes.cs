@@ -1,7 +1,8 @@
 using System.Collections.Frozen;
 using System.Reflection;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>
 /// The component types that scene files and bundles may name. Nothing else can be created from

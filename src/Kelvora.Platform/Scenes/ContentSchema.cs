@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Storage;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>
 /// The JSON Schema of object and scene documents as content writes them, made from a set of
@@ -114,7 +118,7 @@ public static class ContentSchema
         private JsonObject Component(Type type)
         {
             var made = Activator.CreateInstance(type)!;
-            var enabled = typeof(Component).GetProperty(nameof(Platform.Component.Enabled))!;
+            var enabled = typeof(Component).GetProperty(nameof(Core.Component.Enabled))!;
             var properties = new JsonObject
             {
                 ["type"] = new JsonObject { ["const"] = type.Name },

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>
 /// One control binding from a scene: call <see cref="Operation"/> on <see cref="Target"/> with fixed

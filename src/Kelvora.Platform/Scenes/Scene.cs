@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>A loaded scene: its name, build index and root objects.</summary>
 public sealed class Scene

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>A scene file or bundle document could not be turned into objects.</summary>
 public sealed class SceneDataException(string message) : Exception(message);

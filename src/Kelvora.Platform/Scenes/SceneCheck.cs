@@ -1,6 +1,10 @@
 using System.Text.Json;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>
 /// Checks a document in the scene-file format without building it: its structure, object

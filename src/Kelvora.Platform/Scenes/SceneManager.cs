@@ -1,6 +1,11 @@
 using System.Text.Json;
+using Kelvora.Files;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Routines;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>A source of scene documents by name (the app's scene folder, a loaded bundle).</summary>
 public interface ISceneSource

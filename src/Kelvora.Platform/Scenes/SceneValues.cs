@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>A field or settable property that a document may set, and whether it may be set to null.</summary>
 internal sealed record SceneMember(MemberInfo Info, Type Type, bool AllowsNull, Func<object, object?> Get, Action<object, object?> Set);

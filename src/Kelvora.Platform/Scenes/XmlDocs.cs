@@ -4,8 +4,9 @@ using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Linq;
+using Kelvora.Files;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Scenes;
 
 /// <summary>
 /// The summaries of types and members from the XML documentation file the build writes beside an
@@ -68,7 +69,7 @@ internal static partial class XmlDocs
         return Spaces().Replace(text.ToString(), " ").Trim();
     }
 
-    /// <summary>"T:Kelvora.Platform.Animation" gives "Animation"; "M:A.B.Play(System.Single)" gives "Play".</summary>
+    /// <summary>"T:Kelvora.Platform.Animations.Animation" gives "Animation"; "M:A.B.Play(System.Single)" gives "Play".</summary>
     private static string ShortName(string cref)
     {
         var name = cref.Contains(':') ? cref[(cref.IndexOf(':') + 1)..] : cref;

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Files;
+
+namespace Kelvora.Platform.Storage;
 
 /// <summary>
 /// The app's folders: persistent data, the read-only assets, the streaming assets inside them,

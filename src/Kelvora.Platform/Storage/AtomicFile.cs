@@ -1,4 +1,4 @@
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Storage;
 
 /// <summary>Writes files so that a crash leaves either the old content or the new, never a mix.</summary>
 public static class AtomicFile

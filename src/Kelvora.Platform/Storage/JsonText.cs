@@ -3,7 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Storage;
 
 /// <summary>
 /// JSON files that people read and edit: indented by two spaces, quotes and apostrophes as they are,

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
+using Kelvora.Files;
 using Microsoft.Win32.SafeHandles;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Storage;
 
 /// <summary>
 /// Checks a place a command will write before its work starts, so a mistyped output path is one

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kelvora.Files;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.Storage;
 
 /// <summary>
 /// Texts and integers kept across runs in one JSON file, rewritten atomically on each change.

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UserInput;
+
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// The back key (Escape) first goes to a text box that has the focus, then closes the topmost open card

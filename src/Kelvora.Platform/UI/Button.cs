@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Scenes;
+
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// A control the primary pointer presses: <see cref="onClick"/> runs when the pointer is released

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
+
+namespace Kelvora.Platform.UI;
 
 public enum CanvasScaleMode
 {

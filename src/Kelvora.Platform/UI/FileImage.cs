@@ -1,4 +1,10 @@
-namespace Kelvora.Platform;
+using Kelvora.Files;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Rendering;
+
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// Shows a picture file read at run time (a cover the content server sent) in the image beside it.

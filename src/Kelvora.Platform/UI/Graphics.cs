@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.UI;
 
 public enum TextAnchor
 {

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// A bar between <see cref="minValue"/> and <see cref="maxValue"/>. Set values are clamped to the

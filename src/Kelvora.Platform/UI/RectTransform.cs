@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Device;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.UI;
 
 /// <summary>A screen rectangle in pixels, origin top-left, Y down.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

@@ -1,4 +1,7 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.UserInput;
+
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// A list taller than its place: the <see cref="content"/> child moves up and down inside this

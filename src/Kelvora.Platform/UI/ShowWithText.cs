@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// Shows the image on its object only while <see cref="label"/> shows text: the backing of a notice

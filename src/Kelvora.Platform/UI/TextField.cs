@@ -1,6 +1,9 @@
 using System.Globalization;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UserInput;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// A one-line text box: a press on it gives it the focus (a press elsewhere takes it away), and

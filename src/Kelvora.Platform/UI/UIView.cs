@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// A panel that shows and hides with a fade and a short slide. A hidden view stays active (what

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform;
+using Kelvora.Platform.Core;
+
+namespace Kelvora.Platform.UI;
 
 /// <summary>A piece of the interface as it was drawn: its owner, the screen rectangle it covers and its opacity.</summary>
 /// <param name="Owner">The object whose image, text or bar this is.</param>

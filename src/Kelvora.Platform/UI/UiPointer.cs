@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Core;
 
-namespace Kelvora.Platform;
+namespace Kelvora.Platform.UI;
 
 /// <summary>
 /// The UI's side of the pointer: which element is under it, button hover/press/click, and the

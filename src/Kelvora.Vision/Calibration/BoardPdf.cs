@@ -53,7 +53,7 @@ public static class BoardPdf
         pdf.Append($"trailer\n<< /Size {objects.Length + 1} /Root 1 0 R >>\nstartxref\n{xref}\n%%EOF\n");
         try
         {
-            Kelvora.Platform.AtomicFile.WriteAllText(path, pdf.ToString());
+            Kelvora.Platform.Storage.AtomicFile.WriteAllText(path, pdf.ToString());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,6 +38,9 @@ public sealed class VirtualDesk : ICameraSource
     /// <param name="lens">A webcam lens to see the desk through; the desk then knows its camera no better than a webcam does and reports the usual guess as its intrinsics.</param>
     // Pages added from another thread after the desk is gone are let go at once.
     private bool _disposed;
+    // The pages still being made: the desk waits for them when it goes, since OpenCV must not be
+    // working on another thread while the process ends.
+    private Task _pagesMade = Task.CompletedTask;
 
     public VirtualDesk(int width = 640, int height = 480, DeskConditions? conditions = null, DeskLens? lens = null)
     {
@@ -119,10 +122,11 @@ public sealed class VirtualDesk : ICameraSource
     {
         // The images are the tracker's: copied now, while they are sure to be alive.
         var pages = targets.Select(t => (t.Name, Image: t.Colour.Clone(), t.Description.Width)).ToList();
-        Task.Run(() => Parallel.ForEach(pages, page =>
+        var making = Task.Run(() => Parallel.ForEach(pages, page =>
         {
             using (page.Image) AddPage(page.Name, page.Image, page.Width);
         }));
+        lock (_gate) _pagesMade = Task.WhenAll(_pagesMade, making);
     }
 
     /// <summary>Adds every target of the datasets in a folder as a page; returns how many.</summary>
@@ -422,8 +426,13 @@ public sealed class VirtualDesk : ICameraSource
 
     public void Dispose()
     {
+        Task pagesMade;
+        lock (_gate) pagesMade = _pagesMade;
+        // WaitAny, unlike Wait, does not throw for a page that failed to be made.
+        Task.WaitAny([pagesMade], TimeSpan.FromSeconds(5));
         lock (_gate)
         {
+            if (_disposed) return;
             _disposed = true;
             foreach (var p in _pages.Values) p.Dispose();
             _pages.Clear();

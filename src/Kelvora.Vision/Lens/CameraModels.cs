@@ -26,7 +26,7 @@ public sealed class CameraModels(string folder)
         var c = LensCalibration.Read(path, out var error);
         if (c is not null && c.MismatchWith(device, width, height) is { } mismatch) error = $"{path}: {mismatch}";
         else if (c is not null) return c;
-        Kelvora.Platform.Log.Error($"{error}; the camera model is guessed instead");
+        Kelvora.Platform.Logging.Log.Error($"{error}; the camera model is guessed instead");
         return null;
     }
 

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Corvelle.Content;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.ImageTargets;
+using Kelvora.Platform.Scenes;
 using Kelvora.Vision;
 using OpenCvSharp;
 

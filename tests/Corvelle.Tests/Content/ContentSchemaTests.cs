@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Corvelle.Content;
 using Kelvora;
-using Kelvora.Platform;
+using Kelvora.Platform.Effects;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
 
 namespace Corvelle.Tests.Content;
 

@@ -1,6 +1,9 @@
 using Corvelle.Desktop.Share;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.UI;
 using Kelvora.Testing;
-using Kelvora.Platform;
 
 namespace Corvelle.Tests.Share;
 

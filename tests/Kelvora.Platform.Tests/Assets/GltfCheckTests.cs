@@ -1,3 +1,5 @@
+using Kelvora.Platform.Assets;
+
 namespace Kelvora.Platform.Tests.Assets;
 
 public class GltfCheckTests

@@ -1,4 +1,7 @@
 using System.Text;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
 using Kelvora.Platform.Tests.Bundles;
 
 namespace Kelvora.Platform.Tests.Assets;

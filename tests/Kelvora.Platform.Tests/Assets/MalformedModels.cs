@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Media;
 
 namespace Kelvora.Platform.Tests.Assets;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Rendering;
 using Kelvora.Platform.Tests.Bundles;
 
 namespace Kelvora.Platform.Tests.Assets;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Animations;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
 
 namespace Kelvora.Platform.Tests.Assets;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Kelvora.Platform.Assets;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Media;
 
 namespace Kelvora.Platform.Tests.Assets;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Platform.Assets;
 
 namespace Kelvora.Platform.Tests.Assets;
 

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Rendering;
 using Kelvora.Testing;
 
 namespace Kelvora.Platform.Tests.Assets;

@@ -1,3 +1,5 @@
+using Kelvora.Platform.Bundles;
+
 namespace Kelvora.Platform.Tests.Bundles;
 
 public class AssetBundleManagerTests

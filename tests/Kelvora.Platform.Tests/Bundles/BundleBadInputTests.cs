@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Kelvora.Platform.Bundles;
 
 namespace Kelvora.Platform.Tests.Bundles;
 

@@ -2,6 +2,11 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Routines;
 
 namespace Kelvora.Platform.Tests.Bundles;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Hosting;
 
 namespace Kelvora.Platform.Tests.Bundles;
 

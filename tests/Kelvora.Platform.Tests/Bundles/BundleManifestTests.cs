@@ -1,7 +1,8 @@
 using System.Text;
-using Corvelle.Testing;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Net;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Bundles;
 
 public sealed class BundleManifestTests
 {

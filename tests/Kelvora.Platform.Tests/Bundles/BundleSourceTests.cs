@@ -1,6 +1,9 @@
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.Storage;
 using Kelvora.Testing;
 
 namespace Kelvora.Platform.Tests.Bundles;

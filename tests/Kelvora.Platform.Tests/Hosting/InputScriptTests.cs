@@ -1,4 +1,6 @@
-namespace Kelvora.Platform.Tests;
+using Kelvora.Platform.Hosting;
+
+namespace Kelvora.Platform.Tests.Hosting;
 
 public class InputScriptTests
 {

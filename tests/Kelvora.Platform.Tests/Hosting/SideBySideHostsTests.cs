@@ -1,7 +1,11 @@
 using System.Numerics;
-using Corvelle.Testing;
+using Kelvora.Platform.Colliders;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Net;
+using Kelvora.Platform.Tests.Net;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Hosting;
 
 /// <summary>Two hosts in one process, each on its own thread, see only their own engine's state.</summary>
 public sealed class SideBySideHostsTests

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform.Tests;
+using Kelvora.Platform.Net;
+
+namespace Kelvora.Platform.Tests.Net;
 
 /// <summary>Listens to the downloader's notifications and keeps what arrived, checking each came on the main thread.</summary>
 internal sealed class DownloadRecorder : IDisposable

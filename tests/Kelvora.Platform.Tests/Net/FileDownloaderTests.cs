@@ -1,6 +1,6 @@
-using Corvelle.Testing;
+using Kelvora.Platform.Net;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Net;
 
 public sealed class FileDownloaderTests : IDisposable
 {

@@ -1,4 +1,6 @@
-namespace Kelvora.Platform.Tests;
+using Kelvora.Platform.Net;
+
+namespace Kelvora.Platform.Tests.Net;
 
 public class SavePathLocksTests
 {

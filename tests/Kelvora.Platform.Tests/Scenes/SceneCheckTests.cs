@@ -1,6 +1,11 @@
 using System.Text.Json;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Rendering;
+using Kelvora.Platform.Scenes;
+using Kelvora.Platform.UI;
 
-namespace Kelvora.Platform.Tests;
+namespace Kelvora.Platform.Tests.Scenes;
 
 /// <summary>A value that does not fit its field's type and range is one error line naming its path, in the check and in the builder alike.</summary>
 public class SceneCheckTests

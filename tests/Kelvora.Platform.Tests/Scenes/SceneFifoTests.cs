@@ -1,3 +1,4 @@
+using Kelvora.Platform.Rendering;
 using Kelvora.Testing;
 
 namespace Kelvora.Platform.Tests.Scenes;

@@ -1,5 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
+using Kelvora.Files;
+using Kelvora.Platform.Storage;
 using Kelvora.Testing;
 
 namespace Kelvora.Platform.Tests.Storage;

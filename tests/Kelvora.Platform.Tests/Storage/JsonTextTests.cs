@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Kelvora.Platform;
+using Kelvora.Platform.Storage;
 
 namespace Kelvora.Platform.Tests.Storage;
 

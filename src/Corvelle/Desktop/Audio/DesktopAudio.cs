@@ -1,4 +1,5 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
 
 namespace Corvelle.Desktop.Audio;
 

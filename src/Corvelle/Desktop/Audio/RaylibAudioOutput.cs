@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
 using Raylib_cs;
 
 namespace Corvelle.Desktop.Audio;

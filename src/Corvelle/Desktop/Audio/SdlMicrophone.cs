@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
-using Kelvora.Platform;
+using Kelvora.Platform.Audio;
+using Kelvora.Platform.Logging;
 using SDL;
 using static SDL.SDL3;
 

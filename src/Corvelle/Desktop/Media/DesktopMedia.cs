@@ -1,6 +1,6 @@
 using Corvelle.Desktop.Share;
 using Kelvora.Media;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
 
 namespace Corvelle.Desktop.Media;
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Kelvora.Platform;
+using Kelvora.Platform.Media;
 using Raylib_cs;
 
 namespace Corvelle.Desktop.Media;

@@ -1,4 +1,4 @@
-using Kelvora.Platform;
+using Kelvora.Platform.Media;
 
 namespace Corvelle.Desktop.Share;
 

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
 
 namespace Corvelle.Desktop.Share;
 

@@ -1,4 +1,6 @@
-using Kelvora.Platform;
+using Kelvora.Files;
+using Kelvora.Platform.Bundles;
+using Kelvora.Platform.Media;
 
 namespace Corvelle.Desktop.Share;
 

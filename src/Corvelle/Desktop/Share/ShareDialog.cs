@@ -1,5 +1,8 @@
 using System.Numerics;
-using Kelvora.Platform;
+using Kelvora.Platform.Core;
+using Kelvora.Platform.Logging;
+using Kelvora.Platform.Media;
+using Kelvora.Platform.UI;
 
 namespace Corvelle.Desktop.Share;
 

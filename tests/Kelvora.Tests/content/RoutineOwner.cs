@@ -1,6 +1,0 @@
-using Kelvora.Platform;
-
-namespace Kelvora.Tests;
-
-/// <summary>A component that runs the download routines, as the AR scene's components do.</summary>
-public sealed class RoutineOwner : Component;
