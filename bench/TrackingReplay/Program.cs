@@ -7,7 +7,7 @@
 //   reads frames of WIDTH x HEIGHT BGR bytes from stdin, one after another; after each writes one line:
 //   for every target, "name x0 y0 x1 y1 x2 y2 x3 y3" when it is found, "name -" when not, separated by " | ".
 using System.Globalization;
-using Kelvora.Platform;
+using Kelvora.Platform.ImageTargets;
 using Kelvora.Vision;
 using OpenCvSharp;
 

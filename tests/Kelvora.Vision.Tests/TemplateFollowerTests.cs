@@ -20,7 +20,7 @@ public class TemplateFollowerTests(TemplateFollowerTests.TextBook book, ITestOut
     private void OnDesk(string page, PagePlacement placement, Action<VirtualDesk, TargetModel, Mat, double[,]> check, Action<VirtualDesk>? change = null)
     {
         var text = page.StartsWith("chapter");
-        var description = text ? book.Set.Description : Kelvora.Platform.DataSetDescription.Read(Path.Combine(Repo.DataSets, page.StartsWith("town") ? "TownBook.xml" : "SeaBook.xml"), out _)!;
+        var description = text ? book.Set.Description : DataSetDescription.Read(Path.Combine(Repo.DataSets, page.StartsWith("town") ? "TownBook.xml" : "SeaBook.xml"), out _)!;
         var models = DataSetFile.Read(description, out var error) ?? throw new InvalidOperationException(error);
         try
         {
