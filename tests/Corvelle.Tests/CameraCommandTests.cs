@@ -167,8 +167,8 @@ public sealed class CameraCommandTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Errors);
         var lines = result.Output.Split('\n').Where(l => l.StartsWith("frame ")).ToArray();
         Assert.Equal(3, lines.Length);
-        Assert.Matches(@"^frame 0: recognition [0-9.]+ ms, following [0-9.]+ ms, [0-9]+ features searched; sea_ship detected from [0-9]+ matches \([0-9]+ agreeing\): [0-9]+ of [0-9]+ points agree, likeness 0\.[0-9]{2}$", lines[0]);
-        Assert.Matches(@"; sea_ship followed: [0-9]+ of [0-9]+ points agree, likeness 0\.[0-9]{2}$", lines[1]);
+        Assert.Matches(@"^frame 0: recognition [0-9.]+ ms, following [0-9.]+ ms, [0-9]+ features searched; sea_ship detected from [0-9]+ matches \([0-9]+ agreeing\): [0-9]+ of [0-9]+ points agree, likeness 0\.[0-9]{2}, corner doubt [0-9]+\.[0-9]{2} px$", lines[0]);
+        Assert.Matches(@"; sea_ship followed: [0-9]+ of [0-9]+ points agree, likeness 0\.[0-9]{2}, corner doubt [0-9]+\.[0-9]{2} px$", lines[1]);
         Assert.Equal(3, File.ReadAllLines(poses).Length);
     }
 

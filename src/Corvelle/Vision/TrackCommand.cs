@@ -127,7 +127,7 @@ internal static class TrackCommand
         {
             text.Append(CultureInfo.InvariantCulture, $"; {page.Name} {page.Found.ToString().ToLowerInvariant()}");
             if (page.Found == PageFinding.Detected) text.Append(CultureInfo.InvariantCulture, $" from {page.Matches} matches ({page.MatchInliers} agreeing)");
-            text.Append(CultureInfo.InvariantCulture, $": {page.Inliers} of {page.Points} points agree, likeness {page.Likeness:F2}");
+            text.Append(CultureInfo.InvariantCulture, $": {page.Inliers} of {page.Points} points agree, likeness {page.Likeness:F2}, corner doubt {page.Doubt:F2} px");
         }
         return text.ToString();
     }

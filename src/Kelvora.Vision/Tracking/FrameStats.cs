@@ -24,9 +24,10 @@ public enum PageFinding
 /// <summary>
 /// What a page's fit in one frame rests on: how it was found; for a detection, the recognizer's
 /// matches and how many agreed with its homography; and the follower's points, those agreeing with
-/// the fit, and how alike the template and the frame look there (mean patch correlation, 1 alike).
+/// the fit, how alike the template and the frame look there (mean patch correlation, 1 alike), and
+/// how far (pixels) the fit's least pinned corner could be off for where its inliers lie.
 /// </summary>
-public readonly record struct PageStats(string Name, PageFinding Found, int Matches, int MatchInliers, int Points, int Inliers, double Likeness);
+public readonly record struct PageStats(string Name, PageFinding Found, int Matches, int MatchInliers, int Points, int Inliers, double Likeness, double Doubt);
 
 /// <summary>What one frame's tracking rested on: the features the recognizer found in it (0 when it did not search) and each page found.</summary>
 public sealed record FrameStats(int Features, IReadOnlyList<PageStats> Pages)

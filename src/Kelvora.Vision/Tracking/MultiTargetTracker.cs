@@ -97,6 +97,7 @@ internal sealed class MultiTargetTracker : IDisposable
         var stage = StageClock.Start();
         using var frames = new FramePyramid(gray);
         var followed = new HashSet<PageTrack>();
+        _doubted.Clear();
         var pages = new List<PageStats>();
         var features = 0;
         // A page whose following has just failed is searched for at once, so a brief failure does not show as a loss.
@@ -158,7 +159,7 @@ internal sealed class MultiTargetTracker : IDisposable
 
         var dark = _states.Count > followed.Count && Cv2.Mean(gray).Val0 < _settings.Recognition.DarkFrameLevel;
         var results = new List<TargetResult>(_states.Count);
-        foreach (var s in _states) results.Add(Report(s, followed.Contains(s), dark));
+        foreach (var s in _states) results.Add(Report(s, followed.Contains(s) && !_doubted.Contains(s), dark));
         return results;
     }
 
@@ -188,11 +189,19 @@ internal sealed class MultiTargetTracker : IDisposable
     /// <summary>Frames processed so far: the clock page motions are measured in.</summary>
     private long _frame;
 
+    /// <summary>
+    /// Pages followed in this frame whose fit's points leave a corner free to be off by more than
+    /// <see cref="SettlingSettings.MaxCornerDoubt"/>: they are followed on, but no pose is reported
+    /// for them, since content shown on them may sit off the page.
+    /// </summary>
+    private readonly HashSet<PageTrack> _doubted = new();
+
     private void See(PageTrack s, PageFit fit, HashSet<PageTrack> followed, List<PageStats> pages, PageFinding how, Detection? detection = null)
     {
         s.See(fit.Homography, _frame, fit.Smear);
         followed.Add(s);
-        pages.Add(new PageStats(s.Target.Name, how, detection?.Matches ?? 0, detection?.Inliers ?? 0, fit.Points, fit.Inliers, fit.Likeness));
+        if (fit.Doubt > _settings.Settling.MaxCornerDoubt) _doubted.Add(s);
+        pages.Add(new PageStats(s.Target.Name, how, detection?.Matches ?? 0, detection?.Inliers ?? 0, fit.Points, fit.Inliers, fit.Likeness, fit.Doubt));
     }
 
     private TargetResult Report(PageTrack s, bool seen, bool dark)

@@ -2,10 +2,10 @@ using OpenCvSharp;
 
 namespace Kelvora.Vision;
 
-/// <summary>A page's homography in one frame, the streak its template was smeared by to find it, and what the fit rests on (its points, those agreeing with it, and how alike the page looked).</summary>
-internal readonly record struct PageFit(double[,] Homography, Point2f Smear, int Points, int Inliers, double Likeness)
+/// <summary>A page's homography in one frame, the streak its template was smeared by to find it, and what the fit rests on (its points, those agreeing with it, how alike the page looked, and how far its corners could be off).</summary>
+internal readonly record struct PageFit(double[,] Homography, Point2f Smear, int Points, int Inliers, double Likeness, double Doubt)
 {
-    public PageFit(double[,] homography, Point2f smear, TemplateFollower.Result fit) : this(homography, smear, fit.Points, fit.Inliers, fit.Likeness)
+    public PageFit(double[,] homography, Point2f smear, TemplateFollower.Result fit) : this(homography, smear, fit.Points, fit.Inliers, fit.Likeness, fit.Doubt)
     {
     }
 }

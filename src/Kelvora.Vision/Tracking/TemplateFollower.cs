@@ -21,9 +21,11 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// <summary>
     /// A fit: the homography, the points followed, those that voted for the fit (their patches
     /// alike where KLT moved them) and those agreeing with it, how alike the template and the frame
-    /// look at the fit (mean patch correlation), and the follow points (by id) that look alike there.
+    /// look at the fit (mean patch correlation), the follow points (by id) that look alike there, and
+    /// how far its corners could be off for where its inliers lie and how far they scatter (pixels,
+    /// see <see cref="CornerDoubt"/>).
     /// </summary>
-    public readonly record struct Result(double[,] Homography, int Points, int Voters, int Inliers, double Likeness, int[] Showing)
+    public readonly record struct Result(double[,] Homography, int Points, int Voters, int Inliers, double Likeness, int[] Showing, double Doubt)
     {
         /// <summary>Whether the fit rests on a clear majority of its voters rather than a bare one.</summary>
         public bool Clear(double share) => Inliers >= share * Voters;
@@ -141,7 +143,8 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         if (shiftOfCorners > settings.MaxCornerShift) return null;
         var likeness = Likeness(templateImage, templatePoints, reference, refined, frameRoi, box, out var alikeFitted);
         if (!BearOut(ids, alikeFitted, showing, vouched)) return null;
-        return new Result(refined, reference.Count, voters.Count, inliers, likeness, ids.Where((_, i) => alikeFitted[i]).ToArray());
+        var doubt = Doubt(refined, target, voting, voters.Select(i => frame[i]).ToList(), isInlier);
+        return new Result(refined, reference.Count, voters.Count, inliers, likeness, ids.Where((_, i) => alikeFitted[i]).ToArray(), doubt);
     }
 
     /// <summary>
@@ -160,6 +163,25 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         inlierMask.GetArray(out byte[] mask);
         for (var i = 0; i < isInlier.Length; i++) isInlier[i] = mask[i] != 0;
         return PlaneGeometry.FromMat(h);
+    }
+
+    /// <summary>
+    /// How far (pixels) the fit's least pinned corner could be off: its leverage over the inliers
+    /// times their scatter about the fit, at least <see cref="FollowingSettings.PointNoise"/>.
+    /// </summary>
+    private double Doubt(double[,] fit, TargetModel target, List<Point2f> reference, List<Point2f> frame, bool[] isInlier)
+    {
+        var inliers = new List<Point2f>(reference.Count);
+        var squares = 0.0;
+        for (var i = 0; i < reference.Count; i++)
+        {
+            if (!isInlier[i]) continue;
+            inliers.Add(reference[i]);
+            var p = PlaneGeometry.Apply(fit, reference[i]);
+            squares += (p.X - frame[i].X) * (p.X - frame[i].X) + (p.Y - frame[i].Y) * (p.Y - frame[i].Y);
+        }
+        var scatter = Math.Sqrt(squares / Math.Max(1, inliers.Count) / 2);
+        return CornerDoubt.Of(fit, target.Corners, inliers) * Math.Max(scatter, settings.PointNoise);
     }
 
     /// <summary>

@@ -190,6 +190,12 @@ internal sealed record FollowingSettings
     /// </summary>
     public double MinAlikeFloor { get; init; } = 0.4;
 
+    /// <summary>
+    /// The least scatter (pixels) a followed point's position is taken to have when judging how well
+    /// a fit's points pin its corners: KLT on a webcam's frame places a point to a few tenths of a
+    /// pixel, and a fit whose inliers agree more closely than that is not more certain.
+    /// </summary>
+    public double PointNoise { get; init; } = 0.3;
     /// <summary>The least share of the page's width and of its height the inliers must span: a fit crowded into a corner only guesses the far corners.</summary>
     public double MinSpread { get; init; } = 0.4;
 
@@ -258,6 +264,14 @@ internal sealed record SettlingSettings
     /// </summary>
     public double ClearShare { get; init; } = 0.75;
 
+    /// <summary>
+    /// The most a fit's least pinned corner may be in doubt (pixels: the corner's spread for where
+    /// the fit's inliers lie and how far they scatter) for its pose to be reported. A page followed
+    /// on a blank part, beside a hand or a curl, or in a dim room's noise can agree with a fit 5–12 px
+    /// off at its far corners; over book tours of ten kinds of page, the fits more than 5 px off had
+    /// doubts of 0.5–2.5 px, 99 % of the right ones under 1.
+    /// </summary>
+    public double MaxCornerDoubt { get; init; } = 1.0;
     /// <summary>The lengths, as shares of the streak estimated from the frame, a fresh detection is tried with: the estimate runs short.</summary>
     public ImmutableArray<double> SmearShares { get; init; } = [1, 1.2, 1.4, 1.6];
 
