@@ -156,23 +156,38 @@ public sealed class FramePumpTests : IDisposable
     {
         // A frame an hour: the worker is still waiting for the next when the pump stops.
         var camera = new ScriptedCamera(_frame, 3600);
-        using var read = new ManualResetEventSlim();
-        camera.OnRead = _ => read.Set();
         var processor = FrameProcessor.For(camera, lockstep);
-        FramePump pump = lockstep ? new LockstepPump(processor) : new LivePump(processor, new WallClock());
+        var clock = new WaitingClock();
+        FramePump pump = lockstep ? new LockstepPump(processor) : new LivePump(processor, clock);
         pump.Start();
         pump.CameraEnabled = true;
         pump.TakeFrame();
-        Assert.True(read.Wait(TimeSpan.FromSeconds(30)), "the worker read no frame");
         if (lockstep)
         {
             // The frame asked for is taken and no other is asked for: the worker waits for a request.
             pump.CameraEnabled = false;
             Assert.NotNull(pump.TakeFrame());
         }
+        else Assert.True(clock.Waiting.Wait(TimeSpan.FromSeconds(30)), "the worker never waited for its next frame");
 
         pump.Dispose();
         Assert.False(pump.IsRunning, "the worker did not end");
         Assert.Equal(1, camera.Reads);
+    }
+
+    /// <summary>The machine's clock, telling when the pump's worker waits for its next frame.</summary>
+    private sealed class WaitingClock : IPaceClock
+    {
+        private readonly WallClock _wall = new();
+
+        public ManualResetEventSlim Waiting { get; } = new();
+
+        public double Now => _wall.Now;
+
+        public void Wait(ManualResetEventSlim wake, double seconds)
+        {
+            if (seconds > 1) Waiting.Set();
+            _wall.Wait(wake, seconds);
+        }
     }
 }
