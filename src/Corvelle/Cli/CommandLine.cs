@@ -95,7 +95,7 @@ internal static class CommandLine
         + "Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.";
 }
 
-/// <summary>A command line that cannot be run as given; the message says what is wrong.</summary>
+/// <summary>A command line that cannot be run as given; the message says what is wrong, in one line.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
 /// <summary>Work that cannot be done as asked (a file that cannot be read, a place that cannot be written); the message names it and the cause.</summary>
