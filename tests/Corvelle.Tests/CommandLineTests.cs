@@ -22,6 +22,10 @@ public class CommandLineTests
         var result = CorvelleProcess.Run(Timeout, [.. command, "--help"]);
         Assert.Equal(0, result.ExitCode);
         Assert.Matches($@"^usage: corvelle {command[0]}\b", result.Output);
+        // One "usage:" leads the forms; each further form sits under the first.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(result.Output, "usage:"));
+        Assert.All(result.Output.Split('\n').Skip(1).Where(l => l.TrimStart().StartsWith("corvelle ", StringComparison.Ordinal)),
+            form => Assert.StartsWith($"       corvelle {command[0]} ", form + " "));
         Assert.Empty(result.Errors);
     }
 
