@@ -164,8 +164,8 @@ public sealed class Engine
 
     /// <summary>
     /// One frame, in a fixed order: main-thread queue, input, starts, tracking, every-frame calls
-    /// with routines and timed calls, after-frame calls, drawing and end-of-frame routines, and
-    /// finally destroys and scene changes.
+    /// with routines and timed calls, after-frame calls, the destroys they asked for, drawing and
+    /// end-of-frame routines, and finally their destroys and scene changes.
     /// </summary>
     public void RunFrame(float deltaTime, InputSnapshot input, Action? draw = null) =>
         RunFrame(deltaTime, ToTicks(deltaTime), input, draw);
@@ -194,6 +194,9 @@ public sealed class Engine
         Routines.ResumeFrameWaits();
         Invokes.RunDue();
         Lifecycle.RunLateUpdates();
+        // What this frame's calls destroyed is gone before the frame is drawn: it is neither shown
+        // nor hit by the pointer once more.
+        Lifecycle.ApplyPendingDestroys();
         draw?.Invoke();
         Routines.ResumeEndOfFrame();
         Lifecycle.ApplyPendingDestroys();
