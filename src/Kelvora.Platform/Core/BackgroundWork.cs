@@ -73,15 +73,15 @@ public sealed class BackgroundWork
     /// </summary>
     internal IReadOnlyList<string> End()
     {
-        Task[] running;
+        KeyValuePair<Task, string>[] running;
         lock (_gate)
         {
             _ended = true;
-            running = _running.Keys.ToArray();
+            running = _running.ToArray();
         }
         _ending.Cancel();
         // WaitAny, unlike WaitAll, does not throw for work that failed: its owner reported that.
-        if (running.Length > 0) Task.WaitAny([Task.WhenAll(running)], EndWait);
-        lock (_gate) return _running.Values.Order(StringComparer.Ordinal).ToList();
+        if (running.Length > 0) Task.WaitAny([Task.WhenAll(running.Select(r => r.Key))], EndWait);
+        return running.Where(r => !r.Key.IsCompleted).Select(r => r.Value).Order(StringComparer.Ordinal).ToList();
     }
 }
