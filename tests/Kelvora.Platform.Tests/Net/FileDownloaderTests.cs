@@ -381,6 +381,39 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.Equal(1, raw.RequestCount);
     }
 
+    [Fact]
+    public void The_engines_end_stops_a_transfer_at_once_and_keeps_its_partial_file_to_resume()
+    {
+        var body = LoopbackServer.RandomBytes(10_000);
+        using var raw = new RawTlsServer(LoopbackServer.Certificate, async x =>
+        {
+            await x.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10000\r\nETag: \"v\"\r\n\r\n");
+            await x.WriteAsync(body[..5000]);
+            await x.StallAsync();
+        });
+        var test = new TestHost();
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
+        var folder = Path.Combine(test.Root, "downloads");
+        var save = Path.Combine(folder, "Castle");
+        var downloader = new FileDownloader();
+        downloader.DownloadInQueue(raw.Url("Castle"), save);
+        downloader.DownloadInQueue(raw.Url("Corvel_Video.mp4"), Path.Combine(folder, "Corvel_Video.mp4"));
+        Assert.True(test.Host.StepUntilBackground(() => RegularFileLength(save + ".part") == 5000, NetWait));
+
+        // The reader quits with the downloader still in its scene: nobody cancels it but the end.
+        test.Host.Dispose();
+
+        // Stopped by the end, not waited out: no line says work was left unfinished.
+        Assert.Empty(test.Log.Errors);
+        Assert.Equal(["Castle.part", "Castle.part.etag"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.Equal(body[..5000], File.ReadAllBytes(save + ".part"));
+        Assert.Equal("\"v\"", File.ReadAllText(save + ".part.etag"));
+        Assert.Equal(1, raw.RequestCount);
+        Directory.Delete(test.Root, recursive: true);
+    }
+
+    private static long? RegularFileLength(string path) => File.Exists(path) ? new FileInfo(path).Length : null;
+
     private static string HeadETag(string url)
     {
         using var response = HttpTransport.Client.Send(new HttpRequestMessage(HttpMethod.Head, url));
