@@ -107,6 +107,9 @@ public sealed class Engine
 
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>The work the components run off the main thread; the engine's end waits for it.</summary>
+    public BackgroundWork Background { get; } = new();
+
     public InputState Input { get; } = new();
 
     /// <summary>The enabled components by type.</summary>
@@ -249,7 +252,10 @@ public sealed class Engine
         ActiveScene = scene;
     }
 
-    /// <summary>Ends every scene and the survivors, calling their destroy steps.</summary>
+    /// <summary>
+    /// Ends every scene and the survivors, calling their destroy steps, then the background work
+    /// they started (transfers are cancelled, the rest is waited for a bounded while), then the services.
+    /// </summary>
     public void Shutdown()
     {
         // The destroy steps reach this engine through Current, whichever engine this flow ran last.
@@ -258,6 +264,9 @@ public sealed class Engine
         foreach (var scene in LoadedScenes.ToArray())
             foreach (var root in scene.RootObjects.ToArray())
                 Lifecycle.DestroyNow(root);
+        // The work may still use the services (the decoders' gate, the save-path locks).
+        if (Background.End() is { Count: > 0 } left)
+            Log.Error($"The run ended with background work still going after {Background.EndWait.TotalSeconds:0.###} s, left unfinished: {string.Join(", ", left)}.");
         Services.Dispose();
         CurrentEngine.Value = previous == this ? null : previous;
     }
