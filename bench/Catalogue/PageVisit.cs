@@ -39,7 +39,8 @@ internal static class PageVisit
         {
             var ms = runs.Select(r => r.Ms).Order().ToArray();
             var datasets = runs.Select(r => r.DatasetsMs).Order().ToArray();
-            Console.WriteLine($"visit of the {book} book, scene load to first found page, {runs.Count} visits: median {ms[ms.Length / 2],6:F0} ms, slowest {ms[^1],6:F0} ms (its datasets in after {datasets[datasets.Length / 2]:F0} ms)");
+            var frames = runs.Select(r => r.Frames).Order().ToArray();
+            Console.WriteLine($"visit of the {book} book, scene load to first found page, {runs.Count} visits: median {ms[ms.Length / 2],6:F0} ms, slowest {ms[^1],6:F0} ms (its datasets in after {datasets[datasets.Length / 2]:F0} ms; {frames[frames.Length / 2]} frames)");
         }
     }
 
