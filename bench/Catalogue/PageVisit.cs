@@ -39,7 +39,8 @@ internal static class PageVisit
         {
             var ms = runs.Select(r => r.Ms).Order().ToArray();
             var datasets = runs.Select(r => r.DatasetsMs).Order().ToArray();
-            Console.WriteLine($"visit of the {book} book, scene load to first found page, {runs.Count} visits: median {ms[ms.Length / 2],6:F0} ms, slowest {ms[^1],6:F0} ms (its datasets in after {datasets[datasets.Length / 2]:F0} ms)");
+            var frames = runs.Select(r => r.Frames).Order().ToArray();
+            Console.WriteLine($"visit of the {book} book, scene load to first found page, {runs.Count} visits: median {ms[ms.Length / 2],6:F0} ms, slowest {ms[^1],6:F0} ms (its datasets in after {datasets[datasets.Length / 2]:F0} ms; {frames[frames.Length / 2]} frames)");
         }
     }
 
@@ -99,35 +100,29 @@ internal static class PageVisit
     {
         var data = Path.Combine(root, "visit-" + Guid.NewGuid().ToString("N"));
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        // The desk shows the book's own pages from the start, as a reader holds the book up before it
+        // opens: the visit's time is the app's (loading the pages, finding one), not the desk's
+        // making of 40 prints.
         using var desk = new VirtualDesk();
-        desk.AddPagesFrom(Path.Combine(assets, "Datasets"));
+        desk.AddPagesFrom(Path.Combine(source, "datasets"));
         using var host = new HeadlessHost(new HostOptions { AssetsPath = assets, DataDir = data, Setup = KelvoraSystem.Setup });
         var tracker = new VisionTracker(desk, lockstep: true);
-        TrackerSetup.ShowPreparedPages(tracker, desk);
         TrackingKit.UseBackend(() => tracker);
         var platform = Path.Combine(host.Folders.PersistentDataPath, "content", "Android");
         BundleBuilder.Build(KelvoraSystem.Types, source, Path.Combine(platform, title), title);
         File.WriteAllBytes(Path.Combine(platform, ARSceneManager.VideoName), new byte[4096]);
         Prefs.SetString("ProductTitle", title);
-        // The reader holds the first page up as the book opens; the 40-page book's first page joins the desk with its dataset.
-        desk.Place("sea_ship", new PagePlacement(0, 0, 0.45, 20, 0));
+        desk.Place(page, new PagePlacement(0, 0, 0.45, 20, 0));
 
         var clock = Stopwatch.StartNew();
         if (!host.LoadScene(ProductScenes.ARScene)) throw new InvalidOperationException("the AR scene did not load");
         var frames = 0;
-        var placed = false;
         double? loaded = null;
         while (!TrackingKit.Instance.StatusOf(page).Status.IsFound())
         {
             if (loaded is null && ARSceneManager.instance is { datasetLoaded: not LoadedState.LOADING }) loaded = clock.Elapsed.TotalMilliseconds;
-            if (!placed && desk.PageNames.Contains(page))
-            {
-                desk.Hide();
-                desk.Place(page, new PagePlacement(0, 0, 0.45, 20, 0));
-                placed = true;
-            }
             host.Step();
-            if (++frames > 50_000 || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"'{page}' of '{title}' was not found (on the desk: {placed}; active datasets: {string.Join(", ", TrackingKit.Instance.ImageTracker.ActiveDataSets.Select(d => d.Description!.Name))}): {string.Join("; ", host.Captured.Errors)}");
+            if (++frames > 50_000 || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"'{page}' of '{title}' was not found (active datasets: {string.Join(", ", TrackingKit.Instance.ImageTracker.ActiveDataSets.Select(d => d.Description!.Name))}): {string.Join("; ", host.Captured.Errors)}");
         }
         return (clock.Elapsed.TotalMilliseconds, frames, loaded ?? 0);
     }

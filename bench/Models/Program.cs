@@ -21,11 +21,15 @@ Directory.CreateDirectory(Path.Combine(assets, "Models"));
 var triangles = LargeModel.Write(Path.Combine(assets, "Models", "reef.glb"));
 
 var primitives = new JsonArray();
+// A grid of 6 x 4 shapes, each named by its shape and its place in the grid.
 for (var i = 0; i < 24; i++)
+{
+    var shape = i % 3 == 0 ? "Sphere" : i % 3 == 1 ? "Cube" : "Cylinder";
     primitives.Add(JsonNode.Parse($$"""
-        { "name": "Part{{i}}", "position": [{{(i % 6 - 2.5) * 0.03}}, 0.02, {{(i / 6 - 1.5) * 0.04}}], "scale": [0.02, 0.02, 0.02],
-          "components": [ { "type": "MeshRenderer", "primitive": "{{(i % 3 == 0 ? "Sphere" : i % 3 == 1 ? "Cube" : "Cylinder")}}", "material": { "color": "#D08040" } } ] }
+        { "name": "{{shape}} {{i % 6}},{{i / 6}}", "position": [{{(i % 6 - 2.5) * 0.03}}, 0.02, {{(i / 6 - 1.5) * 0.04}}], "scale": [0.02, 0.02, 0.02],
+          "components": [ { "type": "MeshRenderer", "primitive": "{{shape}}", "material": { "color": "#D08040" } } ] }
         """));
+}
 var model = new JsonArray(JsonNode.Parse("""
     { "name": "Reef", "components": [ { "type": "MeshRenderer", "model": "Models/reef.glb" } ] }
     """));

@@ -22,7 +22,37 @@ public class CommandLineTests
         var result = CorvelleProcess.Run(Timeout, [.. command, "--help"]);
         Assert.Equal(0, result.ExitCode);
         Assert.Matches($@"^usage: corvelle {command[0]}\b", result.Output);
+        // One "usage:" leads the forms; each further form sits under the first.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(result.Output, "usage:"));
+        Assert.All(result.Output.Split('\n').Skip(1).Where(l => l.TrimStart().StartsWith("corvelle ", StringComparison.Ordinal)),
+            form => Assert.StartsWith($"       corvelle {command[0]} ", form + " "));
         Assert.Empty(result.Errors);
+    }
+
+    [Theory]
+    // A tool with nothing after its name, or a command it does not have, says what it takes.
+    [InlineData("bundle needs a command: build, inspect or index", "bundle")]
+    [InlineData("unknown content command 'bogus'", "content", "bogus")]
+    [InlineData("calibrate needs the printed board: --board COLSxROWS --square METRES", "calibrate")]
+    [InlineData("usage: corvelle dataset build NAME IMAGE... --width METRES -o DIR", "dataset")]
+    [InlineData("usage: corvelle book new CONTENT_DIR --title TITLE", "book", "old")]
+    [InlineData("usage: corvelle cameras", "cameras", "0")]
+    // What is wrong with a command line it has.
+    [InlineData("calibrate needs either --camera or --input", "calibrate", "--board", "10x7", "--square", "0.025")]
+    [InlineData("--board and --square go together", "calibrate", "--board", "10x7")]
+    [InlineData("book new needs CONTENT_DIR", "book", "new", "--title", "moon")]
+    [InlineData("usage: corvelle track --dataset DIR/NAME.xml", "track", "--dataset", "pages.xml")]
+    [InlineData("unexpected argument 'site'", "serve", "--root", ".", "site")]
+    [InlineData("fetch needs --to DIR", "fetch", "https://127.0.0.1:1/x")]
+    [InlineData("give exactly one bundle file", "bundle", "inspect")]
+    public void A_wrong_tool_command_line_is_one_line_that_points_to_the_tools_help(string message, params string[] args)
+    {
+        var result = CorvelleProcess.Run(Timeout, args);
+        Assert.Equal(CommandLine.WrongUsage, result.ExitCode);
+        Assert.Empty(result.Output);
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"corvelle: {message}", line);
+        Assert.EndsWith($" (see corvelle {args[0]} --help)", line);
     }
 
     [Fact]

@@ -97,6 +97,19 @@ public sealed class CommandTests : IDisposable
     }
 
     [Fact]
+    public void A_content_build_told_to_stop_ends_before_its_next_step_and_publishes_no_catalogue()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Corvelle.slnx"))) repo = repo.Parent!;
+        var site = Path.Combine(_work, "stopped");
+
+        Assert.Throws<OperationCanceledException>(() => ServerLayout.Build(Path.Combine(repo.FullName, "content"), site, TextWriter.Null, TextWriter.Null, stop: new CancellationToken(canceled: true)));
+
+        Assert.False(File.Exists(Path.Combine(site, "version1", "Android", "catalogue.json")));
+        Assert.False(File.Exists(Path.Combine(site, "version1", "Android", "corvel picture book")));
+    }
+
+    [Fact]
     public void Content_build_warns_in_one_line_of_each_page_two_products_share()
     {
         var source = Path.Combine(_work, "content");

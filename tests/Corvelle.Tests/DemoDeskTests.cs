@@ -22,7 +22,8 @@ public sealed class DemoDeskTests
     public void The_demo_gets_a_desk_of_its_own_only_when_no_camera_was_named_and_the_app_does_not_see_the_desk(string? named, bool appSeesDesk, bool wanted) =>
         Assert.Equal(wanted, DemoDesk.IsWanted(named, appSeesDesk));
 
-    private static bool SeesGrey() => TrackingKit.Instance.CameraImage is { } image && image.Rgb.All(b => b == 128);
+    /// <summary>Whether the kit's picture is the webcam's plain grey: every colour byte 128 (the fourth of each pixel is its opacity).</summary>
+    private static bool SeesGrey() => TrackingKit.Instance.CameraImage is { } image && image.Rgba.Where((_, i) => i % 4 != 3).All(b => b == 128);
 
     [Fact]
     public void The_tracker_sees_the_desk_while_the_demo_runs_and_its_own_camera_before_and_after()

@@ -144,6 +144,74 @@ public class VideoPlayerTests(TestVideos videos) : IClassFixture<TestVideos>
         Assert.False(player.isPlaying);
     }
 
+    [Fact]
+    public void The_engines_end_returns_once_a_playing_videos_decoder_is_closed()
+    {
+        var (t, player) = Start(videos.H264, looping: true);
+        var decoders = new ClosingRecorder(t.Engine.Media.VideoDecoders!, t.Engine.Background.Ending);
+        t.Engine.Media.VideoDecoders = decoders;
+        player.Play();
+        Assert.True(t.Host.StepUntilLanded(() => player.framesShown >= 3));
+        // The decoder is in the middle of a slow frame when the engine ends.
+        decoders.SlowFrames = true;
+        Assert.True(t.Host.StepUntilLanded(() => decoders.InSlowFrame));
+
+        t.Dispose();
+
+        var decoder = Assert.Single(decoders.Opened);
+        Assert.True(decoder.IsClosed);
+        Assert.False(decoder.ReadAfterClose);
+    }
+
+    /// <summary>Opens real decoders and tells whether each was closed, and whether a frame was read from it after.</summary>
+    private sealed class ClosingRecorder(IVideoDecoderFactory inner, CancellationToken ending) : IVideoDecoderFactory
+    {
+        public List<Recorded> Opened { get; } = new();
+
+        /// <summary>Once set, a frame waits for the engine's end and then takes sixty frames' decoding.</summary>
+        public volatile bool SlowFrames;
+
+        public volatile bool InSlowFrame;
+
+        public CancellationToken Ending => ending;
+
+        public IVideoDecoder Open(string path)
+        {
+            var decoder = new Recorded(inner.Open(path), this);
+            lock (Opened) Opened.Add(decoder);
+            return decoder;
+        }
+
+        public sealed class Recorded(IVideoDecoder inner, ClosingRecorder owner) : IVideoDecoder
+        {
+            public volatile bool IsClosed;
+            public volatile bool ReadAfterClose;
+
+            public VideoInfo Info => inner.Info;
+
+            public bool ReadFrame(byte[] rgba)
+            {
+                if (IsClosed) ReadAfterClose = true;
+                if (owner.SlowFrames)
+                {
+                    owner.InSlowFrame = true;
+                    owner.Ending.WaitHandle.WaitOne();
+                    for (var i = 0; i < 60; i++)
+                        if (!inner.ReadFrame(rgba)) inner.Rewind();
+                }
+                return inner.ReadFrame(rgba);
+            }
+
+            public bool Rewind() => inner.Rewind();
+
+            public void Dispose()
+            {
+                inner.Dispose();
+                IsClosed = true;
+            }
+        }
+    }
+
     private static double MeanDifference(byte[] a, byte[] b)
     {
         long sum = 0;

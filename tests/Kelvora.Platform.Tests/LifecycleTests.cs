@@ -41,6 +41,24 @@ public class LifecycleTests
         Assert.True(o.IsDestroyed);
     }
 
+    /// <summary>Destroys itself on its first update.</summary>
+    private sealed class GoneOnUpdate : Component
+    {
+        protected internal override void Update() => GameObject.Destroy();
+    }
+
+    [Fact]
+    public void What_a_frame_destroys_is_gone_before_that_frame_is_drawn()
+    {
+        using var t = new TestHost();
+        var o = new GameObject("Row");
+        o.AddComponent<GoneOnUpdate>();
+        bool? destroyedWhenDrawn = null;
+        t.Host.Draw = () => destroyedWhenDrawn ??= o.IsDestroyed;
+        t.Host.Step();
+        Assert.True(destroyedWhenDrawn);
+    }
+
     [Fact]
     public void Inactive_object_is_created_when_first_activated()
     {

@@ -31,9 +31,9 @@ public class KitIntegrationTests(ITestOutputHelper output)
         var truth = t.Desk.Truth("town_market")!.Value.Pose;
         Assert.True(Vector3.Distance(truth.Position, target.Transform.Position) < 0.01, $"{target.Transform.Position} vs {truth.Position}");
 
-        // The host draws the very frame the pose was measured on, as RGB.
+        // The host draws the very frame the pose was measured on, as RGBA.
         var image = TrackingKit.Instance.CameraImage!;
-        Assert.Equal((640, 480, 640 * 480 * 3), (image.Width, image.Height, image.Rgb.Length));
+        Assert.Equal((640, 480, 640 * 480 * 4), (image.Width, image.Height, image.Rgba.Length));
 
         t.Desk.Hide();
         Assert.True(t.Host.StepUntil(() => !target.CurrentStatus.IsFound(), 5));

@@ -204,6 +204,7 @@ internal static class AppCommand
         }
         if (preview is not null) StartPreview(window.Engine, preview, notice => window.Notice = notice);
         window.Run(script, options.GetInt("--frames", int.MaxValue), signals.Token, afterFirstFrame: () => _ = tracker.Value);
+        KeepEndWithinGrace(window.Engine, signals);
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(window.Engine));
         if (options.Get("--timings") is { } timings) WriteTimings(timings, window);
         return signals.Requested ? signals.ExitCode : 0;
@@ -303,8 +304,15 @@ internal static class AppCommand
             host.Step();
             pacer?.Wait();
         }
+        KeepEndWithinGrace(host.Engine, signals);
         if (options.Has("--dump-tree")) Console.Write(SceneTree.Describe(host.Engine));
         return signals.Requested ? signals.ExitCode : 0;
+    }
+
+    /// <summary>After a signal the engine's end, waiting for its background work, fits in the grace the signal gives the run.</summary>
+    private static void KeepEndWithinGrace(Engine engine, QuitSignals signals)
+    {
+        if (signals.Requested) engine.Background.EndWait = QuitSignals.Grace / 2;
     }
 
     /// <summary>

@@ -9,22 +9,21 @@ namespace Corvelle.Cli;
 /// `corvelle book new CONTENT_DIR --title TITLE --pages FILE.pdf|IMAGE... --width METRES`: starts a
 /// product from a book's print pages.
 /// </summary>
-internal static class BookCommand
+internal sealed class BookCommand : SubCommand
 {
-    public const string Usage = "corvelle book new CONTENT_DIR --title TITLE --pages FILE.pdf|IMAGE... --width METRES [--kind book|poster|demo] [--description TEXT]";
-
     private static readonly ImmutableArray<string> Kinds = ["book", "poster", "demo"];
 
-    public static int Run(string[] args)
+    public override string Name => "book";
+
+    protected override IReadOnlyList<string> Forms =>
+        ["corvelle book new CONTENT_DIR --title TITLE --pages FILE.pdf|IMAGE... --width METRES [--kind book|poster|demo] [--description TEXT]"];
+
+    public override int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] != "new") throw new UsageException($"usage: {Usage}");
-        var request = Parse(args[1..]);
+        var request = Parse(Command(args, "new").After);
         foreach (var page in request.Pages)
             if (RegularFile.SizeOf(page) is null)
-            {
-                Console.Error.WriteLine($"corvelle: {(Directory.Exists(page) ? $"{page} is a folder, not a page" : $"no page file {page}")}");
-                return CommandLine.Failed;
-            }
+                throw new CommandFailedException(Directory.Exists(page) ? $"{page} is a folder, not a page" : $"no page file {page}");
         try
         {
             var folder = NewBook.Make(request, Console.Out, Console.Error);
@@ -33,8 +32,7 @@ internal static class BookCommand
         }
         catch (Exception e) when (e is BookException or IOException)
         {
-            Console.Error.WriteLine($"corvelle book: {e.Message}");
-            return CommandLine.Failed;
+            return Failed(e.Message);
         }
     }
 
@@ -63,7 +61,7 @@ internal static class BookCommand
     private static BookRequest Parse(string[] args)
     {
         var options = Options.Parse(args, [], ["--title", "--pages", "--width", "--kind", "--description"]);
-        if (options.Positional.Count == 0) throw new UsageException($"book new needs the content folder: {Usage}");
+        if (options.Positional.Count == 0) throw new UsageException("book new needs CONTENT_DIR, the content folder the product goes into");
         var content = options.Positional[0];
         var title = options.Get("--title") ?? throw new UsageException("book new needs --title TITLE: the product's title, also its folder's name");
         if (ProductList.TitleProblem(title) is { } problem) throw new UsageException(ProductList.Refusal(title, problem));

@@ -8,36 +8,35 @@ namespace Corvelle.Cli;
 /// `corvelle bundle build SRC_DIR -o FILE [--name NAME]`, `corvelle bundle inspect FILE` and
 /// `corvelle bundle index DIR [-o FILE]`: the content author's bundle tools.
 /// </summary>
-internal static class BundleCommand
+internal sealed class BundleCommand : SubCommand
 {
-    public const string Usage = """
-        corvelle bundle build SRC_DIR -o FILE [--name NAME]   build a bundle from objects/, scenes/ and assets/
-               corvelle bundle inspect FILE                          show a bundle's name, hash, entries, objects and scenes, and check it
-               corvelle bundle index DIR [-o FILE]                   write the platform manifest of DIR's bundles (default FILE: DIR/Android)
-        """;
+    public override string Name => "bundle";
 
-    public static int Run(string[] args)
+    protected override IReadOnlyList<string> Forms =>
+    [
+        "corvelle bundle build SRC_DIR -o FILE [--name NAME]   build a bundle from objects/, scenes/ and assets/",
+        "corvelle bundle inspect FILE                          show a bundle's name, hash, entries, objects and scenes, and check it",
+        "corvelle bundle index DIR [-o FILE]                   write the platform manifest of DIR's bundles (default FILE: DIR/Android)",
+    ];
+
+    public override IReadOnlyList<string> Listed => ["corvelle bundle build|inspect|index ...   (corvelle bundle --help)"];
+
+    public override int Run(string[] args)
     {
-        if (args.Length == 0)
-        {
-            Console.WriteLine($"usage: {Usage}");
-            return CommandLine.WrongUsage;
-        }
-        var options = Options.Parse(args[1..], [], ["-o", "--name"]);
+        var (command, after) = Command(args, "build", "inspect", "index");
+        var options = Options.Parse(after, [], ["-o", "--name"]);
         try
         {
-            return args[0] switch
+            return command switch
             {
                 "build" => Build(options),
                 "inspect" => Inspect(options),
-                "index" => Index(options),
-                _ => throw new UsageException($"unknown bundle command '{args[0]}'"),
+                _ => Index(options),
             };
         }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"corvelle bundle: {e.Message}");
-            return 1;
+            return Failed(e.Message);
         }
     }
 
@@ -61,7 +60,7 @@ internal static class BundleCommand
         var file = Single(options, "bundle file");
         var report = BundleInspection.Inspect(file);
         Console.Write(report.Text);
-        return report.Valid ? 0 : 1;
+        return report.Valid ? 0 : CommandLine.Failed;
     }
 
     private static int Index(Options options)

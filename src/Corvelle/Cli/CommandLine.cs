@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Reflection;
 
 namespace Corvelle.Cli;
@@ -18,23 +19,17 @@ internal static class CommandLine
     public const int WrongUsage = 2;
     public const int InternalError = 70;
 
-    private sealed record SubCommand(Func<string[], int> Run, string Usage);
+    /// <summary>The tools, in the order the top-level usage lists them.</summary>
+    private static readonly ImmutableArray<SubCommand> Tools =
+    [
+        new ServeCommand(), new FetchCommand(), new ContentCommand(), new BundleCommand(), new BookCommand(),
+        new Vision.DataSetCommand(), new Vision.TrackCommand(), new Vision.CalibrateCommand(), new Vision.CamerasCommand(),
+    ];
 
-    private static readonly FrozenDictionary<string, SubCommand> SubCommands = new Dictionary<string, SubCommand>(StringComparer.Ordinal)
-    {
-        ["serve"] = new(ServeCommand.Run, ServeCommand.Usage),
-        ["fetch"] = new(FetchCommand.Run, FetchCommand.Usage),
-        ["content"] = new(ContentCommand.Run, ContentCommand.Usage),
-        ["bundle"] = new(BundleCommand.Run, BundleCommand.Usage),
-        ["book"] = new(BookCommand.Run, BookCommand.Usage),
-        ["dataset"] = new(Vision.DataSetCommand.Run, Vision.DataSetCommand.Usage),
-        ["track"] = new(Vision.TrackCommand.Run, Vision.TrackCommand.Usage),
-        ["calibrate"] = new(Vision.CalibrateCommand.Run, Vision.CalibrateCommand.Usage),
-        ["cameras"] = new(Vision.CamerasCommand.Run, Vision.CamerasCommand.Usage),
-    }.ToFrozenDictionary(StringComparer.Ordinal);
+    private static readonly FrozenDictionary<string, SubCommand> SubCommands = Tools.ToFrozenDictionary(t => t.Name, StringComparer.Ordinal);
 
     /// <summary>The names of the sub-commands, each of which the top-level usage shows.</summary>
-    public static IEnumerable<string> SubCommandNames => SubCommands.Keys;
+    public static IEnumerable<string> SubCommandNames => Tools.Select(t => t.Name);
 
     /// <summary>The program's version, as <c>corvelle --version</c> prints it.</summary>
     public static string Version =>
@@ -42,14 +37,14 @@ internal static class CommandLine
 
     public static int Run(string[] args)
     {
+        SubCommand? command = null;
         try
         {
-            if (args.Length > 0 && SubCommands.TryGetValue(args[0], out var command))
+            if (args.Length > 0 && SubCommands.TryGetValue(args[0], out command))
             {
                 if (args.Skip(1).Any(IsHelp))
                 {
-                    // Some usages carry their "usage:" already (those with several lines lay out under it).
-                    Console.WriteLine(command.Usage.StartsWith("usage: ", StringComparison.Ordinal) ? command.Usage : $"usage: {command.Usage}");
+                    Console.WriteLine(command.Usage);
                     return 0;
                 }
                 return command.Run(args[1..]);
@@ -68,7 +63,8 @@ internal static class CommandLine
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"corvelle: {e.Message} (see corvelle --help)");
+            // A tool's own help has its whole usage; the program's lists the tools.
+            Console.Error.WriteLine($"corvelle: {e.Message} (see corvelle{(command is null ? "" : " " + command.Name)} --help)");
             return WrongUsage;
         }
         catch (CommandFailedException e)
@@ -86,29 +82,20 @@ internal static class CommandLine
 
     private static bool IsHelp(string arg) => arg is "-h" or "--help";
 
-    public static readonly string Usage = $"""
-        usage: corvelle [--headless [--fast]] [--scene NAME | --product TITLE] [--frames N] [--script FILE] [--log FILE]
-                        [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
-                        [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
-                        [--trust-cert FILE] [--camera desk|INDEX|VIDEO] [--camera-size WIDTHxHEIGHT] [--desk-lens FOV,K1[,K2]]
-                        [--check-layout] [--verbose]
-               corvelle --version
-               {ServeCommand.Usage}
-               {FetchCommand.Usage}
-               {ContentCommand.Usage}
-               corvelle bundle build|inspect|index ...   (corvelle bundle --help)
-               {BookCommand.Usage}
-               corvelle dataset build NAME IMAGE... --width METRES -o DIR
-               {Vision.TrackCommand.Usage["usage: ".Length..]}
-               corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX | --input INPUT...) ...   (corvelle calibrate --help)
-               corvelle calibrate --camera desk [--desk-lens FOV,K1[,K2]] [--headless] ...
-               corvelle calibrate --print-board FILE.pdf
-               {Vision.CamerasCommand.Usage["usage: ".Length..]}
-        Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.
+    private const string AppForm = """
+        corvelle [--headless [--fast]] [--scene NAME | --product TITLE] [--frames N] [--script FILE] [--log FILE]
+                 [--data-dir DIR] [--dump-tree] [--content-url URL] [--website-url URL]
+                 [--microphone FILE.wav] [--size WIDTHxHEIGHT] [--timings FILE]
+                 [--trust-cert FILE] [--camera desk|INDEX|VIDEO] [--camera-size WIDTHxHEIGHT] [--desk-lens FOV,K1[,K2]]
+                 [--check-layout] [--verbose]
         """;
+
+    public static readonly string Usage =
+        SubCommand.Format([AppForm, "corvelle --version", .. Tools.SelectMany(t => t.Listed)]) + "\n"
+        + "Each command answers --help with its usage. Exit codes: 0 done, 1 failed, 2 wrong command line, 130 and 143 stopped by Ctrl+C and SIGTERM.";
 }
 
-/// <summary>A command line that cannot be run as given; the message says what is wrong.</summary>
+/// <summary>A command line that cannot be run as given; the message says what is wrong, in one line.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
 /// <summary>Work that cannot be done as asked (a file that cannot be read, a place that cannot be written); the message names it and the cause.</summary>

@@ -8,19 +8,21 @@ namespace Corvelle.Cli;
 /// `corvelle content build`: builds a content server folder from the sample products;
 /// `corvelle content schema`: writes the JSON Schema of object and scene documents.
 /// </summary>
-internal static class ContentCommand
+internal sealed class ContentCommand : SubCommand
 {
-    public const string Usage = """
-        corvelle content build -o DIR [--source DIR]
-               corvelle content schema -o FILE
-        """;
+    public override string Name => "content";
 
-    public static int Run(string[] args)
+    protected override IReadOnlyList<string> Forms => ["corvelle content build -o DIR [--source DIR]", "corvelle content schema -o FILE"];
+
+    public override int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "schema") return Schema(args[1..]);
-        if (args.Length == 0 || args[0] != "build") throw new UsageException($"usage: {Usage}");
-        var options = Options.Parse(args[1..], [], ["-o", "--source"]);
-        if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
+        var (command, after) = Command(args, "build", "schema");
+        return command == "schema" ? Schema(after) : Build(after);
+    }
+
+    private int Build(string[] args)
+    {
+        var options = Options.Parse(args, [], ["-o", "--source"]).WithoutArguments();
         var output = Outputs.Folder(options.Get("-o") ?? throw new UsageException("content build needs -o DIR"));
         var source = options.Get("--source") ?? "content";
         try
@@ -30,15 +32,13 @@ internal static class ContentCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or JsonException or BundleFormatException)
         {
-            Console.Error.WriteLine($"corvelle content: {e.Message}");
-            return 1;
+            return Failed(e.Message);
         }
     }
 
-    private static int Schema(string[] args)
+    private int Schema(string[] args)
     {
-        var options = Options.Parse(args, [], ["-o"]);
-        if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
+        var options = Options.Parse(args, [], ["-o"]).WithoutArguments();
         var output = options.Get("-o") ?? throw new UsageException("content schema needs -o FILE");
         try
         {
@@ -46,8 +46,7 @@ internal static class ContentCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"corvelle content: {e.Message}");
-            return 1;
+            return Failed(e.Message);
         }
         Console.WriteLine($"wrote {output}");
         return 0;

@@ -28,11 +28,12 @@ internal static class EmbeddedContent
     public static Task<EmbeddedServer?> Start(AppFolders folders, PreviewSource? preview = null) => Task.Run(() =>
     {
         var root = Path.Combine(folders.TemporaryCachePath, "SampleContent");
+        var stop = new CancellationTokenSource();
         Task<bool>? built = null;
         try
         {
             Directory.CreateDirectory(root);
-            built = preview is null ? Task.Run(() => Build(root, null)) : Task.FromResult(Build(root, preview));
+            built = preview is null ? Task.Run(() => Build(root, null, stop.Token)) : Task.FromResult(Build(root, preview, stop.Token));
             if (built is { IsCompleted: true, Result: false }) return null;
             built.ContinueWith(t => Console.Error.WriteLine($"corvelle: internal error: {t.Exception!.InnerException}"), TaskContinuationOptions.OnlyOnFaulted);
             var server = ContentServer.ContentServer.StartAsync(new ContentServerOptions
@@ -42,7 +43,7 @@ internal static class EmbeddedContent
                 CertificateFolder = Path.Combine(folders.PersistentDataPath, "serve"),
                 ContentReady = built,
             }).GetAwaiter().GetResult();
-            return new EmbeddedServer(server, built);
+            return new EmbeddedServer(server, built, stop);
         }
         catch (Exception e) when (IsServingFailure(e))
         {
@@ -53,12 +54,17 @@ internal static class EmbeddedContent
     });
 
     /// <summary>Builds the products into the server's folder; false, with the reason on standard error, when they do not build.</summary>
-    private static bool Build(string root, PreviewSource? preview)
+    private static bool Build(string root, PreviewSource? preview, CancellationToken stop)
     {
         try
         {
-            ServerLayout.Build(SourcePath, root, TextWriter.Null, TextWriter.Null, preview);
+            ServerLayout.Build(SourcePath, root, TextWriter.Null, TextWriter.Null, preview, stop);
             return true;
+        }
+        catch (OperationCanceledException)
+        {
+            // The run ended first: the next start builds the samples again.
+            return false;
         }
         catch (Exception e) when (IsServingFailure(e))
         {
@@ -76,13 +82,14 @@ internal static class EmbeddedContent
 }
 
 /// <summary>
-/// The built-in server and the sample build behind it. Its end waits for the build: the build
-/// writes the cache folder and runs OpenCV, and a process that ends under it crashes.
+/// The built-in server and the sample build behind it. Its end stops the build at its next step
+/// and waits for it: the build runs OpenCV, and a process that ends under it crashes.
 /// </summary>
-internal sealed record EmbeddedServer(ContentServer.ContentServer Server, Task Built) : IAsyncDisposable
+internal sealed record EmbeddedServer(ContentServer.ContentServer Server, Task Built, CancellationTokenSource StopBuild) : IAsyncDisposable
 {
     public async ValueTask DisposeAsync()
     {
+        await StopBuild.CancelAsync();
         await Server.DisposeAsync();
         // WhenAny, unlike awaiting the build itself, does not throw for a build that failed: that was reported already.
         await Task.WhenAny(Built);

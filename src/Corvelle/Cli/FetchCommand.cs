@@ -7,11 +7,13 @@ namespace Corvelle.Cli;
 /// `corvelle fetch`: the app's queued file downloader from the command line, one file after the
 /// other into a folder, with a progress bar; the exit code is 1 when any file failed.
 /// </summary>
-internal static class FetchCommand
+internal sealed class FetchCommand : SubCommand
 {
-    public const string Usage = "corvelle fetch URL... --to DIR [--trust-cert FILE]";
+    public override string Name => "fetch";
 
-    public static int Run(string[] args)
+    protected override IReadOnlyList<string> Forms => ["corvelle fetch URL... --to DIR [--trust-cert FILE]"];
+
+    public override int Run(string[] args)
     {
         var options = Options.Parse(args, [], ["--to", "--trust-cert"]);
         if (options.Positional.Count == 0) throw new UsageException("fetch needs at least one URL");
@@ -57,7 +59,7 @@ internal static class FetchCommand
             Console.Error.WriteLine("corvelle: stopped; fetching the same files again resumes them");
             return signals.ExitCode;
         }
-        return failed == 0 ? 0 : 1;
+        return failed == 0 ? 0 : CommandLine.Failed;
     }
 
     private static string CheckedTrustFile(string file)

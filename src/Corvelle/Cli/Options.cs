@@ -1,3 +1,5 @@
+using Kelvora.Platform.Logging;
+
 namespace Corvelle.Cli;
 
 /// <summary>Options of the form "--name value" and "--flag", read in any order.</summary>
@@ -31,6 +33,9 @@ internal sealed class Options
         }
         return options;
     }
+
+    /// <summary>These options, when no argument came without its option.</summary>
+    public Options WithoutArguments() => Positional.Count > 0 ? throw new UsageException($"unexpected argument '{UntrustedText.Quote(Positional[0])}'") : this;
 
     public bool Has(string flag) => _flags.Contains(flag);
 

@@ -5,14 +5,15 @@ using Kelvora.Platform.Storage;
 namespace Corvelle.Cli;
 
 /// <summary>`corvelle serve`: the static HTTPS content store, until Ctrl+C.</summary>
-internal static class ServeCommand
+internal sealed class ServeCommand : SubCommand
 {
-    public const string Usage = "corvelle serve --root DIR [--urls https://127.0.0.1:8443] [--cert FILE --key FILE]";
+    public override string Name => "serve";
 
-    public static int Run(string[] args)
+    protected override IReadOnlyList<string> Forms => ["corvelle serve --root DIR [--urls https://127.0.0.1:8443] [--cert FILE --key FILE]"];
+
+    public override int Run(string[] args)
     {
-        var options = Options.Parse(args, [], ["--root", "--urls", "--cert", "--key"]);
-        if (options.Positional.Count > 0) throw new UsageException($"unexpected argument '{options.Positional[0]}'");
+        var options = Options.Parse(args, [], ["--root", "--urls", "--cert", "--key"]).WithoutArguments();
         var root = options.Get("--root") ?? throw new UsageException("serve needs --root DIR");
         var urls = (options.Get("--urls") ?? "https://127.0.0.1:8443").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var url in urls)
@@ -40,8 +41,7 @@ internal static class ServeCommand
         }
         catch (Exception e) when (e is IOException or DirectoryNotFoundException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
         {
-            Console.Error.WriteLine($"corvelle serve: {e.Message}");
-            return 1;
+            return Failed(e.Message);
         }
 
         Console.WriteLine($"Serving {Path.GetFullPath(root)} at {server.BaseAddress}");

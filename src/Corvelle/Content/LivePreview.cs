@@ -36,10 +36,11 @@ internal sealed class LivePreview : Component
 
     protected override void Start()
     {
-        var queue = Engine.Current.MainThread;
+        var engine = Engine.Current;
         // The build checks the product against the component types the engine will place it with.
-        var types = Engine.Current.Services.Get<ComponentTypes>();
-        _timer = new Timer(_ => Rebuild(queue, types));
+        var types = engine.Services.Get<ComponentTypes>();
+        // The build reads pictures with OpenCV: it is the engine's work, which its end waits for.
+        _timer = new Timer(_ => engine.Background.Run($"building the preview of '{Title}'", () => Rebuild(engine.MainThread, types)));
         _watcher = new FileSystemWatcher(SourceFolder) { IncludeSubdirectories = true, EnableRaisingEvents = true };
         _watcher.Changed += (_, _) => Touch();
         _watcher.Created += (_, _) => Touch();
@@ -52,7 +53,7 @@ internal sealed class LivePreview : Component
 
     private void Touch() => _timer?.Change(Quiet, Timeout.InfiniteTimeSpan);
 
-    /// <summary>Runs on a pool thread; the result goes to the main thread.</summary>
+    /// <summary>Runs as the engine's background work; the result goes to the main thread.</summary>
     private void Rebuild(MainThreadQueue queue, ComponentTypes types)
     {
         if (Interlocked.Exchange(ref _building, 1) == 1)

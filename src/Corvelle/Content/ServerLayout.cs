@@ -31,8 +31,9 @@ internal static class ServerLayout
     /// Writes the layout under <paramref name="output"/>; returns the platform folder. A
     /// <paramref name="preview"/> product is built from its own folder instead (an author's live
     /// preview). <paramref name="warnings"/> hears of pages two products share, which open neither.
+    /// <paramref name="stop"/> ends the build between its steps (each file is written whole or not at all).
     /// </summary>
-    public static string Build(string source, string output, TextWriter report, TextWriter warnings, PreviewSource? preview = null)
+    public static string Build(string source, string output, TextWriter report, TextWriter warnings, PreviewSource? preview = null, CancellationToken stop = default)
     {
         var titles = ProductList.ReadTitles(Path.Combine(source, ProductList.FileName));
         if (preview is not null && !titles.Contains(preview.Title)) titles = [.. titles, preview.Title];
@@ -47,6 +48,7 @@ internal static class ServerLayout
         var pages = new List<LibraryProduct>();
         foreach (var title in titles)
         {
+            stop.ThrowIfCancellationRequested();
             var bundle = Path.Combine(platform, title);
             var folder = FolderOf(title);
             var entry = ProductSource.Read(folder);
@@ -57,6 +59,7 @@ internal static class ServerLayout
             report.WriteLine($"bundle   {bundle}  {contents.Hash}");
         }
 
+        stop.ThrowIfCancellationRequested();
         var video = Path.Combine(platform, VideoName);
         var videoSource = Path.Combine(source, VideoName);
         if (File.Exists(videoSource)) CopyVideo(videoSource, video);
@@ -66,6 +69,7 @@ internal static class ServerLayout
         var manifest = Path.Combine(platform, PlatformName);
         AtomicFile.WriteAllText(manifest, new BundleManifest(entries).ToJson());
         report.WriteLine($"manifest {manifest}");
+        stop.ThrowIfCancellationRequested();
         var index = Path.Combine(platform, LibraryIndexName);
         LibraryIndexReport built;
         try

@@ -6,7 +6,8 @@ namespace Corvelle.Desktop;
 /// <summary>
 /// Puts the tracking kit's newest camera image behind the AR content: it becomes the background of
 /// the scene camera on the kit's camera object, which the scene renderer draws full screen, cropped
-/// to the window's aspect. The image is converted (and so uploaded) only when a new one arrives.
+/// to the window's aspect. The tracker's worker made the image in the texture's own format, so a new
+/// one is handed to the texture as it is and uploaded before the draw; an image already shown is not uploaded again.
 /// </summary>
 internal sealed class CameraFeed
 {
@@ -28,9 +29,8 @@ internal sealed class CameraFeed
         if (TrackingKit.Instance.CameraImage is not { } image) return;
         if (image.Sequence != _sequence || _texture is null)
         {
-            var rgba = image.ToRgba(_texture?.Width == image.Width && _texture.Height == image.Height ? _texture.Pixels : null);
-            if (_texture is null) _texture = KTexture.FromPixels("Camera image", image.Width, image.Height, rgba);
-            else _texture.SetPixels(image.Width, image.Height, rgba);
+            if (_texture is null) _texture = KTexture.FromPixels("Camera image", image.Width, image.Height, image.Rgba);
+            else _texture.SetPixels(image.Width, image.Height, image.Rgba);
             _sequence = image.Sequence;
         }
         view.backgroundTexture = _texture;

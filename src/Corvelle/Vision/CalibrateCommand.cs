@@ -13,15 +13,28 @@ namespace Corvelle.Vision;
 /// the result in the data folder for that camera and resolution, where the app and `track` find it.
 /// `--print-board FILE.pdf` writes the board to print.
 /// </summary>
-internal static class CalibrateCommand
+internal sealed class CalibrateCommand : SubCommand
 {
-    public const string Usage = """
-        usage: corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX [--camera-size WxH] [--headless]
-                                  | --input VIDEO|IMAGE...|FOLDER [--device NAME]) [--data-dir DIR] [--out FILE]
-               corvelle calibrate --camera desk [--camera-size WxH] [--desk-lens FOV,K1[,K2]] [--headless] [--board COLSxROWS --square METRES] [--data-dir DIR] [--out FILE]
-               corvelle calibrate --print-board FILE.pdf [--board COLSxROWS --square METRES]
-        The desk shows the board that --print-board prints (10x7 squares of 25 mm) unless --board names another.
-        """;
+    public override string Name => "calibrate";
+
+    protected override IReadOnlyList<string> Forms =>
+    [
+        """
+        corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX [--camera-size WxH] [--headless]
+                           | --input VIDEO|IMAGE...|FOLDER [--device NAME]) [--data-dir DIR] [--out FILE]
+        """,
+        "corvelle calibrate --camera desk [--camera-size WxH] [--desk-lens FOV,K1[,K2]] [--headless] [--board COLSxROWS --square METRES] [--data-dir DIR] [--out FILE]",
+        "corvelle calibrate --print-board FILE.pdf [--board COLSxROWS --square METRES]",
+    ];
+
+    protected override string Notes => "The desk shows the board that --print-board prints (10x7 squares of 25 mm) unless --board names another.";
+
+    public override IReadOnlyList<string> Listed =>
+    [
+        "corvelle calibrate --board COLSxROWS --square METRES (--camera INDEX | --input INPUT...) ...   (corvelle calibrate --help)",
+        "corvelle calibrate --camera desk [--desk-lens FOV,K1[,K2]] [--headless] ...",
+        "corvelle calibrate --print-board FILE.pdf",
+    ];
 
     /// <summary>The board `--print-board` prints, and the desk shows, when none is named: 10x7 squares of 25 mm fit an A4 page.</summary>
     private static readonly Chessboard DefaultBoard = new(10, 7, 0.025);
@@ -32,24 +45,15 @@ internal static class CalibrateCommand
     /// <summary>A video offers every this many frames: neighbouring frames are near-duplicates anyway.</summary>
     private const int VideoFramesPerOffer = 5;
 
-    public static int Run(string[] args)
+    public override int Run(string[] args)
     {
-        if (args.Length == 0)
-        {
-            Console.WriteLine(Usage);
-            return CommandLine.WrongUsage;
-        }
         var options = Options.Parse(args, ["--headless"], ["--board", "--square", "--input", "--device", "--data-dir", "--out", "--print-board", .. CameraOptions.Valued]);
         var board = ReadBoard(options);
         if (options.Get("--print-board") is { } pdf)
         {
             Outputs.File(pdf, makesFolders: false);
             var printed = board ?? DefaultBoard;
-            if (BoardPdf.Write(printed, pdf) is { } pdfError)
-            {
-                Console.Error.WriteLine($"corvelle: {pdfError}");
-                return 1;
-            }
+            if (BoardPdf.Write(printed, pdf) is { } pdfError) throw new CommandFailedException(pdfError);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Wrote {pdf}: {printed.Columns}x{printed.Rows} squares of {printed.Square * 1000:0.#} mm. Print it at 100 % and calibrate with --board {printed.Columns}x{printed.Rows} --square {printed.Square}"));
             return 0;
@@ -57,16 +61,12 @@ internal static class CalibrateCommand
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
         var choice = CameraOptions.FromCommandLine(options);
         // The desk prints its own board, so it knows which one it shows; a real camera sees the one the reader printed.
-        board ??= choice.Camera == "desk" ? DefaultBoard : throw new UsageException("calibrate needs the printed board: --board COLSxROWS --square METRES\n" + Usage);
-        if ((inputs.Count > 0) == (choice.Camera is not null)) throw new UsageException("calibrate needs either --camera or --input\n" + Usage);
+        board ??= choice.Camera == "desk" ? DefaultBoard : throw new UsageException("calibrate needs the printed board: --board COLSxROWS --square METRES");
+        if ((inputs.Count > 0) == (choice.Camera is not null)) throw new UsageException("calibrate needs either --camera or --input");
         if (options.Get("--out") is { } calibrationFile) Outputs.File(calibrationFile, makesFolders: true);
 
         var folders = AppFolders.ForDesktop(AppCommand.AppName, AppCommand.AssetsPath, options.Get("--data-dir"));
-        if (folders.EnsureCreated() is { } folderError)
-        {
-            Console.Error.WriteLine($"corvelle: {folderError}");
-            return 1;
-        }
+        if (folders.EnsureCreated() is { } folderError) throw new CommandFailedException(folderError);
 
         // Ctrl+C or SIGTERM ends a live session as closing its window does: the views taken so far are
         // solved and kept. Recorded views are the whole input or nothing, so there it keeps nothing.
@@ -74,22 +74,14 @@ internal static class CalibrateCommand
         var (source, device, desk) = OpenSource(choice, inputs, options.Get("--device"), board);
         using (source)
         {
-            if (!source.Open(out var error))
-            {
-                Console.Error.WriteLine($"corvelle: {error}");
-                return 1;
-            }
+            if (!source.Open(out var error)) throw new CommandFailedException(error!);
             var calibrator = new ChessboardCalibrator(board, source.Width, source.Height);
             var live = choice.Camera is not null;
             CalibrationWindow? window = null;
             if (live && !options.Has("--headless"))
             {
                 window = CalibrationWindow.Open(source.Width, source.Height, AppCommand.AssetsPath, out error);
-                if (window is null)
-                {
-                    Console.Error.WriteLine($"corvelle: {error}");
-                    return 1;
-                }
+                if (window is null) throw new CommandFailedException(error!);
             }
             using (window)
             {
@@ -152,7 +144,7 @@ internal static class CalibrateCommand
         var boardText = options.Get("--board");
         var squareText = options.Get("--square");
         if (boardText is null && squareText is null) return null;
-        if (boardText is null || squareText is null) throw new UsageException("--board and --square go together\n" + Usage);
+        if (boardText is null || squareText is null) throw new UsageException("--board and --square go together");
         if (!double.TryParse(squareText, NumberStyles.Float, CultureInfo.InvariantCulture, out var square)) square = double.NaN;
         return Chessboard.Parse(boardText, square, out var error) ?? throw new UsageException(error!);
     }

@@ -4,13 +4,15 @@ using Kelvora.Vision;
 namespace Corvelle.Vision;
 
 /// <summary>`corvelle cameras`: the video devices, their names, and the sizes and frame rates they offer.</summary>
-internal static class CamerasCommand
+internal sealed class CamerasCommand : Cli.SubCommand
 {
-    public const string Usage = "usage: corvelle cameras";
+    public override string Name => "cameras";
 
-    public static int Run(string[] args)
+    protected override IReadOnlyList<string> Forms => ["corvelle cameras"];
+
+    public override int Run(string[] args)
     {
-        if (args.Length > 0) throw new Cli.UsageException(Usage);
+        if (args.Length > 0) throw WrongUsage();
         var devices = VideoDevices.List();
         if (devices.Count == 0)
         {

@@ -5,15 +5,16 @@ using Kelvora.Vision;
 namespace Corvelle.Vision;
 
 /// <summary>`corvelle dataset build NAME IMAGE... --width METRES -o DIR`: trains a dataset from page images.</summary>
-internal static class DataSetCommand
+internal sealed class DataSetCommand : SubCommand
 {
-    public const string Usage = "usage: corvelle dataset build NAME IMAGE... --width METRES -o DIR";
+    public override string Name => "dataset";
 
-    public static int Run(string[] args)
+    protected override IReadOnlyList<string> Forms => ["corvelle dataset build NAME IMAGE... --width METRES -o DIR"];
+
+    public override int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] != "build") throw new UsageException(Usage);
-        var options = Options.Parse(args[1..], [], ["--width", "-o"]);
-        if (options.Positional.Count < 2) throw new UsageException(Usage);
+        var options = Options.Parse(Command(args, "build").After, [], ["--width", "-o"]);
+        if (options.Positional.Count < 2) throw WrongUsage();
         var name = options.Positional[0];
         // The name becomes NAME.xml and NAME.dat: it must be a visible plain file name.
         if (!Kelvora.Platform.Net.FileNames.IsPlainName(name) || name.StartsWith('.'))
@@ -30,8 +31,7 @@ internal static class DataSetCommand
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"corvelle: {e.Message}");
-            return 1;
+            throw new CommandFailedException(e.Message);
         }
         foreach (var r in reports) Print(r, Console.Out, Console.Error);
         Console.WriteLine($"wrote {Path.Combine(output, name + ".xml")} and {name}.dat ({reports.Count} targets)");

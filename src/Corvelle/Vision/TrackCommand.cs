@@ -18,48 +18,36 @@ namespace Corvelle.Vision;
 /// file from <c>corvelle calibrate</c> as <c>--intrinsics</c> corrects the lens's distortion too.
 /// <c>--verbose</c> prints, for each frame, what its poses rest on (see <see cref="FrameStats"/>).
 /// </summary>
-internal static class TrackCommand
+internal sealed class TrackCommand : SubCommand
 {
-    public const string Usage = "usage: corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] [--verbose] --out poses.jsonl";
+    public override string Name => "track";
 
-    public static int Run(string[] args)
+    protected override IReadOnlyList<string> Forms => ["corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] [--verbose] --out poses.jsonl"];
+
+    public override int Run(string[] args)
     {
         var options = Options.Parse(args, ["--verbose"], ["--dataset", "--input", "--intrinsics", "--out"]);
         var verbose = options.Has("--verbose");
-        var datasetPath = options.Get("--dataset") ?? throw new UsageException(Usage);
-        var output = Outputs.File(options.Get("--out") ?? throw new UsageException(Usage), makesFolders: false);
+        var datasetPath = options.Get("--dataset") ?? throw WrongUsage();
+        var output = Outputs.File(options.Get("--out") ?? throw WrongUsage(), makesFolders: false);
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
-        if (inputs.Count == 0) throw new UsageException(Usage);
+        if (inputs.Count == 0) throw WrongUsage();
         var intrinsicsText = options.Get("--intrinsics");
 
         var description = DataSetDescription.Read(datasetPath, out var error);
         using var targets = description is null ? null : OfflineTracker.Load(description, out error);
-        if (targets is null)
-        {
-            Console.Error.WriteLine($"corvelle: {error}");
-            return 1;
-        }
+        if (targets is null) throw new CommandFailedException(error!);
 
         LensCalibration? calibration = null;
         if (intrinsicsText is not null && IsCalibrationFile(intrinsicsText) && (calibration = LensCalibration.Read(intrinsicsText, out error)) is null)
-        {
-            Console.Error.WriteLine($"corvelle: {error}");
-            return 1;
-        }
+            throw new CommandFailedException(error!);
         var input = InputFiles.Open(inputs);
         // The lens's maps are built only for the size it was calibrated at.
         using var source = calibration is null ? input
             : new CalibratedSource(input, calibration.Device, (w, h) => calibration.MismatchWith(calibration.Device, w, h) is null ? calibration : null);
-        if (!source.Open(out error))
-        {
-            Console.Error.WriteLine($"corvelle: {error}");
-            return 1;
-        }
+        if (!source.Open(out error)) throw new CommandFailedException(error!);
         if (calibration?.MismatchWith(calibration.Device, source.Width, source.Height) is { } mismatch)
-        {
-            Console.Error.WriteLine($"corvelle: {intrinsicsText}: {mismatch}");
-            return 1;
-        }
+            throw new CommandFailedException($"{intrinsicsText}: {mismatch}");
         var intrinsics = intrinsicsText is null || calibration is not null ? source.Intrinsics : ParseIntrinsics(intrinsicsText, source.Width, source.Height);
         // Corners are reported in the input's own pixels, also when frames were corrected.
         Func<Point2f[], Point2f[]> toInput = source is CalibratedSource c ? c.ToCameraPixels : p => p;
@@ -94,8 +82,7 @@ internal static class TrackCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             File.Delete(temporary);
-            Console.Error.WriteLine($"corvelle: {e.Message}");
-            return 1;
+            throw new CommandFailedException(e.Message);
         }
         if (signals.Requested)
         {
@@ -106,8 +93,7 @@ internal static class TrackCommand
         if (frames == 0)
         {
             File.Delete(temporary);
-            Console.Error.WriteLine($"corvelle: {source.Description} gave no frames");
-            return 1;
+            throw new CommandFailedException($"{source.Description} gave no frames");
         }
         File.Move(temporary, output, overwrite: true);
         times.Sort();

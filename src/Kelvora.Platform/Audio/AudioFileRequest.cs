@@ -29,7 +29,7 @@ public sealed class AudioFileRequest : PendingOperation
             return request;
         }
         var path = uri["file://".Length..];
-        Task.Run(() =>
+        engine.Background.Run($"reading {Path.GetFileName(path)}", () =>
         {
             AudioClip? clip = null;
             string? error = null;

@@ -57,7 +57,7 @@ public sealed class AssetBundle
         var request = new AssetBundleCreateRequest();
         var cacheRoot = BundleCache.RootFor(engine);
         var types = engine.Services.Get<ComponentTypes>();
-        Task.Run(() =>
+        engine.Background.Run($"opening the bundle {Path.GetFileName(path)}", () =>
         {
             BundleDocuments? documents = null;
             string? problem = null;
@@ -103,7 +103,7 @@ public sealed class AssetBundle
             _engine.MainThread.Post(() => request.Finish(null));
             return request;
         }
-        Task.Run(() =>
+        _engine.Background.Run($"reading '{objectName}' from the bundle {name}", () =>
         {
             var entryPath = BundleFormat.ObjectsFolder + objectName + ".json";
             var context = documents.ContextFor(entryPath);

@@ -48,14 +48,15 @@ public sealed class AssetBundleManager : IDisposable
     /// </summary>
     public BundleManagerInitRequest Initialize(Action<bool>? onDone = null)
     {
-        var mainThread = Engine.Current.MainThread;
+        var engine = Engine.Current;
+        var mainThread = engine.MainThread;
         var settings = NetSettings.Current;
         var request = new BundleManagerInitRequest();
         var url = ManifestUrl;
         var folder = LocalPlatformFolder();
-        _ = Task.Run(async () =>
+        _ = engine.Background.Run("reading the bundle manifest", async () =>
         {
-            var (manifest, error) = folder is null ? await BundleManifestFetch.FetchAsync(settings, url) : BundleManifestFetch.Read(Path.Combine(folder, PlatformName));
+            var (manifest, error) = folder is null ? await BundleManifestFetch.FetchAsync(settings, url, engine.Background.Ending) : BundleManifestFetch.Read(Path.Combine(folder, PlatformName));
             mainThread.Post(() =>
             {
                 if (_disposed) manifest = null;

@@ -6,12 +6,13 @@ namespace Kelvora.Platform.Bundles;
 /// <summary>Reads a platform manifest from a server over HTTPS or from a local file; either gives the manifest or says why not.</summary>
 public static class BundleManifestFetch
 {
-    /// <summary>Fetches the manifest with the client of <paramref name="settings"/>.</summary>
-    public static async Task<(BundleManifest?, string?)> FetchAsync(HttpSettings settings, string url)
+    /// <summary>Fetches the manifest with the client of <paramref name="settings"/>; a cancelled fetch throws.</summary>
+    public static async Task<(BundleManifest?, string?)> FetchAsync(HttpSettings settings, string url, CancellationToken cancel = default)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
             return (null, "it is not an https address");
-        using var timeout = new CancellationTokenSource(settings.ReadTimeout);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(settings.ReadTimeout);
         try
         {
             using var response = await HttpTransport.SendAsync(settings, address, uri => new HttpRequestMessage(HttpMethod.Get, uri), timeout.Token);
@@ -32,7 +33,7 @@ public static class BundleManifestFetch
         {
             return (null, e.Message);
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
             return (null, $"no answer within {settings.ReadTimeout.TotalSeconds:0.###} s");
         }

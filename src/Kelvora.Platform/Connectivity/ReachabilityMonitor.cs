@@ -97,12 +97,12 @@ public class ReachabilityMonitor : Component
         if (status == ReachabilityStatus.Offline) SetStatus(ReachabilityStatus.PendingVerification);
         _probing = true;
         var generation = _generation;
-        var mainThread = Engine.Current.MainThread;
+        var engine = Engine.Current;
         var settings = NetSettings.Current;
-        _ = Task.Run(async () =>
+        _ = engine.Background.Run("verifying the connection", async () =>
         {
-            var result = await ProbeAsync(settings, uri);
-            mainThread.Post(() =>
+            var result = await ProbeAsync(settings, uri, engine.Background.Ending);
+            engine.MainThread.Post(() =>
             {
                 if (generation != _generation || IsDestroyed) return;
                 _probing = false;
@@ -124,9 +124,10 @@ public class ReachabilityMonitor : Component
         });
     }
 
-    internal static async Task<ReachabilityStatus> ProbeAsync(HttpSettings settings, Uri address)
+    internal static async Task<ReachabilityStatus> ProbeAsync(HttpSettings settings, Uri address, CancellationToken cancel = default)
     {
-        using var timeout = new CancellationTokenSource(settings.ReadTimeout);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(settings.ReadTimeout);
         try
         {
             using var response = await HttpTransport.SendAsync(settings, address, uri => new HttpRequestMessage(HttpMethod.Head, uri), timeout.Token);

@@ -107,6 +107,9 @@ public sealed class Engine
 
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>The work the components run off the main thread; the engine's end waits for it.</summary>
+    public BackgroundWork Background { get; } = new();
+
     public InputState Input { get; } = new();
 
     /// <summary>The enabled components by type.</summary>
@@ -164,8 +167,8 @@ public sealed class Engine
 
     /// <summary>
     /// One frame, in a fixed order: main-thread queue, input, starts, tracking, every-frame calls
-    /// with routines and timed calls, after-frame calls, drawing and end-of-frame routines, and
-    /// finally destroys and scene changes.
+    /// with routines and timed calls, after-frame calls, the destroys they asked for, drawing and
+    /// end-of-frame routines, and finally their destroys and scene changes.
     /// </summary>
     public void RunFrame(float deltaTime, InputSnapshot input, Action? draw = null) =>
         RunFrame(deltaTime, ToTicks(deltaTime), input, draw);
@@ -194,6 +197,9 @@ public sealed class Engine
         Routines.ResumeFrameWaits();
         Invokes.RunDue();
         Lifecycle.RunLateUpdates();
+        // What this frame's calls destroyed is gone before the frame is drawn: it is neither shown
+        // nor hit by the pointer once more.
+        Lifecycle.ApplyPendingDestroys();
         draw?.Invoke();
         Routines.ResumeEndOfFrame();
         Lifecycle.ApplyPendingDestroys();
@@ -246,7 +252,10 @@ public sealed class Engine
         ActiveScene = scene;
     }
 
-    /// <summary>Ends every scene and the survivors, calling their destroy steps.</summary>
+    /// <summary>
+    /// Ends every scene and the survivors, calling their destroy steps, then the background work
+    /// they started (transfers are cancelled, the rest is waited for a bounded while), then the services.
+    /// </summary>
     public void Shutdown()
     {
         // The destroy steps reach this engine through Current, whichever engine this flow ran last.
@@ -255,6 +264,9 @@ public sealed class Engine
         foreach (var scene in LoadedScenes.ToArray())
             foreach (var root in scene.RootObjects.ToArray())
                 Lifecycle.DestroyNow(root);
+        // The work may still use the services (the decoders' gate, the save-path locks).
+        if (Background.End() is { Count: > 0 } left)
+            Log.Error($"The run ended with background work still going after {Background.EndWait.TotalSeconds:0.###} s, left unfinished: {string.Join(", ", left)}.");
         Services.Dispose();
         CurrentEngine.Value = previous == this ? null : previous;
     }

@@ -9,7 +9,8 @@ namespace Kelvora.Platform.ImageTargets;
 /// Shows the tracking kit's camera images in the UI image beside it, scaled to cover the image's
 /// rectangle and cropped to its shape, centred, as the AR view fills the window. Only images taken
 /// since the component was last enabled are shown (the kit keeps the last one of an earlier scene),
-/// and each is converted once; until the first arrives the image shows its own colour.
+/// and each is handed to the texture as it came (in the texture's own format); until the first
+/// arrives the image shows its own colour.
 /// </summary>
 [NotInContent]
 public sealed class CameraPicture : Component
@@ -30,9 +31,8 @@ public sealed class CameraPicture : Component
     protected internal override void Update()
     {
         if (GetComponent<Image>() is not { } image || TrackingKit.Instance.CameraImage is not { } camera || camera.Sequence <= _sequence) return;
-        var rgba = camera.ToRgba(_texture?.Width == camera.Width && _texture.Height == camera.Height ? _texture.Pixels : null);
-        if (_texture is null) _texture = Texture.FromPixels("Camera picture", camera.Width, camera.Height, rgba);
-        else _texture.SetPixels(camera.Width, camera.Height, rgba);
+        if (_texture is null) _texture = Texture.FromPixels("Camera picture", camera.Width, camera.Height, camera.Rgba);
+        else _texture.SetPixels(camera.Width, camera.Height, camera.Rgba);
         _sequence = camera.Sequence;
 
         var area = GetComponent<RectTransform>()?.ScreenRect;

@@ -29,23 +29,13 @@ public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, 
     }
 }
 
-/// <summary>A camera image as 8-bit RGB rows, top row first (what a texture upload takes).</summary>
-public sealed record CameraImage(int Width, int Height, byte[] Rgb, long Sequence)
+/// <summary>
+/// A camera image as 8-bit RGBA rows, opaque, top row first: what a texture upload takes, so the
+/// main thread hands <see cref="Rgba"/> to a texture as it is. The array is not changed once made.
+/// </summary>
+public sealed record CameraImage(int Width, int Height, byte[] Rgba, long Sequence)
 {
-    /// <summary>The image as RGBA, opaque, for a texture; written into <paramref name="reuse"/> when it is given (of the right size).</summary>
-    public byte[] ToRgba(byte[]? reuse = null)
-    {
-        var pixels = Width * Height;
-        var rgba = reuse ?? new byte[pixels * 4];
-        for (int i = 0, s = 0, d = 0; i < pixels; i++, s += 3, d += 4)
-        {
-            rgba[d] = Rgb[s];
-            rgba[d + 1] = Rgb[s + 1];
-            rgba[d + 2] = Rgb[s + 2];
-            rgba[d + 3] = 255;
-        }
-        return rgba;
-    }
+    public byte[] Rgba { get; } = Rgba.Length == Width * Height * 4 ? Rgba : throw new ArgumentException($"{Rgba.Length} bytes are not a {Width}x{Height} RGBA image.", nameof(Rgba));
 }
 
 /// <summary>

@@ -31,12 +31,14 @@ public static class PictureFiles
     /// <summary>
     /// Runs <paramref name="write"/> (which returns the path it wrote) on a worker thread. The
     /// outcome reaches the main thread at the start of a later frame, then <paramref name="completed"/> runs.
+    /// A write that has started is finished before the engine ends.
     /// </summary>
     public static FileWriteOperation InBackground(string intendedPath, Func<string> write, Action<FileWriteOperation>? completed = null)
     {
-        var queue = Engine.Current.MainThread;
+        var engine = Engine.Current;
+        var queue = engine.MainThread;
         var op = new FileWriteOperation();
-        Task.Run(() =>
+        engine.Background.Run($"writing {Path.GetFileName(intendedPath)}", () =>
         {
             string path = intendedPath;
             string? error = null;

@@ -7,6 +7,7 @@ namespace Kelvora.Platform.Net;
 /// engine it was made in. Progress and completion are notifications of that engine, delivered
 /// through its main-thread queue, so handlers run on the main thread between frames. Every file
 /// handed over gets exactly one completion event; a file already queued or in transfer is not queued twice.
+/// The transfers are work of the engine: its end stops them and keeps their partial files to resume.
 /// </summary>
 public sealed class FileDownloader : IDisposable
 {
@@ -14,6 +15,9 @@ public sealed class FileDownloader : IDisposable
     private readonly DownloadEvents _events;
     private readonly SavePathLocks _locks;
     private readonly Action<Action> _deliver;
+    private readonly BackgroundWork _work;
+    // A tool's downloader runs its transfers itself and waits for them when it goes.
+    private readonly bool _ownsWork;
     private readonly object _gate = new();
     private readonly List<(string Url, string SavePath)> _pending = new();
     private readonly HashSet<(string Url, string SavePath)> _fetched = new();
@@ -40,20 +44,22 @@ public sealed class FileDownloader : IDisposable
     public FileDownloader() : this(Engine.Current) { }
 
     private FileDownloader(Engine engine)
-        : this(engine.Services.Get<HttpSettings>(), engine.Services.Get<DownloadEvents>(), engine.Services.Get<SavePathLocks>(), engine.MainThread.Post) { }
+        : this(engine.Services.Get<HttpSettings>(), engine.Services.Get<DownloadEvents>(), engine.Services.Get<SavePathLocks>(), engine.MainThread.Post, engine.Background) { }
 
     /// <summary>
     /// A downloader for a tool that runs no engine: the client of <paramref name="settings"/>, events
     /// raised through <paramref name="deliver"/>, which must run each action on the thread that handles them.
     /// </summary>
-    public FileDownloader(HttpSettings settings, DownloadEvents events, Action<Action> deliver) : this(settings, events, new SavePathLocks(), deliver) { }
+    public FileDownloader(HttpSettings settings, DownloadEvents events, Action<Action> deliver) : this(settings, events, new SavePathLocks(), deliver, null) { }
 
-    private FileDownloader(HttpSettings settings, DownloadEvents events, SavePathLocks locks, Action<Action> deliver)
+    private FileDownloader(HttpSettings settings, DownloadEvents events, SavePathLocks locks, Action<Action> deliver, BackgroundWork? work)
     {
         _settings = settings;
         _events = events;
         _locks = locks;
         _deliver = deliver;
+        _ownsWork = work is null;
+        _work = work ?? new BackgroundWork();
     }
 
     /// <summary>True while a file is queued or in transfer.</summary>
@@ -78,7 +84,7 @@ public sealed class FileDownloader : IDisposable
             if (_running) return;
             _running = true;
         }
-        _ = Task.Run(RunQueueAsync);
+        _ = _work.Run("the download queue", RunQueueAsync);
     }
 
     /// <summary>Stops the transfer in flight and drops the queued files; each gets a cancelled event and its partial file is deleted.</summary>
@@ -109,6 +115,7 @@ public sealed class FileDownloader : IDisposable
             _pending.Clear();
             _cancel.Cancel();
         }
+        if (_ownsWork) _work.End();
     }
 
     private async Task RunQueueAsync()
@@ -119,7 +126,7 @@ public sealed class FileDownloader : IDisposable
             CancellationToken token;
             lock (_gate)
             {
-                if (_disposed || _pending.Count == 0)
+                if (_disposed || _pending.Count == 0 || _work.Ending.IsCancellationRequested)
                 {
                     _running = false;
                     _current = null;
@@ -131,12 +138,15 @@ public sealed class FileDownloader : IDisposable
                 token = _cancel.Token;
             }
 
-            var result = await FileTransfer.RunAsync(_settings, _locks, item.Url, item.SavePath, token, e => Report(e, completion: false));
+            DownloadEvent result;
+            using (var stop = CancellationTokenSource.CreateLinkedTokenSource(token, _work.Ending))
+                result = await FileTransfer.RunAsync(_settings, _locks, item.Url, item.SavePath, stop.Token, e => Report(e, completion: false));
             lock (_gate)
             {
                 _current = null;
                 if (result.Status == DownloadStatus.Completed) _fetched.Add(item);
-                if (result.Status == DownloadStatus.Cancelled && !_disposed) FileTransfer.DeletePartial(item.SavePath);
+                // Cancelled by the reader, the partial file goes; stopped by the run's end, it stays to be resumed.
+                if (result.Status == DownloadStatus.Cancelled && !_disposed && !_work.Ending.IsCancellationRequested) FileTransfer.DeletePartial(item.SavePath);
             }
             Report(result, completion: true);
         }

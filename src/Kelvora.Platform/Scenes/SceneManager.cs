@@ -105,7 +105,7 @@ public sealed class SceneManager
         }
         op.Context = context;
         op.Reading = background
-            ? Task.Run(() => ParseOrReport(json, context))
+            ? _engine.Background.Run($"reading the scene {name}", () => ParseOrReport(json, context))
             : Task.FromResult(ParseOrReport(json, context));
         _pending.Add(op);
         return op;

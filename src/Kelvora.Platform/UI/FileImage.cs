@@ -46,11 +46,12 @@ public sealed class FileImage : Component
         var gate = engine.Services.Get<Decoders>().Gate;
         var file = path;
         var side = fitSide;
-        _ = Task.Run(async () =>
+        _ = engine.Background.Run($"decoding {Path.GetFileName(file)}", async () =>
         {
             DecodedPicture? picture = null;
             string? problem = null;
-            await gate.WaitAsync();
+            // A decode still waiting for its turn when the engine ends is dropped.
+            await gate.WaitAsync(engine.Background.Ending);
             try
             {
                 picture = PictureDecoder.Decode(RegularFile.ReadAllBytes(file, 16 << 20), side);

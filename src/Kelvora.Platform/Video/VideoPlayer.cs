@@ -98,8 +98,8 @@ public sealed class VideoPlayer : Component
         _preparing = true;
         _preparingUrl = path;
         var generation = ++_generation;
-        var queue = Engine.Current.MainThread;
-        Task.Run(() =>
+        var engine = Engine.Current;
+        engine.Background.Run($"opening the video {Path.GetFileName(path)}", () =>
         {
             IVideoDecoder? decoder = null;
             string? error = null;
@@ -111,7 +111,13 @@ public sealed class VideoPlayer : Component
             {
                 error = e.Message;
             }
-            queue.Post(() => Opened(generation, path, decoder, error));
+            // Nothing would take a file opened after the engine's end: it is closed here.
+            if (engine.Background.Ending.IsCancellationRequested)
+            {
+                decoder?.Dispose();
+                return;
+            }
+            engine.MainThread.Post(() => Opened(generation, path, decoder, error));
         });
     }
 
@@ -167,7 +173,7 @@ public sealed class VideoPlayer : Component
             texture = Texture.FromPixels(Path.GetFileNameWithoutExtension(path), width, height, new byte[width * height * 4]);
             if (targetImage is not null) targetImage.sprite = Sprite.Whole(texture);
         }
-        _stream = new VideoStream(decoder, isLooping, Engine.Current.MainThread);
+        _stream = new VideoStream(decoder, isLooping, Engine.Current);
         ShowMessage(null);
         prepareCompleted?.Invoke(this);
         if (_playWhenPrepared) isPlaying = true;

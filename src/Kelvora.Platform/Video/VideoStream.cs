@@ -8,7 +8,7 @@ namespace Kelvora.Platform.Video;
 /// to the main thread and waits there in a queue; the main thread hands each buffer back once the
 /// next frame has replaced it,
 /// so a playing video allocates nothing after its start. The thread stops at the end (or loops),
-/// on <see cref="Dispose"/>, or on a decoding error, and disposes its decoder itself.
+/// on <see cref="Dispose"/>, when its engine ends, or on a decoding error, and disposes its decoder itself.
 /// </summary>
 internal sealed class VideoStream : IDisposable
 {
@@ -17,7 +17,7 @@ internal sealed class VideoStream : IDisposable
     private readonly Queue<Item> _ready = new();
     private readonly MainThreadQueue _mainThread;
     private readonly BlockingCollection<byte[]> _free = new();
-    private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationTokenSource _stop;
     private volatile bool _looping;
 
     public enum ItemKind { Frame, Looped, Ended }
@@ -25,13 +25,14 @@ internal sealed class VideoStream : IDisposable
     /// <summary>A decoded frame (its index counts on across loops), a loop point, or the end with what went wrong, if anything.</summary>
     public readonly record struct Item(ItemKind Kind, long Index, byte[]? Pixels, string? Problem);
 
-    public VideoStream(IVideoDecoder decoder, bool looping, MainThreadQueue mainThread)
+    public VideoStream(IVideoDecoder decoder, bool looping, Engine engine)
     {
         Info = decoder.Info;
-        _mainThread = mainThread;
+        _mainThread = engine.MainThread;
+        _stop = CancellationTokenSource.CreateLinkedTokenSource(engine.Background.Ending);
         _looping = looping;
         for (var i = 0; i < BuffersAhead; i++) _free.Add(new byte[Info.Width * Info.Height * 4]);
-        new Thread(() => Run(decoder)) { IsBackground = true, Name = "Video decoder" }.Start();
+        engine.Background.RunOnOwnThread("video decoder", () => Run(decoder));
     }
 
     public VideoInfo Info { get; }

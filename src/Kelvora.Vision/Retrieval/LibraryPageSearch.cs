@@ -20,8 +20,8 @@ internal sealed class LibraryPageSearch(LibraryRecognizer recognizer) : IPageLib
         lock (_gate)
         {
             if (_disposed) return null;
-            using var rgb = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC3, image.Rgb);
-            using var gray = rgb.CvtColor(ColorConversionCodes.RGB2GRAY);
+            using var rgba = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC4, image.Rgba);
+            using var gray = rgba.CvtColor(ColorConversionCodes.RGBA2GRAY);
             return recognizer.Find(gray) is { } match ? new PageSighting(match.Product, match.Tracked?.Name, match.TrackedHomography) : null;
         }
     }

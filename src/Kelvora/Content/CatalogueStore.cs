@@ -99,13 +99,14 @@ public sealed class CatalogueStore
         if (_refresh is { IsDone: false }) return _refresh;
         var refresh = _refresh = new CatalogueRefresh();
         var url = Url;
-        var queue = Engine.Current.MainThread;
+        var engine = Engine.Current;
+        var queue = engine.MainThread;
         var settings = NetSettings.Current;
         var saved = SavedFolder;
         var tags = Source is CatalogueSource.Saved or CatalogueSource.Server ? ReadTags(saved) : new Dictionary<string, string>();
-        _ = Task.Run(async () =>
+        _ = engine.Background.Run("fetching the catalogue", async () =>
         {
-            var (catalogue, line) = await FetchAsync(settings, url, saved, tags);
+            var (catalogue, line) = await FetchAsync(settings, url, saved, tags, engine.Background.Ending);
             queue.Post(() =>
             {
                 if (line is not null) Log.Error(line);
@@ -121,10 +122,13 @@ public sealed class CatalogueStore
         return refresh;
     }
 
-    /// <summary>The new catalogue, kept with its covers, or null when there is none (unchanged, or a line saying why).</summary>
-    private static async Task<(Catalogue?, string?)> FetchAsync(HttpSettings settings, string url, string saved, Dictionary<string, string> tags)
+    /// <summary>
+    /// The new catalogue, kept with its covers, or null when there is none (unchanged, or a line
+    /// saying why). Cancelled while it fetches, it throws; once it keeps the files, it finishes.
+    /// </summary>
+    private static async Task<(Catalogue?, string?)> FetchAsync(HttpSettings settings, string url, string saved, Dictionary<string, string> tags, CancellationToken cancel)
     {
-        var answer = await SmallFileFetch.GetAsync(settings, url, tags.GetValueOrDefault(Catalogue.FileName), Catalogue.MaxBytes);
+        var answer = await SmallFileFetch.GetAsync(settings, url, tags.GetValueOrDefault(Catalogue.FileName), Catalogue.MaxBytes, cancel);
         if (answer.Outcome == FetchOutcome.NotModified) return (null, null);
         if (answer.Outcome == FetchOutcome.Failed) return (null, $"The catalogue could not be fetched from {url}: {answer.Error}; the menu keeps the one it has.");
         Catalogue catalogue;
@@ -141,7 +145,7 @@ public sealed class CatalogueStore
         var covers = new (string Name, FetchResult Answer)[catalogue.Products.Count];
         var folderUrl = url[..(url.LastIndexOf('/') + 1)];
         string? bad = null;
-        await Parallel.ForEachAsync(Enumerable.Range(0, covers.Length), new ParallelOptions { MaxDegreeOfParallelism = ParallelCovers }, async (i, token) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, covers.Length), new ParallelOptions { MaxDegreeOfParallelism = ParallelCovers, CancellationToken = cancel }, async (i, token) =>
         {
             var name = catalogue.Products[i].Cover;
             var held = File.Exists(Path.Combine(saved, name)) ? tags.GetValueOrDefault(name) : null;

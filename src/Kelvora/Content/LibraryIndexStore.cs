@@ -55,7 +55,7 @@ public sealed class LibraryIndexStore
         var engine = Engine.Current;
         var queue = engine.MainThread;
         var load = _load = new LibraryIndexLoad(wanted);
-        _ = Task.Run(async () =>
+        _ = engine.Background.Run("opening the library index", async () =>
         {
             var (library, line) = shipped ? Open(backend, path, wanted) : await KeptOrFetchedAsync(backend, engine, path, url, listed, wanted, load);
             queue.Post(() =>
@@ -88,7 +88,8 @@ public sealed class LibraryIndexStore
             if (backend.OpenLibrary(path, wanted.Products, wanted.Listed, out var stale) is { } kept) return (kept, null);
             Log.Info($"The kept library index is not the one listed ({stale}); it is fetched again.");
         }
-        var fetched = await FileFetch.ToFileAsync(engine, url, path, listed.Size, e => load.Fetched(e.DownloadedBytes, listed.Size));
+        // Stopped by the run's end, the partial index stays to be resumed.
+        var fetched = await FileFetch.ToFileAsync(engine, url, path, listed.Size, e => load.Fetched(e.DownloadedBytes, listed.Size), engine.Background.Ending);
         if (fetched.Status != DownloadStatus.Completed)
             return (null, $"The library index could not be fetched from {url}: {fetched.Error}; showing a page cannot open a book.");
         var (library, line) = Open(backend, path, wanted);

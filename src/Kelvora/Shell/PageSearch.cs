@@ -139,7 +139,7 @@ public sealed class PageSearch : Component
         {
             _searched = image.Sequence;
             var library = _searching = _library;
-            _search = Task.Run(() => library.Find(image));
+            _search = Engine.Current.Background.Run("the page search", () => library.Find(image));
         }
     }
 

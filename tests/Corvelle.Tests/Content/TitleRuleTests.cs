@@ -62,7 +62,7 @@ public sealed class TitleRuleTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_work, "data")));
 
         // The same refusal in each: the command's own prefix, then the title and why.
-        var refusal = Between(bookLine, "corvelle: ", " (see corvelle --help)");
+        var refusal = Between(bookLine, "corvelle: ", " (see corvelle book --help)");
         Assert.StartsWith($"'{title.Replace("\t", "\\u0009")}' cannot be a title: ", refusal);
         Assert.Contains(reason, refusal);
         Assert.Equal($"corvelle content: {list}: {refusal}", buildLine);

@@ -18,7 +18,7 @@ public class ModelBudgetTests
     private static readonly byte[] Png = File.ReadAllBytes(Path.Combine(ModelFixtures.Folder, "engine.png"));
 
     private static string Renderers(int count, Func<int, string> model) => string.Join(", ", Enumerable.Range(0, count).Select(i =>
-        $$"""{ "name": "Part{{i}}", "components": [ { "type": "MeshRenderer", "model": "{{model(i)}}" } ] }"""));
+        $$"""{ "name": "Model{{i}}", "components": [ { "type": "MeshRenderer", "model": "{{model(i)}}" } ] }"""));
 
     /// <summary>Case name, the bundle's files, and the words of its one error line.</summary>
     public static readonly TheoryData<string, string> Cases = new()

@@ -360,12 +360,7 @@ public sealed class FileDownloaderTests : IDisposable
     public void Cancel_all_stops_the_transfer_drops_the_queue_and_deletes_the_partial_file()
     {
         var body = LoopbackServer.RandomBytes(10_000);
-        using var raw = new RawTlsServer(LoopbackServer.Certificate, async x =>
-        {
-            await x.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10000\r\nETag: \"v\"\r\n\r\n");
-            await x.WriteAsync(body[..5000]);
-            await x.StallAsync();
-        });
+        using var raw = StallingHalfway(body);
         using var downloader = new FileDownloader();
         downloader.DownloadInQueue(raw.Url("Castle"), Save("Castle"));
         downloader.DownloadInQueue(raw.Url("Corvel_Video.mp4"), Save("Corvel_Video.mp4"));
@@ -380,6 +375,42 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder));
         Assert.Equal(1, raw.RequestCount);
     }
+
+    [Fact]
+    public void The_engines_end_stops_a_transfer_at_once_and_keeps_its_partial_file_to_resume()
+    {
+        var body = LoopbackServer.RandomBytes(10_000);
+        using var raw = StallingHalfway(body);
+        var test = new TestHost();
+        NetSettings.TrustedCertificateFile = LoopbackServer.CertificatePath;
+        var folder = Path.Combine(test.Root, "downloads");
+        var save = Path.Combine(folder, "Castle");
+        var downloader = new FileDownloader();
+        downloader.DownloadInQueue(raw.Url("Castle"), save);
+        downloader.DownloadInQueue(raw.Url("Corvel_Video.mp4"), Path.Combine(folder, "Corvel_Video.mp4"));
+        Assert.True(test.Host.StepUntilBackground(() => RegularFileLength(save + ".part") == 5000, NetWait));
+
+        // The reader quits with the downloader still in its scene: nobody cancels it but the end.
+        test.Host.Dispose();
+
+        // Stopped by the end, not waited out: no line says work was left unfinished.
+        Assert.Empty(test.Log.Errors);
+        Assert.Equal(["Castle.part", "Castle.part.etag"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.Equal(body[..5000], File.ReadAllBytes(save + ".part"));
+        Assert.Equal("\"v\"", File.ReadAllText(save + ".part.etag"));
+        Assert.Equal(1, raw.RequestCount);
+        Directory.Delete(test.Root, recursive: true);
+    }
+
+    /// <summary>A server that sends the first half of <paramref name="body"/> (10 000 bytes, ETag "v") and then nothing.</summary>
+    private static RawTlsServer StallingHalfway(byte[] body) => new(LoopbackServer.Certificate, async x =>
+    {
+        await x.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10000\r\nETag: \"v\"\r\n\r\n");
+        await x.WriteAsync(body[..5000]);
+        await x.StallAsync();
+    });
+
+    private static long? RegularFileLength(string path) => File.Exists(path) ? new FileInfo(path).Length : null;
 
     private static string HeadETag(string url)
     {

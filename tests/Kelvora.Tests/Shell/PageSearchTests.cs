@@ -55,7 +55,7 @@ public class PageSearchTests
     {
         var menu = new MenuHost(catalogue ?? WithIndex);
         var camera = (ScriptedTracker)TrackingKit.Instance.Backend;
-        camera.Image = new CameraImage(64, 48, new byte[64 * 48 * 3], 0);
+        camera.Image = new CameraImage(64, 48, new byte[64 * 48 * 4], 0);
         camera.Library = library;
         return (menu, camera);
     }
