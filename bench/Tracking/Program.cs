@@ -1,32 +1,119 @@
-// Tracking benchmark on 640 × 480 webcam-like desk frames. First, accuracy over a desk tour of each
+// Tracking benchmark on 640 × 480 desk frames. First, accuracy over a desk tour of each sample
 // page (in, tilt, fast swing, out, back, still): found share while wholly in view, corner error,
-// frames far off, frames to find again, what shows while out of view, still-page jitter. Then
-// recognition (every frame afresh, and over a desk tour) and following time per frame with datasets
-// of 1, 10 and 50 targets, beside a plain OpenCV detect-and-match-every-frame baseline (ORB +
-// brute-force Hamming matcher + RANSAC).
-// Following is also given in the tracker thread's own CPU time, with OpenCV on one thread.
-// Run: dotnet run -c Release --project bench/Tracking [-- FRAMES]   (bench/Tracking/run.sh adds the old code's figures)
+// frames far off, frames to find again, what shows while out of view, still-page jitter. Then the
+// same over tours of many kinds of page (photographs, paintings, line art, text, blocky graphics)
+// under each condition of a reader's book (fingers, glare, a dim room, a curled page, an open book,
+// all together), alone and with the webcam look; steep pages coming into view; how far a still page
+// that starts to move lags behind. Each beside a plain OpenCV detect-and-match-every-frame baseline
+// (ORB + brute-force Hamming matcher + RANSAC) on the same frames. Then recognition (every frame
+// afresh, and over a desk tour) and following time per frame with datasets of 1, 10 and 50
+// targets, one page and an open book's two, beside the baseline. Following is also given in the CPU
+// time of the threads that followed, with OpenCV on one thread.
+// Run: dotnet run -c Release --project bench/Tracking [-- FRAMES [PART...] [--old REPLAY]], PART one of
+// tours, conditions, steep, lag, timing, main (all by default); REPLAY is bench/TrackingReplay built in
+// an older tree, whose tracker the conditions and steep parts then score on the same frames.
+// bench/Tracking/run.sh adds the old code's figures.
 using System.Diagnostics;
 using Kelvora.Platform;
+using Kelvora.Testing;
 using Kelvora.Vision;
+using Kelvora.Vision.Bench;
 using OpenCvSharp;
 
 var frames = args.Length > 0 ? int.Parse(args[0]) : 120;
+var named = args.Skip(1).ToList();
+string? oldReplay = null;
+if (named.IndexOf("--old") is >= 0 and var oldAt && oldAt + 1 < named.Count)
+{
+    oldReplay = Path.GetFullPath(named[oldAt + 1]);
+    named.RemoveRange(oldAt, 2);
+}
+var parts = named.Count > 0 ? named.ToHashSet() : ["tours", "conditions", "steep", "lag", "timing", "main"];
 var root = FindRoot();
 var pages = Directory.GetFiles(Path.Combine(root, "content", "pages"), "*.png").Order().ToArray();
 var work = Directory.CreateTempSubdirectory("kelvora-bench-").FullName;
 Console.WriteLine($"{frames} frames of 640x480 per case, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 try
 {
-    Tours();
-    Console.WriteLine($"{"targets",7} {"case",-34} {"median ms",10} {"p95 ms",8} {"found",6}");
-    foreach (var count in new[] { 1, 10, 50 })
-        Run(count);
-    MainThread();
+    if (parts.Contains("tours")) Tours();
+    if (parts.Overlaps(["conditions", "steep", "lag"]))
+    {
+        var (folder, description, varied) = VariedPages();
+        // The old code's tracker works from the pages as its own trainer trains them.
+        var old = oldReplay is null ? null : OldCode.Train(oldReplay, Path.Combine(work, "varied-old"), "Varied", varied.Select(p => Path.Combine(folder, p.Name + ".png")), 0.21);
+        if (parts.Contains("conditions")) BookTours.Run(folder, description, varied, old);
+        if (parts.Contains("steep")) SteepReturns.Run(folder, description, varied, old);
+        if (parts.Contains("lag")) Lag(folder, description);
+        foreach (var (_, image) in varied) image.Dispose();
+    }
+    if (parts.Contains("timing"))
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"targets",7} {"case",-34} {"median ms",10} {"p95 ms",8} {"found",6}");
+        foreach (var count in new[] { 1, 10, 50 })
+            Run(count);
+    }
+    if (parts.Contains("main")) MainThread();
 }
 finally
 {
     Directory.Delete(work, recursive: true);
+}
+
+// Pages of many kinds, trained into one dataset as a content author would: OpenCV's sample
+// photographs and paintings, drawn text, line art and blocky graphics, and two of our own pages.
+(string Folder, DataSetDescription Description, List<(string Name, Mat Image)> Pages) VariedPages()
+{
+    var folder = Directory.CreateDirectory(Path.Combine(work, "varied")).FullName;
+    var varied = new List<(string Name, Mat Image)>();
+    foreach (var name in new[] { "starry_night", "graffiti", "building", "fruits", "line_art", "text_page", "blocky_graphic", "blox" })
+        if (TestPages.Make(name) is { } image) varied.Add((name, image));
+        else Console.WriteLine($"no {name}: OpenCV's sample images are not in {TestPages.OpenCvSamples} (Debian's opencv-doc)");
+    foreach (var name in new[] { "sea_ship", "town_market" })
+        varied.Add((name, Cv2.ImRead(Path.Combine(root, "content", "pages", name + ".png"))));
+    var files = new List<string>();
+    foreach (var (name, image) in varied)
+    {
+        var file = Path.Combine(folder, name + ".png");
+        Cv2.ImWrite(file, image);
+        files.Add(file);
+    }
+    var ratings = DataSetBuilder.Build("Varied", files, 0.21, folder);
+    Console.WriteLine();
+    Console.WriteLine("pages: " + string.Join(", ", ratings.Select(r => $"{r.Name} {r.Stars}/5")));
+    return (folder, DataSetDescription.Read(Path.Combine(folder, "Varied.xml"), out var error) ?? throw new InvalidOperationException(error), varied);
+}
+
+// A page lying still that starts to move: how far its shown corners lag behind the truth over the
+// first 10 frames of motion, against the same page moving steadily 20 frames later.
+void Lag(string folder, DataSetDescription description)
+{
+    Console.WriteLine();
+    Console.WriteLine("a still page starting to move (webcam look, 30 still frames, then moving): corner error, px");
+    Console.WriteLine($"{"page",-14} {"px a frame",10} {"first 10: worst",16} {"mean",6} {"20-30 after: mean",18}");
+    foreach (var page in new[] { "sea_ship", "starry_night", "blox", "text_page" })
+        foreach (var speed in new[] { 0.1, 0.5, 2.0, 8.0 })
+        {
+            using var desk = new VirtualDesk(640, 480, DeskConditions.Webcam);
+            desk.AddPagesFrom(folder);
+            using var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics);
+            var start = PagePlacement.TiltedAbout(-0.02, 0, 0.45, 30, 20, 10);
+            var first = new List<double>();
+            var later = new List<double>();
+            for (var f = 0; f < 60; f++)
+            {
+                // About 0.00075 m a pixel at 0.45 m; the page turns a little as it goes.
+                var moving = Math.Max(0, f - 30);
+                desk.Place(page, start with { X = start.X + moving * speed * 0.00075, Turn = start.Turn + moving * speed * 0.01 });
+                using var frame = desk.Render(f);
+                var result = tracker.Process(frame).First(r => r.Name == page);
+                if (moving == 0 || !result.Status.IsFound()) continue;
+                var error = desk.Truth(page)!.Value.Corners.Zip(result.Corners!, Point2f.Distance).Max();
+                if (moving <= 10) first.Add(error);
+                else if (moving >= 20) later.Add(error);
+            }
+            Console.WriteLine($"{page,-14} {speed,10:F1} {first.DefaultIfEmpty(double.NaN).Max(),16:F2} {first.DefaultIfEmpty(double.NaN).Average(),6:F2} {later.DefaultIfEmpty(double.NaN).Average(),18:F2}");
+        }
 }
 
 void Run(int count)
@@ -118,13 +205,52 @@ void Run(int count)
     Following(timed: false);
     Following(timed: true);
 
+    // An open book's two facing pages followed together, against one of them alone at the same
+    // place: the pages are followed side by side, so the wall time and the threads' CPU time differ.
+    void FollowingSpread(string shownPages, bool timed)
+    {
+        var both = shownPages == "both";
+        using var tracker = OfflineTracker.Load(description, out _)!.Start(desk.Intrinsics);
+        // Two pages of the same size (the first target is the poster).
+        var (left, right) = (description.Targets[1].Name, description.Targets[2].Name);
+        var times = new List<double>();
+        var cpu = new List<double>();
+        var found = 0;
+        var threads = Cv2.GetNumThreads();
+        Cv2.SetNumThreads(1);
+        for (var f = 0; f < frames; f++)
+        {
+            var (l, r) = BookLook.OpenBook(new PagePlacement(0.02 * Math.Sin(f * 0.07), 0.015 * Math.Cos(f * 0.05), 0.62 + 0.05 * Math.Sin(f * 0.03), 25 + 12 * Math.Sin(f * 0.04), 15 * Math.Sin(f * 0.02)), 0.21, 0.21);
+            desk.Hide();
+            if (shownPages != "right") desk.Place(left, l);
+            if (shownPages != "left") desk.Place(right, r);
+            using var frame = desk.Render(f);
+            var results = tracker.Process(frame);
+            var followed = results.Count(x => x.Status == TrackableStatus.TRACKED && ((x.Name == left && shownPages != "right") || (x.Name == right && shownPages != "left")));
+            if (followed != (both ? 2 : 1)) continue;
+            found++;
+            times.Add(tracker.LastTimes.Following.Wall.TotalMilliseconds);
+            cpu.Add(tracker.LastTimes.Following.ThreadCpu.TotalMilliseconds);
+        }
+        Cv2.SetNumThreads(threads);
+        if (!timed) return;
+        Report(count, both ? "following an open book's two pages" : $"following its {shownPages} page alone", times, found);
+        Report(count, "  the same, threads' CPU time", cpu, found);
+    }
+    if (count > 1)
+        foreach (var shownPages in new[] { "left", "right", "both" })
+        {
+            FollowingSpread(shownPages, timed: false);
+            FollowingSpread(shownPages, timed: true);
+        }
+
     Baseline(count, description, desk, shown);
 }
 
 void Tours()
 {
     var textured = Path.Combine(work, "textured_picture.png");
-    using (var picture = TexturedPicture()) Cv2.ImWrite(textured, picture);
+    using (var picture = TestPages.Shapes(1)) Cv2.ImWrite(textured, picture);
     DataSetBuilder.Build("Textured", [textured], 0.2, work);
     var datasets = Path.Combine(root, "assets", "Datasets");
     (string DataSet, DeskTour Tour)[] tours =
@@ -157,65 +283,24 @@ void Tours()
     }
 }
 
-// A photograph-like test picture: overlapping shapes and textures at many scales.
-static Mat TexturedPicture()
-{
-    var random = new Random(11);
-    var picture = new Mat(600, 840, MatType.CV_8UC3, new Scalar(150, 160, 170));
-    for (var i = 0; i < 400; i++)
-    {
-        var colour = new Scalar(random.Next(256), random.Next(256), random.Next(256));
-        var centre = new Point(random.Next(840), random.Next(600));
-        var size = new Size(random.Next(4, 60), random.Next(4, 60));
-        Cv2.Ellipse(picture, centre, size, random.Next(180), 0, 360, colour, random.Next(2) == 0 ? -1 : 3, LineTypes.AntiAlias);
-    }
-    using var grain = new Mat(picture.Size(), MatType.CV_8UC3);
-    Cv2.Randn(grain, Scalar.All(128), Scalar.All(20));
-    using var soft = grain.GaussianBlur(new Size(0, 0), 1.5);
-    Cv2.AddWeighted(picture, 1, soft, 1, -128, picture);
-    return picture;
-}
-
 static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
 // Plain OpenCV: detect, brute-force match against every target and fit a homography, every frame.
 void Baseline(int count, DataSetDescription description, VirtualDesk desk, string shown)
 {
-    using var orb = ORB.Create(3000, 1.4f, 6);
-    using var trainOrb = ORB.Create(800, 1.4f, 6);
-    var train = new List<(string Name, Mat Descriptors, KeyPoint[] Keypoints)>();
-    foreach (var target in description.Targets)
-    {
-        using var page = Cv2.ImRead(Path.Combine(work, target.Name + ".png"), ImreadModes.Grayscale);
-        using var small = page.Resize(new Size(target.ImageWidth, target.ImageHeight), 0, 0, InterpolationFlags.Area);
-        var d = new Mat();
-        trainOrb.DetectAndCompute(small, null, out var k, d);
-        train.Add((target.Name, d, k));
-    }
-    using var matcher = new BFMatcher(NormTypes.Hamming);
+    var images = description.Targets.Select(t => (t.Name, Image: Cv2.ImRead(Path.Combine(work, t.Name + ".png")), new Size(t.ImageWidth, t.ImageHeight))).ToList();
+    using var baseline = new PlainOpenCv(images);
+    foreach (var (_, image, _) in images) image.Dispose();
     var times = new List<double>();
     var found = 0;
     for (var f = 0; f < frames; f++)
     {
         desk.Place(shown, Wobble(f));
         using var frame = desk.Render(f);
-        using var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY);
         var clock = Stopwatch.StartNew();
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(gray, null, out var keypoints, descriptors);
-        foreach (var (name, d, k) in train)
-        {
-            var matches = matcher.KnnMatch(descriptors, d, 2).Where(m => m.Length == 2 && m[0].Distance < 0.8f * m[1].Distance).ToArray();
-            if (matches.Length < 15) continue;
-            using var src = Mat.FromPixelData(matches.Length, 1, MatType.CV_32FC2, matches.Select(m => k[m[0].TrainIdx].Pt).ToArray());
-            using var dst = Mat.FromPixelData(matches.Length, 1, MatType.CV_32FC2, matches.Select(m => keypoints[m[0].QueryIdx].Pt).ToArray());
-            using var mask = new Mat();
-            using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 4, mask);
-            if (!h.Empty() && Cv2.CountNonZero(mask) >= 15 && name == shown) found++;
-        }
+        if (baseline.Find(frame).ContainsKey(shown)) found++;
         times.Add(clock.Elapsed.TotalMilliseconds);
     }
-    foreach (var t in train) t.Descriptors.Dispose();
     Report(count, "baseline: ORB+BFMatcher+RANSAC", times, found);
 }
 

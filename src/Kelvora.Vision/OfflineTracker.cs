@@ -17,6 +17,9 @@ public sealed class OfflineTracker : IDisposable
     public (StageTimes Recognition, StageTimes Following) LastTimes =>
         _tracker is null ? default : (_tracker.LastRecognition, _tracker.LastFollowing);
 
+    /// <summary>What the last frame's tracking rested on: the features searched and each page's matches, inliers and likeness.</summary>
+    public FrameStats LastStats => _tracker?.LastStats ?? FrameStats.None;
+
     /// <summary>Reads a dataset's targets; null with a reason when the files are missing, damaged or not ours.</summary>
     public static OfflineTracker? Load(DataSetDescription description, out string? error)
     {

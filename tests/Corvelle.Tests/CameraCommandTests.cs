@@ -150,6 +150,29 @@ public sealed class CameraCommandTests : IDisposable
     }
 
     [Fact]
+    public void Track_verbose_prints_for_each_frame_what_its_poses_rest_on()
+    {
+        using var desk = new VirtualDesk(640, 480, DeskConditions.Webcam);
+        desk.AddPagesFrom(DataSets);
+        var frames = Directory.CreateDirectory(Path.Combine(_work, "frames")).FullName;
+        desk.Place("sea_ship", new PagePlacement(0.01, 0, 0.42, 25, 10));
+        for (var i = 0; i < 3; i++)
+        {
+            using var frame = desk.Render(i);
+            Cv2.ImWrite(Path.Combine(frames, $"frame{i}.png"), frame);
+        }
+        var poses = Path.Combine(_work, "poses.jsonl");
+
+        var result = CorvelleProcess.Run(Timeout, "track", "--dataset", Path.Combine(DataSets, "SeaBook.xml"), "--input", frames, "--verbose", "--out", poses);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        var lines = result.Output.Split('\n').Where(l => l.StartsWith("frame ")).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^frame 0: recognition [0-9.]+ ms, following [0-9.]+ ms, [0-9]+ features searched; sea_ship detected from [0-9]+ matches \([0-9]+ agreeing\): [0-9]+ of [0-9]+ points agree, likeness 0\.[0-9]{2}, corner doubt [0-9]+\.[0-9]{2} px$", lines[0]);
+        Assert.Matches(@"; sea_ship followed: [0-9]+ of [0-9]+ points agree, likeness 0\.[0-9]{2}, corner doubt [0-9]+\.[0-9]{2} px$", lines[1]);
+        Assert.Equal(3, File.ReadAllLines(poses).Length);
+    }
+
+    [Fact]
     public void Calibrate_refuses_a_square_board_reports_a_board_never_found_and_prints_a_board_at_true_size()
     {
         Assert.Equal(2, CommandLine.Run(["calibrate", "--board", "7x7", "--square", "0.03", "--camera", "desk", "--headless", "--data-dir", _work]));

@@ -21,7 +21,8 @@ public class FrameFeaturesTests
         using var mask = masked ? new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255)) : null;
         if (mask is not null) Cv2.FillConvexPoly(mask, [new Point(200, 120), new Point(420, 140), new Point(400, 360), new Point(190, 330)], Scalar.All(0));
 
-        using var orb = ORB.Create(OrbSettings.FrameFeatures, OrbSettings.ScaleFactor, OrbSettings.Levels);
+        var settings = TrackerSettings.Default.Recognition;
+        using var orb = ORB.Create(settings.FrameFeatures, settings.ScaleFactor, settings.Levels, fastThreshold: settings.FastThreshold);
         using var expectedDescriptors = new Mat();
         using var everywhere = new Mat();
         orb.DetectAndCompute(gray, mask ?? everywhere, out var expected, expectedDescriptors);

@@ -44,7 +44,7 @@ public sealed class FramePumpTests : IDisposable
             if (pump.TakeFrame() is not null) published.Add(round);
         }
 
-        var every = StillFrames.MaxSkipped + 1;
+        var every = TrackerSettings.Default.Motion.MaxStillSkipped + 1;
         Assert.Equal([0, every, 2 * every, 33], published);
         Assert.Equal(Enumerable.Range(0, 40).Select(i => i * interval), reads);
     }

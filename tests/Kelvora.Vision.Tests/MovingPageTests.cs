@@ -15,7 +15,7 @@ public class MovingPageTests
     {
         using var desk = new VirtualDesk();
         desk.AddPagesFrom(Repo.DataSets);
-        using var moving = new MovingPage();
+        using var moving = new MovingPage(TrackerSettings.Default.Motion);
         MovingPage.Region? region = null;
         Point2f[] before = [], now = [];
         for (var f = 0; f < placements.Length; f++)
@@ -58,7 +58,7 @@ public class MovingPageTests
     [Fact]
     public void A_frame_of_another_size_than_the_one_before_gives_no_box()
     {
-        using var moving = new MovingPage();
+        using var moving = new MovingPage(TrackerSettings.Default.Motion);
         foreach (var size in new[] { new Size(640, 480), new Size(320, 240), new Size(640, 480) })
         {
             using var gray = new Mat(size, MatType.CV_8UC1, Scalar.All(0));

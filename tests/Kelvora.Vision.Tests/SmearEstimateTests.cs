@@ -44,7 +44,7 @@ public class SmearEstimateTests
         {
             // A detection from smeared features is pixels off.
             var detected = PlaneGeometry.Multiply(PlaneGeometry.Translation(6, -4), truth);
-            var streak = SmearEstimate.Of(gray, target, detected);
+            var streak = SmearEstimate.Of(gray, target, detected, TrackerSettings.Default.Motion);
             Assert.NotNull(streak);
             var s = streak.Value;
             var cosine = Math.Abs(s.X * motion.X + s.Y * motion.Y) / (Math.Sqrt(s.X * s.X + s.Y * s.Y) * Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y));
@@ -67,8 +67,8 @@ public class SmearEstimateTests
         var (gray, truth, _) = MovedFrame(desk, target, 0, 0);
         using (gray)
         {
-            var streak = SmearEstimate.Of(gray, target, truth);
-            Assert.True(streak is null || Math.Sqrt(streak.Value.X * streak.Value.X + streak.Value.Y * streak.Value.Y) <= SmearEstimate.Shortest, $"streak {streak}");
+            var streak = SmearEstimate.Of(gray, target, truth, TrackerSettings.Default.Motion);
+            Assert.True(streak is null || Math.Sqrt(streak.Value.X * streak.Value.X + streak.Value.Y * streak.Value.Y) <= TrackerSettings.Default.Motion.StreakLengths[0], $"streak {streak}");
         }
         foreach (var m in models) m.Dispose();
     }

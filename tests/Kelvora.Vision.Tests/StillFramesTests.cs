@@ -7,7 +7,7 @@ public class StillFramesTests
     {
         using var desk = new VirtualDesk(640, 480);
         desk.AddPagesFrom(Repo.DataSets);
-        using var still = new StillFrames();
+        using var still = new StillFrames(TrackerSettings.Default.Motion);
         var placement = new PagePlacement(0, 0, 0.6, 20, 0);
         desk.Place("sea_ship", placement);
 
@@ -18,7 +18,7 @@ public class StillFramesTests
             using var frame = desk.Render(i);
             if (still.IsStill(frame)) skipped++;
         }
-        Assert.InRange(skipped, 40, 60 - 60 / (StillFrames.MaxSkipped + 1));
+        Assert.InRange(skipped, 40, 60 - 60 / (TrackerSettings.Default.Motion.MaxStillSkipped + 1));
 
         for (var i = 60; i < 80; i++)
         {

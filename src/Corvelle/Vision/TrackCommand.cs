@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Corvelle.Cli;
 using Kelvora.Platform.ImageTargets;
@@ -10,21 +11,23 @@ using OpenCvSharp;
 namespace Corvelle.Vision;
 
 /// <summary>
-/// `corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] --out poses.jsonl`:
+/// `corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] [--verbose] --out poses.jsonl`:
 /// runs the recogniser and tracker over a video, images or a folder of images and writes one line
 /// per frame with the found targets' corners (input pixels) and poses (metres, relative to the camera:
 /// x right, y up, z forward; the page's y axis out of the page, z towards its top edge). A calibration
 /// file from <c>corvelle calibrate</c> as <c>--intrinsics</c> corrects the lens's distortion too.
+/// <c>--verbose</c> prints, for each frame, what its poses rest on (see <see cref="FrameStats"/>).
 /// </summary>
 internal sealed class TrackCommand : SubCommand
 {
     public override string Name => "track";
 
-    protected override IReadOnlyList<string> Forms => ["corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] --out poses.jsonl"];
+    protected override IReadOnlyList<string> Forms => ["corvelle track --dataset DIR/NAME.xml --input INPUT... [--intrinsics fx,fy,cx,cy|FILE] [--verbose] --out poses.jsonl"];
 
     public override int Run(string[] args)
     {
-        var options = Options.Parse(args, [], ["--dataset", "--input", "--intrinsics", "--out"]);
+        var options = Options.Parse(args, ["--verbose"], ["--dataset", "--input", "--intrinsics", "--out"]);
+        var verbose = options.Has("--verbose");
         var datasetPath = options.Get("--dataset") ?? throw WrongUsage();
         var output = Outputs.File(options.Get("--out") ?? throw WrongUsage(), makesFolders: false);
         var inputs = options.GetAll("--input").Concat(options.Positional).ToList();
@@ -67,6 +70,7 @@ internal sealed class TrackCommand : SubCommand
                     var clock = Stopwatch.StartNew();
                     var results = tracker.Process(frame);
                     times.Add(clock.Elapsed.TotalMilliseconds);
+                    if (verbose) Console.WriteLine(Describe(frames, tracker));
                     var found = results.Where(r => r.Status.IsFound() && r.Corners is not null).ToList();
                     if (found.Count > 0) framesWithTarget++;
                     WriteFrame(writer, frames++, found, toInput);
@@ -96,6 +100,22 @@ internal sealed class TrackCommand : SubCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frames} frames, targets found in {framesWithTarget * 100.0 / frames:F1} % of them, {times[times.Count / 2]:F1} ms per frame (median), {times[(int)(times.Count * 0.95)]:F1} ms (p95)"));
         return 0;
+    }
+
+    /// <summary>One frame's line for <c>--verbose</c>: the stages' times, the features searched and what each page's fit rests on.</summary>
+    internal static string Describe(int index, OfflineTracker tracker)
+    {
+        var (recognition, following) = tracker.LastTimes;
+        var stats = tracker.LastStats;
+        var text = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
+            $"frame {index}: recognition {recognition.Wall.TotalMilliseconds:F1} ms, following {following.Wall.TotalMilliseconds:F1} ms, {stats.Features} features searched"));
+        foreach (var page in stats.Pages)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"; {page.Name} {page.Found.ToString().ToLowerInvariant()}");
+            if (page.Found == PageFinding.Detected) text.Append(CultureInfo.InvariantCulture, $" from {page.Matches} matches ({page.MatchInliers} agreeing)");
+            text.Append(CultureInfo.InvariantCulture, $": {page.Inliers} of {page.Points} points agree, likeness {page.Likeness:F2}, corner doubt {page.Doubt:F2} px");
+        }
+        return text.ToString();
     }
 
     private static void WriteFrame(Utf8JsonWriter writer, int index, List<OfflineTracker.Result> found, Func<Point2f[], Point2f[]> toInput)

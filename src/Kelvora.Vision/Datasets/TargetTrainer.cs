@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using Kelvora.Platform;
 using OpenCvSharp;
 
@@ -7,19 +6,18 @@ namespace Kelvora.Vision;
 /// <summary>
 /// Turns a page image into a trained target: the reference image at tracking size, features of the
 /// front view and of synthesized oblique views (features mapped back to reference pixels), and a
-/// rating of how well it will track. Oblique views matter: at 45–50° tilt the front view alone found
-/// a page in 12 of 22 frames, with four synthesized 45° views 18 of 22.
+/// rating of how well it will track. Oblique views matter (see <see cref="RecognitionSettings.ObliqueTilts"/>).
 /// </summary>
 internal static class TargetTrainer
 {
-    private static readonly ImmutableArray<(double Tilt, double Swing, int Features)> Views =
-    [
-        (0, 0, OrbSettings.FrontViewFeatures),
-        (45, 0, OrbSettings.ObliqueViewFeatures), (-45, 0, OrbSettings.ObliqueViewFeatures),
-        (0, 45, OrbSettings.ObliqueViewFeatures), (0, -45, OrbSettings.ObliqueViewFeatures),
-        (62, 0, OrbSettings.ObliqueViewFeatures), (-62, 0, OrbSettings.ObliqueViewFeatures),
-        (0, 62, OrbSettings.ObliqueViewFeatures), (0, -62, OrbSettings.ObliqueViewFeatures),
-    ];
+    /// <summary>The views a page is trained from: straight on, then each oblique tilt from every direction.</summary>
+    private static IEnumerable<(double Tilt, double Axis, int Features)> Views(RecognitionSettings settings)
+    {
+        yield return (0, 0, settings.FrontViewFeatures);
+        foreach (var tilt in settings.ObliqueTilts)
+            for (var d = 0; d < settings.ObliqueDirections; d++)
+                yield return (tilt, d * 360.0 / settings.ObliqueDirections, settings.ObliqueViewFeatures);
+    }
 
     public sealed record Result(Mat Colour, byte[] Jpeg, Point2f[] Keypoints, byte[] Descriptors, TextureRating Rating) : IDisposable
     {
@@ -27,27 +25,28 @@ internal static class TargetTrainer
     }
 
     /// <summary>Scales the page so its longest side is the reference size.</summary>
-    public static Mat ToReferenceSize(Mat page)
+    public static Mat ToReferenceSize(Mat page, RecognitionSettings settings)
     {
-        var scale = (double)OrbSettings.ReferenceSize / Math.Max(page.Width, page.Height);
+        var scale = (double)settings.ReferenceSize / Math.Max(page.Width, page.Height);
         var size = new Size(Math.Max(1, (int)Math.Round(page.Width * scale)), Math.Max(1, (int)Math.Round(page.Height * scale)));
         return page.Resize(size, 0, 0, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Cubic);
     }
 
     /// <summary>Trains on the page as the dataset will store it (reference size, JPEG), so recognition sees the same pixels.</summary>
-    public static Result Train(Mat page)
+    public static Result Train(Mat page, RecognitionSettings? settings = null)
     {
+        settings ??= TrackerSettings.Default.Recognition;
         byte[] jpeg;
-        using (var resized = ToReferenceSize(page))
+        using (var resized = ToReferenceSize(page, settings))
             Cv2.ImEncode(".jpg", resized, out jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 92));
         var colour = Cv2.ImDecode(jpeg, ImreadModes.Color);
         using var gray = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
         var keypoints = new List<Point2f>();
         var descriptors = new List<byte>();
         TextureRating? rating = null;
-        foreach (var (tilt, swing, features) in Views)
+        foreach (var (tilt, axis, features) in Views(settings))
         {
-            var (points, bytes, _, _) = ViewFeatures(gray, tilt, swing, features);
+            var (points, bytes, _, _) = ViewFeatures(gray, tilt, axis, features, settings);
             rating ??= TextureRating.Of(points, gray.Width, gray.Height);
             keypoints.AddRange(points);
             descriptors.AddRange(bytes);
@@ -56,12 +55,13 @@ internal static class TargetTrainer
     }
 
     /// <summary>
-    /// The features of the page seen from a virtual camera tilted and swung: positions in reference
-    /// pixels, descriptors, and orientations (degrees) and sizes turned back into the reference's pixels.
+    /// The features of the page seen from a virtual camera tilted about an axis in the page's plane:
+    /// positions in reference pixels, descriptors, and orientations (degrees) and sizes turned back
+    /// into the reference's pixels.
     /// </summary>
-    internal static (Point2f[] Points, byte[] Descriptors, float[] Angles, float[] Sizes) ViewFeatures(Mat gray, double tilt, double swing, int features)
+    internal static (Point2f[] Points, byte[] Descriptors, float[] Angles, float[] Sizes) ViewFeatures(Mat gray, double tilt, double axis, int features, RecognitionSettings settings)
     {
-        var toView = ViewHomography(gray.Width, gray.Height, tilt, swing, out var viewSize);
+        var toView = ViewHomography(gray.Width, gray.Height, tilt, axis, out var viewSize);
         using var hMat = PlaneGeometry.ToMat(toView);
         using var view = new Mat();
         Cv2.WarpPerspective(gray, view, hMat, viewSize, InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
@@ -72,7 +72,7 @@ internal static class TargetTrainer
         using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(7, 7));
         Cv2.Erode(mask, mask, kernel);
 
-        using var orb = OrbSettings.ForTraining(features);
+        using var orb = ORB.Create(features, settings.ScaleFactor, settings.Levels);
         using var descriptors = new Mat();
         orb.DetectAndCompute(view, mask, out var keypoints, descriptors);
         if (keypoints.Length == 0) return ([], [], [], []);
@@ -102,15 +102,15 @@ internal static class TargetTrainer
     }
 
     /// <summary>Reference pixels to the pixels of a virtual camera that sees the page tilted and swung, framed to fit.</summary>
-    private static double[,] ViewHomography(int width, int height, double tilt, double swing, out Size size)
+    private static double[,] ViewHomography(int width, int height, double tilt, double axis, out Size size)
     {
-        if (tilt == 0 && swing == 0)
+        if (tilt == 0)
         {
             size = new Size(width, height);
             return PlaneGeometry.Translation(0, 0);
         }
         var k = CameraIntrinsics.FromFieldOfView(width, height, 50);
-        var r = PlaneGeometry.PageRotation(tilt, 0, swing);
+        var r = PlaneGeometry.Tilted(tilt, axis);
         var metresWide = 1.0;
         var metresHigh = (double)height / width;
         var distance = 1.3 * Math.Max(metresWide, metresHigh) * k.Fx / width;

@@ -32,6 +32,9 @@ public sealed class TourScore
 
     public double FoundShare => FramesInView == 0 ? 0 : FoundInView / (double)FramesInView;
 
+    /// <summary>Every corner's distance from the truth in the frames the page was found in.</summary>
+    public IReadOnlyList<double> Errors => _errors;
+
     public double ErrorMedian => Percentile(_errors, 0.5);
 
     public double ErrorP95 => Percentile(_errors, 0.95);
@@ -92,7 +95,7 @@ public sealed class TourScore
         if (_missedSinceEntry is { } missed) MostFramesToFind = Math.Max(MostFramesToFind, missed);
     }
 
-    private static double Percentile(List<double> values, double p)
+    public static double Percentile(IReadOnlyList<double> values, double p)
     {
         if (values.Count == 0) return double.NaN;
         var sorted = values.Order().ToList();

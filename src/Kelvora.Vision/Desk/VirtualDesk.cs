@@ -23,7 +23,7 @@ public sealed class VirtualDesk : ICameraSource
     // drawing every page again.
     private Mat? _exposed;
     private (string Page, PagePlacement Placement)[] _exposedFor = [];
-    private bool _exposedPrinted;
+    private (bool Printed, double Glare) _exposedLook;
     // Sensor noise is drawn once into a few frames that take turns: drawing fresh Gaussian noise
     // for every frame cost more than all the rest of the desk's work.
     private const int NoiseFrames = 8;
@@ -223,7 +223,7 @@ public sealed class VirtualDesk : ICameraSource
             conditions = Conditions;
             frame = Expose(conditions);
         }
-        var exposure = 1 + conditions.LightingSwing * Math.Sin(index * 2 * Math.PI / 120);
+        var exposure = conditions.Exposure * (1 + conditions.LightingSwing * Math.Sin(index * 2 * Math.PI / 120));
         if (conditions.UnevenLight > 0) WebcamLook.Light(frame, LightField(conditions.UnevenLight), exposure);
         else if (exposure != 1) frame.ConvertTo(frame, -1, exposure);
         _lens?.Apply(frame);
@@ -256,7 +256,7 @@ public sealed class VirtualDesk : ICameraSource
                 steps = Math.Max(steps, SubFramesFor(name, placement, motion[name]));
             }
         _lastShown = now;
-        if (steps == 1 && _exposed is not null && _exposedPrinted == conditions.Printed && _placed.SequenceEqual(_exposedFor))
+        if (steps == 1 && _exposed is not null && _exposedLook == (conditions.Printed, conditions.Glare) && _placed.SequenceEqual(_exposedFor))
             return _exposed.Clone();
 
         var total = new Mat(Height, Width, MatType.CV_32FC3, Scalar.All(0));
@@ -274,12 +274,19 @@ public sealed class VirtualDesk : ICameraSource
             Cv2.Accumulate(scene, total, null!);
         }
         if (steps > 1) total.ConvertTo(total, -1, 1.0 / steps);
-        else
+        if (conditions.Glare > 0)
+            foreach (var (name, placement) in now)
+            {
+                var page = _pages[name];
+                var (homography, r, t) = Projection(placement, page);
+                BookLook.Glare(total, _render, r, t, PlaneGeometry.Apply(homography, PlaneGeometry.Corners(page.Image.Width, page.Image.Height)), conditions.Glare);
+            }
+        if (steps == 1)
         {
             ForgetExposure();
             _exposed = total.Clone();
             _exposedFor = _placed.ToArray();
-            _exposedPrinted = conditions.Printed;
+            _exposedLook = (conditions.Printed, conditions.Glare);
         }
         return total;
     }
@@ -327,11 +334,13 @@ public sealed class VirtualDesk : ICameraSource
     /// <summary>The change from <paramref name="before"/> to <paramref name="now"/>, scaled by <paramref name="share"/>.</summary>
     private static PagePlacement Subtract(PagePlacement now, PagePlacement before, double share) =>
         new((now.X - before.X) * share, (now.Y - before.Y) * share, (now.Distance - before.Distance) * share,
-            (now.Tilt - before.Tilt) * share, (now.Turn - before.Turn) * share, (now.Cover - before.Cover) * share, (now.Swing - before.Swing) * share);
+            (now.Tilt - before.Tilt) * share, (now.Turn - before.Turn) * share, (now.Cover - before.Cover) * share, (now.Swing - before.Swing) * share,
+            (now.HandAt - before.HandAt) * share, (now.Curl - before.Curl) * share);
 
     private static PagePlacement Add(PagePlacement p, PagePlacement change, double times) =>
         new(p.X + change.X * times, p.Y + change.Y * times, p.Distance + change.Distance * times,
-            p.Tilt + change.Tilt * times, p.Turn + change.Turn * times, p.Cover + change.Cover * times, p.Swing + change.Swing * times);
+            p.Tilt + change.Tilt * times, p.Turn + change.Turn * times, p.Cover + change.Cover * times, p.Swing + change.Swing * times,
+            p.HandAt + change.HandAt * times, p.Curl + change.Curl * times);
 
     private Mat LightField(double unevenness)
     {
@@ -344,7 +353,7 @@ public sealed class VirtualDesk : ICameraSource
 
     private void DrawPage(Mat frame, Page page, PagePlacement placement, bool printed)
     {
-        var (homography, _, _) = Projection(placement, page);
+        var (homography, r, t) = Projection(placement, page);
         var image = printed ? page.Printed : page.Image;
         var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(image.Width, image.Height));
         if (!PlaneGeometry.IsConvex(corners)) return;
@@ -365,19 +374,40 @@ public sealed class VirtualDesk : ICameraSource
             h = PlaneGeometry.Multiply(h, new[,] { { 2.0, 0, 0 }, { 0, 2.0, 0 }, { 0, 0, 1 } });
             scale *= 2;
         }
-        using (var hMat = PlaneGeometry.ToMat(h))
-            Cv2.WarpPerspective(source, frame, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        if (placement.Curl > 0) DrawCurled(frame, source, h, page, placement.Curl, r, t);
+        else
+            using (var hMat = PlaneGeometry.ToMat(h))
+                Cv2.WarpPerspective(source, frame, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         reduced?.Dispose();
 
-        if (placement.Cover > 0)
+        if (placement.Cover > 0) BookLook.Fingers(frame, homography, image.Size(), placement.Cover, placement.HandAt);
+    }
+
+    /// <summary>
+    /// A page whose right <paramref name="share"/> curls up: the flat part through the page's
+    /// homography <paramref name="h"/> (from <paramref name="source"/>'s pixels), the curl in strips,
+    /// each a plane of its own, a column wider on either side so no seam shows.
+    /// </summary>
+    private void DrawCurled(Mat frame, Mat source, double[,] h, Page page, double share, double[,] r, double[] t)
+    {
+        var flat = (int)Math.Floor(source.Width * (1 - share));
+        using (var flatPart = new Mat(source, new Rect(0, 0, Math.Min(source.Width, flat + 1), source.Height)))
+        using (var hMat = PlaneGeometry.ToMat(h))
+            Cv2.WarpPerspective(flatPart, frame, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        Point2f Project(double x, double y, double z)
         {
-            // A hand from the right: covers the page's right strip and reaches past its edge.
-            var iw = image.Width;
-            var ih = image.Height;
-            var left = (1 - placement.Cover) * iw;
-            Point2f[] hand = [new((float)left, (float)(0.15 * ih)), new((float)(1.6 * iw), (float)(0.05 * ih)), new((float)(1.6 * iw), (float)(1.0 * ih)), new((float)left, (float)(0.9 * ih))];
-            var projected = PlaneGeometry.Apply(homography, hand).Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray();
-            Cv2.FillConvexPoly(frame, projected, new Scalar(120, 150, 200), LineTypes.AntiAlias);
+            double cx = r[0, 0] * x + r[0, 1] * y + r[0, 2] * z + t[0], cy = r[1, 0] * x + r[1, 1] * y + r[1, 2] * z + t[1], cz = r[2, 0] * x + r[2, 1] * y + r[2, 2] * z + t[2];
+            return new Point2f((float)(_render.Fx * cx / cz + _render.Cx), (float)(_render.Fy * cy / cz + _render.Cy));
+        }
+        foreach (var (from, to, strip, shade) in BookLook.CurlStripsOf(source.Size(), page.Width, page.Height, share, Project))
+        {
+            var left = Math.Max(0, from - 1);
+            var right = Math.Min(source.Width, to + 1);
+            using var part = new Mat(source, new Rect(left, 0, right - left, source.Height));
+            using var shaded = new Mat();
+            part.ConvertTo(shaded, -1, shade);
+            using var hMat = PlaneGeometry.ToMat(PlaneGeometry.Multiply(strip, PlaneGeometry.Translation(left, 0)));
+            Cv2.WarpPerspective(shaded, frame, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         }
     }
 

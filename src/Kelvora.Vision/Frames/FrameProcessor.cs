@@ -49,7 +49,7 @@ internal sealed class FrameProcessor : IDisposable
         // The poses are solved for the camera's lens from its first frame on.
         var tracker = new MultiTargetTracker(default) { SearchIntervalWhileFollowing = lockstep ? 1 : 10 };
         // Live, frames that show nothing new are skipped; in lockstep every frame is processed.
-        var still = lockstep ? null : new StillFrames();
+        var still = lockstep ? null : new StillFrames(TrackerSettings.Default.Motion);
         return new FrameProcessor(camera, tracker, still);
     }
 

@@ -14,20 +14,22 @@ internal sealed class FrameFeatures : IDisposable
     private readonly ORB[] _perLevel;
 
     /// <summary>How many times smaller than the frame each scale is.</summary>
-    private readonly float[] _scales = Enumerable.Range(0, OrbSettings.Levels).Select(level => MathF.Pow(OrbSettings.ScaleFactor, level)).ToArray();
+    private readonly float[] _scales;
 
-    public FrameFeatures()
+    public FrameFeatures(RecognitionSettings? settings = null)
     {
-        _perLevel = new ORB[OrbSettings.Levels];
-        var factor = 1.0 / OrbSettings.ScaleFactor;
-        var perScale = OrbSettings.FrameFeatures * (1 - factor) / (1 - Math.Pow(factor, OrbSettings.Levels));
+        settings ??= TrackerSettings.Default.Recognition;
+        _scales = Enumerable.Range(0, settings.Levels).Select(level => MathF.Pow(settings.ScaleFactor, level)).ToArray();
+        _perLevel = new ORB[settings.Levels];
+        var factor = 1.0 / settings.ScaleFactor;
+        var perScale = settings.FrameFeatures * (1 - factor) / (1 - Math.Pow(factor, settings.Levels));
         var assigned = 0;
-        for (var level = 0; level < OrbSettings.Levels; level++)
+        for (var level = 0; level < settings.Levels; level++)
         {
-            var features = level < OrbSettings.Levels - 1 ? (int)Math.Round(perScale) : Math.Max(OrbSettings.FrameFeatures - assigned, 0);
+            var features = level < settings.Levels - 1 ? (int)Math.Round(perScale) : Math.Max(settings.FrameFeatures - assigned, 0);
             assigned += features;
             perScale *= factor;
-            _perLevel[level] = ORB.Create(features, OrbSettings.ScaleFactor, nLevels: 1);
+            _perLevel[level] = ORB.Create(features, settings.ScaleFactor, nLevels: 1, fastThreshold: settings.FastThreshold);
         }
     }
 

@@ -14,30 +14,33 @@ namespace Kelvora.Vision;
 /// </summary>
 internal sealed class HammingIndex
 {
-    private const int Tables = 12;
-    private const int KeyBits = 13;
-
-    private static readonly ImmutableArray<ImmutableArray<int>> KeyBitPositions = MakeKeyBits();
-
+    private readonly int _keyBits;
+    private readonly int[][] _keyBitPositions;
     private readonly ulong[] _descriptors;
-    private readonly int[][] _bucketStart = new int[Tables][];
-    private readonly int[][] _bucketItems = new int[Tables][];
+    private readonly int[][] _bucketStart;
+    private readonly int[][] _bucketItems;
 
     /// <param name="descriptors">32 bytes per descriptor, one after another.</param>
-    public HammingIndex(byte[] descriptors)
+    /// <param name="tables">How many hash tables.</param>
+    /// <param name="keyBits">How many descriptor bits each table is keyed on.</param>
+    public HammingIndex(byte[] descriptors, int tables, int keyBits)
     {
+        _keyBits = keyBits;
+        _keyBitPositions = MakeKeyBits(tables, keyBits);
+        _bucketStart = new int[tables][];
+        _bucketItems = new int[tables][];
         _descriptors = MemoryMarshal.Cast<byte, ulong>(descriptors).ToArray();
         Count = _descriptors.Length / 4;
         var keys = new int[Count];
-        for (var t = 0; t < Tables; t++)
+        for (var t = 0; t < tables; t++)
         {
-            var start = new int[(1 << KeyBits) + 1];
+            var start = new int[(1 << keyBits) + 1];
             for (var i = 0; i < Count; i++)
             {
                 keys[i] = Key(_descriptors.AsSpan(i * 4, 4), t);
                 start[keys[i] + 1]++;
             }
-            for (var k = 0; k < 1 << KeyBits; k++) start[k + 1] += start[k];
+            for (var k = 0; k < 1 << keyBits; k++) start[k + 1] += start[k];
             var fill = (int[])start.Clone();
             var items = new int[Count];
             for (var i = 0; i < Count; i++) items[fill[keys[i]]++] = i;
@@ -61,7 +64,7 @@ internal sealed class HammingIndex
     public (int Best, int BestDistance, int SecondDistance) Search<T>(ReadOnlySpan<ulong> query, in T distinctness) where T : struct, IDistinctness
     {
         int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
-        for (var t = 0; t < Tables; t++)
+        for (var t = 0; t < _bucketStart.Length; t++)
         {
             var key = Key(query, t);
             var start = _bucketStart[t];
@@ -87,11 +90,11 @@ internal sealed class HammingIndex
         BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1]) +
         BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 
-    private static int Key(ReadOnlySpan<ulong> d, int table)
+    private int Key(ReadOnlySpan<ulong> d, int table)
     {
-        var bits = KeyBitPositions[table];
+        var bits = _keyBitPositions[table];
         var key = 0;
-        for (var b = 0; b < KeyBits; b++)
+        for (var b = 0; b < _keyBits; b++)
         {
             var p = bits[b];
             key = (key << 1) | (int)((d[p >> 6] >> (p & 63)) & 1);
@@ -99,13 +102,13 @@ internal sealed class HammingIndex
         return key;
     }
 
-    private static ImmutableArray<ImmutableArray<int>> MakeKeyBits()
+    private static int[][] MakeKeyBits(int count, int keyBits)
     {
         // A fixed seed: the same bits for every index, so built indexes behave the same on every run.
         var random = new Random(20261223);
-        var tables = ImmutableArray.CreateBuilder<ImmutableArray<int>>(Tables);
-        for (var t = 0; t < Tables; t++)
-            tables.Add([.. Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits)]);
-        return tables.MoveToImmutable();
+        var tables = new int[count][];
+        for (var t = 0; t < count; t++)
+            tables[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
+        return tables;
     }
 }

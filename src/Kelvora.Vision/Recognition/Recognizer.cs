@@ -4,7 +4,7 @@ using OpenCvSharp;
 namespace Kelvora.Vision;
 
 /// <summary>A target found in a frame: the homography from its reference pixels to frame pixels.</summary>
-internal sealed record Detection(TargetModel Target, double[,] Homography, int Inliers);
+internal sealed record Detection(TargetModel Target, double[,] Homography, int Inliers, int Matches);
 
 /// <summary>
 /// Finds targets in a frame: ORB features of the frame, matched against every target's trained
@@ -13,37 +13,36 @@ internal sealed record Detection(TargetModel Target, double[,] Homography, int I
 /// </summary>
 internal sealed class Recognizer : IDisposable
 {
-    private const int MaxMatchDistance = 64;
-    private const float Ratio = 0.8f;
-    private const int MinMatches = 15;
-    private const int MinInliers = 15;
-    private const double InlierPixels = 4.0;
-    private const double MinPageAreaPixels = 2500;
-    /// <summary>Features closer than this on the same target stand for one physical point (seen in several training views).</summary>
-    private const float SamePointPixels = 6;
-    private const int QueryChunk = 50;
-
+    private readonly RecognitionSettings _settings;
     private readonly IReadOnlyList<TargetModel> _targets;
     private readonly HammingIndex? _index;
     private readonly int[] _owner;
     private readonly Point2f[] _positions;
-    private readonly FrameFeatures _features = new();
+    private readonly FrameFeatures _features;
 
-    public Recognizer(IReadOnlyList<TargetModel> targets)
+    public Recognizer(IReadOnlyList<TargetModel> targets, RecognitionSettings? settings = null)
     {
+        _settings = settings ?? TrackerSettings.Default.Recognition;
+        _features = new FrameFeatures(_settings);
         _targets = targets;
         var descriptors = targets.SelectMany(t => t.Descriptors).ToArray();
         _owner = targets.SelectMany((t, i) => Enumerable.Repeat(i, t.Keypoints.Length)).ToArray();
         _positions = targets.SelectMany(t => t.Keypoints).ToArray();
-        if (descriptors.Length > 0) _index = new HammingIndex(descriptors);
+        if (descriptors.Length > 0) _index = new HammingIndex(descriptors, _settings.IndexTables, _settings.IndexKeyBits);
     }
+
+    /// <summary>How many features the last search found in its frame.</summary>
+    public int LastFeatures { get; private set; }
 
     /// <summary>Looks for the <paramref name="wanted"/> targets in a gray frame; <paramref name="mask"/> (may be null) excludes areas.</summary>
     public List<Detection> Detect(Mat gray, Mat? mask, IReadOnlySet<TargetModel> wanted)
     {
         var found = new List<Detection>();
+        LastFeatures = 0;
         if (_index is null || wanted.Count == 0) return found;
-        var (positions, query) = _features.Detect(gray, mask);
+        using var stretched = Stretched(gray);
+        var (positions, query) = _features.Detect(stretched ?? gray, mask);
+        LastFeatures = positions.Length;
         if (positions.Length == 0) return found;
 
         var perTarget = new List<(Point2f Reference, Point2f Frame)>?[_targets.Count];
@@ -53,16 +52,17 @@ internal sealed class Recognizer : IDisposable
         // Queries are independent: spread them over the cores in small chunks (a frame has 1000-2000,
         // and the longest chunk sets the wall time), then gather in query order.
         var bestOf = new int[positions.Length];
-        var distinctness = new SamePoint(_owner, _positions);
+        var distinctness = new SamePoint(_owner, _positions, _settings.SamePointPixels);
         var index = _index;
         var words = MemoryMarshal.Cast<byte, ulong>(query).ToArray();
-        Parallel.For(0, (positions.Length + QueryChunk - 1) / QueryChunk, chunk =>
+        var (chunkSize, maxDistance, ratio) = (_settings.QueryChunk, _settings.MaxMatchDistance, _settings.Ratio);
+        Parallel.For(0, (positions.Length + chunkSize - 1) / chunkSize, chunk =>
         {
-            var end = Math.Min(positions.Length, (chunk + 1) * QueryChunk);
-            for (var q = chunk * QueryChunk; q < end; q++)
+            var end = Math.Min(positions.Length, (chunk + 1) * chunkSize);
+            for (var q = chunk * chunkSize; q < end; q++)
             {
                 var (best, bestDistance, second) = index.Search(words.AsSpan(q * 4, 4), distinctness);
-                bestOf[q] = best >= 0 && bestDistance <= MaxMatchDistance && bestDistance < Ratio * second ? best : -1;
+                bestOf[q] = best >= 0 && bestDistance <= maxDistance && bestDistance < ratio * second ? best : -1;
             }
         });
         for (var q = 0; q < positions.Length; q++)
@@ -73,49 +73,80 @@ internal sealed class Recognizer : IDisposable
         }
 
         for (var t = 0; t < _targets.Count; t++)
-            if (perTarget[t] is { Count: >= MinMatches } matches && Verify(_targets[t], matches, gray.Size()) is { } detection)
+            if (perTarget[t] is { } matches && matches.Count >= _settings.MinMatches && Verify(_targets[t], matches, gray.Size()) is { } detection)
                 found.Add(detection);
         return found;
     }
 
-    private readonly struct SamePoint(int[] owner, Point2f[] positions) : HammingIndex.IDistinctness
+    /// <summary>
+    /// The frame with its contrast raised when it spans less than <see cref="RecognitionSettings.FeatureContrast"/>
+    /// gray levels (a dim room, a webcam's exposure turned down), or null when it needs none. ORB's
+    /// corner threshold is in gray levels, so a dim frame gives it few corners; its descriptors
+    /// compare pixels with each other and do not change with the gain.
+    /// </summary>
+    private Mat? Stretched(Mat gray)
     {
-        public bool AreDistinct(int a, int b) =>
-            owner[a] != owner[b] || Math.Abs(positions[a].X - positions[b].X) + Math.Abs(positions[a].Y - positions[b].Y) > SamePointPixels;
+        using var small = gray.Resize(new Size(gray.Width / 4, gray.Height / 4), 0, 0, InterpolationFlags.Area);
+        using var histogram = new Mat();
+        Cv2.CalcHist([small], [0], null, histogram, 1, [256], [new Rangef(0, 256)]);
+        histogram.GetArray(out float[] counts);
+        var total = counts.Sum();
+        double Level(double share)
+        {
+            var sum = 0.0;
+            for (var v = 0; v < 256; v++)
+                if ((sum += counts[v]) >= share * total) return v;
+            return 255;
+        }
+        double low = Level(0.02), spread = Level(0.98) - low;
+        var gain = Math.Min(_settings.MaxFeatureGain, _settings.FeatureContrast / Math.Max(spread, 1));
+        if (gain < 1.25) return null;
+        var stretched = new Mat();
+        gray.ConvertTo(stretched, MatType.CV_8UC1, gain, -gain * low);
+        return stretched;
     }
 
-    private static Detection? Verify(TargetModel target, List<(Point2f Reference, Point2f Frame)> matches, Size frame)
+    private readonly struct SamePoint(int[] owner, Point2f[] positions, float samePointPixels) : HammingIndex.IDistinctness
     {
-        if (Fit(matches.Select(m => m.Reference).ToArray(), matches.Select(m => m.Frame).ToArray(), out var inliers) is not { } homography) return null;
+        public bool AreDistinct(int a, int b) =>
+            owner[a] != owner[b] || Math.Abs(positions[a].X - positions[b].X) + Math.Abs(positions[a].Y - positions[b].Y) > samePointPixels;
+    }
+
+    private Detection? Verify(TargetModel target, List<(Point2f Reference, Point2f Frame)> matches, Size frame)
+    {
+        if (Fit(matches.Select(m => m.Reference).ToArray(), matches.Select(m => m.Frame).ToArray(), out var inliers, _settings) is not { } homography) return null;
         var count = inliers.Count(i => i);
-        if (count < MinInliers) return null;
-        return IsPlausible(homography, target, frame) ? new Detection(target, homography, count) : null;
+        if (count < _settings.MinInliers) return null;
+        return IsPlausible(homography, target, frame, _settings) ? new Detection(target, homography, count, matches.Count) : null;
     }
 
     /// <summary>The homography from reference to frame points that most matches agree with (USAC), and which do; null when there is none.</summary>
-    internal static double[,]? Fit(Point2f[] reference, Point2f[] frame, out bool[] inliers)
+    internal static double[,]? Fit(Point2f[] reference, Point2f[] frame, out bool[] inliers, RecognitionSettings? settings = null)
     {
+        settings ??= TrackerSettings.Default.Recognition;
         inliers = [];
         using var src = Mat.FromPixelData(reference.Length, 1, MatType.CV_32FC2, reference);
         using var dst = Mat.FromPixelData(frame.Length, 1, MatType.CV_32FC2, frame);
         using var inlierMask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_FAST, InlierPixels, inlierMask, 2000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_FAST, settings.InlierPixels, inlierMask, settings.MaxIterations, settings.Confidence);
         if (h.Empty()) return null;
         inlierMask.GetArray(out byte[] mask);
         inliers = mask.Select(m => m != 0).ToArray();
         return PlaneGeometry.FromMat(h);
     }
 
-    /// <summary>A real page projects to a convex, reasonably sized quadrilateral near the frame.</summary>
-    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame) => IsPlausible(h, target.Gray.Size(), frame);
+    /// <summary>A real page projects to a convex, reasonably sized quadrilateral near the frame, as printed (not mirrored).</summary>
+    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame, RecognitionSettings? settings = null) =>
+        IsPlausible(h, target.Gray.Size(), frame, settings);
 
     /// <summary>The same for a page whose reference image is <paramref name="reference"/> pixels.</summary>
-    internal static bool IsPlausible(double[,] h, Size reference, Size frame)
+    internal static bool IsPlausible(double[,] h, Size reference, Size frame, RecognitionSettings? settings = null)
     {
+        settings ??= TrackerSettings.Default.Recognition;
         var corners = PlaneGeometry.Apply(h, PlaneGeometry.Corners(reference.Width, reference.Height));
         if (!PlaneGeometry.IsConvex(corners)) return false;
         var area = PlaneGeometry.Area(corners);
-        if (area < MinPageAreaPixels || area > 16.0 * frame.Width * frame.Height) return false;
+        if (area < settings.MinPageAreaPixels || area > settings.MaxPageAreaFrames * frame.Width * frame.Height) return false;
         // Orientation kept: a mirrored page is a false match.
         var cross = (corners[1].X - corners[0].X) * (corners[3].Y - corners[0].Y) - (corners[1].Y - corners[0].Y) * (corners[3].X - corners[0].X);
         return cross > 0;

@@ -6,17 +6,23 @@ namespace Kelvora.Vision;
 /// <summary>A target ready for recognition and following: its reference image and its trained features.</summary>
 internal sealed class TargetModel : IDisposable
 {
-    public TargetModel(TargetDescription description, Mat colour, Point2f[] keypoints, byte[] descriptors)
+    public TargetModel(TargetDescription description, Mat colour, Point2f[] keypoints, byte[] descriptors, FollowingSettings? following = null)
     {
+        following ??= TrackerSettings.Default.Following;
         Description = description;
         Colour = colour;
         Gray = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
         Keypoints = keypoints;
         Descriptors = descriptors;
         // Corners to follow, picked once on the reference away from its border; each frame projects them.
+        var border = following.ReferenceBorder;
         using var mask = new Mat(Gray.Size(), MatType.CV_8UC1, Scalar.All(0));
-        Cv2.Rectangle(mask, new Rect(FollowBorder, FollowBorder, Gray.Width - 2 * FollowBorder, Gray.Height - 2 * FollowBorder), Scalar.All(255), -1);
-        FollowPoints = Cv2.GoodFeaturesToTrack(Gray, 400, 0.01, 10, mask, 5, false, 0.04);
+        Cv2.Rectangle(mask, new Rect(border, border, Gray.Width - 2 * border, Gray.Height - 2 * border), Scalar.All(255), -1);
+        FollowPoints = Cv2.GoodFeaturesToTrack(Gray, following.ReferencePoints, 0.01, following.ReferencePointSpacing, mask, 5, false, 0.04);
+        // Strongest first as found; followed in an order that mixes strong and weak corners evenly
+        // (steps of the golden ratio through the ranks), so any first n of them are a fair sample.
+        var count = FollowPoints.Length;
+        FollowOrder = Enumerable.Range(0, count).OrderBy(i => i * 0.6180339887498949 % 1).ToArray();
         _levels = [Gray, Gray.PyrDown(), null!];
         _levels[2] = _levels[1].PyrDown();
     }
@@ -55,10 +61,11 @@ internal sealed class TargetModel : IDisposable
         return seen;
     }
 
-    private const int FollowBorder = 16;
-
     /// <summary>Well-textured points of the reference image (its pixels) for frame-to-frame following.</summary>
     public Point2f[] FollowPoints { get; }
+
+    /// <summary>The order the follow points are taken in (indexes into <see cref="FollowPoints"/>).</summary>
+    public int[] FollowOrder { get; }
 
     public TargetDescription Description { get; }
 

@@ -160,7 +160,7 @@ public static class LibraryIndexBuilder
         using (picture)
         {
             if (picture is null || picture.Empty()) throw new InvalidDataException($"the cover {cover} of '{title}' is not a picture");
-            using var reference = TargetTrainer.ToReferenceSize(picture);
+            using var reference = TargetTrainer.ToReferenceSize(picture, TrackerSettings.Default.Recognition);
             return Entry(new LibraryPage(title, Path.GetFileName(cover), reference.Width, reference.Height, IsCover: true), reference);
         }
     }

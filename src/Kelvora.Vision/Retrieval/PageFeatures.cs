@@ -11,10 +11,11 @@ namespace Kelvora.Vision;
 /// </summary>
 internal static class PageFeatures
 {
-    private static readonly ImmutableArray<(double Tilt, double Swing, int Features)> Views =
+    /// <summary>The front view, then a 45° tilt about each of the page's axes (axis in degrees from its x axis).</summary>
+    private static readonly ImmutableArray<(double Tilt, double Axis, int Features)> Views =
     [
         (0, 0, 500),
-        (45, 0, 60), (-45, 0, 60), (0, 45, 60), (0, -45, 60),
+        (45, 0, 60), (45, 180, 60), (45, 270, 60), (45, 90, 60),
     ];
 
     /// <summary>Longest side of the gray copy kept for the patch check, in pixels.</summary>
@@ -36,9 +37,9 @@ internal static class PageFeatures
         var descriptors = new List<byte>();
         var angles = new List<byte>();
         var sizes = new List<byte>();
-        foreach (var (tilt, swing, features) in Views)
+        foreach (var (tilt, axis, features) in Views)
         {
-            var (points, bytes, degrees, pixels) = TargetTrainer.ViewFeatures(reduced, tilt, swing, features);
+            var (points, bytes, degrees, pixels) = TargetTrainer.ViewFeatures(reduced, tilt, axis, features, TrackerSettings.Default.Recognition);
             positions.AddRange(points.Select(p => new Point2f((float)(p.X / scale), (float)(p.Y / scale))));
             descriptors.AddRange(bytes);
             angles.AddRange(degrees.Select(FeatureShape.Angle));

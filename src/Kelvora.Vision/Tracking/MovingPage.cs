@@ -11,25 +11,13 @@ namespace Kelvora.Vision;
 /// page smeared by its motion shows the detector too little sharp texture to find. It assumes the
 /// page is the only thing moving, so it is asked only while no page is followed.
 /// </summary>
-internal sealed class MovingPage : IDisposable
+internal sealed class MovingPage(MotionSettings settings) : IDisposable
 {
     /// <summary>The box the moving page likely fills (corners clockwise from top left) and its motion this frame, in full-size pixels.</summary>
     public readonly record struct Region(Point2f[] Box, Point2f Motion);
 
     /// <summary>The difference is taken at quarter size, which averages sensor noise and compression away.</summary>
     private const int Level = 2;
-
-    /// <summary>A quarter-size pixel that changes by more than this many gray levels has changed.</summary>
-    private const double ChangeLevel = 12;
-
-    /// <summary>
-    /// The least motion (quarter-size pixels a frame, along either axis) that counts: a slower page
-    /// is hardly smeared and the detector finds it.
-    /// </summary>
-    private const int MinStep = 2;
-
-    /// <summary>The least changed area (quarter-size pixels) that can be a page.</summary>
-    private const int MinArea = 100;
 
     private readonly Mat _closeKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(5, 5));
     private readonly Mat _openKernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
@@ -62,11 +50,11 @@ internal sealed class MovingPage : IDisposable
     {
         using var changed = new Mat();
         Cv2.Absdiff(previous, current, changed);
-        Cv2.Threshold(changed, changed, ChangeLevel, 255, ThresholdTypes.Binary);
+        Cv2.Threshold(changed, changed, settings.ChangeLevel, 255, ThresholdTypes.Binary);
         // Closing joins the changed spots of the page's texture, opening drops single noisy pixels.
         Cv2.MorphologyEx(changed, changed, MorphTypes.Close, _closeKernel);
         Cv2.MorphologyEx(changed, changed, MorphTypes.Open, _openKernel);
-        return Cv2.CountNonZero(changed) >= MinArea ? Cv2.BoundingRect(changed) : null;
+        return Cv2.CountNonZero(changed) >= settings.MinRegionArea ? Cv2.BoundingRect(changed) : null;
     }
 
     /// <summary>
@@ -74,11 +62,11 @@ internal sealed class MovingPage : IDisposable
     /// most since the frame before gives the motion: the other edge may rest on the frame's border
     /// while the page comes into view.
     /// </summary>
-    private static (Rect Box, Point Step)? PageBox(Rect region, Rect before, Size frame)
+    private (Rect Box, Point Step)? PageBox(Rect region, Rect before, Size frame)
     {
         var stepX = Larger(region.Left - before.Left, region.Right - before.Right);
         var stepY = Larger(region.Top - before.Top, region.Bottom - before.Bottom);
-        if (Math.Max(Math.Abs(stepX), Math.Abs(stepY)) < MinStep) return null;
+        if (Math.Max(Math.Abs(stepX), Math.Abs(stepY)) < settings.MinRegionStep) return null;
         var box = new Rect(region.X + Math.Max(stepX, 0), region.Y + Math.Max(stepY, 0), region.Width - Math.Abs(stepX), region.Height - Math.Abs(stepY));
         // A box on the frame's border is a page partly out of view: its size there says nothing of the page's.
         var inside = box.Left > 0 && box.Top > 0 && box.Right < frame.Width && box.Bottom < frame.Height;

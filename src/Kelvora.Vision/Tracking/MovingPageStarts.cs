@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using OpenCvSharp;
 
 namespace Kelvora.Vision;
@@ -12,77 +11,65 @@ namespace Kelvora.Vision;
 /// </summary>
 internal static class MovingPageStarts
 {
-    /// <summary>Tilts and turns (degrees) the page is shaped as: upright, leaning back, and turned either way.</summary>
-    private static readonly ImmutableArray<(double Tilt, double Turn)> Poses = [(0, 0), (30, 0), (0, -12), (0, 12), (30, -12), (30, 12)];
-
-    /// <summary>The camera's distance from the page, in page widths, the shapes are drawn at: a print held at a webcam.</summary>
-    private const double Distance = 2.5;
-
     /// <summary>Starts are matched at quarter size.</summary>
     private const int Level = 2;
-
-    /// <summary>How far (quarter-size pixels) each start is matched either way.</summary>
-    private const int Reach = 4;
 
     /// <summary>The share of the shape's box, about its middle, that is matched: it lies on the page for any of the shapes.</summary>
     private const double Middle = 0.6;
 
     /// <summary>
-    /// How far (as a ratio) a shape's width to height may differ from the box's: the pose lies between
-    /// the shapes, and the smear lengthens the box along the motion. A box much narrower than every
-    /// shape is a page partly out of view, or not this page.
+    /// Each target's shapes that fit the box, as starts (reference to frame pixels), best match
+    /// first. A box much narrower than every shape is a page partly out of view, or not this page.
     /// </summary>
-    private const double AspectSlack = 1.25;
-
-    /// <summary>Each target's shapes that fit the box, as starts (reference to frame pixels), best match first.</summary>
-    public static IEnumerable<(PageTrack Track, double[,] Start)> Ranked(FramePyramid frames, IEnumerable<PageTrack> tracks, MovingPage.Region region)
+    public static IEnumerable<(PageTrack Track, double[,] Start)> Ranked(FramePyramid frames, IEnumerable<PageTrack> tracks, MovingPage.Region region, MotionSettings settings)
     {
         var frame = frames.Level(Level);
         var toLevel = FramePyramid.ToLevel(Level);
         var scale = Math.Pow(0.5, Level);
-        var streak = new Point2f((float)(region.Motion.X * PageTrack.ShutterShare * scale), (float)(region.Motion.Y * PageTrack.ShutterShare * scale));
+        var streak = new Point2f((float)(region.Motion.X * settings.ShutterShare * scale), (float)(region.Motion.Y * settings.ShutterShare * scale));
         var starts = new List<(PageTrack, double[,], double)>();
         foreach (var track in tracks)
-            foreach (var (tilt, turn) in Poses)
+            foreach (var (tilt, turn) in settings.MovingShapes)
             {
                 var target = track.Target;
-                if (Shape(target, tilt, turn, region.Box) is not { } shape) continue;
+                if (Shape(target, tilt, turn, region.Box, settings) is not { } shape) continue;
                 var start = PlaneGeometry.FromCorners(target.Corners, shape);
-                if (Match(frame, target, PlaneGeometry.Multiply(toLevel, start), streak) is not var (offset, score)) continue;
+                if (Match(frame, target, PlaneGeometry.Multiply(toLevel, start), streak, settings.MovingStartReach) is not var (offset, score)) continue;
                 starts.Add((track, PlaneGeometry.Multiply(PlaneGeometry.Translation(offset.X / scale, offset.Y / scale), start), score));
             }
         return starts.OrderByDescending(s => s.Item3).Select(s => (s.Item1, s.Item2));
     }
 
     /// <summary>
-    /// The page at tilt and turn, seen from <see cref="Distance"/> straight ahead, stretched so its
+    /// The page at tilt and turn, seen from <see cref="MotionSettings.MovingShapeDistance"/> straight ahead, stretched so its
     /// bounding box is <paramref name="box"/> (corners clockwise from top left), or null when its
     /// width to height is not near the box's.
     /// </summary>
-    private static Point2f[]? Shape(TargetModel target, double tilt, double turn, Point2f[] box)
+    private static Point2f[]? Shape(TargetModel target, double tilt, double turn, Point2f[] box, MotionSettings settings)
     {
+        var distance = settings.MovingShapeDistance;
         var r = PlaneGeometry.PageRotation(tilt, turn);
         var aspect = (double)target.Gray.Height / target.Gray.Width;
         var seen = target.Corners.Select(c =>
         {
             double x = c.X / target.Gray.Width - 0.5, y = (c.Y / target.Gray.Height - 0.5) * aspect;
             double px = r[0, 0] * x + r[0, 1] * y, py = r[1, 0] * x + r[1, 1] * y, pz = r[2, 0] * x + r[2, 1] * y;
-            return new Point2d(px / (Distance + pz), py / (Distance + pz));
+            return new Point2d(px / (distance + pz), py / (distance + pz));
         }).ToArray();
         double left = seen.Min(p => p.X), right = seen.Max(p => p.X), top = seen.Min(p => p.Y), bottom = seen.Max(p => p.Y);
         double boxWidth = box[2].X - box[0].X, boxHeight = box[2].Y - box[0].Y;
         var misfit = (boxWidth / boxHeight) / ((right - left) / (bottom - top));
-        if (misfit > AspectSlack || misfit < 1 / AspectSlack) return null;
+        if (misfit > settings.MovingAspectSlack || misfit < 1 / settings.MovingAspectSlack) return null;
         return seen.Select(p => new Point2f((float)(box[0].X + (p.X - left) / (right - left) * boxWidth), (float)(box[0].Y + (p.Y - top) / (bottom - top) * boxHeight))).ToArray();
     }
 
     /// <summary>Where (offset in <paramref name="frame"/> pixels) the middle of the page drawn by <paramref name="homography"/> matches the frame best, and how well.</summary>
-    private static (Point Offset, double Score)? Match(Mat frame, TargetModel target, double[,] homography, Point2f streak)
+    private static (Point Offset, double Score)? Match(Mat frame, TargetModel target, double[,] homography, Point2f streak, int reach)
     {
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         var box = Cv2.BoundingRect(corners);
         var middle = new Rect(box.X + (int)(box.Width * (1 - Middle) / 2), box.Y + (int)(box.Height * (1 - Middle) / 2), (int)(box.Width * Middle), (int)(box.Height * Middle));
-        var around = new Rect(middle.X - Reach, middle.Y - Reach, middle.Width + 2 * Reach, middle.Height + 2 * Reach);
+        var around = new Rect(middle.X - reach, middle.Y - reach, middle.Width + 2 * reach, middle.Height + 2 * reach);
         if (middle.Width < 8 || middle.Height < 8 || (around & new Rect(0, 0, frame.Width, frame.Height)) != around) return null;
 
         using var template = target.Seen(homography, middle, streak);
@@ -90,6 +77,6 @@ internal static class MovingPageStarts
         using (var searched = new Mat(frame, around))
             Cv2.MatchTemplate(searched, template, scores, TemplateMatchModes.CCoeffNormed);
         Cv2.MinMaxLoc(scores, out _, out var best, out _, out var at);
-        return (new Point(at.X - Reach, at.Y - Reach), best);
+        return (new Point(at.X - reach, at.Y - reach), best);
     }
 }

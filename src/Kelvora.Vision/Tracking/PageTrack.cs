@@ -7,18 +7,12 @@ namespace Kelvora.Vision;
 /// What the tracker knows of one target from frame to frame: where the page is while it is
 /// followed, and where and how fast it was last seen, to predict it and to model its smear.
 /// </summary>
-internal sealed class PageTrack(TargetModel target)
+internal sealed class PageTrack(TargetModel target, MotionSettings motionSettings, SettlingSettings settling) : IDisposable
 {
-    /// <summary>How many frames a page's last motion is trusted for, to predict it and to estimate its smear.</summary>
-    public const int MotionMemory = 3;
-
-    /// <summary>
-    /// The share of the frame time a webcam's shutter is open indoors (1/60 s at 30 frames a second):
-    /// a page moving v pixels a frame is smeared over about half of v.
-    /// </summary>
-    public const double ShutterShare = 0.5;
-
     public TargetModel Target { get; } = target;
+
+    /// <summary>The template the page was last followed with.</summary>
+    public TemplateSlot Template { get; } = new();
 
     /// <summary>Reference pixels to frame pixels while the page is followed; null while it is not.</summary>
     public double[,]? Homography { get; private set; }
@@ -29,17 +23,19 @@ internal sealed class PageTrack(TargetModel target)
     /// <summary>The motion before <see cref="Motion"/>, when the page was seen in three frames running.</summary>
     public Point2f[]? EarlierMotion { get; private set; }
 
-    /// <summary>How much (pixels) a corner's motion may change from frame to frame for the motion to count as steady.</summary>
-    private const double SteadyPixels = 0.6;
-
     /// <summary>
     /// Whether the page moved the same way over its last three frames, so its next place is known
     /// to a fraction of a pixel: a page held still, or moved slowly and smoothly.
     /// </summary>
-    public bool Steady => Motion is { } motion && EarlierMotion is { } earlier && motion.Zip(earlier, PlaneGeometry.Distance).Max() <= SteadyPixels;
+    public bool Steady => Motion is { } motion && EarlierMotion is { } earlier && motion.Zip(earlier, PlaneGeometry.Distance).Max() <= motionSettings.SteadyPixels;
 
     /// <summary>The page's corners when it was last seen.</summary>
     public Point2f[]? LastSeen { get; private set; }
+
+    /// <summary>Where the page is shown when it was last seen: held still while it lies still.</summary>
+    public Point2f[]? Shown { get; private set; }
+
+    private readonly StillPage _still = new(settling);
 
     /// <summary>The streak the frame showed when the page was found without a known motion; its direction's sign is unknown.</summary>
     public Point2f Streak { get; private set; }
@@ -59,8 +55,9 @@ internal sealed class PageTrack(TargetModel target)
         var corners = PlaneGeometry.Apply(homography, Target.Corners);
         var gap = Gap(frame);
         EarlierMotion = gap == 1 ? Motion : null;
-        Motion = LastSeen is { } last && gap <= MotionMemory ? MotionPerFrame(corners, last, gap) : null;
+        Motion = LastSeen is { } last && gap <= motionSettings.MotionMemory ? MotionPerFrame(corners, last, gap) : null;
         Streak = streak;
+        Shown = _still.Show(corners, gap == 1 && Homography is not null);
         LastSeen = corners;
         _seenAt = frame;
         Homography = homography;
@@ -72,14 +69,20 @@ internal sealed class PageTrack(TargetModel target)
     /// </summary>
     public void MoveWith(Point2f motion) => Motion ??= [motion, motion, motion, motion];
 
-    public void Lose() => Homography = null;
+    public void Lose()
+    {
+        Homography = null;
+        Template.Forget();
+    }
+
+    public void Dispose() => Template.Dispose();
 
     /// <summary>Where the page's last motion carries it by frame <paramref name="frame"/>, or null without a recent motion.</summary>
     public double[,]? Predicted(long frame)
     {
         if (Motion is not { } motion || LastSeen is not { } last) return null;
         var gap = Gap(frame);
-        if (gap > MotionMemory) return null;
+        if (gap > motionSettings.MotionMemory) return null;
         return PlaneGeometry.FromCorners(Target.Corners, last.Zip(motion, (c, m) => new Point2f(c.X + m.X * gap, c.Y + m.Y * gap)).ToArray());
     }
 
@@ -90,7 +93,10 @@ internal sealed class PageTrack(TargetModel target)
     public static Point2f[] MotionPerFrame(Point2f[] now, Point2f[] before, long frames) =>
         now.Zip(before, (c, l) => new Point2f((c.X - l.X) / frames, (c.Y - l.Y) / frames)).ToArray();
 
-    /// <summary>The streak the open shutter draws of a page moving by <paramref name="motion"/> a frame.</summary>
-    public static Point2f SmearOf(Point2f[] motion) =>
-        new((float)(motion.Average(m => m.X) * ShutterShare), (float)(motion.Average(m => m.Y) * ShutterShare));
+    /// <summary>Whether the page was seen recently enough at frame <paramref name="frame"/> that its last motion still tells where it is.</summary>
+    public bool RemembersMotion(long frame) => Gap(frame) <= motionSettings.MotionMemory;
+
+    /// <summary>The streak the open shutter draws of a page moving by <paramref name="cornerMotion"/> a frame.</summary>
+    public Point2f SmearOf(Point2f[] cornerMotion) =>
+        new((float)(cornerMotion.Average(m => m.X) * motionSettings.ShutterShare), (float)(cornerMotion.Average(m => m.Y) * motionSettings.ShutterShare));
 }

@@ -23,6 +23,23 @@ internal static class PlaneGeometry
         return Multiply(ry, Multiply(rx, rz));
     }
 
+    /// <summary>
+    /// Rotation of a page tilted by <paramref name="tiltDegrees"/> about the axis in the image plane at
+    /// <paramref name="axisDegrees"/> from the image's x axis (0: the top edge leans away, as
+    /// <see cref="PageRotation"/> tilts it; 90: the left edge leans away).
+    /// </summary>
+    public static double[,] Tilted(double tiltDegrees, double axisDegrees)
+    {
+        double t = -tiltDegrees * Math.PI / 180, a = axisDegrees * Math.PI / 180;
+        double x = Math.Cos(a), y = Math.Sin(a), c = Math.Cos(t), s = Math.Sin(t);
+        return new[,]
+        {
+            { c + x * x * (1 - c), x * y * (1 - c), y * s },
+            { x * y * (1 - c), c + y * y * (1 - c), -x * s },
+            { -y * s, x * s, c },
+        };
+    }
+
     /// <summary>Homography from reference-image pixels to camera-image pixels for a page of the given metric size at pose (R, t).</summary>
     public static double[,] PageHomography(CameraIntrinsics k, double[,] r, double[] t, double widthMetres, double heightMetres, int imageWidth, int imageHeight)
     {

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using OpenCvSharp;
 
 namespace Kelvora.Vision;
@@ -15,18 +14,14 @@ namespace Kelvora.Vision;
 /// </summary>
 internal static class SmearEstimate
 {
-    /// <summary>Streak lengths tried, in frame pixels: a page moving 8 to 60 pixels a frame with the shutter open half the time.</summary>
-    private static readonly ImmutableArray<float> Lengths = [Shortest, 7, 10, 14, 18, 23, 30];
-
-    /// <summary>The shortest streak the estimate tells: a page that shows it may well be sharp.</summary>
-    public const float Shortest = 4;
-
-    /// <summary>Below this imbalance between the two directions the frame shows no clear streak.</summary>
-    private const double MinImbalance = 1.2;
-
-    /// <summary>The streak, as a vector along the motion (its sign is arbitrary), or null when the frame shows none.</summary>
-    public static Point2f? Of(Mat frameGray, TargetModel target, double[,] homography)
+    /// <summary>
+    /// The streak, as a vector along the motion (its sign is arbitrary), or null when the frame shows
+    /// none. Its length is one of <see cref="MotionSettings.StreakLengths"/>: the shortest of them means
+    /// the page may well be sharp.
+    /// </summary>
+    public static Point2f? Of(Mat frameGray, TargetModel target, double[,] homography, MotionSettings settings)
     {
+        var lengths = settings.StreakLengths;
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         var box = Cv2.BoundingRect(corners) & new Rect(0, 0, frameGray.Width, frameGray.Height);
         if (box.Width < 32 || box.Height < 32) return null;
@@ -35,7 +30,7 @@ internal static class SmearEstimate
         // only that middle and the reach of the longest smear around it.
         var centre = new Point2f(box.X + box.Width / 2f, box.Y + box.Height / 2f);
         var inner = corners.Select(c => new Point((int)(centre.X + 0.6 * (c.X - centre.X)), (int)(centre.Y + 0.6 * (c.Y - centre.Y)))).ToArray();
-        var reach = (int)Math.Ceiling(Lengths[^1] / 2) + 2;
+        var reach = (int)Math.Ceiling(lengths[^1] / 2) + 2;
         var measured = Cv2.BoundingRect(inner);
         box = new Rect(measured.X - reach, measured.Y - reach, measured.Width + 2 * reach, measured.Height + 2 * reach) & box;
         var toBox = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
@@ -52,26 +47,26 @@ internal static class SmearEstimate
         var direction = LeastKept(sharp, frame);
         var across = new Point2d(-direction.Y, direction.X);
         var imbalance = Imbalance(frame, sharp, direction, across);
-        if (!(imbalance >= MinImbalance)) return null;
+        if (!(imbalance >= settings.MinStreakImbalance)) return null;
 
         // A longer smear leaves a larger imbalance: most pages that show one are barely moving, then
         // the range of lengths is halved until the nearest is left.
-        var shortest = SmearedImbalance(reference, mask, sharp, direction, across, Lengths[0]);
+        var shortest = SmearedImbalance(reference, mask, sharp, direction, across, lengths[0]);
         float length;
-        if (imbalance <= shortest) length = Lengths[0];
+        if (imbalance <= shortest) length = lengths[0];
         else
         {
-            int low = 0, high = Lengths.Length - 1;
+            int low = 0, high = lengths.Length - 1;
             var lowImbalance = shortest;
-            var highImbalance = SmearedImbalance(reference, mask, sharp, direction, across, Lengths[high]);
+            var highImbalance = SmearedImbalance(reference, mask, sharp, direction, across, lengths[high]);
             while (high - low > 1)
             {
                 var middle = (low + high) / 2;
-                var middleImbalance = SmearedImbalance(reference, mask, sharp, direction, across, Lengths[middle]);
+                var middleImbalance = SmearedImbalance(reference, mask, sharp, direction, across, lengths[middle]);
                 if (middleImbalance < imbalance) (low, lowImbalance) = (middle, middleImbalance);
                 else (high, highImbalance) = (middle, middleImbalance);
             }
-            length = Math.Abs(Math.Log(lowImbalance / imbalance)) <= Math.Abs(Math.Log(highImbalance / imbalance)) ? Lengths[low] : Lengths[high];
+            length = Math.Abs(Math.Log(lowImbalance / imbalance)) <= Math.Abs(Math.Log(highImbalance / imbalance)) ? lengths[low] : lengths[high];
         }
         return new Point2f((float)(direction.X * length), (float)(direction.Y * length));
     }

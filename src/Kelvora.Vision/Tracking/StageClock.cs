@@ -3,7 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace Kelvora.Vision;
 
-/// <summary>How long a stage of the tracker took: wall time, and CPU time of the thread that ran it (steady on a loaded machine).</summary>
+/// <summary>
+/// How long a stage of the tracker took: wall time, and CPU time of the threads that ran it (steady
+/// on a loaded machine). Following counts every thread that followed a page; recognition counts the
+/// calling thread only, while it spreads its feature search and matching over the cores.
+/// </summary>
 public readonly record struct StageTimes(TimeSpan Wall, TimeSpan ThreadCpu);
 
 /// <summary>Measures a stage in wall time and in the calling thread's CPU time (Linux; elsewhere the CPU time reads zero).</summary>

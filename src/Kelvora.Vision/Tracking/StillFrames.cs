@@ -5,16 +5,13 @@ namespace Kelvora.Vision;
 /// <summary>
 /// Tells a camera frame that shows nothing new: compared on a quarter-size grey copy (which
 /// averages sensor noise away), no spot differs from the last frame passed on by more than
-/// <see cref="Threshold"/> grey levels. A page moved by a pixel changes its edges by far more; a
+/// <see cref="MotionSettings.StillFrameLevel"/> grey levels. A page moved by a pixel changes its edges by far more; a
 /// slow change of light adds up until it counts. While the view stands still, the tracker skips
 /// such frames (nothing to follow, nothing new to find, no picture to draw again), but passes one
-/// on at least every <see cref="MaxSkipped"/> frames.
+/// on at least every <see cref="MotionSettings.MaxStillSkipped"/> frames.
 /// </summary>
-internal sealed class StillFrames : IDisposable
+internal sealed class StillFrames(MotionSettings settings) : IDisposable
 {
-    public const int Threshold = 10;
-    public const int MaxSkipped = 14;
-
     private readonly Mat _small = new();
     private readonly Mat _difference = new();
     private Mat? _passed;
@@ -25,11 +22,11 @@ internal sealed class StillFrames : IDisposable
     {
         using (var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY))
             Cv2.Resize(gray, _small, new Size(frame.Width / 4, frame.Height / 4), interpolation: InterpolationFlags.Area);
-        if (_passed is not null && _passed.Size() == _small.Size() && _skipped < MaxSkipped)
+        if (_passed is not null && _passed.Size() == _small.Size() && _skipped < settings.MaxStillSkipped)
         {
             Cv2.Absdiff(_small, _passed, _difference);
             Cv2.MinMaxLoc(_difference, out _, out double largest);
-            if (largest <= Threshold)
+            if (largest <= settings.StillFrameLevel)
             {
                 _skipped++;
                 return true;
