@@ -31,9 +31,11 @@ internal sealed class HammingIndex
         _bucketItems = new int[tables][];
         _descriptors = MemoryMarshal.Cast<byte, ulong>(descriptors).ToArray();
         Count = _descriptors.Length / 4;
-        var keys = new int[Count];
-        for (var t = 0; t < tables; t++)
+        // The tables are independent: a book of many pages has hundreds of thousands of descriptors,
+        // and its tables are built side by side.
+        Parallel.For(0, tables, t =>
         {
+            var keys = new int[Count];
             var start = new int[(1 << keyBits) + 1];
             for (var i = 0; i < Count; i++)
             {
@@ -46,7 +48,7 @@ internal sealed class HammingIndex
             for (var i = 0; i < Count; i++) items[fill[keys[i]]++] = i;
             _bucketStart[t] = start;
             _bucketItems[t] = items;
-        }
+        });
     }
 
     public int Count { get; }
