@@ -84,8 +84,8 @@ public class RecognizerTests(RecognizerTests.Pages pages, ITestOutputHelper outp
             desk.Place("arrows", PagePlacement.TiltedAbout(0, 0, 0.42, tilt, axis, turn));
             var c = desk.Truth("arrows")!.Value.Corners;
             var frame = new Size(desk.Width, desk.Height);
-            Assert.True(Recognizer.IsPlausible(PlaneGeometry.FromCorners(page.Corners, c), page, frame));
-            Assert.False(Recognizer.IsPlausible(PlaneGeometry.FromCorners(page.Corners, [c[1], c[0], c[3], c[2]]), page, frame));
+            Assert.True(PageGeometry.IsPlausible(PlaneGeometry.FromCorners(page.Corners, c), page, frame));
+            Assert.False(PageGeometry.IsPlausible(PlaneGeometry.FromCorners(page.Corners, [c[1], c[0], c[3], c[2]]), page, frame));
         }
         finally
         {

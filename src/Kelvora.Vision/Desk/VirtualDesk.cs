@@ -190,7 +190,7 @@ public sealed class VirtualDesk : ICameraSource
                 var (homography, r, t) = Projection(placement, shown);
                 var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(shown.Image.Width, shown.Image.Height));
                 if (_lens is not null) corners = corners.Select(_lens.Distort).ToArray();
-                return new PageTruth(corners, PlaneGeometry.ToEnginePose(r, t), TemplateFollower.VisibleFraction(corners, Width, Height));
+                return new PageTruth(corners, PlaneGeometry.ToEnginePose(r, t), PageGeometry.VisibleFraction(corners, Width, Height));
             }
         }
         return null;

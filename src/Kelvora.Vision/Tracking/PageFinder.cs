@@ -184,7 +184,7 @@ internal sealed class PageFinder(TrackerSettings settings)
     private bool PartlyInView(FramePyramid frames, TargetModel target, double[,] homography)
     {
         var size = frames.Level(0).Size();
-        return TemplateFollower.VisibleFraction(PlaneGeometry.Apply(homography, target.Corners), size.Width, size.Height) < 0.999;
+        return PageGeometry.VisibleFraction(PlaneGeometry.Apply(homography, target.Corners), size.Width, size.Height) < 0.999;
     }
 
     /// <summary>How far (pixels) the page's farthest-moving corner lies from <paramref name="from"/> to <paramref name="to"/>.</summary>

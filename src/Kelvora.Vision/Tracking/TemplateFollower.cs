@@ -50,7 +50,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         var corners = PlaneGeometry.Apply(homography, target.Corners);
         if (!PlaneGeometry.IsConvex(corners)) return null;
         var frameSize = frameGray.Size();
-        if (VisibleFraction(corners, frameSize.Width, frameSize.Height) < settings.MinVisibleFraction) return null;
+        if (PageGeometry.VisibleFraction(corners, frameSize.Width, frameSize.Height) < settings.MinVisibleFraction) return null;
 
         PageTemplate? drawn = null;
         var shift = default(Point);
@@ -138,7 +138,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         var inliers = isInlier.Count(x => x);
         if (inliers < settings.MinPoints || inliers < settings.MinInlierFraction * voters.Count) return null;
         if (!SpreadOverPage(voting, isInlier, target)) return null;
-        if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
+        if (!PageGeometry.IsPlausible(refined, target, frameGray.Size())) return null;
         var shiftOfCorners = PlaneGeometry.Apply(refined, target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
         if (shiftOfCorners > settings.MaxCornerShift) return null;
         var likeness = Likeness(templateImage, templatePoints, reference, refined, frameRoi, box, out var alikeFitted);
@@ -246,15 +246,5 @@ internal sealed class TemplateFollower(FollowingSettings settings)
             if (alike[i]) still++;
         }
         return shown >= settings.MinPoints && still >= settings.MinAlikeFraction * shown;
-    }
-
-    /// <summary>The share of the page's projected area that lies inside the frame.</summary>
-    internal static double VisibleFraction(Point2f[] quad, int width, int height)
-    {
-        var total = PlaneGeometry.Area(quad);
-        if (total <= 0) return 0;
-        Point2f[] frame = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
-        var inside = Cv2.IntersectConvexConvex(quad, frame, out _, true);
-        return inside / total;
     }
 }
