@@ -4,7 +4,7 @@ using OpenCvSharp;
 namespace Kelvora.Vision;
 
 /// <summary>A target found in a frame: the homography from its reference pixels to frame pixels.</summary>
-internal sealed record Detection(TargetModel Target, double[,] Homography, int Inliers, int Matches);
+internal sealed record Detection(TargetModel Target, Homography Homography, int Inliers, int Matches);
 
 /// <summary>
 /// Finds targets in a frame: ORB features of the frame, matched against every target's trained
@@ -117,7 +117,8 @@ internal sealed class Recognizer : IDisposable
         if (Fit(matches.Select(m => m.Reference).ToArray(), matches.Select(m => m.Frame).ToArray(), out var inliers, _settings) is not { } homography) return null;
         var count = inliers.Count(i => i);
         if (count < _settings.MinInliers) return null;
-        return PageGeometry.IsPlausible(homography, target, frame, _settings) ? new Detection(target, homography, count, matches.Count) : null;
+        var found = new Homography(homography);
+        return PageGeometry.IsPlausible(found, target, frame, _settings) ? new Detection(target, found, count, matches.Count) : null;
     }
 
     /// <summary>The homography from reference to frame points that most matches agree with (USAC), and which do; null when there is none.</summary>
@@ -137,7 +138,7 @@ internal sealed class Recognizer : IDisposable
 
     /// <summary>The recognizer's check of a fit (<see cref="PageGeometry"/>), as the library's page verifier asks for it.</summary>
     internal static bool IsPlausible(double[,] h, Size reference, Size frame, RecognitionSettings? settings = null) =>
-        PageGeometry.IsPlausible(h, reference, frame, settings);
+        PageGeometry.IsPlausible(new Homography(h), reference, frame, settings);
 
     public void Dispose() => _features.Dispose();
 }

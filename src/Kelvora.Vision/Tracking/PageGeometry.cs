@@ -10,14 +10,14 @@ namespace Kelvora.Vision;
 internal static class PageGeometry
 {
     /// <summary>A real page projects to a convex, reasonably sized quadrilateral near the frame, as printed (not mirrored).</summary>
-    public static bool IsPlausible(double[,] h, TargetModel target, Size frame, RecognitionSettings? settings = null) =>
+    public static bool IsPlausible(Homography h, TargetModel target, Size frame, RecognitionSettings? settings = null) =>
         IsPlausible(h, target.Gray.Size(), frame, settings);
 
     /// <summary>The same for a page whose reference image is <paramref name="reference"/> pixels.</summary>
-    public static bool IsPlausible(double[,] h, Size reference, Size frame, RecognitionSettings? settings = null)
+    public static bool IsPlausible(Homography h, Size reference, Size frame, RecognitionSettings? settings = null)
     {
         settings ??= TrackerSettings.Default.Recognition;
-        var corners = PlaneGeometry.Apply(h, PlaneGeometry.Corners(reference.Width, reference.Height));
+        var corners = h.Corners(reference.Width, reference.Height);
         if (!PlaneGeometry.IsConvex(corners)) return false;
         var area = PlaneGeometry.Area(corners);
         if (area < settings.MinPageAreaPixels || area > settings.MaxPageAreaFrames * frame.Width * frame.Height) return false;
