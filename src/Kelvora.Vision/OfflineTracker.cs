@@ -41,7 +41,7 @@ public sealed class OfflineTracker : IDisposable
 
     /// <summary>Follows <paramref name="target"/> from <paramref name="homography"/> (its reference to frame pixels, as the library index finds it) in the next frame, with no search of its own.</summary>
     public void Expect(string target, double[,] homography) =>
-        (_tracker ?? throw new InvalidOperationException("Start the tracker first.")).Expect(target, homography);
+        (_tracker ?? throw new InvalidOperationException("Start the tracker first.")).Expect(target, new Homography(homography));
 
     public List<Result> Process(Mat frame)
     {

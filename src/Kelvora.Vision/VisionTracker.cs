@@ -85,7 +85,7 @@ public sealed class VisionTracker : ITrackerBackend
     /// frame pixels, as the library index found it a moment ago) in the first frame that has the
     /// target, with no search of its own; when the page has moved too far since, it is searched for as usual.
     /// </summary>
-    public void Expect(string target, double[,] homography) => _processor.Expect(target, homography);
+    public void Expect(string target, double[,] homography) => _processor.Expect(target, new Homography(homography));
 
     public IPageLibrary? OpenLibrary(string path, Hash128 catalogue, Hash128 listed, out string? error) =>
         LibraryRecognizer.Open(path, catalogue, listed, out error) is { } recognizer ? new LibraryPageSearch(recognizer) : null;

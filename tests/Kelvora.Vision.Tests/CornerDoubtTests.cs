@@ -8,7 +8,7 @@ public class CornerDoubtTests
 {
     private static readonly Point2f[] Reference = PlaneGeometry.Corners(452, 640);
 
-    private static readonly double[,] Truth = PlaneGeometry.FromCorners(Reference, [new(210, 95), new(470, 130), new(505, 420), new(160, 380)]);
+    private static readonly Homography Truth = Homography.FromCorners(Reference, [new(210, 95), new(470, 130), new(505, 420), new(160, 380)]);
 
     /// <summary>
     /// Points over a share of the page (x and y ranges, as shares of its width and height) with a
@@ -26,16 +26,16 @@ public class CornerDoubtTests
         var reference = Enumerable.Range(0, count).Select(_ => new Point2f((float)(452 * (left + (right - left) * random.NextDouble())), (float)(640 * (top + (bottom - top) * random.NextDouble())))).ToList();
         var doubt = CornerDoubt.Of(Truth, Reference, reference);
 
-        var truthCorners = PlaneGeometry.Apply(Truth, Reference);
+        var truthCorners = Truth.Apply(Reference);
         var squares = new double[4];
         const int trials = 300;
         for (var t = 0; t < trials; t++)
         {
-            var noisy = reference.Select(p => PlaneGeometry.Apply(Truth, p)).Select(q => new Point2f((float)(q.X + Gauss(random)), (float)(q.Y + Gauss(random)))).ToArray();
+            var noisy = reference.Select(p => Truth.Apply(p)).Select(q => new Point2f((float)(q.X + Gauss(random)), (float)(q.Y + Gauss(random)))).ToArray();
             using var src = Mat.FromPixelData(count, 1, MatType.CV_32FC2, reference.ToArray());
             using var dst = Mat.FromPixelData(count, 1, MatType.CV_32FC2, noisy);
             using var h = Cv2.FindHomography(src, dst);
-            var corners = PlaneGeometry.Apply(PlaneGeometry.FromMat(h), Reference);
+            var corners = Homography.FromMat(h).Apply(Reference);
             for (var k = 0; k < 4; k++) squares[k] += Math.Pow(PlaneGeometry.Distance(corners[k], truthCorners[k]), 2);
         }
         var scatter = squares.Max(s => Math.Sqrt(s / trials));

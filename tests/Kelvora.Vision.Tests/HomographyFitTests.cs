@@ -5,7 +5,7 @@ namespace Kelvora.Vision.Tests;
 /// <summary>The follower's homography fit from a start near it, on point pairs with noise and strays.</summary>
 public class HomographyFitTests
 {
-    private static readonly double[,] Truth = PlaneGeometry.FromCorners(PlaneGeometry.Corners(452, 640), [new(210, 95), new(470, 130), new(505, 420), new(160, 380)]);
+    private static readonly Homography Truth = Homography.FromCorners(PlaneGeometry.Corners(452, 640), [new(210, 95), new(470, 130), new(505, 420), new(160, 380)]);
 
     /// <summary>
     /// Pairs of followed points with 0.15 px of noise, a share of them strays up to 30 px off (points
@@ -25,7 +25,7 @@ public class HomographyFitTests
         for (var i = 0; i < 120; i++)
         {
             var p = new Point2f((float)(20 + random.NextDouble() * 410), (float)(20 + random.NextDouble() * 600));
-            var q = PlaneGeometry.Apply(Truth, p);
+            var q = Truth.Apply(p);
             var off = random.NextDouble() < strayShare;
             var (dx, dy) = off ? (5 + 25 * random.NextDouble(), 5 + 25 * random.NextDouble()) : (0.15 * Gauss(random), 0.15 * Gauss(random));
             from.Add(p);
@@ -33,9 +33,9 @@ public class HomographyFitTests
             stray.Add(off);
         }
         var inliers = new bool[from.Count];
-        var fit = HomographyFit.Refine(from, to, PlaneGeometry.Multiply(PlaneGeometry.Translation(offX, offY), Truth), 2.0, 1.5, inliers);
+        var fit = HomographyFit.Refine(from, to, Homography.Translation(offX, offY) * Truth, 2.0, 1.5, inliers);
         Assert.NotNull(fit);
-        var error = PlaneGeometry.Apply(fit, PlaneGeometry.Corners(452, 640)).Zip(PlaneGeometry.Apply(Truth, PlaneGeometry.Corners(452, 640)), PlaneGeometry.Distance).Max();
+        var error = fit.Value.Corners(452, 640).Zip(Truth.Corners(452, 640), PlaneGeometry.Distance).Max();
         Assert.True(error < 0.2, $"corners {error:F2} px off");
         Assert.Equal(stray.Select(s => !s), inliers);
     }

@@ -28,7 +28,7 @@ public class RecognizerTests(RecognizerTests.Pages pages, ITestOutputHelper outp
             using var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY);
             using var recognizer = new Recognizer(models);
             var found = recognizer.Detect(gray, null, models.ToHashSet());
-            return (found.Select(d => (d.Target.Name, PlaneGeometry.Apply(d.Homography, d.Target.Corners), d.Matches, d.Inliers)).ToList(), desk.Truth(shown)!.Value);
+            return (found.Select(d => (d.Target.Name, d.Homography.Apply(d.Target.Corners), d.Matches, d.Inliers)).ToList(), desk.Truth(shown)!.Value);
         }
         finally
         {
@@ -84,8 +84,8 @@ public class RecognizerTests(RecognizerTests.Pages pages, ITestOutputHelper outp
             desk.Place("arrows", PagePlacement.TiltedAbout(0, 0, 0.42, tilt, axis, turn));
             var c = desk.Truth("arrows")!.Value.Corners;
             var frame = new Size(desk.Width, desk.Height);
-            Assert.True(Recognizer.IsPlausible(PlaneGeometry.FromCorners(page.Corners, c), page, frame));
-            Assert.False(Recognizer.IsPlausible(PlaneGeometry.FromCorners(page.Corners, [c[1], c[0], c[3], c[2]]), page, frame));
+            Assert.True(PageGeometry.IsPlausible(Homography.FromCorners(page.Corners, c), page, frame));
+            Assert.False(PageGeometry.IsPlausible(Homography.FromCorners(page.Corners, [c[1], c[0], c[3], c[2]]), page, frame));
         }
         finally
         {

@@ -9,7 +9,7 @@ public class SmearEstimateTests
     private const string Page = "sea_ship";
 
     /// <summary>A frame of the page having moved by (dx, dy) metres since the last one, and the page's true homography in it.</summary>
-    private static (Mat Gray, double[,] Homography, Point2f Motion) MovedFrame(VirtualDesk desk, TargetModel target, double dx, double dy)
+    private static (Mat Gray, Homography Homography, Point2f Motion) MovedFrame(VirtualDesk desk, TargetModel target, double dx, double dy)
     {
         var start = new PagePlacement(-dx / 2, -dy / 2, 0.45, 25, 10);
         desk.Place(Page, start);
@@ -19,7 +19,7 @@ public class SmearEstimateTests
         using var frame = desk.Render(1);
         var corners = desk.Truth(Page)!.Value.Corners;
         var motion = new Point2f(corners.Zip(before, (a, b) => a.X - b.X).Average(), corners.Zip(before, (a, b) => a.Y - b.Y).Average());
-        return (frame.CvtColor(ColorConversionCodes.BGR2GRAY), PlaneGeometry.FromCorners(target.Corners, corners), motion);
+        return (frame.CvtColor(ColorConversionCodes.BGR2GRAY), Homography.FromCorners(target.Corners, corners), motion);
     }
 
     private static TargetModel Ship(out List<TargetModel> models)
@@ -43,7 +43,7 @@ public class SmearEstimateTests
         using (gray)
         {
             // A detection from smeared features is pixels off.
-            var detected = PlaneGeometry.Multiply(PlaneGeometry.Translation(6, -4), truth);
+            var detected = Homography.Translation(6, -4) * truth;
             var streak = SmearEstimate.Of(gray, target, detected, TrackerSettings.Default.Motion);
             Assert.NotNull(streak);
             var s = streak.Value;

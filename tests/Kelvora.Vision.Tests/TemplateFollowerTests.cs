@@ -17,7 +17,7 @@ public class TemplateFollowerTests(TemplateFollowerTests.TextBook book, ITestOut
     private static readonly TemplateFollower Follower = new(TrackerSettings.Default.Following);
 
     /// <summary>The followed page's model, a desk frame (gray) and the page's true homography in it.</summary>
-    private void OnDesk(string page, PagePlacement placement, Action<VirtualDesk, TargetModel, Mat, double[,]> check, Action<VirtualDesk>? change = null)
+    private void OnDesk(string page, PagePlacement placement, Action<VirtualDesk, TargetModel, Mat, Homography> check, Action<VirtualDesk>? change = null)
     {
         var text = page.StartsWith("chapter");
         var description = text ? book.Set.Description : DataSetDescription.Read(Path.Combine(Repo.DataSets, page.StartsWith("town") ? "TownBook.xml" : "SeaBook.xml"), out _)!;
@@ -28,7 +28,7 @@ public class TemplateFollowerTests(TemplateFollowerTests.TextBook book, ITestOut
             using var desk = new VirtualDesk(640, 480, DeskConditions.Webcam);
             desk.AddPagesFrom(text ? book.Set.Folder : Repo.DataSets);
             desk.Place(page, placement);
-            var truth = PlaneGeometry.FromCorners(target.Corners, desk.Truth(page)!.Value.Corners);
+            var truth = Homography.FromCorners(target.Corners, desk.Truth(page)!.Value.Corners);
             change?.Invoke(desk);
             desk.Render(0).Dispose();
             using var frame = desk.Render(1);
@@ -41,8 +41,8 @@ public class TemplateFollowerTests(TemplateFollowerTests.TextBook book, ITestOut
         }
     }
 
-    private static double CornerError(TargetModel target, double[,] a, double[,] b) =>
-        PlaneGeometry.Apply(a, target.Corners).Zip(PlaneGeometry.Apply(b, target.Corners), PlaneGeometry.Distance).Max();
+    private static double CornerError(TargetModel target, Homography a, Homography b) =>
+        a.Apply(target.Corners).Zip(b.Apply(target.Corners), PlaneGeometry.Distance).Max();
 
     [Theory]
     [InlineData("sea_ship", 15, 0, 5, 0, 0)]
@@ -53,7 +53,7 @@ public class TemplateFollowerTests(TemplateFollowerTests.TextBook book, ITestOut
     {
         OnDesk(page, PagePlacement.TiltedAbout(0.01, 0, 0.42, tilt, axis, turn), (_, target, gray, truth) =>
         {
-            var start = PlaneGeometry.Multiply(PlaneGeometry.Translation(offX, offY), truth);
+            var start = Homography.Translation(offX, offY) * truth;
             var fit = Follower.Follow(gray, target, start);
             Assert.NotNull(fit);
             var error = CornerError(target, fit.Value.Homography, truth);

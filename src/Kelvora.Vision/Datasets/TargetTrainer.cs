@@ -62,7 +62,7 @@ internal static class TargetTrainer
     internal static (Point2f[] Points, byte[] Descriptors, float[] Angles, float[] Sizes) ViewFeatures(Mat gray, double tilt, double axis, int features, RecognitionSettings settings)
     {
         var toView = ViewHomography(gray.Width, gray.Height, tilt, axis, out var viewSize);
-        using var hMat = PlaneGeometry.ToMat(toView);
+        using var hMat = toView.ToMat();
         using var view = new Mat();
         Cv2.WarpPerspective(gray, view, hMat, viewSize, InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
         using var ones = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
@@ -77,7 +77,7 @@ internal static class TargetTrainer
         orb.DetectAndCompute(view, mask, out var keypoints, descriptors);
         if (keypoints.Length == 0) return ([], [], [], []);
 
-        var back = PlaneGeometry.Invert3(toView);
+        var back = toView.Inverse();
         var points = new List<Point2f>();
         var bytes = new List<byte>();
         var angles = new List<float>();
@@ -85,13 +85,13 @@ internal static class TargetTrainer
         for (var i = 0; i < keypoints.Length; i++)
         {
             var k = keypoints[i];
-            var p = PlaneGeometry.Apply(back, k.Pt);
+            var p = back.Apply(k.Pt);
             if (p.X < 0 || p.Y < 0 || p.X >= gray.Width || p.Y >= gray.Height) continue;
             points.Add(p);
             // The orientation and size: a short step along the orientation in the view, seen in the reference.
             const float step = 4;
             var radians = k.Angle * Math.PI / 180;
-            var ahead = PlaneGeometry.Apply(back, new Point2f(k.Pt.X + step * (float)Math.Cos(radians), k.Pt.Y + step * (float)Math.Sin(radians)));
+            var ahead = back.Apply(new Point2f(k.Pt.X + step * (float)Math.Cos(radians), k.Pt.Y + step * (float)Math.Sin(radians)));
             angles.Add((float)((Math.Atan2(ahead.Y - p.Y, ahead.X - p.X) * 180 / Math.PI + 360) % 360));
             sizes.Add((float)(k.Size * PlaneGeometry.Distance(ahead, p) / step));
             var row = new byte[32];
@@ -102,12 +102,12 @@ internal static class TargetTrainer
     }
 
     /// <summary>Reference pixels to the pixels of a virtual camera that sees the page tilted and swung, framed to fit.</summary>
-    private static double[,] ViewHomography(int width, int height, double tilt, double axis, out Size size)
+    private static Homography ViewHomography(int width, int height, double tilt, double axis, out Size size)
     {
         if (tilt == 0)
         {
             size = new Size(width, height);
-            return PlaneGeometry.Translation(0, 0);
+            return Homography.Identity;
         }
         var k = CameraIntrinsics.FromFieldOfView(width, height, 50);
         var r = PlaneGeometry.Tilted(tilt, axis);
@@ -115,12 +115,12 @@ internal static class TargetTrainer
         var metresHigh = (double)height / width;
         var distance = 1.3 * Math.Max(metresWide, metresHigh) * k.Fx / width;
         var h = PlaneGeometry.PageHomography(k, r, [0, 0, distance], metresWide, metresHigh, width, height);
-        var corners = PlaneGeometry.Apply(h, PlaneGeometry.Corners(width, height));
+        var corners = h.Corners(width, height);
         double minX = corners.Min(c => c.X), minY = corners.Min(c => c.Y), maxX = corners.Max(c => c.X), maxY = corners.Max(c => c.Y);
         // Scale the view so its widest side keeps the reference's resolution.
         var scale = Math.Max(width, height) / Math.Max(maxX - minX, maxY - minY);
-        var fit = PlaneGeometry.Multiply(new[,] { { scale, 0, 0 }, { 0, scale, 0 }, { 0, 0, 1 } }, PlaneGeometry.Translation(-minX, -minY));
+        var fit = Homography.Scale(scale) * Homography.Translation(-minX, -minY);
         size = new Size((int)Math.Ceiling((maxX - minX) * scale), (int)Math.Ceiling((maxY - minY) * scale));
-        return PlaneGeometry.Multiply(fit, h);
+        return fit * h;
     }
 }

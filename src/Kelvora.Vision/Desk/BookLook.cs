@@ -56,12 +56,12 @@ public static class BookLook
     /// <paramref name="handAt"/> (−1 to 1) moves the hand up and down the edge. The hand lies close
     /// over the page, so it is drawn on the page's plane (<paramref name="homography"/>: page pixels to frame pixels).
     /// </summary>
-    internal static void Fingers(Mat frame, double[,] homography, Size page, double cover, double handAt)
+    internal static void Fingers(Mat frame, Homography homography, Size page, double cover, double handAt)
     {
         var reach = ReachFor(page, cover, handAt);
         foreach (var (shape, colour) in HandShapes(page, reach, handAt))
         {
-            var projected = PlaneGeometry.Apply(homography, shape).Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray();
+            var projected = homography.Apply(shape).Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray();
             Cv2.FillPoly(frame, [projected], colour, LineTypes.AntiAlias);
         }
     }
@@ -221,7 +221,7 @@ public static class BookLook
     /// page image (from, to) and the homography that draws them where the curl puts them, given the
     /// projection of points of the page's own frame (metres) into the frame.
     /// </summary>
-    internal static IEnumerable<(int From, int To, double[,] Homography, double Shade)> CurlStripsOf(Size image, double widthMetres, double heightMetres, double share, Func<double, double, double, Point2f> project)
+    internal static IEnumerable<(int From, int To, Homography Homography, double Shade)> CurlStripsOf(Size image, double widthMetres, double heightMetres, double share, Func<double, double, double, Point2f> project)
     {
         var flatColumn = (int)Math.Floor(image.Width * (1 - share));
         for (var k = 0; k < CurlStrips; k++)
@@ -238,7 +238,7 @@ public static class BookLook
             if (!PlaneGeometry.IsConvex(target)) continue;
             // A strip turned away from the lamp overhead gets less of its light.
             var slope = Math.Atan2(z0 - z1, x1 - x0);
-            yield return (from, to, PlaneGeometry.FromCorners(source, target), 0.8 + 0.2 * Math.Cos(slope));
+            yield return (from, to, Homography.FromCorners(source, target), 0.8 + 0.2 * Math.Cos(slope));
         }
     }
 }

@@ -188,9 +188,9 @@ public sealed class VirtualDesk : ICameraSource
                 if (name != page) continue;
                 var shown = _pages[name];
                 var (homography, r, t) = Projection(placement, shown);
-                var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(shown.Image.Width, shown.Image.Height));
+                var corners = homography.Corners(shown.Image.Width, shown.Image.Height);
                 if (_lens is not null) corners = corners.Select(_lens.Distort).ToArray();
-                return new PageTruth(corners, PlaneGeometry.ToEnginePose(r, t), TemplateFollower.VisibleFraction(corners, Width, Height));
+                return new PageTruth(corners, PlaneGeometry.ToEnginePose(r, t), PageGeometry.VisibleFraction(corners, Width, Height));
             }
         }
         return null;
@@ -279,7 +279,7 @@ public sealed class VirtualDesk : ICameraSource
             {
                 var page = _pages[name];
                 var (homography, r, t) = Projection(placement, page);
-                BookLook.Glare(total, _render, r, t, PlaneGeometry.Apply(homography, PlaneGeometry.Corners(page.Image.Width, page.Image.Height)), conditions.Glare);
+                BookLook.Glare(total, _render, r, t, homography.Corners(page.Image.Width, page.Image.Height), conditions.Glare);
             }
         if (steps == 1)
         {
@@ -323,8 +323,8 @@ public sealed class VirtualDesk : ICameraSource
     {
         var page = _pages[name];
         var size = PlaneGeometry.Corners(page.Image.Width, page.Image.Height);
-        var start = PlaneGeometry.Apply(Projection(Add(placement, smear, -0.5), page).Homography, size);
-        var end = PlaneGeometry.Apply(Projection(Add(placement, smear, 0.5), page).Homography, size);
+        var start = Projection(Add(placement, smear, -0.5), page).Homography.Apply(size);
+        var end = Projection(Add(placement, smear, 0.5), page).Homography.Apply(size);
         var travel = start.Zip(end, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
         return Math.Clamp((int)Math.Ceiling(travel), 1, MaxSubFrames);
     }
@@ -355,7 +355,7 @@ public sealed class VirtualDesk : ICameraSource
     {
         var (homography, r, t) = Projection(placement, page);
         var image = printed ? page.Printed : page.Image;
-        var corners = PlaneGeometry.Apply(homography, PlaneGeometry.Corners(image.Width, image.Height));
+        var corners = homography.Corners(image.Width, image.Height);
         if (!PlaneGeometry.IsConvex(corners)) return;
 
         // Draw from a smaller copy when the page is small on screen, as a lens would average it.
@@ -371,12 +371,12 @@ public sealed class VirtualDesk : ICameraSource
             reduced = next;
             source = next;
             sourceWidth = next.Width;
-            h = PlaneGeometry.Multiply(h, new[,] { { 2.0, 0, 0 }, { 0, 2.0, 0 }, { 0, 0, 1 } });
+            h = h * Homography.Scale(2.0);
             scale *= 2;
         }
         if (placement.Curl > 0) DrawCurled(frame, source, h, page, placement.Curl, r, t);
         else
-            using (var hMat = PlaneGeometry.ToMat(h))
+            using (var hMat = h.ToMat())
                 Cv2.WarpPerspective(source, frame, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         reduced?.Dispose();
 
@@ -388,11 +388,11 @@ public sealed class VirtualDesk : ICameraSource
     /// homography <paramref name="h"/> (from <paramref name="source"/>'s pixels), the curl in strips,
     /// each a plane of its own, a column wider on either side so no seam shows.
     /// </summary>
-    private void DrawCurled(Mat frame, Mat source, double[,] h, Page page, double share, double[,] r, double[] t)
+    private void DrawCurled(Mat frame, Mat source, Homography h, Page page, double share, double[,] r, double[] t)
     {
         var flat = (int)Math.Floor(source.Width * (1 - share));
         using (var flatPart = new Mat(source, new Rect(0, 0, Math.Min(source.Width, flat + 1), source.Height)))
-        using (var hMat = PlaneGeometry.ToMat(h))
+        using (var hMat = h.ToMat())
             Cv2.WarpPerspective(flatPart, frame, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         Point2f Project(double x, double y, double z)
         {
@@ -406,12 +406,12 @@ public sealed class VirtualDesk : ICameraSource
             using var part = new Mat(source, new Rect(left, 0, right - left, source.Height));
             using var shaded = new Mat();
             part.ConvertTo(shaded, -1, shade);
-            using var hMat = PlaneGeometry.ToMat(PlaneGeometry.Multiply(strip, PlaneGeometry.Translation(left, 0)));
+            using var hMat = (strip * Homography.Translation(left, 0)).ToMat();
             Cv2.WarpPerspective(shaded, frame, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         }
     }
 
-    private (double[,] Homography, double[,] R, double[] T) Projection(PagePlacement p, Page page)
+    private (Homography Homography, double[,] R, double[] T) Projection(PagePlacement p, Page page)
     {
         var r = PlaneGeometry.PageRotation(p.Tilt, p.Turn, p.Swing);
         double[] t = [p.X, -p.Y, p.Distance];

@@ -18,7 +18,7 @@ internal sealed class FrameProcessor : IDisposable
     private readonly StillFrames? _still;
     private readonly object _gate = new();
     private readonly object _cameraGate = new();
-    private readonly List<(string Target, double[,] Homography)> _expected = new();
+    private readonly List<(string Target, Homography Homography)> _expected = new();
     // Models of released datasets: a frame in progress may still use them, so they are disposed once the tracker has taken newer targets.
     private readonly List<TargetModel> _retired = new();
     private List<TargetModel>? _pendingTargets;
@@ -93,7 +93,7 @@ internal sealed class FrameProcessor : IDisposable
     }
 
     /// <summary>See <see cref="VisionTracker.Expect"/>.</summary>
-    public void Expect(string target, double[,] homography)
+    public void Expect(string target, Homography homography)
     {
         lock (_gate) _expected.Add((target, homography));
     }

@@ -4,7 +4,7 @@ using OpenCvSharp;
 namespace Kelvora.Vision;
 
 /// <summary>A target found in a frame: the homography from its reference pixels to frame pixels.</summary>
-internal sealed record Detection(TargetModel Target, double[,] Homography, int Inliers, int Matches);
+internal sealed record Detection(TargetModel Target, Homography Homography, int Inliers, int Matches);
 
 /// <summary>
 /// Finds targets in a frame: ORB features of the frame, matched against every target's trained
@@ -117,7 +117,8 @@ internal sealed class Recognizer : IDisposable
         if (Fit(matches.Select(m => m.Reference).ToArray(), matches.Select(m => m.Frame).ToArray(), out var inliers, _settings) is not { } homography) return null;
         var count = inliers.Count(i => i);
         if (count < _settings.MinInliers) return null;
-        return IsPlausible(homography, target, frame, _settings) ? new Detection(target, homography, count, matches.Count) : null;
+        var found = new Homography(homography);
+        return PageGeometry.IsPlausible(found, target, frame, _settings) ? new Detection(target, found, count, matches.Count) : null;
     }
 
     /// <summary>The homography from reference to frame points that most matches agree with (USAC), and which do; null when there is none.</summary>
@@ -135,22 +136,9 @@ internal sealed class Recognizer : IDisposable
         return PlaneGeometry.FromMat(h);
     }
 
-    /// <summary>A real page projects to a convex, reasonably sized quadrilateral near the frame, as printed (not mirrored).</summary>
-    internal static bool IsPlausible(double[,] h, TargetModel target, Size frame, RecognitionSettings? settings = null) =>
-        IsPlausible(h, target.Gray.Size(), frame, settings);
-
-    /// <summary>The same for a page whose reference image is <paramref name="reference"/> pixels.</summary>
-    internal static bool IsPlausible(double[,] h, Size reference, Size frame, RecognitionSettings? settings = null)
-    {
-        settings ??= TrackerSettings.Default.Recognition;
-        var corners = PlaneGeometry.Apply(h, PlaneGeometry.Corners(reference.Width, reference.Height));
-        if (!PlaneGeometry.IsConvex(corners)) return false;
-        var area = PlaneGeometry.Area(corners);
-        if (area < settings.MinPageAreaPixels || area > settings.MaxPageAreaFrames * frame.Width * frame.Height) return false;
-        // Orientation kept: a mirrored page is a false match.
-        var cross = (corners[1].X - corners[0].X) * (corners[3].Y - corners[0].Y) - (corners[1].Y - corners[0].Y) * (corners[3].X - corners[0].X);
-        return cross > 0;
-    }
+    /// <summary>The recognizer's check of a fit (<see cref="PageGeometry"/>), as the library's page verifier asks for it.</summary>
+    internal static bool IsPlausible(double[,] h, Size reference, Size frame, RecognitionSettings? settings = null) =>
+        PageGeometry.IsPlausible(new Homography(h), reference, frame, settings);
 
     public void Dispose() => _features.Dispose();
 }

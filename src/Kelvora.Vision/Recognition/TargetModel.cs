@@ -48,14 +48,14 @@ internal sealed class TargetModel : IDisposable
     /// is warped from a reduced copy, as the lens averages it; edges are replicated rather than black,
     /// so the page's surround draws no false edge.
     /// </summary>
-    public Mat Seen(double[,] homography, Rect area, Point2f smear)
+    public Mat Seen(Homography homography, Rect area, Point2f smear)
     {
-        var corners = PlaneGeometry.Apply(homography, Corners);
+        var corners = homography.Apply(Corners);
         var level = LevelFor(Math.Sqrt(PlaneGeometry.Area(corners) / (Gray.Width * (double)Gray.Height)));
         var levelScale = (double)(1 << level);
-        var fromLevel = PlaneGeometry.Multiply(PlaneGeometry.Translation(-area.X, -area.Y), PlaneGeometry.Multiply(homography, new[,] { { levelScale, 0, 0 }, { 0, levelScale, 0 }, { 0, 0, 1 } }));
+        var fromLevel = Homography.Translation(-area.X, -area.Y) * (homography * Homography.Scale(levelScale));
         var seen = new Mat();
-        using (var fromLevelMat = PlaneGeometry.ToMat(fromLevel))
+        using (var fromLevelMat = fromLevel.ToMat())
             Cv2.WarpPerspective(_levels[level], seen, fromLevelMat, area.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
         MotionSmear.Apply(seen, smear);
         return seen;

@@ -17,12 +17,12 @@ internal static class CornerDoubt
     /// pixel of noise on <paramref name="reference"/>'s points (reference pixels): the spread of the
     /// least pinned corner, or infinity when the points cannot fix the corners at all.
     /// </summary>
-    public static double Of(double[,] homography, Point2f[] referenceCorners, IReadOnlyList<Point2f> reference)
+    public static double Of(Homography homography, Point2f[] referenceCorners, IReadOnlyList<Point2f> reference)
     {
         if (reference.Count < 4) return double.PositiveInfinity;
-        var corners = PlaneGeometry.Apply(homography, referenceCorners);
+        var corners = homography.Apply(referenceCorners);
         var at = new Point2f[reference.Count];
-        for (var i = 0; i < at.Length; i++) at[i] = PlaneGeometry.Apply(homography, reference[i]);
+        for (var i = 0; i < at.Length; i++) at[i] = homography.Apply(reference[i]);
 
         // How each point moves as each corner coordinate moves by a pixel (the homography is smooth
         // enough over a pixel for the step to stand for the derivative).
@@ -31,11 +31,11 @@ internal static class CornerDoubt
         {
             var moved = (Point2f[])corners.Clone();
             moved[j / 2] = j % 2 == 0 ? new Point2f(moved[j / 2].X + 1, moved[j / 2].Y) : new Point2f(moved[j / 2].X, moved[j / 2].Y + 1);
-            var h = PlaneGeometry.FromCorners(referenceCorners, moved);
+            var h = Homography.FromCorners(referenceCorners, moved);
             moves[j] = new Point2f[at.Length];
             for (var i = 0; i < at.Length; i++)
             {
-                var p = PlaneGeometry.Apply(h, reference[i]);
+                var p = h.Apply(reference[i]);
                 moves[j][i] = new Point2f(p.X - at[i].X, p.Y - at[i].Y);
             }
         }

@@ -24,10 +24,10 @@ internal sealed class FramePyramid(Mat full) : IDisposable
     }
 
     /// <summary>Maps full-size pixels to those of <paramref name="levels"/> levels down (negative: up).</summary>
-    public static double[,] ToLevel(int levels)
+    public static Homography ToLevel(int levels)
     {
         var s = Math.Pow(0.5, levels);
-        return new[,] { { s, 0, 0 }, { 0, s, 0 }, { 0, 0, 1 } };
+        return Homography.Scale(s);
     }
 
     public void Dispose()

@@ -24,7 +24,7 @@ internal static class HomographyFit
     /// cut-off follows the residuals' spread but never falls below <paramref name="leastCutOff"/> pixels.
     /// Null when the points do not fix a homography.
     /// </summary>
-    public static double[,]? Refine(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, double[,] start, double inlierPixels, double leastCutOff, bool[] inliers)
+    public static Homography? Refine(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, Homography start, double inlierPixels, double leastCutOff, bool[] inliers)
     {
         var n = from.Count;
         if (n < 4) return null;
@@ -42,9 +42,9 @@ internal static class HomographyFit
             tx[i] = (to[i].X - toShift.X) / toScale;
             ty[i] = (to[i].Y - toShift.Y) / toScale;
         }
-        var toNormal = new[,] { { 1 / toScale, 0, -toShift.X / toScale }, { 0, 1 / toScale, -toShift.Y / toScale }, { 0, 0, 1 } };
-        var fromPixels = new[,] { { fromScale, 0, fromShift.X }, { 0, fromScale, fromShift.Y }, { 0, 0, 1 } };
-        var h = PlaneGeometry.Multiply(toNormal, PlaneGeometry.Multiply(start, fromPixels));
+        var toNormal = new Homography(1 / toScale, 0, -toShift.X / toScale, 0, 1 / toScale, -toShift.Y / toScale, 0, 0, 1);
+        var fromPixels = new Homography(fromScale, 0, fromShift.X, 0, fromScale, fromShift.Y, 0, 0, 1);
+        var h = toNormal * (start * fromPixels);
         if (Math.Abs(h[2, 2]) < 1e-12) return null;
         var p = new double[8];
         for (var k = 0; k < 8; k++) p[k] = h[k / 3, k % 3] / h[2, 2];
@@ -103,14 +103,10 @@ internal static class HomographyFit
             var (u, v, w) = Project(p, fx[i], fy[i]);
             inliers[i] = w > 0 && (u - tx[i]) * (u - tx[i]) + (v - ty[i]) * (v - ty[i]) <= limit * limit;
         }
-        var fitted = new[,] { { p[0], p[1], p[2] }, { p[3], p[4], p[5] }, { p[6], p[7], 1 } };
-        var toPixels = new[,] { { toScale, 0, toShift.X }, { 0, toScale, toShift.Y }, { 0, 0, 1 } };
-        var fromNormal = new[,] { { 1 / fromScale, 0, -fromShift.X / fromScale }, { 0, 1 / fromScale, -fromShift.Y / fromScale }, { 0, 0, 1 } };
-        var result = PlaneGeometry.Multiply(toPixels, PlaneGeometry.Multiply(fitted, fromNormal));
-        var scale = result[2, 2];
-        for (var r = 0; r < 3; r++)
-            for (var k = 0; k < 3; k++) result[r, k] /= scale;
-        return result;
+        var fitted = new Homography(p[0], p[1], p[2], p[3], p[4], p[5], p[6], p[7], 1);
+        var toPixels = new Homography(toScale, 0, toShift.X, 0, toScale, toShift.Y, 0, 0, 1);
+        var fromNormal = new Homography(1 / fromScale, 0, -fromShift.X / fromScale, 0, 1 / fromScale, -fromShift.Y / fromScale, 0, 0, 1);
+        return (toPixels * (fitted * fromNormal)).Normalised();
     }
 
     private static (double U, double V, double W) Project(double[] p, double x, double y)

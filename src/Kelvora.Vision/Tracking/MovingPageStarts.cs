@@ -21,21 +21,21 @@ internal static class MovingPageStarts
     /// Each target's shapes that fit the box, as starts (reference to frame pixels), best match
     /// first. A box much narrower than every shape is a page partly out of view, or not this page.
     /// </summary>
-    public static IEnumerable<(PageTrack Track, double[,] Start)> Ranked(FramePyramid frames, IEnumerable<PageTrack> tracks, MovingPage.Region region, MotionSettings settings)
+    public static IEnumerable<(PageTrack Track, Homography Start)> Ranked(FramePyramid frames, IEnumerable<PageTrack> tracks, MovingPage.Region region, MotionSettings settings)
     {
         var frame = frames.Level(Level);
         var toLevel = FramePyramid.ToLevel(Level);
         var scale = Math.Pow(0.5, Level);
         var streak = new Point2f((float)(region.Motion.X * settings.ShutterShare * scale), (float)(region.Motion.Y * settings.ShutterShare * scale));
-        var starts = new List<(PageTrack, double[,], double)>();
+        var starts = new List<(PageTrack, Homography, double)>();
         foreach (var track in tracks)
             foreach (var (tilt, turn) in settings.MovingShapes)
             {
                 var target = track.Target;
                 if (Shape(target, tilt, turn, region.Box, settings) is not { } shape) continue;
-                var start = PlaneGeometry.FromCorners(target.Corners, shape);
-                if (Match(frame, target, PlaneGeometry.Multiply(toLevel, start), streak, settings.MovingStartReach) is not var (offset, score)) continue;
-                starts.Add((track, PlaneGeometry.Multiply(PlaneGeometry.Translation(offset.X / scale, offset.Y / scale), start), score));
+                var start = Homography.FromCorners(target.Corners, shape);
+                if (Match(frame, target, toLevel * start, streak, settings.MovingStartReach) is not var (offset, score)) continue;
+                starts.Add((track, Homography.Translation(offset.X / scale, offset.Y / scale) * start, score));
             }
         return starts.OrderByDescending(s => s.Item3).Select(s => (s.Item1, s.Item2));
     }
@@ -64,9 +64,9 @@ internal static class MovingPageStarts
     }
 
     /// <summary>Where (offset in <paramref name="frame"/> pixels) the middle of the page drawn by <paramref name="homography"/> matches the frame best, and how well.</summary>
-    private static (Point Offset, double Score)? Match(Mat frame, TargetModel target, double[,] homography, Point2f streak, int reach)
+    private static (Point Offset, double Score)? Match(Mat frame, TargetModel target, Homography homography, Point2f streak, int reach)
     {
-        var corners = PlaneGeometry.Apply(homography, target.Corners);
+        var corners = homography.Apply(target.Corners);
         var box = Cv2.BoundingRect(corners);
         var middle = new Rect(box.X + (int)(box.Width * (1 - Middle) / 2), box.Y + (int)(box.Height * (1 - Middle) / 2), (int)(box.Width * Middle), (int)(box.Height * Middle));
         var around = new Rect(middle.X - reach, middle.Y - reach, middle.Width + 2 * reach, middle.Height + 2 * reach);

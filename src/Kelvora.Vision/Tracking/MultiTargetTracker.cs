@@ -60,14 +60,14 @@ internal sealed class MultiTargetTracker : IDisposable
     /// <summary>How many frames the recogniser has searched, for measurements.</summary>
     public int Searches { get; private set; }
 
-    private readonly Dictionary<string, double[,]> _expected = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Homography> _expected = new(StringComparer.Ordinal);
 
     /// <summary>
     /// A page another search has just found at <paramref name="homography"/> (reference to frame
     /// pixels): the next frame settles it there as if the recogniser had detected it, so it is
     /// followed without a search of its own. Tried once, in the first frame that has the target.
     /// </summary>
-    public void Expect(string target, double[,] homography) => _expected[target] = homography;
+    public void Expect(string target, Homography homography) => _expected[target] = homography;
 
     /// <summary>The targets to look for; targets kept from before keep their state.</summary>
     public void SetTargets(IReadOnlyList<TargetModel> targets)
@@ -230,7 +230,7 @@ internal sealed class MultiTargetTracker : IDisposable
         var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(255));
         foreach (var s in followed)
         {
-            var corners = PlaneGeometry.Apply(s.Homography!, s.Target.Corners).Select(p => new Point((int)p.X, (int)p.Y)).ToArray();
+            var corners = s.Homography!.Value.Apply(s.Target.Corners).Select(p => new Point((int)p.X, (int)p.Y)).ToArray();
             Cv2.FillConvexPoly(mask, corners, Scalar.All(0));
         }
         return mask;

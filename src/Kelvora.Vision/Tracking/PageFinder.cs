@@ -3,9 +3,9 @@ using OpenCvSharp;
 namespace Kelvora.Vision;
 
 /// <summary>A page's homography in one frame, the streak its template was smeared by to find it, and what the fit rests on (its points, those agreeing with it, how alike the page looked, and how far its corners could be off).</summary>
-internal readonly record struct PageFit(double[,] Homography, Point2f Smear, int Points, int Inliers, double Likeness, double Doubt)
+internal readonly record struct PageFit(Homography Homography, Point2f Smear, int Points, int Inliers, double Likeness, double Doubt)
 {
-    public PageFit(double[,] homography, Point2f smear, TemplateFollower.Result fit) : this(homography, smear, fit.Points, fit.Inliers, fit.Likeness, fit.Doubt)
+    public PageFit(Homography homography, Point2f smear, TemplateFollower.Result fit) : this(homography, smear, fit.Points, fit.Inliers, fit.Likeness, fit.Doubt)
     {
     }
 }
@@ -34,7 +34,7 @@ internal sealed class PageFinder(TrackerSettings settings)
         var target = track.Target;
         var smear = track.ExpectedSmear;
         var predicted = track.Predicted(frame);
-        var start = predicted ?? track.Homography!;
+        var start = predicted ?? track.Homography!.Value;
         // A slow page is followed at the frame's own size, with the template kept from the last
         // frame while it fits: at half size a fine texture (a painting's brush strokes) settled
         // 0.5–1.3 px off. A fast page's smear leaves little for the full size to add.
@@ -48,13 +48,13 @@ internal sealed class PageFinder(TrackerSettings settings)
             var motion = track.Motion!.Zip(earlier, (m, e) => new Point2f(2 * m.X - e.X, 2 * m.Y - e.Y)).ToArray();
             smear = track.SmearOf(motion);
             var corners = track.LastSeen!.Zip(motion, (c, m) => new Point2f(c.X + m.X, c.Y + m.Y)).ToArray();
-            found = Locate(frames, target, PlaneGeometry.FromCorners(target.Corners, corners), smear);
+            found = Locate(frames, target, Homography.FromCorners(target.Corners, corners), smear);
         }
         if (found is not { } fit) return null;
 
         // The smear the fit's own travel implies: when it differs from the one assumed (the page sped
         // up or slowed down), the fit is made again with it, and the one more like the frame is kept.
-        var implied = track.SmearOf(PageTrack.MotionPerFrame(PlaneGeometry.Apply(fit.Homography, target.Corners), track.LastSeen!, track.Gap(frame)));
+        var implied = track.SmearOf(PageTrack.MotionPerFrame(fit.Homography.Apply(target.Corners), track.LastSeen!, track.Gap(frame)));
         if (Length(new Point2f(implied.X - smear.X, implied.Y - smear.Y)) >= _motion.ImpliedGap
             && FollowAt(frames, level, target, fit.Homography, implied) is { } again && again.Likeness > fit.Likeness)
         {
@@ -92,7 +92,7 @@ internal sealed class PageFinder(TrackerSettings settings)
     /// made with a guessed smear counts only when following again from it leaves every corner within
     /// <see cref="SettlingSettings.SettledPixels"/>, since a wrong smear pulls the fit aside.
     /// </summary>
-    public PageFit? Settle(FramePyramid frames, PageTrack track, double[,] detected, long frame, bool vouched = false)
+    public PageFit? Settle(FramePyramid frames, PageTrack track, Homography detected, long frame, bool vouched = false)
     {
         var target = track.Target;
         // Measuring the streak and fitting the sharp template do not depend on each other: side by side,
@@ -110,7 +110,7 @@ internal sealed class PageFinder(TrackerSettings settings)
         }
         var smears = _settling.SmearShares.Select(share => Scaled(estimated!.Value, share)).ToList();
         if (track.LastSeen is { } last && track.RemembersMotion(frame))
-            smears.Add(track.SmearOf(PageTrack.MotionPerFrame(PlaneGeometry.Apply(detected, target.Corners), last, track.Gap(frame))));
+            smears.Add(track.SmearOf(PageTrack.MotionPerFrame(detected.Apply(target.Corners), last, track.Gap(frame))));
         var fits = new TemplateFollower.Result?[smears.Count];
         Parallel.For(0, smears.Count, i => fits[i] = Search(frames, target, detected, smears[i]));
 
@@ -144,7 +144,7 @@ internal sealed class PageFinder(TrackerSettings settings)
     /// the region's motion implies. That fit is then settled as a detection is, which measures the
     /// streak on the page itself and keeps the smear whose fit looks most like the frame.
     /// </summary>
-    public PageFit? FromMotion(FramePyramid frames, PageTrack track, double[,] start, Point2f motion, long frame) =>
+    public PageFit? FromMotion(FramePyramid frames, PageTrack track, Homography start, Point2f motion, long frame) =>
         Search(frames, track.Target, start, Scaled(motion, _motion.ShutterShare), fromLevel: 1) is { } rough ? Settle(frames, track, rough.Homography, frame) : null;
 
     /// <summary>
@@ -154,7 +154,7 @@ internal sealed class PageFinder(TrackerSettings settings)
     /// frame's edge, on a page leaving at 60 px a frame): there the fit counts only when at least
     /// <see cref="SettlingSettings.MinEdgeInlierShare"/> of its points agree with it.
     /// </summary>
-    private PageFit? Stable(FramePyramid frames, TargetModel target, double[,] fit, Point2f smear)
+    private PageFit? Stable(FramePyramid frames, TargetModel target, Homography fit, Point2f smear)
     {
         if (_follower.Follow(frames.Level(0), target, fit, smear) is not { } again) return null;
         if (Length(smear) >= _settling.MinCheckedSmear && PartlyInView(frames, target, again.Homography) && again.Inliers < _settling.MinEdgeInlierShare * again.Points) return null;
@@ -181,22 +181,22 @@ internal sealed class PageFinder(TrackerSettings settings)
         return null;
     }
 
-    private bool PartlyInView(FramePyramid frames, TargetModel target, double[,] homography)
+    private bool PartlyInView(FramePyramid frames, TargetModel target, Homography homography)
     {
         var size = frames.Level(0).Size();
-        return TemplateFollower.VisibleFraction(PlaneGeometry.Apply(homography, target.Corners), size.Width, size.Height) < 0.999;
+        return PageGeometry.VisibleFraction(homography.Apply(target.Corners), size.Width, size.Height) < 0.999;
     }
 
     /// <summary>How far (pixels) the page's farthest-moving corner lies from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    private double Moved(TargetModel target, double[,] from, double[,] to) =>
-        PlaneGeometry.Apply(from, target.Corners).Zip(PlaneGeometry.Apply(to, target.Corners), PlaneGeometry.Distance).Max();
+    private double Moved(TargetModel target, Homography from, Homography to) =>
+        from.Apply(target.Corners).Zip(to.Apply(target.Corners), PlaneGeometry.Distance).Max();
 
     /// <summary>
     /// The page near <paramref name="start"/>: the frame is tried at pyramid level
     /// <paramref name="level"/> with the template sharp first (the page may have stopped), then
     /// smeared by <paramref name="smear"/>, then from smaller sizes.
     /// </summary>
-    private TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int level = 0, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
+    private TemplateFollower.Result? Locate(FramePyramid frames, TargetModel target, Homography start, Point2f smear, int level = 0, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
     {
         if (FollowAt(frames, level, target, start, default, near, level == 0 ? kept : null, vouched, points) is { } sharp) return sharp;
         // A smear too short to change the template would only repeat the sharp try.
@@ -208,16 +208,16 @@ internal sealed class PageFinder(TrackerSettings settings)
     /// at full size from <paramref name="fromLevel"/> 0, else at half or quarter size, where the
     /// distance and the smear shrink, settled from there one size at a time.
     /// </summary>
-    private TemplateFollower.Result? Search(FramePyramid frames, TargetModel target, double[,] start, Point2f smear, int fromLevel = 0)
+    private TemplateFollower.Result? Search(FramePyramid frames, TargetModel target, Homography start, Point2f smear, int fromLevel = 0)
     {
         for (var coarsest = fromLevel; coarsest < FramePyramid.Levels; coarsest++)
         {
-            var scaled = PlaneGeometry.Multiply(FramePyramid.ToLevel(coarsest), start);
+            var scaled = FramePyramid.ToLevel(coarsest) * start;
             if (_follower.Follow(frames.Level(coarsest), target, scaled, Scaled(smear, Math.Pow(0.5, coarsest))) is not { } fit) continue;
             var level = coarsest;
             while (level > 0)
             {
-                var finer = PlaneGeometry.Multiply(FramePyramid.ToLevel(-1), fit.Homography);
+                var finer = FramePyramid.ToLevel(-1) * fit.Homography;
                 if (_follower.Follow(frames.Level(level - 1), target, finer, Scaled(smear, Math.Pow(0.5, level - 1))) is not { } settled) break;
                 fit = settled;
                 level--;
@@ -228,19 +228,19 @@ internal sealed class PageFinder(TrackerSettings settings)
     }
 
     /// <summary>The pyramid level a fast page is followed at: a page large in the frame at half size.</summary>
-    private int FollowLevel(TargetModel target, double[,] homography)
+    private int FollowLevel(TargetModel target, Homography homography)
     {
-        var box = Cv2.BoundingRect(PlaneGeometry.Apply(homography, target.Corners));
+        var box = Cv2.BoundingRect(homography.Apply(target.Corners));
         return box.Width * box.Height >= _following.BigPagePixels * _following.BigPagePixels ? 1 : 0;
     }
 
     /// <summary>The follower at pyramid level <paramref name="level"/>, in full-size frame pixels.</summary>
-    private TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, double[,] homography, Point2f smear, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
+    private TemplateFollower.Result? FollowAt(FramePyramid frames, int level, TargetModel target, Homography homography, Point2f smear, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
     {
         if (level == 0) return _follower.Follow(frames.Level(0), target, homography, smear, near, kept, vouched, points);
         var scale = Math.Pow(0.5, level);
-        if (_follower.Follow(frames.Level(level), target, PlaneGeometry.Multiply(FramePyramid.ToLevel(level), homography), Scaled(smear, scale), near) is not { } fit) return null;
-        return fit with { Homography = PlaneGeometry.Multiply(FramePyramid.ToLevel(-level), fit.Homography) };
+        if (_follower.Follow(frames.Level(level), target, FramePyramid.ToLevel(level) * homography, Scaled(smear, scale), near) is not { } fit) return null;
+        return fit with { Homography = FramePyramid.ToLevel(-level) * fit.Homography };
     }
 
     private static TemplateFollower.Result? MostAlike(TemplateFollower.Result? a, TemplateFollower.Result? b) =>

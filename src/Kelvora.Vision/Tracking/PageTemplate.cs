@@ -17,7 +17,7 @@ internal sealed class PageTemplate : IDisposable
 
     private readonly Point2f[] _pageCorners;
 
-    private PageTemplate(double[,] homography, Point2f smear, Rect box, Mat image, Mat detail, Point2f[] points, Point2f[] reference, int[] ids, Point2f[] pageCorners, Point2f[] corners)
+    private PageTemplate(Homography homography, Point2f smear, Rect box, Mat image, Mat detail, Point2f[] points, Point2f[] reference, int[] ids, Point2f[] pageCorners, Point2f[] corners)
     {
         Ids = ids;
         _pageCorners = pageCorners;
@@ -32,7 +32,7 @@ internal sealed class PageTemplate : IDisposable
     }
 
     /// <summary>Reference pixels to frame pixels, as the template was drawn.</summary>
-    public double[,] Homography { get; }
+    public Homography Homography { get; }
 
     public Point2f Smear { get; }
 
@@ -61,13 +61,13 @@ internal sealed class PageTemplate : IDisposable
     /// The template for a page at <paramref name="homography"/> in a frame of <paramref name="frame"/>
     /// size, or null when too little of the page lies in the frame to follow.
     /// </summary>
-    public static PageTemplate? Draw(TargetModel target, double[,] homography, Point2f smear, Size frame, int margin, int maxPoints, int pointEdge, int localMean)
+    public static PageTemplate? Draw(TargetModel target, Homography homography, Point2f smear, Size frame, int margin, int maxPoints, int pointEdge, int localMean)
     {
-        var corners = PlaneGeometry.Apply(homography, target.Corners);
+        var corners = homography.Apply(target.Corners);
         var box = Cv2.BoundingRect(corners);
         box = new Rect(box.X - margin, box.Y - margin, box.Width + 2 * margin, box.Height + 2 * margin) & new Rect(0, 0, frame.Width, frame.Height);
         if (box.Width < 2 * margin || box.Height < 2 * margin) return null;
-        var toTemplate = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
+        var toTemplate = Homography.Translation(-box.X, -box.Y) * homography;
         var image = target.Seen(homography, box, smear);
         var (points, reference, ids) = PickPoints(target, toTemplate, box.Size, maxPoints, pointEdge);
         return new PageTemplate(homography, smear, box, image, LocalDetail.Of(image, localMean), points, reference, ids, target.Corners, corners);
@@ -79,10 +79,10 @@ internal sealed class PageTemplate : IDisposable
     /// otherwise than the template there: smeared otherwise, or a corner farther than
     /// <paramref name="reusePixels"/> from where the shifted template puts it.
     /// </summary>
-    public Point? ShiftTo(double[,] homography, Point2f smear, double reusePixels)
+    public Point? ShiftTo(Homography homography, Point2f smear, double reusePixels)
     {
         if (PlaneGeometry.Distance(smear, Smear) > SameSmear) return null;
-        var now = PlaneGeometry.Apply(homography, _pageCorners);
+        var now = homography.Apply(_pageCorners);
         float dx = 0, dy = 0;
         for (var i = 0; i < 4; i++)
         {
@@ -99,7 +99,7 @@ internal sealed class PageTemplate : IDisposable
     /// <paramref name="maxPoints"/> of them, taken in the target's <see cref="TargetModel.FollowOrder"/>
     /// so that the same points are followed from frame to frame while the page stays in view.
     /// </summary>
-    private static (Point2f[] Points, Point2f[] Reference, int[] Ids) PickPoints(TargetModel target, double[,] toTemplate, Size size, int maxPoints, int edge)
+    private static (Point2f[] Points, Point2f[] Reference, int[] Ids) PickPoints(TargetModel target, Homography toTemplate, Size size, int maxPoints, int edge)
     {
         var points = new List<Point2f>(maxPoints);
         var reference = new List<Point2f>(maxPoints);
@@ -107,7 +107,7 @@ internal sealed class PageTemplate : IDisposable
         foreach (var i in target.FollowOrder)
         {
             var p = target.FollowPoints[i];
-            var q = PlaneGeometry.Apply(toTemplate, p);
+            var q = toTemplate.Apply(p);
             if (q.X < edge || q.Y < edge || q.X >= size.Width - edge || q.Y >= size.Height - edge) continue;
             points.Add(q);
             reference.Add(p);

@@ -15,7 +15,7 @@ internal sealed class PageTrack(TargetModel target, MotionSettings motionSetting
     public TemplateSlot Template { get; } = new();
 
     /// <summary>Reference pixels to frame pixels while the page is followed; null while it is not.</summary>
-    public double[,]? Homography { get; private set; }
+    public Homography? Homography { get; private set; }
 
     /// <summary>How far each corner moved per frame between the last two frames the page was seen in; null before that.</summary>
     public Point2f[]? Motion { get; private set; }
@@ -50,9 +50,9 @@ internal sealed class PageTrack(TargetModel target, MotionSettings motionSetting
     public long Gap(long frame) => frame - _seenAt;
 
     /// <summary>Takes a confirmed homography in frame <paramref name="frame"/>; the page's motion since it was last seen is kept.</summary>
-    public void See(double[,] homography, long frame, Point2f streak)
+    public void See(Homography homography, long frame, Point2f streak)
     {
-        var corners = PlaneGeometry.Apply(homography, Target.Corners);
+        var corners = homography.Apply(Target.Corners);
         var gap = Gap(frame);
         EarlierMotion = gap == 1 ? Motion : null;
         Motion = LastSeen is { } last && gap <= motionSettings.MotionMemory ? MotionPerFrame(corners, last, gap) : null;
@@ -78,12 +78,12 @@ internal sealed class PageTrack(TargetModel target, MotionSettings motionSetting
     public void Dispose() => Template.Dispose();
 
     /// <summary>Where the page's last motion carries it by frame <paramref name="frame"/>, or null without a recent motion.</summary>
-    public double[,]? Predicted(long frame)
+    public Homography? Predicted(long frame)
     {
         if (Motion is not { } motion || LastSeen is not { } last) return null;
         var gap = Gap(frame);
         if (gap > motionSettings.MotionMemory) return null;
-        return PlaneGeometry.FromCorners(Target.Corners, last.Zip(motion, (c, m) => new Point2f(c.X + m.X * gap, c.Y + m.Y * gap)).ToArray());
+        return Kelvora.Vision.Homography.FromCorners(Target.Corners, last.Zip(motion, (c, m) => new Point2f(c.X + m.X * gap, c.Y + m.Y * gap)).ToArray());
     }
 
     /// <summary>The streak this frame likely shows: the page's motion over the open shutter, or the streak it was found with.</summary>

@@ -41,7 +41,7 @@ internal static class PlaneGeometry
     }
 
     /// <summary>Homography from reference-image pixels to camera-image pixels for a page of the given metric size at pose (R, t).</summary>
-    public static double[,] PageHomography(CameraIntrinsics k, double[,] r, double[] t, double widthMetres, double heightMetres, int imageWidth, int imageHeight)
+    public static Homography PageHomography(CameraIntrinsics k, double[,] r, double[] t, double widthMetres, double heightMetres, int imageWidth, int imageHeight)
     {
         var pixelsToMetres = new[,]
         {
@@ -50,18 +50,14 @@ internal static class PlaneGeometry
             { 0, 0, 1 },
         };
         var rt = new[,] { { r[0, 0], r[0, 1], t[0] }, { r[1, 0], r[1, 1], t[1] }, { r[2, 0], r[2, 1], t[2] } };
-        return Multiply(CameraMatrix(k), Multiply(rt, pixelsToMetres));
+        return new Homography(Multiply(CameraMatrix(k), Multiply(rt, pixelsToMetres)));
     }
 
     public static Point2f[] Corners(int width, int height) => [new(0, 0), new(width, 0), new(width, height), new(0, height)];
 
-    public static Point2f Apply(double[,] h, Point2f p)
-    {
-        var w = h[2, 0] * p.X + h[2, 1] * p.Y + h[2, 2];
-        return new Point2f((float)((h[0, 0] * p.X + h[0, 1] * p.Y + h[0, 2]) / w), (float)((h[1, 0] * p.X + h[1, 1] * p.Y + h[1, 2]) / w));
-    }
+    public static Point2f Apply(double[,] h, Point2f p) => new Homography(h).Apply(p);
 
-    public static Point2f[] Apply(double[,] h, Point2f[] points) => points.Select(p => Apply(h, p)).ToArray();
+    public static Point2f[] Apply(double[,] h, Point2f[] points) => new Homography(h).Apply(points);
 
     public static double[,] Multiply(double[,] a, double[,] b)
     {
@@ -76,37 +72,10 @@ internal static class PlaneGeometry
         return c;
     }
 
-    public static double[,] Invert3(double[,] m)
-    {
-        double a = m[0, 0], b = m[0, 1], c = m[0, 2], d = m[1, 0], e = m[1, 1], f = m[1, 2], g = m[2, 0], h = m[2, 1], i = m[2, 2];
-        var det = a * (e * i - f * h) - b * (d * i - f * g) + c * (d * h - e * g);
-        return new[,]
-        {
-            { (e * i - f * h) / det, (c * h - b * i) / det, (b * f - c * e) / det },
-            { (f * g - d * i) / det, (a * i - c * g) / det, (c * d - a * f) / det },
-            { (d * h - e * g) / det, (b * g - a * h) / det, (a * e - b * d) / det },
-        };
-    }
+    /// <summary>The homography an OpenCV matrix holds, as an array, for the code that works on its elements.</summary>
+    public static double[,] FromMat(Mat h) => Homography.FromMat(h).ToArray();
 
-    public static double[,] Translation(double x, double y) => new[,] { { 1, 0, x }, { 0, 1, y }, { 0, 0, 1 } };
-
-    public static double[,] FromMat(Mat h)
-    {
-        var r = new double[3, 3];
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                r[i, j] = h.At<double>(i, j);
-        return r;
-    }
-
-    /// <summary>The homography that takes four points onto four others.</summary>
-    public static double[,] FromCorners(Point2f[] from, Point2f[] to)
-    {
-        using var h = Cv2.GetPerspectiveTransform(from, to);
-        return FromMat(h);
-    }
-
-    public static Mat ToMat(double[,] h) => Mat.FromPixelData(3, 3, MatType.CV_64FC1, h.Cast<double>().ToArray());
+    public static Mat ToMat(double[,] h) => new Homography(h).ToMat();
 
     /// <summary>
     /// OpenCV's camera pose of a page (rotation vector or matrix R, translation t) in the engine's

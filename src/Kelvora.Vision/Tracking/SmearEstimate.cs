@@ -19,10 +19,10 @@ internal static class SmearEstimate
     /// none. Its length is one of <see cref="MotionSettings.StreakLengths"/>: the shortest of them means
     /// the page may well be sharp.
     /// </summary>
-    public static Point2f? Of(Mat frameGray, TargetModel target, double[,] homography, MotionSettings settings)
+    public static Point2f? Of(Mat frameGray, TargetModel target, Homography homography, MotionSettings settings)
     {
         var lengths = settings.StreakLengths;
-        var corners = PlaneGeometry.Apply(homography, target.Corners);
+        var corners = homography.Apply(target.Corners);
         var box = Cv2.BoundingRect(corners) & new Rect(0, 0, frameGray.Width, frameGray.Height);
         if (box.Width < 32 || box.Height < 32) return null;
         // Only the middle of the page is measured: a rough detection may misplace its edges, and the
@@ -33,9 +33,9 @@ internal static class SmearEstimate
         var reach = (int)Math.Ceiling(lengths[^1] / 2) + 2;
         var measured = Cv2.BoundingRect(inner);
         box = new Rect(measured.X - reach, measured.Y - reach, measured.Width + 2 * reach, measured.Height + 2 * reach) & box;
-        var toBox = PlaneGeometry.Multiply(PlaneGeometry.Translation(-box.X, -box.Y), homography);
+        var toBox = Homography.Translation(-box.X, -box.Y) * homography;
         using var reference = new Mat();
-        using (var toBoxMat = PlaneGeometry.ToMat(toBox))
+        using (var toBoxMat = toBox.ToMat())
             Cv2.WarpPerspective(target.Gray, reference, toBoxMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
         using var mask = new Mat(box.Size, MatType.CV_8UC1, Scalar.All(0));
         Cv2.FillConvexPoly(mask, inner.Select(p => new Point(p.X - box.X, p.Y - box.Y)).ToArray(), Scalar.All(255));

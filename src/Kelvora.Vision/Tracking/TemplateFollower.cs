@@ -25,7 +25,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// how far its corners could be off for where its inliers lie and how far they scatter (pixels,
     /// see <see cref="CornerDoubt"/>).
     /// </summary>
-    public readonly record struct Result(double[,] Homography, int Points, int Voters, int Inliers, double Likeness, int[] Showing, double Doubt)
+    public readonly record struct Result(Homography Homography, int Points, int Voters, int Inliers, double Likeness, int[] Showing, double Doubt)
     {
         /// <summary>Whether the fit rests on a clear majority of its voters rather than a bare one.</summary>
         public bool Clear(double share) => Inliers >= share * Voters;
@@ -45,12 +45,12 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// the page hidden by a hand need not look like it. <paramref name="points"/> caps the points
     /// followed below <see cref="FollowingSettings.MaxPoints"/>.
     /// </summary>
-    public Result? Follow(Mat frameGray, TargetModel target, double[,] homography, Point2f smear = default, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
+    public Result? Follow(Mat frameGray, TargetModel target, Homography homography, Point2f smear = default, bool near = false, TemplateSlot? kept = null, bool vouched = false, int? points = null)
     {
-        var corners = PlaneGeometry.Apply(homography, target.Corners);
+        var corners = homography.Apply(target.Corners);
         if (!PlaneGeometry.IsConvex(corners)) return null;
         var frameSize = frameGray.Size();
-        if (VisibleFraction(corners, frameSize.Width, frameSize.Height) < settings.MinVisibleFraction) return null;
+        if (PageGeometry.VisibleFraction(corners, frameSize.Width, frameSize.Height) < settings.MinVisibleFraction) return null;
 
         PageTemplate? drawn = null;
         var shift = default(Point);
@@ -78,7 +78,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         }
     }
 
-    private Result? Follow(Mat frameGray, TargetModel target, double[,] homography, PageTemplate template, Point shift, bool near, Point2f[] corners, HashSet<int>? showing, bool vouched, int maxPoints)
+    private Result? Follow(Mat frameGray, TargetModel target, Homography homography, PageTemplate template, Point shift, bool near, Point2f[] corners, HashSet<int>? showing, bool vouched, int maxPoints)
     {
         // The template shifted onto the page, as far as the frame holds it.
         var box = new Rect(template.Box.X + shift.X, template.Box.Y + shift.Y, template.Box.Width, template.Box.Height) & new Rect(0, 0, frameGray.Width, frameGray.Height);
@@ -104,7 +104,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         var moved = new Point2f[pointArray.Length];
         for (var i = 0; i < moved.Length; i++)
         {
-            var p = PlaneGeometry.Apply(homography, template.Reference[picked[i]]);
+            var p = homography.Apply(template.Reference[picked[i]]);
             moved[i] = new Point2f(p.X - box.X, p.Y - box.Y);
         }
         var window = new Size(settings.Window, settings.Window);
@@ -138,8 +138,8 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         var inliers = isInlier.Count(x => x);
         if (inliers < settings.MinPoints || inliers < settings.MinInlierFraction * voters.Count) return null;
         if (!SpreadOverPage(voting, isInlier, target)) return null;
-        if (!Recognizer.IsPlausible(refined, target, frameGray.Size())) return null;
-        var shiftOfCorners = PlaneGeometry.Apply(refined, target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
+        if (!PageGeometry.IsPlausible(refined, target, frameGray.Size())) return null;
+        var shiftOfCorners = refined.Apply(target.Corners).Zip(corners, (a, b) => Math.Max(Math.Abs(a.X - b.X), Math.Abs(a.Y - b.Y))).Max();
         if (shiftOfCorners > settings.MaxCornerShift) return null;
         var likeness = Likeness(templateImage, templatePoints, reference, refined, frameRoi, box, out var alikeFitted);
         if (!BearOut(ids, alikeFitted, showing, vouched)) return null;
@@ -151,7 +151,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// The homography from the followed points, refined from the start; when that leaves too many
     /// points out (the start was far off, or KLT scattered), RANSAC from scratch.
     /// </summary>
-    private double[,]? Fit(List<Point2f> reference, List<Point2f> frame, double[,] start, bool[] isInlier)
+    private Homography? Fit(List<Point2f> reference, List<Point2f> frame, Homography start, bool[] isInlier)
     {
         if (HomographyFit.Refine(reference, frame, start, settings.InlierPixels, settings.LeastCutOff, isInlier) is { } refined && isInlier.Count(x => x) >= settings.MinInlierFraction * reference.Count)
             return refined;
@@ -162,14 +162,14 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         if (h.Empty()) return null;
         inlierMask.GetArray(out byte[] mask);
         for (var i = 0; i < isInlier.Length; i++) isInlier[i] = mask[i] != 0;
-        return PlaneGeometry.FromMat(h);
+        return Homography.FromMat(h);
     }
 
     /// <summary>
     /// How far (pixels) the fit's least pinned corner could be off: its leverage over the inliers
     /// times their scatter about the fit, at least <see cref="FollowingSettings.PointNoise"/>.
     /// </summary>
-    private double Doubt(double[,] fit, TargetModel target, List<Point2f> reference, List<Point2f> frame, bool[] isInlier)
+    private double Doubt(Homography fit, TargetModel target, List<Point2f> reference, List<Point2f> frame, bool[] isInlier)
     {
         var inliers = new List<Point2f>(reference.Count);
         var squares = 0.0;
@@ -177,7 +177,7 @@ internal sealed class TemplateFollower(FollowingSettings settings)
         {
             if (!isInlier[i]) continue;
             inliers.Add(reference[i]);
-            var p = PlaneGeometry.Apply(fit, reference[i]);
+            var p = fit.Apply(reference[i]);
             squares += (p.X - frame[i].X) * (p.X - frame[i].X) + (p.Y - frame[i].Y) * (p.Y - frame[i].Y);
         }
         var scatter = Math.Sqrt(squares / Math.Max(1, inliers.Count) / 2);
@@ -208,13 +208,13 @@ internal sealed class TemplateFollower(FollowingSettings settings)
     /// only the points KLT moved, must put the page's texture where the frame shows it: a fit pulled
     /// off by a few stray points fails here.
     /// </summary>
-    private double Likeness(Mat template, List<Point2f> templatePoints, List<Point2f> reference, double[,] homography, Mat frameRoi, Rect box, out List<bool> alike)
+    private double Likeness(Mat template, List<Point2f> templatePoints, List<Point2f> reference, Homography homography, Mat frameRoi, Rect box, out List<bool> alike)
     {
         alike = new List<bool>(reference.Count);
         var sum = 0.0;
         for (var i = 0; i < reference.Count; i++)
         {
-            var p = PlaneGeometry.Apply(homography, reference[i]);
+            var p = homography.Apply(reference[i]);
             var c = PatchCorrelation.Zncc(template, templatePoints[i], frameRoi, new Point2f(p.X - box.X, p.Y - box.Y));
             sum += c;
             alike.Add(c >= settings.MinCorrelation);
@@ -246,15 +246,5 @@ internal sealed class TemplateFollower(FollowingSettings settings)
             if (alike[i]) still++;
         }
         return shown >= settings.MinPoints && still >= settings.MinAlikeFraction * shown;
-    }
-
-    /// <summary>The share of the page's projected area that lies inside the frame.</summary>
-    internal static double VisibleFraction(Point2f[] quad, int width, int height)
-    {
-        var total = PlaneGeometry.Area(quad);
-        if (total <= 0) return 0;
-        Point2f[] frame = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
-        var inside = Cv2.IntersectConvexConvex(quad, frame, out _, true);
-        return inside / total;
     }
 }

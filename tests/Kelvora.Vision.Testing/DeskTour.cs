@@ -1,4 +1,4 @@
-namespace Kelvora.Vision;
+namespace Kelvora.Vision.Testing;
 
 /// <summary>
 /// A page's way through the desk camera's view, as a reader moves a print in front of a webcam:

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Kelvora.Vision;
+namespace Kelvora.Vision.Testing;
 
 /// <summary>
 /// Scores a tracker over a desk sequence against the page's true corners: how often the page is
