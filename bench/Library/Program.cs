@@ -11,7 +11,8 @@
 // any other page is reported; median and p95 of the time to search one frame (features, ranking,
 // checks); the index's memory once loaded; the time to build it from the datasets. Details (per
 // kind of page, per stage, the ranking alone) go to stderr.
-// Run: dotnet run -c Release --project bench/Library -- 100 1000 5000 [--frames N]
+// Run: dotnet run -c Release --project bench/Library -- 100 1000 5000 [--frames N] [--seed S]
+// (--seed picks another set of frames of the same pages; 0, the default, gives the usual ones)
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
@@ -24,16 +25,18 @@ const int PagesPerProduct = 20;
 const double PageWidthMetres = 0.21;
 var sizes = new List<int>();
 var frames = 400;
+var seed = 0;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
+    else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i]);
     else sizes.Add(int.Parse(args[i]));
 }
 if (sizes.Count == 0) sizes = [100, 1000, 5000];
 
 var work = Directory.CreateTempSubdirectory("kelvora-library-bench-").FullName;
 using var maker = new PageMaker();
-Console.Error.WriteLine($"{frames} frames a size, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+Console.Error.WriteLine($"{frames} frames a size, seed {seed}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 try
 {
     var clock = Stopwatch.StartNew();
@@ -87,7 +90,7 @@ void Run(int size, Dictionary<(int Product, int Pages), DataSetDescription> data
     using var recognizer = LibraryRecognizer.Open(path, catalogue, report.Hash, out var error) ?? throw new InvalidOperationException(error);
     var heap = GC.GetTotalMemory(true) - before;
 
-    var random = new Random(size);
+    var random = new Random(size + 1_000_003 * seed);
     var times = new List<double>();
     var stages = new List<LibrarySearchTimes>();
     int known = 0, found = 0, wrong = 0, ranked = 0, rankedFirst = 0;

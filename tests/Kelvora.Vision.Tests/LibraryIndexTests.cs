@@ -76,6 +76,9 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
     [InlineData("town_houses", "corvel picture book", 0.5, 20, 170, -25, 0.2)]
     [InlineData("sea_lighthouse", "corvel picture book", 0.3, 35, 10, 0, 0)]
     [InlineData("harbour_poster", "corvel poster", 0.75, 25, -10, 15, 0)]
+    // Held by fingers that hide a quarter and a third of the page.
+    [InlineData("sea_fish", "corvel picture book", 0.45, 20, 10, 0, 0.25)]
+    [InlineData("town_market", "corvel picture book", 0.4, -15, -5, 10, 0.33)]
     public void A_frame_of_an_indexed_page_finds_that_page_among_the_others_and_where_it_lies(string page, string product, double distance, double tilt, double turn, double swing, double cover)
     {
         using var desk = WebcamDesk();
@@ -169,11 +172,14 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
     /// Pages the library does not hold: another photograph; a page that prints the left part of one
     /// of the album's photographs over half of it, with text of its own beside and below (its
     /// features agree with the album's page wherever the photograph is, and only the rest of the
-    /// page tells them apart); the desk alone.
+    /// page tells them apart), also held by fingers and partly out of view, where its differing part
+    /// could pass for a hand over the album's page; the desk alone.
     /// </summary>
     [Theory]
     [InlineData("another photograph")]
-    [InlineData("part of an album photograph on a page of its own")]
+    [InlineData("sharing a photograph")]
+    [InlineData("sharing a photograph, under fingers")]
+    [InlineData("sharing a photograph, under fingers, partly in view")]
     [InlineData("nothing on the desk")]
     public void A_page_the_library_does_not_hold_gives_nothing(string shown)
     {
@@ -181,13 +187,17 @@ public class LibraryIndexTests(SmallLibrary library) : IClassFixture<SmallLibrar
         Mat? page = shown switch
         {
             "another photograph" => Cv2.ImRead(Path.Combine(SmallLibrary.Samples, "fruits.jpg")),
-            "part of an album photograph on a page of its own" => PageSharing("squirrel_cls.jpg"),
+            _ when shown.StartsWith("sharing a photograph") => PageSharing("squirrel_cls.jpg"),
             _ => null,
         };
         if (page is not null)
         {
             desk.AddPage("unknown", page, 0.21);
-            desk.Place("unknown", new PagePlacement(0, 0, 0.4, 15, 5));
+            desk.Place("unknown", shown switch
+            {
+                _ when shown.EndsWith("partly in view") => new PagePlacement(0.16, 0.03, 0.4, 15, 5, Cover: 0.15),
+                _ => new PagePlacement(0, 0, 0.4, 15, 5, Cover: shown.EndsWith("fingers") ? 0.2 : 0),
+            });
             page.Dispose();
         }
 

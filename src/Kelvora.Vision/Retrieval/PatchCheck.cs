@@ -8,7 +8,8 @@ namespace Kelvora.Vision;
 /// in it, so the warp averages as a lens would), and the copy is compared cell by cell over a grid
 /// with the warped frame: patches of texture by their correlation, blank paper by staying blank. The
 /// whole page is compared, not only its busiest part, so a page that shares a picture with another
-/// but not its text, layout or margins fails where they differ.
+/// but not its text, layout or margins fails where they differ. Fingers holding the page are allowed
+/// for: one unlike region reaching in from the edge, small beside what stays alike, is left out.
 /// </summary>
 internal static class PatchCheck
 {
@@ -58,33 +59,99 @@ internal static class PatchCheck
         Cv2.GaussianBlur(seen, seen, new Size(0, 0), Soften);
         Cv2.GaussianBlur(thumbnail, thumbnail, new Size(0, 0), Soften);
 
-        var inView = 0;
-        var alike = 0;
-        foreach (var (p, textured) in cells)
+        // Each cell: out of view, alike, or unlike.
+        var looks = new Look[cells.Length];
+        for (var i = 0; i < cells.Length; i++)
         {
+            var (p, textured) = cells[i].Point;
             var at = PlaneGeometry.Apply(toLevel, p);
             if (at.X < Border || at.Y < Border || at.X >= source.Width - Border || at.Y >= source.Height - Border) continue;
-            inView++;
-            if (textured ? BestZncc(thumbnail, p, seen) >= minCorrelation : Contrast(seen, p) <= MaxBlankContrast) alike++;
+            looks[i] = (textured ? BestZncc(thumbnail, p, seen) >= minCorrelation : Contrast(seen, p) <= MaxBlankContrast) ? Look.Alike : Look.Unlike;
         }
+        var alike = looks.Count(l => l == Look.Alike);
+        var hidden = alike >= MinAlikeBesideOcclusion * cells.Length ? Occluded(cells, looks) : 0;
+        var inView = looks.Count(l => l != Look.OutOfView) - hidden;
         return inView > 0 && inView >= minInView * cells.Length ? alike / (double)inView : 0;
     }
 
+    private enum Look : byte { OutOfView, Alike, Unlike }
+
+    /// <summary>
+    /// The least share of all the page's cells that must look alike for a hand to be set aside: a page
+    /// sharing a photograph with this one, partly out of view, had its differing part taken for a
+    /// hand with under half of the cells alike; pages under fingers keep 0.6 or more unless they are
+    /// also partly out of view.
+    /// </summary>
+    private const double MinAlikeBesideOcclusion = 0.6;
+
+    /// <summary>The most of the cells in view a hand may hide and still be set aside: fingers holding a page hide up to about a third of it.</summary>
+    private const double MaxOccluded = 0.35;
+
+    /// <summary>
+    /// How many unlike cells a hand holding the page explains: the largest 8-connected region of
+    /// unlike cells that reaches the page's edge (fingers come in from outside the page and hide
+    /// one compact part of it) and does not run into the part out of view (there the differing part
+    /// of a page that merely shares a picture with this one is cut off by the view, as a hand would
+    /// be), or none when that region covers more than <see cref="MaxOccluded"/> of the cells in view.
+    /// A page that shares a picture with this one differs over whole areas of text, layout and
+    /// margins, more than a hand hides.
+    /// </summary>
+    private static int Occluded((int Column, int Row, (Point2f, bool) Point)[] cells, Look[] looks)
+    {
+        var columns = cells.Max(c => c.Column) + 1;
+        var rows = cells.Max(c => c.Row) + 1;
+        var grid = new int[columns, rows];
+        for (var i = 0; i < cells.Length; i++) grid[cells[i].Column, cells[i].Row] = i;
+        var seen = new bool[cells.Length];
+        var largest = 0;
+        var stack = new Stack<int>();
+        for (var start = 0; start < cells.Length; start++)
+        {
+            if (seen[start] || looks[start] != Look.Unlike) continue;
+            var size = 0;
+            bool edge = false, cut = false;
+            seen[start] = true;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                var i = stack.Pop();
+                size++;
+                var (c, r, _) = cells[i];
+                edge |= c == 0 || r == 0 || c == columns - 1 || r == rows - 1;
+                for (var dr = -1; dr <= 1; dr++)
+                    for (var dc = -1; dc <= 1; dc++)
+                    {
+                        int nc = c + dc, nr = r + dr;
+                        if (nc < 0 || nr < 0 || nc >= columns || nr >= rows) continue;
+                        var n = grid[nc, nr];
+                        cut |= looks[n] == Look.OutOfView;
+                        if (seen[n] || looks[n] != Look.Unlike) continue;
+                        seen[n] = true;
+                        stack.Push(n);
+                    }
+            }
+            if (edge && !cut) largest = Math.Max(largest, size);
+        }
+        var inView = looks.Count(l => l != Look.OutOfView);
+        return largest <= MaxOccluded * inView ? largest : 0;
+    }
+
     /// <summary>One point per cell of a grid over the copy: where its texture is most corner-like, or its middle when it has none.</summary>
-    private static (Point2f At, bool Textured)[] Cells(Mat thumbnail)
+    private static (int Column, int Row, (Point2f At, bool Textured) Point)[] Cells(Mat thumbnail)
     {
         using var response = new Mat();
         Cv2.CornerMinEigenVal(thumbnail, response, 3);
-        var cells = new List<(Point2f, bool)>();
+        var cells = new List<(int, int, (Point2f, bool))>();
         int width = thumbnail.Width, height = thumbnail.Height;
         for (var y = Border; y + Cell / 2 < height - Border; y += Cell)
             for (var x = Border; x + Cell / 2 < width - Border; x += Cell)
             {
+                int column = (x - Border) / Cell, row = (y - Border) / Cell;
                 var cell = new Rect(x, y, Math.Min(Cell, width - Border - x), Math.Min(Cell, height - Border - y));
                 using var part = new Mat(response, cell);
                 Cv2.MinMaxLoc(part, out _, out _, out _, out var at);
                 var p = new Point2f(cell.X + at.X, cell.Y + at.Y);
-                cells.Add(Contrast(thumbnail, p) >= MinContrast ? (p, true) : (new Point2f(cell.X + cell.Width / 2, cell.Y + cell.Height / 2), false));
+                cells.Add((column, row, Contrast(thumbnail, p) >= MinContrast ? (p, true) : (new Point2f(cell.X + cell.Width / 2, cell.Y + cell.Height / 2), false)));
             }
         return cells.ToArray();
     }
