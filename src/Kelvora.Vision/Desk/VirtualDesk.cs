@@ -126,7 +126,8 @@ public sealed class VirtualDesk : ICameraSource
         {
             using (page.Image) AddPage(page.Name, page.Image, page.Width);
         }));
-        lock (_gate) _pagesMade = Task.WhenAll(_pagesMade, making);
+        // Only what is still running is kept: a desk that reads many books keeps no chain of finished work.
+        lock (_gate) _pagesMade = _pagesMade.IsCompleted ? making : Task.WhenAll(_pagesMade, making);
     }
 
     /// <summary>Adds every target of the datasets in a folder as a page; returns how many.</summary>
